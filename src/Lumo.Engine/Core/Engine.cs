@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+
+namespace Lumo.Engine;
+
+/// <summary>A part of the frame that is not a component: tweens, animation, physics, drawing.</summary>
+public interface IEngineSystem
+{
+    /// <summary>After routines resumed: value animations and skeletal animations advance.</summary>
+    void Animate(float dt) { }
+    /// <summary>Physics, stepped by the system at its own fixed rate.</summary>
+    void Simulate(float dt) { }
+    /// <summary>After LateUpdate: the frame's state is final.</summary>
+    void EndFrame() { }
+}
+
+public sealed class EngineOptions
+{
+    public string? DataFolder { get; init; }
+    public int? Seed { get; init; }
+    public IPlatform? Platform { get; init; }
+    public BuildSettings? Settings { get; init; }
+    /// <summary>Tests want exceptions thrown at them; the game logs them and goes on.</summary>
+    public bool RethrowExceptions { get; init; }
+    public bool EchoLog { get; init; }
+    public bool LogToFile { get; init; }
+    public int ScreenWidth { get; init; } = 1920;
+    public int ScreenHeight { get; init; } = 1080;
+}
+
+/// <summary>
+/// The main loop's owner. One frame (<see cref="Tick"/>): main-thread work from other threads, input,
+/// Start of new components, Update, routines, animation (tweens, skeletons), physics, LateUpdate,
+/// end-of-frame routines, destruction and scene switches.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? current;
+    private readonly List<Component?> components = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly ConcurrentQueue<Action> mainThread = new();
+    private readonly List<IEngineSystem> systems = new();
+    private readonly Dictionary<Type, object> services = new();
+    private bool compact;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        current = this;
+        Options = options;
+        Clock = new Clock();
+        Log = new DebugLog(() => Clock.FrameCount) { EchoToStderr = options.EchoLog };
+        Random = new RandomSource(options.Seed);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenManager(this);
+        Input = new InputState();
+        Resources = new Resources();
+        Web = new WebClient(this);
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        DataFolder = options.DataFolder;
+        if (DataFolder != null && options.LogToFile) Log.OpenFile(Path.Combine(DataFolder, "lumo.log"));
+        Prefs = DataFolder != null ? new KeyValueStore(Path.Combine(DataFolder, "prefs.json"), Log) : new KeyValueStore();
+        Settings = options.Settings ?? new BuildSettings();
+        Platform = options.Platform ?? new RecordingPlatform();
+    }
+
+    /// <summary>The engine of this thread (each test runs its own).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread");
+    public static Engine? CurrentOrNull => current;
+
+    public void MakeCurrent() => current = this;
+
+    public EngineOptions Options { get; }
+    public Clock Clock { get; }
+    public DebugLog Log { get; }
+    public RandomSource Random { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenManager Tweens { get; }
+    public InputState Input { get; }
+    public Resources Resources { get; }
+    public WebClient Web { get; }
+    public ScreenInfo Screen { get; }
+    public KeyValueStore Prefs { get; }
+    public BuildSettings Settings { get; }
+    public IPlatform Platform { get; }
+
+    /// <summary>The persistent data folder; null for a purely in-memory run.</summary>
+    public string? DataFolder { get; }
+
+    public bool InFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the run: the host closes after this frame.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        Platform.Quit();
+    }
+
+    public void AddSystem(IEngineSystem system) => systems.Add(system);
+    public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Engine-wide services other layers add (audio device, texture cache, physics world).</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in this engine");
+
+    /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
+    public void Post(Action action) => mainThread.Enqueue(action);
+
+    internal void Register(Component c) => components.Add(c);
+
+    internal void Unregister(Component c)
+    {
+        var i = components.IndexOf(c);
+        if (i >= 0) { components[i] = null; compact = true; }
+    }
+
+    internal void QueueDestroy(GameObject go) => destroyQueue.Add(go);
+
+    public int ComponentCount => components.Count(c => c != null);
+
+    public void Tick(float dt)
+    {
+        MakeCurrent();
+        InFrame = true;
+        try
+        {
+            Clock.Advance(dt);
+            while (mainThread.TryDequeue(out var a)) Guard(a, "main-thread work");
+            Input.BeginFrame();
+
+            RunStarts();
+            var n = components.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c is { Started: true } && c.IsActiveAndEnabled) Guard(c.Update, c);
+            }
+            Routines.Resume(endOfFrame: false);
+            Scenes.StepAsync();
+            Tweens.Advance(Clock.DeltaTime);
+            foreach (var s in systems) s.Animate(Clock.DeltaTime);
+            foreach (var s in systems) s.Simulate(Clock.DeltaTime);
+            n = components.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c is { Started: true } && c.IsActiveAndEnabled) Guard(c.LateUpdate, c);
+            }
+            Routines.Resume(endOfFrame: true);
+            foreach (var s in systems) s.EndFrame();
+            FlushDestroys();
+            Scenes.ApplyPending();
+            FlushDestroys();
+            if (compact) { components.RemoveAll(c => c is null); compact = false; }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Components woken during a Start also start in this frame, before any Update.
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var any = false;
+            var n = components.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c is null || c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                any = true;
+                Guard(c.Start, c);
+            }
+            if (!any) return;
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in batch) go.DestroyImmediate();
+        }
+    }
+
+    private void Guard(Action a, object where)
+    {
+        try { a(); }
+        catch (Exception ex) { ReportException(ex, where); }
+    }
+
+    internal void ReportException(Exception ex, object where)
+    {
+        Log.Error($"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        if (Options.RethrowExceptions) throw new InvalidOperationException($"Unhandled exception in {where}", ex);
+    }
+
+    /// <summary>Every live component of type T in the loaded scenes.</summary>
+    public IEnumerable<T> FindObjectsOfType<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) yield return t;
+    }
+
+    public T? FindObjectOfType<T>() where T : class => FindObjectsOfType<T>().FirstOrDefault();
+
+    public void Shutdown() => Log.Close();
+}
+
+/// <summary>The window's size in pixels (what screen positions are measured in).</summary>
+public sealed class ScreenInfo
+{
+    internal ScreenInfo(int w, int h) { Width = w; Height = h; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public event Action? Resized;
+
+    public void Resize(int w, int h)
+    {
+        if (w == Width && h == Height) return;
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
+        Resized?.Invoke();
+    }
+}

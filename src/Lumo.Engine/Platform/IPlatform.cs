@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Lumo.Engine;
+
+/// <summary>What the game asks of the operating system: links, sharing, toasts, other apps, quitting.</summary>
+public interface IPlatform
+{
+    /// <summary>Opens a web address or an app link; refuses (false) anything but the allowed schemes.</summary>
+    bool OpenUrl(string url);
+    void ShareText(string subject, string text);
+    void ShowToast(string message);
+    /// <summary>Starts another installed app; false when there is no launch intent for it.</summary>
+    bool LaunchApp(string packageId);
+    void Quit();
+    string DeviceName { get; }
+    bool IsNetworkReachable { get; }
+    void LogEvent(string name, string parameter, string value);
+    bool PushMessagingAvailable { get; }
+    void SubscribeToTopic(string topic);
+}
+
+/// <summary>Which addresses may be handed to the system opener.</summary>
+public static class UrlPolicy
+{
+    public static readonly IReadOnlySet<string> AllowedSchemes =
+        new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "http", "https", "market", "bazaar", "myket", "whatsapp", "tel" };
+
+    public static bool IsAllowed(string? url, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(url)) { reason = "empty address"; return false; }
+        if (url.Any(char.IsControl)) { reason = "control characters in address"; return false; }
+        if (url.TrimStart().StartsWith('-')) { reason = "address looks like an option"; return false; }
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
+        if (!AllowedSchemes.Contains(uri.Scheme)) { reason = $"scheme '{uri.Scheme}' not allowed"; return false; }
+        if ((uri.Scheme == "http" || uri.Scheme == "https") && string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return false; }
+        return true;
+    }
+}
+
+/// <summary>
+/// The desktop form: links go to xdg-open as one argument (no shell), toasts are drawn in-game, there are
+/// no other apps to launch and no push messaging; analytics events are appended to a JSON-lines file.
+/// </summary>
+public class DesktopPlatform : IPlatform
+{
+    private readonly DebugLog log;
+    private readonly string analyticsPath;
+
+    public DesktopPlatform(DebugLog log, string dataFolder)
+    {
+        this.log = log;
+        analyticsPath = Path.Combine(dataFolder, "analytics.jsonl");
+    }
+
+    /// <summary>Raised for a toast; the host draws it over everything.</summary>
+    public event Action<string>? Toast;
+    public event Action? QuitRequested;
+
+    /// <summary>The program that opens addresses (replaceable in tests).</summary>
+    public string OpenerCommand { get; set; } = "xdg-open";
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url, out var why))
+        {
+            log.Error($"Refused to open address: {why}");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OpenerCommand) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(url.Trim());
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Error($"Could not open address: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void ShareText(string subject, string text)
+    {
+        // No share sheet on the desktop: offer the text as a toast so the child's parent sees what would be shared.
+        log.Info($"Share: {subject}");
+        ShowToast(text);
+    }
+
+    public void ShowToast(string message) => Toast?.Invoke(message);
+
+    public bool LaunchApp(string packageId)
+    {
+        log.Info($"no launch intent for {packageId}");
+        return false;
+    }
+
+    public void Quit() => QuitRequested?.Invoke();
+
+    public string DeviceName => Environment.MachineName;
+
+    public bool IsNetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+
+    public void LogEvent(string name, string parameter, string value)
+    {
+        try
+        {
+            var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("o"), name, parameter, value });
+            Directory.CreateDirectory(Path.GetDirectoryName(analyticsPath)!);
+            File.AppendAllText(analyticsPath, line + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Analytics event not written: {ex.Message}");
+        }
+    }
+
+    public bool PushMessagingAvailable => false;
+
+    public void SubscribeToTopic(string topic) => log.Info($"Push messaging unavailable; not subscribed to '{topic}'.");
+}
+
+/// <summary>Keeps every call, for tests.</summary>
+public sealed class RecordingPlatform : IPlatform
+{
+    public List<string> Opened { get; } = new();
+    public List<string> Refused { get; } = new();
+    public List<(string subject, string text)> Shared { get; } = new();
+    public List<string> Toasts { get; } = new();
+    public List<string> Launches { get; } = new();
+    public List<(string name, string parameter, string value)> Events { get; } = new();
+    public List<string> Topics { get; } = new();
+    public int QuitCount { get; private set; }
+    public bool NetworkReachable { get; set; } = true;
+    public HashSet<string> InstalledApps { get; } = new();
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url, out _)) { Refused.Add(url); return false; }
+        Opened.Add(url);
+        return true;
+    }
+
+    public void ShareText(string subject, string text) => Shared.Add((subject, text));
+    public void ShowToast(string message) => Toasts.Add(message);
+
+    public bool LaunchApp(string packageId)
+    {
+        Launches.Add(packageId);
+        return InstalledApps.Contains(packageId);
+    }
+
+    public void Quit() => QuitCount++;
+    public string DeviceName => "test-device";
+    public bool IsNetworkReachable => NetworkReachable;
+    public void LogEvent(string name, string parameter, string value) => Events.Add((name, parameter, value));
+    public bool PushMessagingAvailable => false;
+    public void SubscribeToTopic(string topic) => Topics.Add(topic);
+}

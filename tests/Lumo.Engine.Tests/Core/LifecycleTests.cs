@@ -1,0 +1,219 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace Lumo.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Scene_objects_wake_after_all_exist_and_start_before_first_update()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        GameObject? b = null;
+        host.Engine.Scenes.Register("S", _ =>
+        {
+            new GameObject("a").AddComponent<Probe>(p =>
+            {
+                p.Journal = journal; p.Label = "a";
+                p.OnAwake = _ => journal.Add(b is null ? "b missing" : "b exists");
+            });
+            b = new GameObject("b");
+            b.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "b"; });
+        });
+        host.Load("S");
+        host.RunFrames(1);
+
+        Assert.Equal(new[]
+        {
+            "a.Awake", "b exists", "a.OnEnable", "b.Awake", "b.OnEnable",
+            "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
+        }, journal);
+    }
+
+    [Fact]
+    public void Singleton_copy_in_a_later_scene_removes_itself_at_once_and_the_first_survives()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Probe? instance = null;
+        void Build(string label) => new GameObject("single").AddComponent<Probe>(p =>
+        {
+            p.Journal = journal; p.Label = label;
+            p.OnAwake = self =>
+            {
+                if (instance != null && instance != self) { self.GameObject.DestroyImmediate(); return; }
+                instance = self;
+                self.GameObject.DontDestroyOnLoad();
+            };
+        });
+        host.Engine.Scenes.Register("First", _ => Build("first"));
+        host.Engine.Scenes.Register("Second", _ => Build("copy"));
+        host.Load("First");
+        host.RunFrames(1);
+        journal.Clear();
+
+        host.Load("Second");
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "copy.Awake", "copy.OnDestroy" }, journal.Where(j => j.StartsWith("copy")));
+        Assert.Contains("first.Update", journal);
+        Assert.False(instance!.IsDestroyed);
+        Assert.Single(host.Engine.Scenes.Persistent.Roots);
+    }
+
+    [Fact]
+    public void Loading_a_scene_destroys_the_old_one_at_the_end_of_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Engine.Scenes.Register("Old", _ => new GameObject("o").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "old"; }));
+        host.Engine.Scenes.Register("New", _ => new GameObject("n").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "new"; }));
+        host.Load("Old");
+        host.RunFrames(1);
+        journal.Clear();
+
+        host.Engine.Scenes.Active.Roots[0].GetComponent<Probe>()!.OnAwake = null;
+        host.Engine.Post(() => host.Engine.Scenes.Load("New"));
+        host.RunFrames(1);
+
+        // The old scene still finished its frame before it went.
+        Assert.Equal(new[] { "old.Update", "old.LateUpdate", "old.OnDisable", "old.OnDestroy", "new.Awake", "new.OnEnable" }, journal);
+        Assert.Equal("New", host.Engine.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void Unknown_scene_is_logged_and_changes_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Here", _ => new GameObject("x"));
+        host.Load("Here");
+        host.Load("Nowhere");
+        var op = host.Engine.Scenes.LoadAsync("Nowhere");
+        host.RunFrames(3);
+
+        Assert.Equal("Here", host.Engine.Scenes.Active.Name);
+        Assert.False(op.IsValid);
+        Assert.False(op.IsDone);
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void Async_load_reports_progress_and_waits_at_point_nine_while_held()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Heavy", Heavy);
+        static IEnumerable<float> Heavy(Scene s)
+        {
+            for (var i = 1; i <= 4; i++)
+            {
+                new GameObject("piece" + i);
+                yield return i / 4f;
+            }
+        }
+        var op = host.Engine.Scenes.LoadAsync("Heavy");
+        op.AllowSceneActivation = false;
+        var seen = new List<float>();
+        for (var i = 0; i < 8; i++) { host.RunFrames(1); seen.Add(op.Progress); }
+
+        Assert.Equal(new[] { 0.225f, 0.45f, 0.675f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f }, seen.Select(p => MathF.Round(p, 4)));
+        Assert.False(op.IsDone);
+        Assert.NotEqual("Heavy", host.Engine.Scenes.Active.Name);
+
+        op.AllowSceneActivation = true;
+        host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(4, host.Engine.Scenes.Active.Roots.Count);
+    }
+
+    [Fact]
+    public void Objects_of_a_scene_being_built_get_no_calls_until_it_is_active()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Engine.Scenes.Register("Slow", Slow);
+        IEnumerable<float> Slow(Scene s)
+        {
+            new GameObject("p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
+            yield return 0.5f;
+        }
+        var op = host.Engine.Scenes.LoadAsync("Slow");
+        op.AllowSceneActivation = false;
+        host.RunFrames(5);
+        Assert.Empty(journal);
+        op.AllowSceneActivation = true;
+        host.RunFrames(2);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Deactivating_calls_disable_down_the_tree_and_stops_routines_reactivating_enables()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var probe = child.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "c"; });
+        var log = new List<string>();
+        probe.StartCoroutine(Routines.Steps(log, null, null, null));
+        host.RunFrames(1);
+        journal.Clear();
+
+        parent.SetActive(false);
+        host.RunFrames(3);
+        parent.SetActive(true);
+        host.RunFrames(1);
+
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, journal);
+        Assert.Equal(new[] { "begin", "after null @1" }, log);
+    }
+
+    [Fact]
+    public void Instantiate_copies_fields_and_points_inner_references_at_the_copy()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("tpl");
+        var inner = GameObject.CreateTemplate("inner");
+        inner.Transform.SetParent(template.Transform);
+        inner.Transform.LocalPosition = new Vector3(1, 2, 0);
+        var outside = new GameObject("outside");
+        var journal = new List<string>();
+        template.AddComponent(new Probe { Label = "T", Buddy = inner, Journal = journal });
+        var other = new Probe { Label = "U", Buddy = outside, Journal = journal };
+        inner.AddComponent(other);
+
+        var copy = GameObject.Instantiate(template, new Vector3(10, 0, 0));
+        var copyInner = copy.Transform.Find("inner")!.GameObject;
+        var cp = copy.GetComponent<Probe>()!;
+
+        Assert.Same(copyInner, cp.Buddy);
+        Assert.Same(outside, copyInner.GetComponent<Probe>()!.Buddy);
+        Assert.NotSame(journal, cp.Journal); // lists are copied, never shared
+        Assert.Equal(new Vector3(11, 2, 0), copyInner.Transform.Position);
+        Assert.Equal(new[] { "T.Awake", "T.OnEnable", "U.Awake", "U.OnEnable" }, cp.Journal.Concat(copyInner.GetComponent<Probe>()!.Journal));
+        Assert.Empty(journal); // the template itself never wakes
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_DestroyImmediate_does_not()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var a = new GameObject("a");
+        a.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "a"; });
+        host.RunFrames(1);
+        journal.Clear();
+
+        host.Engine.Post(() => a.Destroy());
+        host.RunFrames(1);
+        Assert.Equal(new[] { "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, journal);
+        Assert.True(a.IsDestroyed);
+
+        var b = new GameObject("b");
+        b.DestroyImmediate();
+        Assert.True(b.IsDestroyed);
+        Assert.DoesNotContain(b, host.Engine.Scenes.Active.Roots);
+    }
+}

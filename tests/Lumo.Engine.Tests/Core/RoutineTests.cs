@@ -1,0 +1,103 @@
+using System.Collections;
+using Lumo.Engine;
+
+namespace Lumo.Engine.Tests;
+
+public class RoutineTests
+{
+    private static (HeadlessHost host, Owner owner) Setup()
+    {
+        var host = new HeadlessHost();
+        var owner = new GameObject("owner").AddComponent<Owner>();
+        return (host, owner);
+    }
+
+    public static TheoryData<string, Func<object?>, double> Waits => new()
+    {
+        // what is yielded, and the game time (60 steps a second) at which the routine goes on
+        { "next frame", () => null, 1 / 60.0 },
+        { "half a second", () => Wait.Seconds(0.5f), 0.5 },
+        { "zero seconds", () => Wait.Seconds(0f), 1 / 60.0 },
+        { "condition true at frame 10", () => Wait.Until(() => Engine.Current.Clock.FrameCount >= 10), 10 / 60.0 },
+        { "while before frame 5", () => Wait.While(() => Engine.Current.Clock.FrameCount < 5), 5 / 60.0 },
+        { "a tween's end", () => Tweens.DelayedCall(0.25f, () => { }), 0.25 + 1 / 60.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Each_wait_resumes_at_the_right_time(string what, Func<object?> yielded, double expected)
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        double? resumed = null;
+        IEnumerator Body()
+        {
+            yield return yielded();
+            resumed = Engine.Current.Clock.Time;
+        }
+        owner.StartCoroutine(Body());
+        host.RunSeconds(2);
+        Assert.True(resumed.HasValue, what);
+        Assert.Equal(expected, resumed!.Value, 6);
+    }
+
+    [Fact]
+    public void A_routine_runs_to_its_first_yield_at_once_and_nested_routines_run_inline()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Inner() { log.Add("inner"); yield return Wait.Seconds(0.1f); log.Add("inner done"); }
+        IEnumerator Outer() { log.Add("outer"); yield return Inner(); log.Add("outer done"); }
+        owner.StartCoroutine(Outer());
+        Assert.Equal(new[] { "outer", "inner" }, log);
+        host.RunSeconds(0.2);
+        Assert.Equal(new[] { "outer", "inner", "inner done", "outer done" }, log);
+    }
+
+    [Fact]
+    public void End_of_frame_wait_resumes_after_late_update_of_the_same_frame()
+    {
+        var (host, _) = Setup();
+        using var __ = host;
+        var journal = new List<string>();
+        var probe = new GameObject("p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
+        host.RunFrames(1);
+        journal.Clear();
+        IEnumerator Body() { yield return Wait.EndOfFrame; journal.Add("end of frame"); }
+        host.Engine.Post(() => probe.StartCoroutine(Body()));
+        host.RunFrames(1);
+        Assert.Equal(new[] { "p.Update", "p.LateUpdate", "end of frame" }, journal);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_or_destroying_the_owner_ends_the_routine()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var a = new List<string>();
+        var b = new List<string>();
+        var ra = owner.StartCoroutine(Routines.Steps(a, null, null, null));
+        var other = new GameObject("other").AddComponent<Owner>();
+        other.StartCoroutine(Routines.Steps(b, null, null, null));
+        host.RunFrames(1);
+        owner.StopCoroutine(ra);
+        other.GameObject.Destroy();
+        host.RunFrames(5);
+        Assert.Equal(new[] { "begin", "after null @1" }, a);
+        Assert.Equal(new[] { "begin", "after null @1" }, b);
+        Assert.True(ra.IsDone);
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_ended_when_the_game_is_not_rethrowing()
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false });
+        var owner = new GameObject("o").AddComponent<Owner>();
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
+        var r = owner.StartCoroutine(Bad());
+        host.RunFrames(3);
+        Assert.True(r.IsDone);
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
+    }
+}
