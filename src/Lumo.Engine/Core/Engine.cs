@@ -5,6 +5,8 @@ namespace Lumo.Engine;
 /// <summary>A part of the frame that is not a component: tweens, animation, physics, drawing.</summary>
 public interface IEngineSystem
 {
+    /// <summary>Right after input arrived, before Start and Update (interface pointer routing).</summary>
+    void EarlyUpdate() { }
     /// <summary>After routines resumed: value animations and skeletal animations advance.</summary>
     void Animate(float dt) { }
     /// <summary>Physics, stepped by the system at its own fixed rate.</summary>
@@ -130,6 +132,7 @@ public sealed class Engine
             Clock.Advance(dt);
             while (mainThread.TryDequeue(out var a)) Guard(a, "main-thread work");
             Input.BeginFrame();
+            foreach (var s in systems) s.EarlyUpdate();
 
             RunStarts();
             var n = components.Count;

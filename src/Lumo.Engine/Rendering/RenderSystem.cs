@@ -1,0 +1,55 @@
+namespace Lumo.Engine;
+
+/// <summary>
+/// Builds the frame's draw list: each camera's background and world drawables (by sorting order, then
+/// farther first), black outside the viewports, then every canvas by its sort order.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem
+{
+    private readonly Engine engine;
+    private readonly List<(IWorldDrawable d, int index)> sortBuffer = new();
+
+    public RenderSystem(Engine engine) => this.engine = engine;
+
+    public static RenderSystem Of(Engine e) => e.GetSystem<RenderSystem>() ?? Install(e);
+
+    public static RenderSystem Install(Engine e)
+    {
+        var s = new RenderSystem(e);
+        e.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>Drawn last, over every canvas (toasts, the fade in its own canvas is enough otherwise).</summary>
+    public List<Action<DrawList>> Overlays { get; } = new();
+
+    public void Build(DrawList list)
+    {
+        engine.MakeCurrent();
+        list.Clear();
+        list.TargetWidth = engine.Screen.Width;
+        list.TargetHeight = engine.Screen.Height;
+        list.ClearColor = Color.Black;
+        foreach (var cam in engine.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth))
+        {
+            var clip = cam.TargetClip;
+            list.AddRect(clip, cam.BackgroundColor);
+            sortBuffer.Clear();
+            var i = 0;
+            foreach (var d in engine.FindObjectsOfType<IWorldDrawable>())
+                if (d.Visible) sortBuffer.Add((d, i++));
+            sortBuffer.Sort((a, b) =>
+            {
+                var c = a.d.SortingOrder.CompareTo(b.d.SortingOrder);
+                if (c != 0) return c;
+                c = b.d.Depth.CompareTo(a.d.Depth);
+                return c != 0 ? c : a.index.CompareTo(b.index);
+            });
+            var m = cam.WorldToTarget();
+            foreach (var (d, _) in sortBuffer) d.Draw(list, m, clip);
+        }
+        foreach (var canvas in engine.FindObjectsOfType<Canvas>().Where(c => c.Enabled).OrderBy(c => c.SortOrder))
+            canvas.Draw(list);
+        foreach (var o in Overlays) o(list);
+    }
+}
