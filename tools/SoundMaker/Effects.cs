@@ -193,7 +193,8 @@ public static class Effects
         var hp = new Biquad().BandPass(7000, 1.5);
         var air = Cyclic(white, hp.Process);
         for (int i = 0; i < n; i++) y[i] += air[i] * 0.03 * (0.6 + 0.4 * Lfo(i, n, 2, 0.5));
-        return Room.Loop(y, 0.25);
+        var soft = new Biquad().LowPass(8500);
+        return Room.Loop(Cyclic(y, soft.Process), 0.25);
     }
 
     // A short soft wobble: a round tone with a slow vibrato and tremolo, sagging a little.
