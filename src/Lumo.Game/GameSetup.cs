@@ -1,0 +1,21 @@
+using Lumo.Engine;
+
+namespace Lumo.Game;
+
+/// <summary>Registers every scene and template of the game with an engine (desktop host and tests alike).</summary>
+public static class GameSetup
+{
+    /// <summary>The scene the game starts in.</summary>
+    public static string FirstScene { get; set; } = "Gallery";
+
+    /// <summary>Each subsystem adds its registration here.</summary>
+    private static readonly List<Action<Engine>> Registrations = new()
+    {
+    };
+
+    public static void Register(Engine engine)
+    {
+        engine.MakeCurrent();
+        foreach (var r in Registrations) r(engine);
+    }
+}
