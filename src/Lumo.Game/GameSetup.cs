@@ -1,6 +1,6 @@
 using Lumo.Engine;
 
-namespace Lumo.Game;
+namespace LumoFruits;
 
 /// <summary>Registers every scene and template of the game with an engine (desktop host and tests alike).</summary>
 public static class GameSetup
