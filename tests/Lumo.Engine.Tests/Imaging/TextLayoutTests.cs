@@ -197,43 +197,38 @@ public sealed class TextLayoutTests(FontsFixture fonts) : IClassFixture<FontsFix
     }
 
     [Theory]
-    [InlineData("بَ", '\u064E', false)] // fatha
-    [InlineData("بِ", '\u0650', true)]  // kasra
-    [InlineData("بُ", '\u064F', false)] // damma
-    [InlineData("بّ", '\u0651', false)] // shadda
-    [InlineData("بْ", '\u0652', false)] // sukun
-    [InlineData("بً", '\u064B', false)] // tanwin fath
-    [InlineData("بٍ", '\u064D', true)]  // tanwin kasr
-    [InlineData("بٌ", '\u064C', false)] // tanwin damm
-    [InlineData("بِسْمِ", '\u0652', false)]
-    [InlineData("بِسْمِ", '\u0650', true)]
-    public void Harakat_sit_on_their_letters(string text, char mark, bool below)
+    // text, index of the mark, whether it goes below the letter
+    [InlineData("بَ", 1, false)]   // fatha
+    [InlineData("بِ", 1, true)]    // kasra
+    [InlineData("بُ", 1, false)]   // damma
+    [InlineData("بّ", 1, false)]   // shadda
+    [InlineData("بْ", 1, false)]   // sukun
+    [InlineData("بً", 1, false)]   // tanwin fath
+    [InlineData("بٍ", 1, true)]    // tanwin kasr
+    [InlineData("بٌ", 1, false)]   // tanwin damm
+    [InlineData("بِسْمِ", 1, true)]
+    [InlineData("بِسْمِ", 3, false)]
+    [InlineData("سیبِ", 3, true)]
+    [InlineData("مَن", 1, false)]
+    [InlineData("کُلاه", 1, false)]
+    public void Harakat_sit_on_their_letters(string text, int markIndex, bool below)
     {
         TextLayout layout = _raster.Layout(text, Style);
-        var glyphs = layout.Lines[0].Runs.SelectMany(r => r.Glyphs).ToList();
         float baseline = layout.Lines[0].Baseline;
 
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (text[i] != mark)
-                continue;
-            int baseIndex = i - 1;
-            // Marks share their letter's cluster: the letter is the glyph with an advance.
-            var cluster = glyphs.Where(g => g.Cluster == baseIndex).ToList();
-            ShapedGlyph letter = Assert.Single(cluster, g => g.Advance > 0);
-            var letterInk = _raster.GlyphInkBounds(layout, letter);
-            Assert.Contains(cluster, g => g.Advance == 0);
-            foreach (ShapedGlyph m in cluster.Where(g => g.Advance == 0))
-            {
-                var ink = _raster.GlyphInkBounds(layout, m);
-                Assert.False(ink.IsEmpty);
-                Assert.InRange(ink.MidX, letterInk.Left, letterInk.Right);
-                if (below)
-                    Assert.True(ink.Top > baseline, $"mark top {ink.Top} should be below the baseline {baseline}");
-                else
-                    Assert.True(ink.Bottom < baseline - Style.Size * 0.3f, $"mark bottom {ink.Bottom} should be well above the baseline {baseline}");
-            }
-        }
+        // A mark shares its letter's cluster; the letter is the glyph with an advance.
+        var cluster = layout.Lines[0].Runs.SelectMany(r => r.Glyphs).Where(g => g.Cluster == markIndex - 1).ToList();
+        ShapedGlyph letter = Assert.Single(cluster, g => g.Advance > 0);
+        ShapedGlyph mark = Assert.Single(cluster, g => g.Advance == 0);
+        var letterInk = _raster.GlyphInkBounds(layout, letter);
+        var markInk = _raster.GlyphInkBounds(layout, mark);
+
+        Assert.False(markInk.IsEmpty);
+        Assert.InRange((markInk.MidX - letterInk.MidX) / letterInk.Width, -0.3f, 0.3f);
+        if (below)
+            Assert.True(markInk.Top > baseline, $"mark top {markInk.Top} should be below the baseline {baseline}");
+        else
+            Assert.True(markInk.Bottom < baseline - Style.Size * 0.3f, $"mark bottom {markInk.Bottom} should be well above the baseline {baseline}");
     }
 
     [Fact]
