@@ -150,7 +150,11 @@ static void Bench(string fontsFolder)
     RasterImage first = raster.Render(Label, style, 1f);
     cold.Stop();
     Console.WriteLine($"label \"{Label}\" ({Label.Length} chars), size 48 px with outline");
-    Console.WriteLine($"first render incl. font load: {cold.Elapsed.TotalMilliseconds:0.00} ms ({first.Width}x{first.Height} px)");
+    Console.WriteLine($"first render (JIT, native libraries, font load): {cold.Elapsed.TotalMilliseconds:0.00} ms ({first.Width}x{first.Height} px)");
+    var bold = Stopwatch.StartNew();
+    raster.Render(Label, style with { Bold = true }, 1f);
+    bold.Stop();
+    Console.WriteLine($"first bold render (loads the second font file): {bold.Elapsed.TotalMilliseconds:0.00} ms");
 
     foreach (float scale in new[] { 1f, 2f })
     {
