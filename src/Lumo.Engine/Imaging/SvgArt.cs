@@ -115,6 +115,9 @@ public sealed class SvgArt
     /// <summary>Renders the whole picture at <paramref name="scale"/> pixels per user unit, cropped to its drawn pixels plus a 2 px margin.</summary>
     public RasterImage Render(float scale) => RenderDocument(new XDocument(_document), scale, "the whole picture");
 
+    /// <summary>Renders the whole canvas uncropped: ceil(width·scale) × ceil(height·scale) pixels, origin at the viewBox corner.</summary>
+    public RasterImage RenderFull(float scale) => RenderDocument(new XDocument(_document), scale, "the whole picture", crop: false);
+
     /// <summary>
     /// Renders one top-level group with every other painting element hidden. Definitions anywhere in
     /// the file (gradients, clip paths, use targets, also inside hidden groups) keep working.
@@ -142,7 +145,7 @@ public sealed class SvgArt
         return RenderDocument(doc, scale, $"group '{groupId}'");
     }
 
-    private RasterImage RenderDocument(XDocument doc, float scale, string what)
+    private RasterImage RenderDocument(XDocument doc, float scale, string what, bool crop = true)
     {
         if (!float.IsFinite(scale) || scale <= 0)
             throw new ArgumentOutOfRangeException(nameof(scale), scale, "Scale must be a positive finite number.");
@@ -172,6 +175,8 @@ public sealed class SvgArt
             throw new SvgArtException($"Art file '{SourceName}': rendering {what} failed: {e.Message}", e);
         }
 
+        if (!crop)
+            return new RasterImage(bitmap.Width, bitmap.Height, bitmap.Bytes, ViewBoxX, ViewBoxY, scale);
         return PixelCrop.Crop(bitmap, ViewBoxX, ViewBoxY, scale);
     }
 
