@@ -89,6 +89,24 @@ public class KeyValueStoreTests
         Assert.Equal(1, new KeyValueStore(path).GetInt("a"));
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"Ints\": null, \"Texts\": {\"b\": \"kept\"}}")]
+    [InlineData("{\"Texts\": {\"b\": \"kept\", \"n\": null}, \"Ints\": {}}")]
+    public void A_file_with_sections_missing_or_null_loads_what_it_has(string content)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["prefs.json"], content);
+        var log = NewLog();
+
+        var store = new KeyValueStore(dir["prefs.json"], log);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(content.Contains("kept") ? "kept" : "", store.GetString("b"));
+        Assert.Equal("", store.GetString("n"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+
     [Fact]
     public void A_write_that_cannot_reach_the_disk_is_logged_and_the_value_is_kept_in_memory()
     {
