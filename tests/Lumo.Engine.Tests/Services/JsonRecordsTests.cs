@@ -57,6 +57,16 @@ public class JsonRecordsTests
         Assert.Equal(new[] { 3, 4 }, a.scores);
     }
 
+    [Fact]
+    public void Nested_records_and_lists_are_read_and_their_null_texts_read_as_empty()
+    {
+        var a = Read("""{"part": {"label": "stem", "caption": null}, "parts": [{"label": "a", "caption": "c"}, {"label": null}]}""");
+        Assert.Equal("stem", a.part!.label);
+        Assert.Equal("", a.part.caption);
+        Assert.Equal(new[] { "a", "" }, a.parts.Select(p => p.label));
+        Assert.Equal(new[] { "c", "" }, a.parts.Select(p => p.caption));
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("""{"name": }""")]
