@@ -136,7 +136,10 @@ public sealed class Engine
             for (var i = 0; i < n; i++)
             {
                 var c = components[i];
-                if (c is { Started: true } && c.IsActiveAndEnabled) Guard(c.Update, c);
+                if (c is not { Started: true } || !c.IsActiveAndEnabled) continue;
+                // Called directly, not through Guard: a method-group delegate per call was most of a frame's garbage.
+                try { c.Update(); }
+                catch (Exception ex) { ReportException(ex, c); }
             }
             Routines.Resume(endOfFrame: false);
             Scenes.StepAsync();
@@ -147,7 +150,9 @@ public sealed class Engine
             for (var i = 0; i < n; i++)
             {
                 var c = components[i];
-                if (c is { Started: true } && c.IsActiveAndEnabled) Guard(c.LateUpdate, c);
+                if (c is not { Started: true } || !c.IsActiveAndEnabled) continue;
+                try { c.LateUpdate(); }
+                catch (Exception ex) { ReportException(ex, c); }
             }
             Routines.Resume(endOfFrame: true);
             foreach (var s in systems) s.EndFrame();
