@@ -52,6 +52,18 @@ public class BuildSettingsTests
         Assert.Contains(log.Lines, l => l.Level == level);
     }
 
+    [Fact]
+    public void A_null_in_the_file_keeps_the_default()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir[BuildSettings.FileName], """{ "ApiBaseUrl": null, "AppVersion": "3.0" }""");
+
+        var s = BuildSettings.Load(dir.Path, Env());
+
+        Assert.Equal(new BuildSettings().ApiBaseUrl, s.ApiBaseUrl);
+        Assert.Equal("3.0", s.AppVersion);
+    }
+
     [Theory]
     [InlineData(nameof(BuildSettings.ApiBaseUrl), "API_BASE_URL")]
     [InlineData(nameof(BuildSettings.ServiceBaseUrl), "SERVICE_BASE_URL")]
