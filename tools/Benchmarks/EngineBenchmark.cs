@@ -29,7 +29,8 @@ internal static class EngineBenchmark
     public static int Run(string[] args)
     {
         var frames = Program.Option(args, "frames", 3000);
-        var warmup = Program.Option(args, "warmup", 600);
+        // Long enough for tiered compilation to settle on optimised code before the first timed frame.
+        var warmup = Program.Option(args, "warmup", 3000);
         Console.WriteLine($"engine: {frames} frames of Engine.Tick(1/60) after {warmup} warm-up frames" +
                           $"{(Debugger.IsAttached ? " (debugger attached)" : "")}{(IsOptimized() ? "" : " (DEBUG BUILD: use -c Release)")}");
 

@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0 || !Modes.TryGetValue(args[0], out var mode))
         {
-            Console.Error.WriteLine("usage: dotnet run -c Release --project tools/Benchmarks -- MODE [--frames N]");
+            Console.Error.WriteLine("usage: dotnet run -c Release --project tools/Benchmarks -- MODE [--frames N] [--warmup N]");
             foreach (var (name, (about, _)) in Modes) Console.Error.WriteLine($"  {name,-8} {about}");
             return 2;
         }
