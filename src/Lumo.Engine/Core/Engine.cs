@@ -131,7 +131,7 @@ public sealed class Engine
         {
             Clock.Advance(dt);
             // Only what was queued before this frame: work posted now waits for the next one.
-            for (var n = mainThread.Count; n > 0 && mainThread.TryDequeue(out var a); n--) Guard(a, "main-thread work");
+            for (var queued = mainThread.Count; queued > 0 && mainThread.TryDequeue(out var a); queued--) Guard(a, "main-thread work");
             Input.BeginFrame();
             foreach (var s in systems) s.EarlyUpdate();
 
