@@ -20,6 +20,8 @@ public sealed class EngineOptions
     public string? DataFolder { get; init; }
     public int? Seed { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>Makes the platform once the engine exists (a desktop platform writes to the engine's log).</summary>
+    public Func<Engine, IPlatform>? PlatformFactory { get; init; }
     public BuildSettings? Settings { get; init; }
     /// <summary>Tests want exceptions thrown at them; the game logs them and goes on.</summary>
     public bool RethrowExceptions { get; init; }
@@ -63,7 +65,7 @@ public sealed class Engine
         if (DataFolder != null && options.LogToFile) Log.OpenFile(Path.Combine(DataFolder, "lumo.log"));
         Prefs = DataFolder != null ? new KeyValueStore(Path.Combine(DataFolder, "prefs.json"), Log) : new KeyValueStore();
         Settings = options.Settings ?? new BuildSettings();
-        Platform = options.Platform ?? new RecordingPlatform();
+        Platform = options.Platform ?? options.PlatformFactory?.Invoke(this) ?? new RecordingPlatform();
     }
 
     /// <summary>The engine of this thread (each test runs its own).</summary>
