@@ -102,6 +102,7 @@ public sealed class Engine
         Platform.Quit();
     }
 
+    /// <summary>Adds a system; one added during a frame (a toast shown by a click) takes part from its next step on.</summary>
     public void AddSystem(IEngineSystem system) => systems.Add(system);
     public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
 
@@ -135,7 +136,7 @@ public sealed class Engine
             // Only what was queued before this frame: work posted now waits for the next one.
             for (var queued = mainThread.Count; queued > 0 && mainThread.TryDequeue(out var a); queued--) Guard(a, "main-thread work");
             Input.BeginFrame();
-            foreach (var s in systems) s.EarlyUpdate();
+            for (var si = 0; si < systems.Count; si++) systems[si].EarlyUpdate();
 
             RunStarts();
             var n = components.Count;
@@ -150,8 +151,8 @@ public sealed class Engine
             Routines.Resume(endOfFrame: false);
             Scenes.StepAsync();
             Tweens.Advance(Clock.DeltaTime);
-            foreach (var s in systems) s.Animate(Clock.DeltaTime);
-            foreach (var s in systems) s.Simulate(Clock.DeltaTime);
+            for (var si = 0; si < systems.Count; si++) systems[si].Animate(Clock.DeltaTime);
+            for (var si = 0; si < systems.Count; si++) systems[si].Simulate(Clock.DeltaTime);
             n = components.Count;
             for (var i = 0; i < n; i++)
             {
@@ -161,7 +162,7 @@ public sealed class Engine
                 catch (Exception ex) { ReportException(ex, c); }
             }
             Routines.Resume(endOfFrame: true);
-            foreach (var s in systems) s.EndFrame();
+            for (var si = 0; si < systems.Count; si++) systems[si].EndFrame();
             FlushDestroys();
             Scenes.ApplyPending();
             FlushDestroys();
