@@ -8,23 +8,28 @@ using NVector2 = System.Numerics.Vector2;
 namespace Lumo.Desktop;
 
 /// <summary>
-/// Feeds the engine's input between ticks: the mouse as pointer 0, touches as pointers from 0 up (the
-/// first finger down is pointer 0), keys from the window's key events (held keys repeat only Backspace),
-/// typed text from the window's text events (the keyboard layout applied by the system, so Persian
-/// arrives as Persian letters). Screen positions become bottom-left origin here.
+/// Feeds the engine's input between ticks: the mouse and each finger as pointers (the first one down is
+/// pointer 0, the next takes the lowest free number), keys from the window's key events (held keys repeat
+/// only Backspace), typed text from the window's text events (the keyboard layout applied by the system, so
+/// Persian arrives as Persian letters). Pointer events come from SDL as they happened, so a quick tap is
+/// never lost between frames; where that is not available the mouse and touch panel are polled. Screen
+/// positions become bottom-left origin here.
 /// </summary>
 internal sealed class InputBridge
 {
+    private const long MouseKey = long.MinValue;
     private readonly InputState input;
     private readonly HashSet<Keys> held = new();
-    private readonly Dictionary<int, int> touchToPointer = new();
-    private bool mouseDown;
+    private readonly Dictionary<long, int> pointerOf = new();
+    private readonly List<PointerNote> notes = new();
+    private readonly bool watching;
     private NVector2 lastMouse;
-    private double lastTouchTime = double.NegativeInfinity;
+    private bool polledDown;
 
     public InputBridge(InputState input, GameWindow window)
     {
         this.input = input;
+        watching = SdlPointerWatch.Install();
         window.KeyDown += (_, e) => OnKeyDown(e.Key);
         window.KeyUp += (_, e) => OnKeyUp(e.Key);
         window.TextInput += (_, e) =>
@@ -50,64 +55,84 @@ internal sealed class InputBridge
         if (Map(k) is { } key) input.QueueKeyUp(key);
     }
 
-    /// <summary>Reads the pointers once per update; <paramref name="height"/> is the drawing surface's height in pixels.</summary>
-    public void Poll(int height, double realTime)
+    /// <summary>
+    /// Passes on what the pointers did since the last update. <paramref name="width"/> and
+    /// <paramref name="height"/> are the drawing surface's size, <paramref name="windowScale"/> drawing
+    /// pixels per window point.
+    /// </summary>
+    public void Poll(int width, int height, float windowScale)
     {
-        var touches = TouchPanel.GetState();
-        if (touches.Count > 0 || touchToPointer.Count > 0)
+        if (!watching)
         {
-            lastTouchTime = realTime;
-            foreach (var t in touches) Touch(t, height);
+            PollDevices(height);
+            return;
         }
-        // A touch screen also moves the system mouse: ignore it while fingers are in use.
-        if (realTime - lastTouchTime < 0.5) return;
+        SdlPointerWatch.SurfaceSize = (width, height);
+        notes.Clear();
+        SdlPointerWatch.Drain(notes);
+        foreach (var n in notes)
+        {
+            var mouse = n.Kind is PointerNoteKind.MouseDown or PointerNoteKind.MouseMove or PointerNoteKind.MouseUp;
+            var p = mouse ? new NVector2(n.X * windowScale, height - n.Y * windowScale) : new NVector2(n.X, height - n.Y);
+            var key = mouse ? MouseKey : n.Finger;
+            switch (n.Kind)
+            {
+                case PointerNoteKind.MouseDown or PointerNoteKind.FingerDown: Down(key, p); break;
+                case PointerNoteKind.MouseMove or PointerNoteKind.FingerMove: Move(key, p); break;
+                default: Up(key, p); break;
+            }
+            if (mouse) lastMouse = p;
+        }
+    }
 
+    private void Down(long key, NVector2 p)
+    {
+        if (pointerOf.ContainsKey(key)) return;
+        var id = 0;
+        while (pointerOf.ContainsValue(id)) id++;
+        pointerOf[key] = id;
+        input.QueuePress(id, p);
+    }
+
+    private void Move(long key, NVector2 p)
+    {
+        if (pointerOf.TryGetValue(key, out var id)) input.QueueMove(id, p);
+    }
+
+    private void Up(long key, NVector2 p)
+    {
+        if (pointerOf.Remove(key, out var id)) input.QueueRelease(id, p);
+    }
+
+    /// <summary>The fallback: the mouse's state once a frame, and the touch panel.</summary>
+    private void PollDevices(int height)
+    {
+        foreach (var t in TouchPanel.GetState())
+        {
+            var tp = new NVector2(t.Position.X, height - t.Position.Y);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed: Down(t.Id, tp); break;
+                case TouchLocationState.Moved: Move(t.Id, tp); break;
+                default: Up(t.Id, tp); break;
+            }
+        }
         var m = Mouse.GetState();
         var p = new NVector2(m.X, height - m.Y);
         var down = m.LeftButton == ButtonState.Pressed;
-        if (down && !mouseDown)
-        {
-            // A click that activates the window still counts: children do not click twice.
-            input.QueuePress(0, p);
-            mouseDown = true;
-        }
-        else if (down && p != lastMouse) input.QueueMove(0, p);
-        else if (!down && mouseDown)
-        {
-            input.QueueRelease(0, p);
-            mouseDown = false;
-        }
+        if (down && !polledDown) Down(MouseKey, p);
+        else if (down && p != lastMouse) Move(MouseKey, p);
+        else if (!down && polledDown) Up(MouseKey, p);
+        polledDown = down;
         lastMouse = p;
-    }
-
-    private void Touch(TouchLocation t, int height)
-    {
-        var p = new NVector2(t.Position.X, height - t.Position.Y);
-        switch (t.State)
-        {
-            case TouchLocationState.Pressed:
-                if (touchToPointer.ContainsKey(t.Id)) break;
-                var id = 0;
-                while (touchToPointer.ContainsValue(id)) id++;
-                touchToPointer[t.Id] = id;
-                input.QueuePress(id, p);
-                break;
-            case TouchLocationState.Moved:
-                if (touchToPointer.TryGetValue(t.Id, out var moved)) input.QueueMove(moved, p);
-                break;
-            case TouchLocationState.Released:
-            case TouchLocationState.Invalid:
-                if (touchToPointer.Remove(t.Id, out var released)) input.QueueRelease(released, p);
-                break;
-        }
     }
 
     /// <summary>Lets go of everything held (the window lost focus mid-drag).</summary>
     public void ReleaseAll()
     {
-        if (mouseDown) { input.QueueRelease(0, lastMouse); mouseDown = false; }
-        foreach (var (_, id) in touchToPointer) input.QueueRelease(id, lastMouse);
-        touchToPointer.Clear();
+        foreach (var (_, id) in pointerOf) input.QueueRelease(id, lastMouse);
+        pointerOf.Clear();
+        polledDown = false;
         foreach (var k in held) if (Map(k) is { } key) input.QueueKeyUp(key);
         held.Clear();
     }

@@ -82,6 +82,7 @@ internal sealed class LumoGame : Game
         audio = new AudioSystem(audioDevice);
         engine.SetService(audio);
         render = RenderSystem.Of(engine);
+        Toast.Of(engine);
         Startup.Mark("renderers");
         engine.Scenes.Load(firstScene);
         Startup.Mark("scene");
@@ -128,7 +129,10 @@ internal sealed class LumoGame : Game
     {
         if (sizeChanged) ApplyWindowSize();
         SyncScreenSize();
-        input!.Poll(engine.Screen.Height, engine.Clock.RealTime);
+        // Window points to drawing pixels (they differ on scaled high-density screens).
+        var bounds = Window.ClientBounds;
+        var windowScale = bounds.Height > 0 ? engine.Screen.Height / (float)bounds.Height : 1f;
+        input!.Poll(engine.Screen.Width, engine.Screen.Height, windowScale);
         var t0 = Stopwatch.GetTimestamp();
         engine.Tick(Step);
         tickTicks += Stopwatch.GetTimestamp() - t0;

@@ -12,6 +12,7 @@ namespace Lumo.Engine;
 public sealed class TrailRenderer : Renderer, IUiDrawable
 {
     private readonly List<(Vector2 p, double t)> points = new();
+    private readonly List<(Vector2 p, double t)> smooth = new();
     private bool emitting = true;
     private Vector2[] left = Array.Empty<Vector2>(), right = Array.Empty<Vector2>();
 
@@ -85,6 +86,7 @@ public sealed class TrailRenderer : Renderer, IUiDrawable
     {
         var n = points.Count;
         var now = Engine.Clock.Time;
+        Smooth();
         if (GlowAlpha > 0 && GlowScale > 0) Ribbon(list, m, GlowScale, GlowColor * (tint with { A = tint.A * GlowAlpha }), now, clip);
         Ribbon(list, m, 1f, tint, now, clip);
         if (HeadSpot > 0 && n > 0)
@@ -145,5 +147,38 @@ public sealed class TrailRenderer : Renderer, IUiDrawable
     }
 
     private void Ribbon(DrawList list, Matrix3x2 m, float widthScale, Color tint, double now, RectF? clip) =>
-        Ribbon(points, list, m, widthScale, tint, now, clip);
+        Ribbon(smooth, list, m, widthScale, tint, now, clip);
+
+    /// <summary>
+    /// The kept points with curve points between them (Catmull-Rom), so a quick swipe sampled once a frame
+    /// bends smoothly instead of in straight pieces.
+    /// </summary>
+    private void Smooth()
+    {
+        smooth.Clear();
+        var n = points.Count;
+        if (n == 0) return;
+        var step = MathF.Max(1e-4f, MathF.Max(StartWidth, EndWidth) * 0.4f);
+        for (var i = 0; i < n - 1; i++)
+        {
+            var p0 = points[Math.Max(0, i - 1)].p;
+            var (p1, t1) = points[i];
+            var (p2, t2) = points[i + 1];
+            var p3 = points[Math.Min(n - 1, i + 2)].p;
+            var steps = Math.Clamp((int)(Vector2.Distance(p1, p2) / step), 1, 8);
+            for (var k = 0; k < steps; k++)
+            {
+                var u = k / (float)steps;
+                smooth.Add((CatmullRom(p0, p1, p2, p3, u), t1 + (t2 - t1) * u));
+            }
+        }
+        smooth.Add(points[^1]);
+    }
+
+    private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u)
+    {
+        var u2 = u * u;
+        var u3 = u2 * u;
+        return 0.5f * (2 * p1 + (p2 - p0) * u + (2 * p0 - 5 * p1 + 4 * p2 - p3) * u2 + (3 * p1 - p0 - 3 * p2 + p3) * u3);
+    }
 }

@@ -172,27 +172,42 @@ public sealed class UiLabel : UiGraphic
     private static string Abbreviate(string s) => s.Length <= 24 ? s : s[..24] + "…";
 
     /// <summary>
-    /// Where a caret after the last character goes, in the label's local space: the bottom of the caret
-    /// and its height. For right-to-left text that is the left side of the last letter.
+    /// Where a caret after the last character goes, in the label's local space: its centre line's x, its
+    /// bottom and its height. After right-to-left letters that is to the left of the last one, after
+    /// left-to-right ones to the right; after a space, at the line's end in the paragraph's direction.
     /// </summary>
-    public (Vector2 bottom, float height) EndCaret()
+    public (float x, float bottom, float height) EndCaret()
     {
         var l = Layout;
         var r = LocalRect;
         var h = fontSize * 1.2f;
+        var gap = fontSize * 0.06f;
         if (l is null || l.Lines.Count == 0)
         {
             var x = alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.XMax, _ => r.Center.X };
-            return (new Vector2(x, r.Center.Y - h / 2), h);
+            return (x, r.Center.Y - h / 2, h);
         }
         var box = BoxTopLeft(l);
         var line = l.Lines[^1];
+        var trailing = 0;
+        while (trailing < text.Length && char.IsWhiteSpace(text[text.Length - 1 - trailing])) trailing++;
         float cx;
-        var last = line.Runs.SelectMany(run => run.Glyphs.Select(g => (g, run.Direction))).OrderBy(p => p.g.Cluster).LastOrDefault();
-        if (line.Runs.Count == 0 || last == default) cx = line.Direction == TextDirection.RightToLeft ? line.X : line.X + line.Width;
-        else cx = last.Direction == TextDirection.RightToLeft ? last.g.X : last.g.X + last.g.Advance;
+        (ShapedGlyph g, TextDirection d)? last = null;
+        foreach (var run in line.Runs)
+            foreach (var g in run.Glyphs)
+                if (last is null || g.Cluster >= last.Value.g.Cluster) last = (g, run.Direction);
+        if (trailing > 0 || last is null)
+        {
+            var space = fontSize * 0.25f * trailing + gap;
+            cx = line.Direction == TextDirection.RightToLeft ? line.X - space : line.X + line.Width + space;
+        }
+        else
+        {
+            var (g, d) = last.Value;
+            cx = d == TextDirection.RightToLeft ? g.X - gap : g.X + g.Advance + gap;
+        }
         var lineMid = line.Top + l.Style.Size * l.Style.LineSpacing / 2;
-        return (new Vector2(box.X + cx, box.Y - lineMid - h / 2), h);
+        return (box.X + cx, box.Y - lineMid - h / 2, h);
     }
 
     protected internal override void OnDestroy()

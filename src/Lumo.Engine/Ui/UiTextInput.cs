@@ -151,9 +151,8 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
         // Steady while typing, then blinking once a second.
         var t = Engine.Clock.RealTime - caretSince;
         if (t > 0.5 && t % 1.0 >= 0.5) return;
-        var (bottom, height) = TextLabel.EndCaret();
-        var gap = text.Length == 0 ? 0 : CaretWidth;
-        var rect = new RectF(bottom.X - CaretWidth / 2 + (TextLabel.Layout?.Direction == Imaging.TextDirection.RightToLeft ? -gap : gap), bottom.Y, CaretWidth, height);
+        var (x, bottom, height) = TextLabel.EndCaret();
+        var rect = new RectF(x - CaretWidth / 2, bottom, CaretWidth, height);
         list.Add(Texture.WhitePixel, rect, r.LocalToCanvas * canvasToTarget, Vector2.Zero, Vector2.One, CaretColor with { A = CaretColor.A * alpha });
     }
 }

@@ -57,7 +57,7 @@ public static class GalleryScene
         title.Bold = true;
         title.Color = Color.White;
         title.OutlineColor = Ink;
-        title.OutlineWidth = 9;
+        title.OutlineWidth = 7;
         var blessing = Label(root, "Harakat", "بِسْمِ اللّهِ", 64, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(900, 110));
         blessing.Color = Color.White;
         blessing.OutlineColor = Color.FromHex("#2f6b1f");
@@ -79,22 +79,22 @@ public static class GalleryScene
         fill.Filled = true;
         fill.FillAmount = 0;
 
-        var field = Image(root, "Name field", assets.Sprite("art/ui/bar-frame", 0.8f), new Vector2(1, 1), new Vector2(-480, -250), new Vector2(800, 72));
+        var field = Image(root, "Name field", assets.Sprite("art/ui/bar-frame", 0.65f), new Vector2(1, 1), new Vector2(-400, -130), new Vector2(650, 64));
         var input = field.AddComponent<UiTextInput>(t =>
         {
             t.Placeholder = "اسمت را بنویس";
             t.MaxLength = 24;
-            t.FontSize = 40;
+            t.FontSize = 36;
         });
 
-        var button = RoundButton(root, "Button", 300, new Vector2(0.5f, 0), new Vector2(0, 210), ButtonTint, "art/ui/icon-rate");
+        var button = RoundButton(root, "Button", 280, new Vector2(0.5f, 0.5f), new Vector2(0, -110), ButtonTint, "art/ui/icon-rate");
         var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip("sounds/click"));
         var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip("sounds/confetti"); s.Volume = 0.8f; });
 
         // Last on the canvas, so the burst flies over the button and the board.
         var burstGo = new GameObject("Confetti Burst");
         burstGo.Transform.SetParent(root, false);
-        burstGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 230));
+        burstGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, -90));
         var burst = ParticlePresets.ConfettiBurst(burstGo, unit: 1f, count: 110);
 
         var overlay = new GameObject("Overlay").AddComponent<Canvas>();
@@ -104,8 +104,8 @@ public static class GalleryScene
         trailGo.AddComponent<TrailRenderer>(t =>
         {
             t.Time = 0.3f;
-            t.StartWidth = 30f;
-            t.EndWidth = 4f;
+            t.StartWidth = 40f;
+            t.EndWidth = 6f;
             t.MinVertexDistance = 5f;
             t.Gradient = new ColorGradient((0f, Color.White), (0.35f, Color.FromHex("#fff3b0")), (1f, Color.FromHex("#ffd54a") with { A = 0 }));
             t.GlowColor = Color.FromHex("#ffcc40");
