@@ -13,14 +13,28 @@ internal static class EffectSpace
         return null;
     }
 
-    /// <summary>This object's local space to its canvas's space (after the canvas's last layout).</summary>
-    public static Matrix3x2 LocalToCanvas(Transform t)
+    /// <summary>
+    /// This object's local space to its canvas's space, laid out now along the chain of parents (an effect
+    /// may be played before the canvas was first drawn, or after its window changed size).
+    /// </summary>
+    public static Matrix3x2 LocalToCanvas(Transform t) => Chain(t).toCanvas;
+
+    private static (RectF rect, Matrix3x2 toCanvas) Chain(Transform t)
     {
-        if (t.GameObject.GetComponent<Canvas>() != null) return Matrix3x2.Identity;
-        if (t.GameObject.GetComponent<UiRect>() is { } r) return r.LocalToCanvas;
+        if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+        {
+            var size = canvas.Size;
+            return (new RectF(0, 0, size.X, size.Y), Matrix3x2.Identity);
+        }
+        var (parentRect, parentToCanvas) = t.Parent is null ? (new RectF(0, 0, 0, 0), Matrix3x2.Identity) : Chain(t.Parent);
+        if (t.GameObject.GetComponent<UiRect>() is { } r)
+        {
+            r.Layout(parentRect, parentToCanvas);
+            return (r.LocalRect, r.LocalToCanvas);
+        }
         var local = Matrix3x2.CreateScale(t.LocalScale.X, t.LocalScale.Y) * Matrix3x2.CreateRotation(t.LocalRotation * Mathf.Deg2Rad)
                     * Matrix3x2.CreateTranslation(t.LocalPosition.X, t.LocalPosition.Y);
-        return t.Parent is null ? local : local * LocalToCanvas(t.Parent);
+        return (parentRect, local * parentToCanvas);
     }
 
     /// <summary>The object's position in its space: world units, or canvas units on a canvas.</summary>
