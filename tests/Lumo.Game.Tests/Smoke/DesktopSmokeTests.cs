@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Reflection;
+using SkiaSharp;
+
+namespace LumoFruits.Tests.Smoke;
+
+/// <summary>
+/// The built desktop game, started as its own process (one MonoGame window per process): it must open,
+/// draw the gallery and save a screenshot that shows a picture, without a sound card and with or without
+/// a display (SDL falls back to drawing off screen).
+/// </summary>
+public class DesktopSmokeTests : IDisposable
+{
+    private static readonly TimeSpan TimeOut = TimeSpan.FromSeconds(90);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "lumo-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopSmokeTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string GameDll()
+    {
+        var path = typeof(DesktopSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "DesktopGameDll").Value;
+        Assert.True(path != null && File.Exists(path), $"desktop game not built at '{path}'");
+        return path!;
+    }
+
+    private (int code, string output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // No sound card on a test machine: OpenAL opens its null device. DISPLAY passes through when set.
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment.Remove("LUMO_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeOut))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not finish within {TimeOut.TotalSeconds} s: {stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_gallery_opens_draws_and_saves_a_screenshot_that_shows_a_picture()
+    {
+        var shot = Path.Combine(folder, "gallery.png");
+        var data = Path.Combine(folder, "data");
+        var (code, output) = Run("--scene", "Gallery", "--screenshot", shot, "--after", "2", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 7)
+            for (var x = 0; x < bitmap.Width; x += 7)
+                colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame is nearly blank");
+        // The sky is at the top and the meadow at the bottom: the backdrop was drawn the right way up.
+        var top = bitmap.GetPixel(640, 4);
+        var bottom = bitmap.GetPixel(640, 715);
+        Assert.True(top.Blue > top.Green && top.Blue > top.Red, $"top is {top}");
+        Assert.True(bottom.Green > bottom.Blue && bottom.Green > bottom.Red, $"bottom is {bottom}");
+
+        // The log went to the data folder too, and named the scene.
+        var log = File.ReadAllText(Path.Combine(data, "lumo.log"));
+        Assert.Contains("Scene 'Gallery' loaded.", log);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--size", "big")]
+    [InlineData("--after", "2")]
+    [InlineData("--scene", "NoSuchScene")]
+    public void A_command_line_it_does_not_understand_says_why_and_exits_with_2(params string[] args)
+    {
+        var (code, output) = Run(args.Append("--data-dir").Append(Path.Combine(folder, "data")).ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains("LumoFruits:", output);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_with_0()
+    {
+        var (code, output) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot PATH", output);
+    }
+}
