@@ -79,7 +79,8 @@ public static class GalleryScene
         fill.Filled = true;
         fill.FillAmount = 0;
 
-        var field = Image(root, "Name field", assets.Sprite("art/ui/bar-frame", 0.65f), new Vector2(1, 1), new Vector2(-400, -130), new Vector2(650, 64));
+        // Placed from the middle so they stay clear of the board at 4:3 and of the title at 21:9.
+        var field = Image(root, "Name field", assets.Sprite("art/ui/bar-frame", 0.6f), new Vector2(0.5f, 0.5f), new Vector2(420, 130), new Vector2(600, 60));
         var input = field.AddComponent<UiTextInput>(t =>
         {
             t.Placeholder = "اسمت را بنویس";
@@ -87,14 +88,14 @@ public static class GalleryScene
             t.FontSize = 36;
         });
 
-        var button = RoundButton(root, "Button", 280, new Vector2(0.5f, 0.5f), new Vector2(0, -110), ButtonTint, "art/ui/icon-rate");
+        var button = RoundButton(root, "Button", 280, new Vector2(0.5f, 0.5f), new Vector2(270, -120), ButtonTint, "art/ui/icon-rate");
         var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip("sounds/click"));
         var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip("sounds/confetti"); s.Volume = 0.8f; });
 
         // Last on the canvas, so the burst flies over the button and the board.
         var burstGo = new GameObject("Confetti Burst");
         burstGo.Transform.SetParent(root, false);
-        burstGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, -90));
+        burstGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, -100));
         var burst = ParticlePresets.ConfettiBurst(burstGo, unit: 1f, count: 110);
 
         var overlay = new GameObject("Overlay").AddComponent<Canvas>();
