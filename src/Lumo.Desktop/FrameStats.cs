@@ -27,7 +27,9 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         var median = ms[ms.Count / 2];
         var p95 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.95))];
         var rss = Environment.WorkingSet / (1024.0 * 1024.0);
-        log.Info($"stats: {ms.Count} frames, main thread ms median {median:0.000} p95 {p95:0.000}; {calls} draw calls, {quads} quads; RSS {rss:0.0} MB");
+        var gc = GC.GetGCMemoryInfo();
+        log.Info($"stats: {ms.Count} frames, main thread ms median {median:0.000} p95 {p95:0.000}; {calls} draw calls, {quads} quads; " +
+                 $"RSS {rss:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed");
         ms.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Lumo.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -29,6 +30,7 @@ internal sealed class LumoGame : Game
     private Point windowedSize;
     private bool sizeChanged;
     private bool firstFrameDrawn;
+    private bool tidyAfterDraw = true;
     private long tickTicks;
     private readonly Task preparation;
 
@@ -116,6 +118,7 @@ internal sealed class LumoGame : Game
             desktop.QuitRequested += Exit;
         }
         SyncScreenSize();
+        engine.Scenes.SceneLoaded += _ => tidyAfterDraw = true;
         engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {GraphicsAdapter.DefaultAdapter.Description}, sound: {audio!.Device.Description}");
     }
 
@@ -161,6 +164,13 @@ internal sealed class LumoGame : Game
         base.Draw(gameTime);
         stats.Frame(mainThread, quads.DrawCalls, drawList.Quads.Count);
 
+        if (tidyAfterDraw)
+        {
+            // A new scene's art is on the GPU now: give back the big pixel buffers it was made from, once.
+            tidyAfterDraw = false;
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         if (!firstFrameDrawn)
         {
             firstFrameDrawn = true;
