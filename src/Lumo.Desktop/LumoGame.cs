@@ -33,6 +33,7 @@ internal sealed class LumoGame : Game
     private bool tidyAfterDraw = true;
     private long tickTicks;
     private readonly Task preparation;
+    private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
 
     public LumoGame(Engine engine, DesktopOptions options, string firstScene)
     {
@@ -85,6 +86,7 @@ internal sealed class LumoGame : Game
         engine.SetService(audio);
         render = RenderSystem.Of(engine);
         Toast.Of(engine);
+        icon = Task.Run(() => WindowIcon.Make(assets));
         Startup.Mark("renderers");
         engine.Scenes.Load(firstScene);
         Startup.Mark("scene");
@@ -106,6 +108,7 @@ internal sealed class LumoGame : Game
         try { preparation.Wait(); }
         catch (AggregateException ex) { throw ex.InnerException ?? ex; }
         engine.MakeCurrent();
+        if (icon.Result is { } pixels) WindowIcon.Apply(Window.Handle, pixels, engine.Log);
         if (options.Fullscreen) SetFullScreen(true);
         Window.ClientSizeChanged += (_, _) => sizeChanged = true;
         Activated += (_, _) => SetBackground(false);
@@ -125,7 +128,9 @@ internal sealed class LumoGame : Game
     private void SyncScreenSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == engine.Screen.Width && pp.BackBufferHeight == engine.Screen.Height) return;
         engine.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        engine.Log.Info($"Drawing at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? ", full screen" : "")}.");
     }
 
     protected override void Update(GameTime gameTime)
