@@ -30,7 +30,7 @@ internal sealed class LumoGame : Game
     private Point windowedSize;
     private bool sizeChanged;
     private bool firstFrameDrawn;
-    private bool tidyAfterDraw = true;
+    private bool tidyAfterDraw = true, tidyNow;
     private long tickTicks;
     private readonly Task preparation;
     private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
@@ -135,6 +135,7 @@ internal sealed class LumoGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (tidyNow) Tidy();
         if (sizeChanged) ApplyWindowSize();
         SyncScreenSize();
         // Window points to drawing pixels (they differ on scaled high-density screens).
@@ -161,28 +162,36 @@ internal sealed class LumoGame : Game
         if (options.ScreenshotPath != null && engine.Clock.Time >= options.ScreenshotAfter - 1e-6)
         {
             SaveScreenshot(options.ScreenshotPath, w, h);
-            ExitCode = 0;
             Exit();
         }
         quads!.Draw(drawList, w, h);
         if (!firstFrameDrawn) Startup.Mark("uploaded");
         base.Draw(gameTime);
         stats.Frame(mainThread, quads.DrawCalls, drawList.Quads.Count);
+        tidyNow |= tidyAfterDraw;
+        tidyAfterDraw = false;
+    }
 
-        if (tidyAfterDraw)
-        {
-            // A new scene's art is on the GPU now: give back the big pixel buffers it was made from, once.
-            tidyAfterDraw = false;
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }
-        if (!firstFrameDrawn)
-        {
-            firstFrameDrawn = true;
-            Startup.Mark("first frame");
-            engine.Log.Info($"First frame drawn {Startup.Now:0.000} s after the process started.");
-            if (stats.Enabled) engine.Log.Info($"stats: start-up {Startup.Timeline}");
-        }
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameDrawn) return;
+        // Counted once the frame is on the screen.
+        firstFrameDrawn = true;
+        Startup.Mark("first frame");
+        engine.Log.Info($"First frame drawn {Startup.Now:0.000} s after the process started.");
+        if (stats.Enabled) engine.Log.Info($"stats: start-up {Startup.Timeline}");
+    }
+
+    /// <summary>
+    /// A new scene's art is on the GPU and its frame on the screen: give back the big pixel buffers it was
+    /// made from, once, now rather than at some later frame.
+    /// </summary>
+    private void Tidy()
+    {
+        tidyNow = false;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private void SaveScreenshot(string path, int w, int h)
@@ -261,6 +270,7 @@ internal sealed class LumoGame : Game
     {
         if (audio is null || audio.Paused == background) return;
         audio.Paused = background;
+        engine.Log.Info(background ? "Window in the background: sound paused." : "Window in front: sound back.");
         if (background) input?.ReleaseAll();
     }
 

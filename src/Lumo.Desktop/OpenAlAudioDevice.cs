@@ -108,8 +108,10 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
         {
             set
             {
-                // OpenAL takes the loop flag only before the first play.
-                if (instance is { State: SoundState.Stopped } && instance.IsLooped != value) instance.IsLooped = value;
+                if (instance is null || instance.IsLooped == value) return;
+                // XNA refused a new loop flag on a playing sound; MonoGame's OpenAL takes it, either is fine.
+                try { instance.IsLooped = value; }
+                catch (InvalidOperationException) { }
             }
         }
 
