@@ -46,11 +46,15 @@ public sealed class DebugLog
     private void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text, frame());
-        if (lines.Count >= MaxLines) lines.RemoveRange(0, MaxLines / 2);
-        lines.Add(line);
         var formatted = level == LogLevel.Info ? text : $"{level.ToString().ToUpperInvariant()}: {text}";
-        if (EchoToStderr) Console.Error.WriteLine(formatted);
-        try { file?.WriteLine(formatted); } catch (IOException) { file = null; }
+        // Art drawn on worker threads (a scene prepared ahead) may report a broken file from there.
+        lock (lines)
+        {
+            if (lines.Count >= MaxLines) lines.RemoveRange(0, MaxLines / 2);
+            lines.Add(line);
+            if (EchoToStderr) Console.Error.WriteLine(formatted);
+            try { file?.WriteLine(formatted); } catch (IOException) { file = null; }
+        }
     }
 
     internal void Close()
