@@ -37,8 +37,11 @@ public sealed record ArtGroup(string Id, RectF Bounds, RectF PaintArea);
 /// <summary>How a text part looks. Size is the em size in canvas pixels.</summary>
 public sealed record TextPartStyle(string Text, float Size, Color Color, Color? Outline, float OutlineWidth, bool Bold);
 
-/// <summary>A text part's picture: <see cref="Area"/> is relative to the centre of the letters' ink, canvas pixels, y down.</summary>
-public sealed record TextPicture(RectF Area, Texture Texture);
+/// <summary>
+/// A part's picture and the box its texture covers exactly: for a group, canvas pixels of its art (at least the
+/// box asked for, grown to whole texture pixels); for a text, relative to the centre of the letters' ink. Y down.
+/// </summary>
+public sealed record RigPicture(RectF Area, Texture Texture);
 
 /// <summary>
 /// The art behind rigs: measures files and hands out lazy textures. The game's is backed by the SVG files
@@ -49,8 +52,8 @@ public interface IRigArt
     /// <summary>Throws <see cref="FileNotFoundException"/> when there is no such art.</summary>
     ArtLayout Measure(string art);
 
-    /// <summary>A texture of one group covering exactly <paramref name="area"/> (canvas pixels) at <paramref name="density"/> texture pixels per canvas pixel.</summary>
-    Texture GroupTexture(string art, string group, RectF area, float density);
+    /// <summary>A lazy texture of one group covering at least <paramref name="area"/> (canvas pixels) at <paramref name="density"/> texture pixels per canvas pixel.</summary>
+    RigPicture GroupTexture(string art, string group, RectF area, float density);
 
-    TextPicture Text(TextPartStyle style, float density);
+    RigPicture Text(TextPartStyle style, float density);
 }

@@ -59,7 +59,18 @@ public sealed class RigLibrary
 
     private string RigPath(string rig) => Path.Combine(Folder, rig + RigSuffix);
 
-    /// <summary>The engine's rig library (set up by the host and tests with <see cref="Engine.SetService{T}"/>).</summary>
-    public static RigLibrary Of(Engine engine) =>
-        engine.GetService<RigLibrary>() ?? throw new InvalidOperationException("No rig library in this engine: add one with Engine.SetService(new RigLibrary(...))");
+    /// <summary>The engine's rig library: the one set as a service, else one over the asset library's rigs/ folder and SVG art.</summary>
+    public static RigLibrary Of(Engine engine)
+    {
+        var lib = engine.GetService<RigLibrary>();
+        if (lib is null)
+        {
+            lib = ForAssets(AssetLibrary.Of(engine));
+            engine.SetService(lib);
+        }
+        return lib;
+    }
+
+    /// <summary>The rigs of an assets folder (assets/rigs) drawn from its SVG art.</summary>
+    public static RigLibrary ForAssets(AssetLibrary assets) => new(assets.PathOf("rigs"), new SvgRigArt(assets));
 }

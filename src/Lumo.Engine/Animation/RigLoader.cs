@@ -186,9 +186,10 @@ public static class RigLoader
                     if (!p.TryGetProperty("at", out var place)) throw ctx.Fail($"{at}: a group of another art needs 'at'");
                     var centre = ctx.Point(place, at + ".at");
                     var gc = g.Bounds.Center;
-                    var pa = g.PaintArea;
+                    var pic = art.GroupTexture(other, group, g.PaintArea, density * scale);
+                    var pa = pic.Area;
                     canvasArea = new RectF(centre.X + (pa.X - gc.X) * scale, centre.Y + (pa.Y - gc.Y) * scale, pa.Width * scale, pa.Height * scale);
-                    texture = art.GroupTexture(other, group, pa, density * scale);
+                    texture = pic.Texture;
                 }
                 else
                 {
@@ -200,8 +201,9 @@ public static class RigLoader
                         throw ctx.Fail($"{at}: art '{artLabel}' has no group '{group}' (groups: {Groups(layout)})");
                     }
                     if (p.TryGetProperty("at", out _)) throw ctx.Fail($"{at}: a group of the rig's own art stays where it is drawn; 'at' is for other art and texts");
-                    canvasArea = g.PaintArea;
-                    texture = art.GroupTexture(layout.Name, group, g.PaintArea, density);
+                    var pic = art.GroupTexture(layout.Name, group, g.PaintArea, density);
+                    canvasArea = pic.Area;
+                    texture = pic.Texture;
                 }
             }
             else

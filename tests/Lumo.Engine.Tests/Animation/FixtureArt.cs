@@ -21,21 +21,21 @@ internal sealed class FixtureArt : IRigArt
 
     public ArtLayout Measure(string art) => layouts.TryGetValue(art, out var l) ? l : throw new FileNotFoundException($"no art {art}");
 
-    public Texture GroupTexture(string art, string group, RectF area, float density)
+    public RigPicture GroupTexture(string art, string group, RectF area, float density)
     {
         TexturesHanded.Add($"{art}#{group}");
-        return new Texture($"{art}#{group}", (int)MathF.Ceiling(area.Width * density), (int)MathF.Ceiling(area.Height * density), () =>
+        return new RigPicture(area, new Texture($"{art}#{group}", (int)MathF.Ceiling(area.Width * density), (int)MathF.Ceiling(area.Height * density), () =>
         {
             PixelsMade++;
             throw new InvalidOperationException("a headless run asked for pixels");
-        });
+        }));
     }
 
-    public TextPicture Text(TextPartStyle style, float density)
+    public RigPicture Text(TextPartStyle style, float density)
     {
         var w = style.Size * 0.7f * style.Text.Length;
         var h = style.Size * 0.8f;
-        return new TextPicture(new RectF(-w / 2, -h / 2, w, h), new Texture("text:" + style.Text, (int)w, (int)h, () =>
+        return new RigPicture(new RectF(-w / 2, -h / 2, w, h), new Texture("text:" + style.Text, (int)w, (int)h, () =>
         {
             PixelsMade++;
             throw new InvalidOperationException("a headless run asked for pixels");
