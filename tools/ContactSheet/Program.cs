@@ -49,6 +49,14 @@ void Pose(Skeleton sk, AnimationState st, string? anim, float time, bool loop)
     sk.Apply(st);
 }
 
+void Persian(SKCanvas c, string text, float x, float baseline)
+{
+    // Shaped and ordered right to left by the engine's text renderer, as the game shows it.
+    var img = assets.Text.Render(text, new Lumo.Engine.Imaging.TextStyle { Size = 20, Bold = true, Color = new Lumo.Engine.Imaging.RgbaColor(40, 40, 60) });
+    using var sk = SKImage.FromPixelCopy(new SKImageInfo(img.Width, img.Height, SKColorType.Rgba8888, SKAlphaType.Premul), img.Pixels);
+    c.DrawImage(sk, x - img.Width / 2f, baseline - img.Height + 6, new SKSamplingOptions(SKFilterMode.Linear), null);
+}
+
 void Label(SKCanvas c, string text, float x, float y) => c.DrawText(text, x, y, SKTextAlign.Center, labelFont, labelPaint);
 
 void Strip(string skeleton, string anim, int n, string? look, string path)
@@ -56,7 +64,7 @@ void Strip(string skeleton, string anim, int n, string? look, string path)
     var (probe, _) = Make(skeleton, look);
     var size = probe.Data.CanvasSize;
     var scale = 220f / Math.Max(size.X, size.Y);
-    const float cellW = 260, cellH = 300;
+    const float cellW = 260, cellH = 360;
     var duration = probe.Data.Duration(anim) ?? throw new ArgumentException($"{skeleton} has no animation {anim}");
     using var surface = SKSurface.Create(new SKImageInfo((int)(cellW * n), (int)cellH));
     var c = surface.Canvas;
@@ -66,7 +74,8 @@ void Strip(string skeleton, string anim, int n, string? look, string path)
         var t = duration * i / (n - 1);
         var (sk, st) = Make(skeleton, look);
         Pose(sk, st, anim, t, loop: false);
-        var cell = new SKRect(i * cellW, 0, (i + 1) * cellW, cellH - 30);
+        // Room above the figure for jumps.
+        var cell = new SKRect(i * cellW, 60, (i + 1) * cellW, cellH - 30);
         Ground(c, sk, cell, scale);
         composer.Draw(c, sk, cell, scale, Color.White);
         Label(c, $"{anim} {t:0.00}s", cell.MidX, cellH - 8);
@@ -104,7 +113,7 @@ void Sheet(string path)
     };
     const int frameN = 8;
     var width = cell * 3 * itemsPerRow;
-    var height = itemRows * (cell + labelH) + 2 * (cell + labelH) + (cell * 0.6f + labelH) * 2 + frames.Length * (cell + labelH) + 60;
+    var height = itemRows * (cell + labelH) + (cell + labelH) + (cell * 0.6f + labelH) * 8 + frames.Length * (cell + labelH) + 60;
     using var surface = SKSurface.Create(new SKImageInfo((int)width, (int)height));
     var c = surface.Canvas;
     c.Clear(new SKColor(250, 248, 240));
@@ -125,7 +134,8 @@ void Sheet(string path)
                 sk.Apply(st);
                 composer.Draw(c, sk, box, cell / 512f * 0.95f, Color.White);
             }
-            Label(c, $"{item.Name} · {item.Word} · {item.PersianName}", (k * 3 + 1.5f) * cell, y + cell + 18);
+            Label(c, $"{item.Name} · {item.Word}", (k * 3 + 1.2f) * cell, y + cell + 18);
+            Persian(c, item.PersianName, (k * 3 + 2.4f) * cell, y + cell + 20);
         }
         y += cell + labelH;
     }
@@ -145,14 +155,16 @@ void Sheet(string path)
         catch (RigFormatException e) { Console.Error.WriteLine(e.Message); Label(c, "(rig error)", box.MidX, box.MidY); }
         Label(c, label, box.MidX, box.Bottom + 18);
     }
-    y += 2 * (cell + labelH);
+    y += (props.Length + perRow - 1) / perRow * (cell + labelH);
     // Letters on cards and clouds.
     var small = cell * 0.6f;
-    foreach (var kind in new[] { "card", "cloud" })
+    foreach (var kind in new[] { "card", "cloud", "letter", "slot" })
+    for (var half = 0; half < 2; half++)
     {
-        for (var i = 0; i < letters.Length; i++)
+        for (var j = 0; j < 13; j++)
         {
-            var box = new SKRect(i * small * 1.6f, y, i * small * 1.6f + small * 1.6f, y + small);
+            var i = half * 13 + j;
+            var box = new SKRect(j * small * 1.6f, y, j * small * 1.6f + small * 1.6f, y + small);
             try
             {
                 var (sk, st) = Make($"{kind}:{letters[i]}", null);

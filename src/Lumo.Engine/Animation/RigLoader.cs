@@ -36,7 +36,7 @@ public static class RigLoader
         {
             var root = first.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw ctx.Fail("the file must hold one JSON object");
-            var needsArg = json.Contains("{arg}", StringComparison.Ordinal) || json.Contains("{palette}", StringComparison.Ordinal);
+            var needsArg = json.Contains("{arg}", StringComparison.Ordinal) || json.Contains("{palette", StringComparison.Ordinal);
             if (needsArg && arg is null) throw ctx.Fail($"this rig needs an argument: use '{RigName(skeletonName)}:<name>'");
             if (!needsArg && arg != null) throw ctx.Fail($"this rig takes no argument, but got '{arg}'");
             if (arg != null && root.TryGetProperty("args", out var allowed))
@@ -45,16 +45,20 @@ public static class RigLoader
                 if (!Regex.IsMatch(arg, "^(?:" + pattern + ")$", RegexOptions.CultureInvariant))
                     throw ctx.Fail($"argument '{arg}' does not match args \"{pattern}\"");
             }
-            var palette = "";
+            string palette = "", light = "";
             if (root.TryGetProperty("palette", out var pal))
             {
                 if (pal.ValueKind != JsonValueKind.Array || pal.GetArrayLength() == 0) throw ctx.Fail("palette must be a non-empty list of colours");
                 var i = arg is null ? 0 : PaletteIndex(arg, pal.GetArrayLength());
                 palette = ctx.String(pal[i], $"palette[{i}]");
-                ctx.ReadColor(pal[i], $"palette[{i}]");
+                var c = ctx.ReadColor(pal[i], $"palette[{i}]");
+                // A pale version of the same colour, for the ground a bright letter stands on.
+                var l = Color.Lerp(c, Color.White, 0.78f);
+                light = $"#{(int)MathF.Round(l.R * 255):x2}{(int)MathF.Round(l.G * 255):x2}{(int)MathF.Round(l.B * 255):x2}";
             }
-            else if (json.Contains("{palette}", StringComparison.Ordinal)) throw ctx.Fail("'{palette}' is used but there is no palette");
-            text = arg is null ? json : json.Replace("{arg}", arg, StringComparison.Ordinal).Replace("{palette}", palette, StringComparison.Ordinal);
+            else if (json.Contains("{palette", StringComparison.Ordinal)) throw ctx.Fail("'{palette}' is used but there is no palette");
+            text = arg is null ? json : json.Replace("{arg}", arg, StringComparison.Ordinal)
+                .Replace("{palette}", palette, StringComparison.Ordinal).Replace("{palette:light}", light, StringComparison.Ordinal);
         }
 
         using var doc = Parse(text, ctx);
