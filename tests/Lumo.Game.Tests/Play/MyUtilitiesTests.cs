@@ -1,7 +1,7 @@
 using Lumo.Engine;
 using LumoFruits;
 
-namespace Lumo.Game.Tests.Play;
+namespace LumoFruits.Tests.Play;
 
 public class MyUtilitiesTests
 {

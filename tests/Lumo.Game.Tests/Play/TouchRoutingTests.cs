@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumo.Engine;
 using LumoFruits;
 
-namespace Lumo.Game.Tests.Play;
+namespace LumoFruits.Tests.Play;
 
 public class TouchRoutingTests
 {
