@@ -21,7 +21,32 @@ if (args.Length >= 3 && args[0] == "--strip")
     Strip(rest[1], rest[2], n, look, outPath);
     return;
 }
+if (args.Length >= 2 && args[0] == "--scene")
+{
+    SceneShots(args[1], args.Length > 2 ? args[2].Split(',').Select(float.Parse).ToArray() : new[] { 1f }, args.Length > 3 ? args[3] : $"out/scene-{args[1]}");
+    return;
+}
 Sheet(args.Length > 0 ? args[0] : "out/contact-sheet.png");
+
+// Runs a scene headless and draws its frames at the given seconds, through the same draw list a host gets.
+void SceneShots(string scene, float[] times, string prefix)
+{
+    using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+    host.Engine.SetService(assets);
+    host.Engine.SetService(rigs);
+    GameSetup.Register(host.Engine);
+    RenderSystem.Of(host.Engine);
+    host.Load(scene);
+    foreach (var t in times.Order())
+    {
+        host.RunSeconds(t - host.Time);
+        var list = new DrawList();
+        RenderSystem.Of(host.Engine).Build(list);
+        using var surface = SKSurface.Create(new SKImageInfo(1920, 1080));
+        composer.Draw(surface.Canvas, list);
+        Save(surface, $"{prefix}-{t:0.0}s.png");
+    }
+}
 
 string? Option(string name)
 {
