@@ -98,7 +98,8 @@ public sealed class Skeleton
             var fromTime = 0f;
             var prev = state.Previous(track);
             var mixTime = state.MixTime(track);
-            if (prev != null && Data.MixDuration > 0 && mixTime < Data.MixDuration && Data.Animations.TryGetValue(prev.AnimationName, out var pa))
+            // An entry replaced in the frame it was set never showed: nothing to blend from.
+            if (prev is { TrackTime: > 0 } && Data.MixDuration > 0 && mixTime < Data.MixDuration && Data.Animations.TryGetValue(prev.AnimationName, out var pa))
             {
                 alpha = mixTime / Data.MixDuration;
                 from = pa;
