@@ -219,6 +219,7 @@ public sealed class Skeleton
     public override string ToString() => Data.Name;
 }
 
+/// <summary>A posed bone. Its values are set afresh by every pose; move a whole figure through its object's transform.</summary>
 public sealed class Bone
 {
     private readonly Bone? parent;
@@ -282,6 +283,7 @@ public sealed class Bone
     public override string ToString() => Name;
 }
 
+/// <summary>A part as shown now: its values stay until a look or an animation changes them.</summary>
 public sealed class Part
 {
     internal Part(PartData data, Bone bone)
