@@ -1,7 +1,7 @@
 using System.Text;
 using LumoFruits;
 
-namespace Lumo.Game.Tests.Shell;
+namespace LumoFruits.Tests.Shell;
 
 public class SavedDataFileTests
 {

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>Small builders for the shell's interface: canvases, pictures, texts.</summary>
+internal static class ShellUi
+{
+    // Canvases of the shell over the scenes' own (which use 0 to 99).
+    public const int ExitHintSortOrder = 800;
+    public const int LoadingSortOrder = 900;
+    public const int FadeSortOrder = 1000;
+
+    public static readonly Color FadeColor = Color.FromHex("#fff4dc");
+    public static readonly Color SkyColor = Color.FromHex("#8fd3ff");
+    public static readonly Color PanelTint = Color.White;
+    public static readonly Color ExitIconTint = Color.FromHex("#ff8a4c");
+    public static readonly Color BarTrackTint = Color.White;
+    public static readonly Color BarTrackPlainTint = new(0.1f, 0.15f, 0.2f, 0.35f);
+    public static readonly Color BarFillTint = Color.White;
+
+    public static Canvas NewCanvas(string name, int sortOrder)
+    {
+        var canvas = new GameObject(name).AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>An element stretched over its parent, drawing nothing itself.</summary>
+    public static GameObject Layer(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.AddComponent<UiRect>().Fill();
+        return go;
+    }
+
+    /// <summary>A picture stretched over its parent; without a picture, a plain colour.</summary>
+    public static UiImage FullScreen(Transform parent, string name, Sprite? sprite, Color tint)
+    {
+        var go = Layer(parent, name);
+        var image = go.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = tint;
+        return image;
+    }
+
+    /// <summary>A picture of a fixed size at an anchor of its parent (fractions), moved by an offset (canvas units).</summary>
+    public static GameObject Image(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset, Color tint)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.AddComponent<UiRect>().Place(anchor, size, offset);
+        var image = go.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = tint;
+        image.PreserveAspect = true;
+        return go;
+    }
+
+    /// <summary>A text in the given box; shaped and drawn right to left by the label on its object.</summary>
+    public static GameObject Text(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.AddComponent<UiRect>().Place(anchor, size, offset);
+        go.AddComponent<ShellText>(t =>
+        {
+            t.text = text;
+            t.fontSize = fontSize;
+        });
+        return go;
+    }
+
+    /// <summary>A horizontal bar: track, and a fill image cropped from the left by its fill amount.</summary>
+    public static UiImage Bar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var frame = ShellArt.Sprite("ui/bar-frame");
+        var track = Image(parent, name, frame, anchor, size, offset, frame is null ? BarTrackPlainTint : BarTrackTint);
+        track.GetComponent<UiImage>()!.PreserveAspect = false;
+        var fillGo = Layer(track.Transform, "fill");
+        var fill = fillGo.AddComponent<UiImage>();
+        fill.Sprite = ShellArt.Sprite("ui/bar-fill");
+        fill.Color = fill.Sprite is null ? Color.FromHex("#7ad64a") : BarFillTint;
+        fill.Filled = true;
+        fill.FillOrigin = FillOrigin.Left;
+        fill.FillAmount = 0f;
+        return fill;
+    }
+
+    /// <summary>An animated figure: its picture, and the tracks of the named animations (name → seconds a pass).</summary>
+    public static StandInFigure Figure(Transform parent, string name, string sprite, Color plainTint, Vector2 anchor, Vector2 size, Vector2 offset,
+        params (string name, float seconds)[] animations)
+    {
+        var picture = ShellArt.Sprite(sprite);
+        var go = Image(parent, name, picture, anchor, size, offset, picture is null ? plainTint : Color.White);
+        go.GetComponent<UiImage>()!.RaycastTarget = false;
+        return go.AddComponent<StandInFigure>(f =>
+        {
+            foreach (var (n, s) in animations) f.animations[n] = s;
+        });
+    }
+
+    public static Camera NewCamera(string name = "Main Camera")
+    {
+        var go = new GameObject(name) { Tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.BackgroundColor = SkyColor;
+        go.AddComponent<DifferentAspectRatio>();
+        return cam;
+    }
+}
+
+/// <summary>The text of an element, kept for the label that draws it.</summary>
+public sealed class ShellText : Component
+{
+    public string text = "";
+    public float fontSize = 48f;
+}
