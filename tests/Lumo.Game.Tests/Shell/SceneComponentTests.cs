@@ -1,0 +1,144 @@
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Shell;
+
+public class SceneComponentTests
+{
+    [Theory]
+    [InlineData(2.9, true)]
+    [InlineData(3.1, false)]
+    public void A_second_back_press_within_3_s_quits_and_a_later_one_opens_the_hint_again(double after, bool quits)
+    {
+        using var game = new ShellGame();
+        ClickAgainForExit? guard = null;
+        game.Open("T", _ => guard = ClickAgainForExit.AddToScene());
+        game.Host.RunFrames(1);
+        var hint = guard!.quitobject!;
+        Assert.False(hint.ActiveSelf);
+
+        game.Host.PressKey(ClickAgainForExit.BackKey);
+        var first = game.Time;
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(0, game.Host.Platform!.QuitCount);
+
+        game.RunTo(first + after - game.Step);
+        game.Host.PressKey(ClickAgainForExit.BackKey);
+
+        Assert.Equal(quits ? 1 : 0, game.Host.Platform.QuitCount);
+        Assert.Equal(quits, game.Engine.QuitRequested);
+        Assert.Equal(quits, game.Host.Logged("Back Button pressed for the second time. EXITING....."));
+        Assert.Equal(!quits, game.Host.Logged("Timer finished...Back Button was NOT pressed for the second time within: '3' seconds"));
+        Assert.True(hint.ActiveSelf);
+        Assert.True(guard.IsWindowOpen);
+    }
+
+    [Fact]
+    public void The_hint_hides_itself_once_the_window_has_passed()
+    {
+        using var game = new ShellGame();
+        ClickAgainForExit? guard = null;
+        game.Open("T", _ => guard = ClickAgainForExit.AddToScene());
+        game.Host.PressKey(Key.Enter);
+        Assert.False(guard!.IsWindowOpen);
+        game.Host.PressKey(Key.Escape);
+        var first = game.Time;
+        game.RunTo(first + 2.95);
+        Assert.True(guard.quitobject!.ActiveSelf);
+        game.RunTo(first + 3.05);
+        Assert.False(guard.quitobject.ActiveSelf);
+        Assert.False(guard.IsWindowOpen);
+        Assert.Equal(0, game.Host.Platform!.QuitCount);
+    }
+
+    [Theory]
+    [InlineData(1440, 1080, 0f, 0.125f, 1f, 0.75f)] // 4:3
+    [InlineData(2160, 1080, 0f, 0f, 1f, 1f)]        // 2:1 keeps its viewport
+    [InlineData(1920, 1080, 0f, 0f, 1f, 1f)]        // 16:9
+    [InlineData(1000, 1000, 0f, 0.21875f, 1f, 0.5625f)]
+    public void The_camera_is_letterboxed_on_screens_narrower_than_16_9(int w, int h, float x, float y, float vw, float vh)
+    {
+        using var game = new ShellGame(width: w, height: h);
+        Camera? cam = null;
+        game.Open("T", _ => cam = ShellUi.NewCamera());
+        game.Host.RunFrames(1);
+        var v = cam!.Viewport;
+        Assert.Equal(x, v.X, 4);
+        Assert.Equal(y, v.Y, 4);
+        Assert.Equal(vw, v.Width, 4);
+        Assert.Equal(vh, v.Height, 4);
+    }
+
+    [Fact]
+    public void The_letterbox_follows_a_resized_window_and_a_wide_window_gets_the_cameras_own_viewport_back()
+    {
+        using var game = new ShellGame(width: 1920, height: 1080);
+        Camera? cam = null;
+        game.Open("T", _ =>
+        {
+            cam = ShellUi.NewCamera();
+            cam.Viewport = new RectF(0.1f, 0f, 0.8f, 1f);
+        });
+        game.Host.RunFrames(1);
+        Assert.Equal(new RectF(0.1f, 0f, 0.8f, 1f), cam!.Viewport);
+
+        game.Engine.Screen.Resize(1440, 1080);
+        Assert.Equal(0.125f, cam.Viewport.Y, 4);
+        Assert.Equal(0.75f, cam.Viewport.Height, 4);
+
+        game.Engine.Screen.Resize(2160, 1080);
+        Assert.Equal(new RectF(0.1f, 0f, 0.8f, 1f), cam.Viewport);
+
+        // A camera gone with its scene no longer listens.
+        game.Open("U", _ => { });
+        game.Engine.Screen.Resize(1440, 1080);
+        Assert.Equal(new RectF(0.1f, 0f, 0.8f, 1f), cam.Viewport);
+    }
+
+    private sealed class Sparks : Component, IParticleEffect
+    {
+        public double Until;
+        public bool IsAlive => Engine.Clock.Time < Until;
+    }
+
+    [Fact]
+    public void A_particle_object_removes_itself_when_its_effect_has_finished()
+    {
+        using var game = new ShellGame();
+        GameObject? timed = null, alive = null;
+        game.Open("T", _ =>
+        {
+            timed = new GameObject("burst");
+            timed.AddComponent<AutoDestroyPartSys>(a => a.duration = 0.5f);
+            alive = new GameObject("confetti");
+            alive.AddComponent<Sparks>(s => s.Until = 1.2);
+            alive.AddComponent<AutoDestroyPartSys>();
+        });
+        game.RunTo(0.5 - game.Step);
+        Assert.False(timed!.IsDestroyed);
+        game.RunTo(0.5 + 2 * game.Step);
+        Assert.True(timed.IsDestroyed);
+
+        game.RunTo(1.2 - game.Step);
+        Assert.False(alive!.IsDestroyed);
+        game.RunTo(1.2 + 2 * game.Step);
+        Assert.True(alive.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_object_marked_to_stay_survives_scene_changes()
+    {
+        using var game = new ShellGame();
+        GameObject? kept = null, plain = null;
+        game.Open("T", _ =>
+        {
+            kept = new GameObject("kept");
+            kept.AddComponent<DontDestroy>();
+            plain = new GameObject("plain");
+        });
+        game.Open("U", _ => { });
+        Assert.False(kept!.IsDestroyed);
+        Assert.True(kept.ActiveInHierarchy);
+        Assert.True(plain!.IsDestroyed);
+    }
+}
