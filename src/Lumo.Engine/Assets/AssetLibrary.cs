@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using Lumo.Engine.Imaging;
+
+namespace Lumo.Engine;
+
+/// <summary>
+/// Art, sounds and fonts by name under the assets folder ("art/ui/icon-music", "sounds/click"), cached.
+/// Pictures are rasterised only when first drawn, so building a scene costs little; a missing sound is
+/// logged and plays as silence, a missing picture is logged and shows as nothing, so a swapped asset can
+/// never stop the game.
+/// </summary>
+public sealed class AssetLibrary : IDisposable
+{
+    private readonly ConcurrentDictionary<string, SvgArt> svgs = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly DebugLog? log;
+    private TextRasterizer? text;
+
+    public AssetLibrary(string root, DebugLog? log = null)
+    {
+        Root = root;
+        this.log = log;
+    }
+
+    public string Root { get; }
+
+    /// <summary>Raster resolution relative to the 1080-pixel reference; the host raises it on big windows.</summary>
+    public float RasterQuality { get; set; } = 1f;
+
+    public static AssetLibrary Of(Engine e)
+    {
+        var a = e.GetService<AssetLibrary>();
+        if (a is null)
+        {
+            a = new AssetLibrary(FindRoot(), e.Log);
+            e.SetService(a);
+        }
+        return a;
+    }
+
+    public static AssetLibrary Current => Of(Engine.Current);
+
+    /// <summary>$LUMO_ASSETS_DIR, else the first "assets" folder holding "art" at or above the program's folder.</summary>
+    public static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("LUMO_ASSETS_DIR");
+        if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "art"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    public string PathOf(string relative) => Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
+
+    public bool Exists(string relative) => File.Exists(PathOf(relative));
+
+    private static string WithExtension(string name, string ext) => name.EndsWith(ext, StringComparison.OrdinalIgnoreCase) ? name : name + ext;
+
+    /// <summary>The parsed SVG ("art/items/sib").</summary>
+    public SvgArt Svg(string name) => svgs.GetOrAdd(WithExtension(name, ".svg"), n => SvgArt.Load(PathOf(n)));
+
+    public bool TrySvg(string name, out SvgArt? art)
+    {
+        try
+        {
+            art = Svg(name);
+            return true;
+        }
+        catch (Exception ex) when (ex is SvgArtException or IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Art '{name}' unavailable: {ex.Message}");
+            art = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A whole SVG as a sprite: its canvas at <paramref name="scale"/> pixels per SVG unit, world size =
+    /// canvas × scale / pixelsPerUnit. The texture keeps the whole canvas so centres stay where drawn.
+    /// </summary>
+    public Sprite Sprite(string name, float scale = 1f, float pixelsPerUnit = 100f, float pivotX = 0.5f, float pivotY = 0.5f)
+    {
+        var key = $"{name}|{scale}|{pixelsPerUnit}|{pivotX}|{pivotY}";
+        return sprites.GetOrAdd(key, _ =>
+        {
+            if (!TrySvg(name, out var art)) return Missing(name);
+            var q = RasterQuality;
+            var w = (int)Math.Ceiling(art!.Width * scale * q - 1e-3);
+            var h = (int)Math.Ceiling(art.Height * scale * q - 1e-3);
+            var tex = new Texture(name, w, h, () => Rasterise(name, () => art.RenderFull(scale * q), w, h));
+            return new Sprite(tex, pixelsPerUnit * q, pivotX, pivotY);
+        });
+    }
+
+    /// <summary>
+    /// One top-level group of an SVG, cropped to what it draws, with the pivot placed at a canvas point
+    /// (SVG units, y down as in the file). Rasterises at once: the crop is only known after drawing.
+    /// </summary>
+    public (Sprite sprite, RasterImage image) GroupSprite(string name, string group, float scale, float pixelsPerUnit, float pivotCanvasX, float pivotCanvasY)
+    {
+        var art = Svg(name);
+        var q = RasterQuality;
+        var img = art.RenderGroup(group, scale * q);
+        var px = (pivotCanvasX - img.OriginX) * img.Scale / img.Width;
+        var py = 1f - (pivotCanvasY - img.OriginY) * img.Scale / img.Height;
+        var tex = new Texture($"{name}#{group}", img.Width, img.Height, img.Pixels);
+        return (new Sprite(tex, pixelsPerUnit * q, px, py), img);
+    }
+
+    private byte[] Rasterise(string name, Func<RasterImage> render, int w, int h)
+    {
+        try
+        {
+            var img = render();
+            if (img.Width == w && img.Height == h) return img.Pixels;
+            log?.Error($"Art '{name}' rendered at {img.Width}x{img.Height}, expected {w}x{h}");
+        }
+        catch (Exception ex) when (ex is SvgArtException or ArgumentOutOfRangeException)
+        {
+            log?.Error($"Art '{name}' could not be drawn: {ex.Message}");
+        }
+        return new byte[w * h * 4];
+    }
+
+    private Sprite Missing(string name) => new(new Texture("missing:" + name, 1, 1, new byte[4]));
+
+    /// <summary>A WAV clip ("sounds/click", "voices/en/sib", "music/theme").</summary>
+    public AudioClip Clip(string name) => clips.GetOrAdd(WithExtension(name, ".wav"), n =>
+    {
+        try
+        {
+            return AudioClip.FromWavFile(PathOf(n)) is var c ? new AudioClip(name, c.Samples, c.SampleRate, c.Channels) : null!;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            log?.Error($"Sound '{name}' unavailable: {ex.Message}");
+            return AudioClip.Silence(name, 0.1f);
+        }
+    });
+
+    /// <summary>The text renderer over the bundled fonts (assets/fonts).</summary>
+    public TextRasterizer Text => text ??= new TextRasterizer(PathOf("fonts"));
+
+    public void Dispose() => text?.Dispose();
+}

@@ -1,0 +1,47 @@
+using Lumo.Engine;
+
+namespace Lumo.Engine.Tests;
+
+public class AssetLibraryTests
+{
+    [Fact]
+    public void A_whole_svg_sprite_keeps_its_canvas_and_draws_only_when_asked()
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        var s = lib.Sprite("art/ui/icon-music", scale: 0.5f);
+        Assert.Equal(64, s.Texture.Width);
+        Assert.Equal(64, s.Texture.Height);
+        Assert.False(s.Texture.HasPixels);
+        var px = s.Texture.GetPixels();
+        Assert.Equal(64 * 64 * 4, px.Length);
+        Assert.Contains(px.Where((_, i) => i % 4 == 3), a => a > 200);
+        Assert.Same(s, lib.Sprite("art/ui/icon-music", scale: 0.5f));
+    }
+
+    [Fact]
+    public void A_group_sprite_puts_its_pivot_at_the_canvas_point()
+    {
+        using var host = new HeadlessHost();
+        var (sprite, img) = AssetLibrary.Of(host.Engine).GroupSprite("art/items/sib", "body", 0.5f, 100, 256, 488);
+        // The body stands on the base line: the pivot sits near the bottom of the cropped picture.
+        Assert.InRange(sprite.Pivot.Y, -0.05f, 0.1f);
+        Assert.InRange(sprite.Pivot.X, 0.3f, 0.7f);
+        Assert.True(img.Width > 100 && img.Width < 256);
+    }
+
+    [Fact]
+    public void Missing_assets_are_logged_and_replaced_by_nothing_or_silence()
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        var s = lib.Sprite("art/ui/no-such-thing");
+        var c = lib.Clip("sounds/no-such-sound");
+        Assert.Equal(1, s.Texture.Width);
+        Assert.True(c.Length > 0);
+        Assert.Equal(2, host.LogLines.Count(l => l.Level == LogLevel.Error));
+        var click = lib.Clip("sounds/click");
+        Assert.InRange(click.Length, 0.02f, 1f);
+        Assert.Equal(44100, click.SampleRate);
+    }
+}

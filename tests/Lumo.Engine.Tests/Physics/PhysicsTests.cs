@@ -1,0 +1,80 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace Lumo.Engine.Tests;
+
+public class PhysicsTests
+{
+    private static GameObject Circle(string name, string layer, Vector2 at, float radius = 0.5f)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = new Vector3(at, 0);
+        go.AddComponent<CircleCollider2D>(c => c.Radius = radius);
+        return go;
+    }
+
+    [Fact]
+    public void A_thrown_body_rises_as_the_impulse_says_and_falls_back()
+    {
+        using var host = new HeadlessHost();
+        var go = Circle("fruit", "Fruit", Vector2.Zero);
+        var rb = go.AddComponent<Rigidbody2D>();
+        host.RunFrames(1);
+        rb.BodyType = BodyType2D.Dynamic;
+        rb.AddImpulse(new Vector2(0, 15));
+        var peak = 0f;
+        for (var i = 0; i < 240; i++)
+        {
+            host.RunFrames(1);
+            peak = MathF.Max(peak, go.Transform.Position.Y);
+        }
+        Assert.InRange(peak, 11.0f, 12.0f); // v²/2g = 225 / 19.62 ≈ 11.5
+        Assert.True(go.Transform.Position.Y < -5, $"still at {go.Transform.Position.Y}");
+    }
+
+    public static TheoryData<string, Vector2, string[], string?> PointCases => new()
+    {
+        { "on the fruit", new Vector2(0.2f, 0), new[] { "Fruit" }, "fruit" },
+        { "layer not asked for", new Vector2(0.2f, 0), new[] { "Kaf" }, null },
+        { "nothing there", new Vector2(5, 5), new[] { "Fruit", "Kaf" }, null },
+        { "overlay over the fruit wins", new Vector2(-0.3f, 0), new[] { "Fruit", "BlockTouch" }, "overlay" },
+        { "overlay not in the mask", new Vector2(-0.3f, 0), new[] { "Fruit" }, "fruit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PointCases))]
+    public void Point_queries_honour_layers_and_overlays(string what, Vector2 at, string[] layers, string? expected)
+    {
+        using var host = new HeadlessHost();
+        Circle("fruit", "Fruit", Vector2.Zero);
+        var overlay = new GameObject("overlay") { Layer = "BlockTouch" };
+        overlay.Transform.Position = new Vector3(-1, 0, 0);
+        overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(2, 2));
+        host.RunFrames(1);
+        var hit = Physics2D.Of(host.Engine).Raycast(at, Vector2.Zero, 100, Layers.Mask(layers));
+        Assert.True(expected == hit?.Name, $"{what}: got {hit?.Name ?? "nothing"}");
+    }
+
+    [Fact]
+    public void Circle_queries_reach_by_radius_and_follow_moved_disabled_and_scaled_colliders()
+    {
+        using var host = new HeadlessHost();
+        var foam = Circle("foam", "Kaf", new Vector2(0, 0), 0.3f);
+        host.RunFrames(1);
+        var phys = Physics2D.Of(host.Engine);
+        var mask = Layers.Mask("Kaf");
+
+        Assert.NotNull(phys.OverlapCircle(new Vector2(0.7f, 0), 0.5f, mask));
+        Assert.Null(phys.OverlapCircle(new Vector2(0.9f, 0), 0.5f, mask));
+
+        foam.Transform.Position = new Vector3(3, 0, 0);
+        Assert.Null(phys.OverlapPoint(Vector2.Zero, mask));
+        Assert.NotNull(phys.OverlapPoint(new Vector2(3.2f, 0), mask));
+
+        foam.Transform.LocalScale = new Vector3(3, 3, 1);
+        Assert.NotNull(phys.OverlapPoint(new Vector2(3.8f, 0), mask));
+
+        foam.GetComponent<CircleCollider2D>()!.Enabled = false;
+        Assert.Null(phys.OverlapPoint(new Vector2(3f, 0), mask));
+    }
+}
