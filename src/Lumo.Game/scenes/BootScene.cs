@@ -73,9 +73,8 @@ public static class BootScene
     {
         var canvas = ShellUi.NewCanvas("LoadingScreen", ShellUi.LoadingSortOrder);
         var screen = ShellUi.Layer(canvas.Transform, "LoadingScreenObject");
-        ShellUi.FullScreen(screen.Transform, "Backdrop", ShellArt.Sprite("ui/bg-play"), ShellUi.SkyColor);
-        var figure = ShellUi.Figure(screen.Transform, "Lumo", "props/mascot", Color.FromHex("#7ad64a"),
-            new Vector2(0.5f, 0.5f), new Vector2(480, 480), new Vector2(0, 80), (LoadingScreen.FigureAnimation, 1.2f));
+        ShellUi.FullScreen(screen.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-play"), Color.White);
+        var figure = ShellUi.Figure(screen.Transform, "Lumo", "art/props/mascot", new Vector2(0.5f, 0.5f), new Vector2(480, 480), new Vector2(0, 80), (LoadingScreen.FigureAnimation, 1.2f));
         var bar = ShellUi.Bar(screen.Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -300));
         return canvas.GameObject.AddComponent<LoadingScreen>(l =>
         {
@@ -88,9 +87,8 @@ public static class BootScene
     internal static LevelLoader BuildLoader()
     {
         var canvas = ShellUi.NewCanvas("BootCanvas", 0);
-        ShellUi.FullScreen(canvas.Transform, "Backdrop", ShellArt.Sprite("ui/bg-menu"), ShellUi.SkyColor);
-        ShellUi.Figure(canvas.Transform, "Lumo", "props/mascot", Color.FromHex("#7ad64a"),
-            new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 60));
+        ShellUi.FullScreen(canvas.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-menu"), Color.White);
+        ShellUi.Figure(canvas.Transform, "Lumo", "art/props/mascot", new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 60));
         var display = ShellUi.Layer(canvas.Transform, "LoaderDisplay");
         var slider = ShellUi.Bar(display.Transform, "Progress", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -320));
         display.SetActive(false);

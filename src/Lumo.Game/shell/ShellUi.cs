@@ -13,11 +13,7 @@ internal static class ShellUi
 
     public static readonly Color FadeColor = Color.FromHex("#fff4dc");
     public static readonly Color SkyColor = Color.FromHex("#8fd3ff");
-    public static readonly Color PanelTint = Color.White;
-    public static readonly Color ExitIconTint = Color.FromHex("#ff8a4c");
-    public static readonly Color BarTrackTint = Color.White;
-    public static readonly Color BarTrackPlainTint = new(0.1f, 0.15f, 0.2f, 0.35f);
-    public static readonly Color BarFillTint = Color.White;
+    public static readonly Color ExitBadgeTint = Color.FromHex("#ff9a52");
 
     public static Canvas NewCanvas(string name, int sortOrder)
     {
@@ -35,7 +31,7 @@ internal static class ShellUi
         return go;
     }
 
-    /// <summary>A picture stretched over its parent; without a picture, a plain colour.</summary>
+    /// <summary>A picture (or, with none, a plain colour) stretched over its parent.</summary>
     public static UiImage FullScreen(Transform parent, string name, Sprite? sprite, Color tint)
     {
         var go = Layer(parent, name);
@@ -75,13 +71,12 @@ internal static class ShellUi
     /// <summary>A horizontal bar: track, and a fill image cropped from the left by its fill amount.</summary>
     public static UiImage Bar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
     {
-        var frame = ShellArt.Sprite("ui/bar-frame");
-        var track = Image(parent, name, frame, anchor, size, offset, frame is null ? BarTrackPlainTint : BarTrackTint);
+        var track = Image(parent, name, ShellArt.Sprite("art/ui/bar-frame"), anchor, size, offset, Color.White);
         track.GetComponent<UiImage>()!.PreserveAspect = false;
         var fillGo = Layer(track.Transform, "fill");
         var fill = fillGo.AddComponent<UiImage>();
-        fill.Sprite = ShellArt.Sprite("ui/bar-fill");
-        fill.Color = fill.Sprite is null ? Color.FromHex("#7ad64a") : BarFillTint;
+        fill.Sprite = ShellArt.Sprite("art/ui/bar-fill");
+        fill.Color = Color.White;
         fill.Filled = true;
         fill.FillOrigin = FillOrigin.Left;
         fill.FillAmount = 0f;
@@ -89,11 +84,10 @@ internal static class ShellUi
     }
 
     /// <summary>An animated figure: its picture, and the tracks of the named animations (name → seconds a pass).</summary>
-    public static StandInFigure Figure(Transform parent, string name, string sprite, Color plainTint, Vector2 anchor, Vector2 size, Vector2 offset,
+    public static StandInFigure Figure(Transform parent, string name, string sprite, Vector2 anchor, Vector2 size, Vector2 offset,
         params (string name, float seconds)[] animations)
     {
-        var picture = ShellArt.Sprite(sprite);
-        var go = Image(parent, name, picture, anchor, size, offset, picture is null ? plainTint : Color.White);
+        var go = Image(parent, name, ShellArt.Sprite(sprite), anchor, size, offset, Color.White);
         go.GetComponent<UiImage>()!.RaycastTarget = false;
         return go.AddComponent<StandInFigure>(f =>
         {
