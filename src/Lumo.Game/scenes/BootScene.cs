@@ -74,7 +74,7 @@ public static class BootScene
         var canvas = ShellUi.NewCanvas("LoadingScreen", ShellUi.LoadingSortOrder);
         var screen = ShellUi.Layer(canvas.Transform, "LoadingScreenObject");
         ShellUi.FullScreen(screen.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-play"), Color.White);
-        var figure = ShellUi.Figure(screen.Transform, "Lumo", "art/props/mascot", new Vector2(0.5f, 0.5f), new Vector2(480, 480), new Vector2(0, 80), (LoadingScreen.FigureAnimation, 1.2f));
+        var figure = ShellUi.Figure(screen.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(480, 480), new Vector2(0, 80));
         var bar = ShellUi.Bar(screen.Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -300));
         return canvas.GameObject.AddComponent<LoadingScreen>(l =>
         {
@@ -88,7 +88,7 @@ public static class BootScene
     {
         var canvas = ShellUi.NewCanvas("BootCanvas", 0);
         ShellUi.FullScreen(canvas.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-menu"), Color.White);
-        ShellUi.Figure(canvas.Transform, "Lumo", "art/props/mascot", new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 60));
+        ShellUi.Figure(canvas.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 60), "idle");
         var display = ShellUi.Layer(canvas.Transform, "LoaderDisplay");
         var slider = ShellUi.Bar(display.Transform, "Progress", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -320));
         display.SetActive(false);

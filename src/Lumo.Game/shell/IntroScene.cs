@@ -11,8 +11,11 @@ public sealed class IntroScene : Component
 {
     public const float ButtonWireDelaySeconds = 0.5f;
 
-    public IFigure? skeletonAnim;
-    public IFigure? playButtonSkeleton;
+    public SkeletonGraphic? skeletonAnim;
+    public SkeletonGraphic? playButtonSkeleton;
+
+    /// <summary>What the figure does once its greeting is over.</summary>
+    public string? afterGreeting = "idle";
 
     /// <summary>The button on the play button's object; looked up when the intro starts.</summary>
     public UiButton? playButton;
@@ -33,10 +36,12 @@ public sealed class IntroScene : Component
 
     private IEnumerator PlayIntro()
     {
-        if (skeletonAnim != null)
+        if (skeletonAnim?.AnimationState is { } figure)
         {
-            skeletonAnim.AnimationState.ClearTracks();
-            yield return skeletonAnim.AnimationState.SetAnimation(0, "play", false);
+            figure.ClearTracks();
+            var greeting = figure.SetAnimation(0, "play", false);
+            if (afterGreeting != null && figure.HasAnimation(afterGreeting)) figure.AddAnimation(0, afterGreeting, true, 0f);
+            yield return greeting;
         }
         if (playButtonSkeleton != null)
         {

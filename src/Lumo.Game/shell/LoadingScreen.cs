@@ -12,7 +12,7 @@ public sealed class LoadingScreen : Component
 
     public static LoadingScreen? instance => PerEngine<LoadingScreen>.Get();
 
-    public IFigure? lumoAnimation;
+    public SkeletonGraphic? lumoAnimation;
 
     /// <summary>The whole loading screen; a child of this object, so hiding it leaves this routine running.</summary>
     public GameObject? loadingScreenObject;
@@ -50,10 +50,10 @@ public sealed class LoadingScreen : Component
     public IEnumerator ShowLoadingScreen_Co(Action? onComplete, Action? onHideComplete, float delay)
     {
         ShowLoadingScreen();
-        if (lumoAnimation != null)
+        if (lumoAnimation?.AnimationState is { } tracks)
         {
-            lumoAnimation.AnimationState.ClearTracks();
-            lumoAnimation.AnimationState.SetAnimation(0, FigureAnimation, true);
+            tracks.ClearTracks();
+            tracks.SetAnimation(0, FigureAnimation, true);
         }
         barImage?.DoFillAmount(1f, WaitSeconds + delay);
         yield return Wait.Seconds(WaitSeconds * 0.5f);

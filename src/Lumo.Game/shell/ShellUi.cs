@@ -83,15 +83,17 @@ internal static class ShellUi
         return fill;
     }
 
-    /// <summary>An animated figure: its picture, and the tracks of the named animations (name → seconds a pass).</summary>
-    public static StandInFigure Figure(Transform parent, string name, string sprite, Vector2 anchor, Vector2 size, Vector2 offset,
-        params (string name, float seconds)[] animations)
+    /// <summary>A rigged figure ("mascot", "playbutton") fitted into a box, optionally starting an animation.</summary>
+    public static SkeletonGraphic Figure(Transform parent, string name, string skeleton, Vector2 anchor, Vector2 size, Vector2 offset, string? startAnimation = null)
     {
-        var go = Image(parent, name, ShellArt.Sprite(sprite), anchor, size, offset, Color.White);
-        go.GetComponent<UiImage>()!.RaycastTarget = false;
-        return go.AddComponent<StandInFigure>(f =>
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.AddComponent<UiRect>().Place(anchor, size, offset);
+        return go.AddComponent<SkeletonGraphic>(g =>
         {
-            foreach (var (n, s) in animations) f.animations[n] = s;
+            g.SkeletonName = skeleton;
+            g.StartAnimation = startAnimation;
+            g.StartLoop = true;
         });
     }
 

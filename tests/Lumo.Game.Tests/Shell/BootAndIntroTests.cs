@@ -106,11 +106,14 @@ public class BootAndIntroTests
         game.RunTo(intro.Started + 0.1 + 2 * game.Step);
         Assert.Equal(0, AudioController.instance.currentIndex);
 
-        Assert.True(game.Host.RunUntil(() => intro.ButtonObject.ActiveSelf, 5));
+        var mascot = game.Engine.Scenes.Active.Find("Lumo")!.GetComponent<SkeletonGraphic>()!;
+        var greeting = ((IAnimationSource)mascot.Skeleton.Data).Duration("play")!.Value;
+        Assert.True(greeting > 1f);
+        Assert.True(game.Host.RunUntil(() => intro.ButtonObject.ActiveSelf, 8));
         var shown = game.Time;
-        // 0.1 s, then the greeting's 2 s pass.
-        Assert.InRange(shown - intro.Started, 2.1, 2.1 + 3 * game.Step);
-        var figure = intro.ButtonObject.GetComponent<IFigure>()!;
+        // 0.1 s, then one pass of the greeting.
+        Assert.InRange(shown - intro.Started, 0.1 + greeting, 0.1 + greeting + 3 * game.Step);
+        var figure = intro.ButtonObject.GetComponent<SkeletonGraphic>()!;
         Assert.Equal("play", figure.AnimationState.GetCurrent(0)!.AnimationName);
 
         game.RunTo(shown + 0.5 - game.Step);
@@ -132,7 +135,7 @@ public class BootAndIntroTests
     {
         using var game = new ShellGame();
         var intro = ToIntro(game, tutorialSeen: false);
-        game.RunTo(intro.Started + 3);
+        game.RunTo(intro.Started + 5);
 
         game.Host.Tap(intro.ButtonOnScreen());
         Assert.True(FadingScreen.instance!.fadingCanvasObject!.ActiveSelf);
@@ -152,7 +155,7 @@ public class BootAndIntroTests
             for (built = 0; built < 20; built++) yield return built / 20f;
         }
         var intro = ToIntro(game, tutorialSeen: true);
-        game.RunTo(intro.Started + 3);
+        game.RunTo(intro.Started + 5);
 
         game.Host.Tap(intro.ButtonOnScreen());
         Assert.True(game.Host.RunUntil(() => built == 20, 2));
