@@ -12,6 +12,7 @@ public static class GameSetup
     private static readonly List<Action<Engine>> Registrations = new()
     {
         FiguresScene.Register,
+        GalleryScene.Register,
         BootScene.Register,
         IntroSceneBuilder.Register,
         // Last: stand-ins only for scenes no one else registered.
