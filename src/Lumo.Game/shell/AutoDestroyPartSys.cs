@@ -3,32 +3,28 @@ using Lumo.Engine;
 
 namespace LumoFruits;
 
-/// <summary>A particle effect as far as its owner's lifetime goes.</summary>
-public interface IParticleEffect
-{
-    /// <summary>True while it still emits or any particle is still on screen.</summary>
-    bool IsAlive { get; }
-}
-
 /// <summary>Removes a particle effect's object once the effect has finished.</summary>
 public sealed class AutoDestroyPartSys : Component
 {
-    public IParticleEffect? partSys;
+    /// <summary>The effect of this object; found on it when not set.</summary>
+    public ParticleSystem? partSys;
 
-    /// <summary>Used when the object has no effect that reports its own end.</summary>
+    /// <summary>How long to wait when the object has no effect.</summary>
     public float duration = 1f;
 
     protected override void Start() => StartCoroutine(RemoveWhenFinished());
 
     private IEnumerator RemoveWhenFinished()
     {
-        partSys ??= GameObject.GetComponent<IParticleEffect>();
-        if (partSys != null)
+        partSys ??= GetComponent<ParticleSystem>();
+        if (partSys is null) yield return Wait.Seconds(duration);
+        else if (partSys.Looping) yield return Wait.Seconds(partSys.Duration);
+        else
         {
+            // Waiting for the last particle, not only the end of emission: nothing is cut off mid-flight.
             yield return null;
-            yield return Wait.While(() => partSys.IsAlive);
+            yield return Wait.While(() => partSys.IsAlive());
         }
-        else yield return Wait.Seconds(duration);
         GameObject.Destroy();
     }
 }

@@ -14,6 +14,7 @@ internal static class ShellUi
     public static readonly Color FadeColor = Color.FromHex("#fff4dc");
     public static readonly Color SkyColor = Color.FromHex("#8fd3ff");
     public static readonly Color ExitBadgeTint = Color.FromHex("#ff9a52");
+    public static readonly Color TextColor = Color.FromHex("#7a4420");
 
     public static Canvas NewCanvas(string name, int sortOrder)
     {
@@ -54,18 +55,19 @@ internal static class ShellUi
         return go;
     }
 
-    /// <summary>A text in the given box; shaped and drawn right to left by the label on its object.</summary>
-    public static GameObject Text(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize)
+    /// <summary>A text centred in the given box, shaped right to left when Persian.</summary>
+    public static UiLabel Text(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.AddComponent<UiRect>().Place(anchor, size, offset);
-        go.AddComponent<ShellText>(t =>
-        {
-            t.text = text;
-            t.fontSize = fontSize;
-        });
-        return go;
+        var label = go.AddComponent<UiLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Wrap = true;
+        label.Bold = true;
+        label.Color = TextColor;
+        return label;
     }
 
     /// <summary>A horizontal bar: track, and a fill image cropped from the left by its fill amount.</summary>
@@ -105,11 +107,4 @@ internal static class ShellUi
         go.AddComponent<DifferentAspectRatio>();
         return cam;
     }
-}
-
-/// <summary>The text of an element, kept for the label that draws it.</summary>
-public sealed class ShellText : Component
-{
-    public string text = "";
-    public float fontSize = 48f;
 }

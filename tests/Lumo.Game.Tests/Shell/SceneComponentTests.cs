@@ -95,34 +95,36 @@ public class SceneComponentTests
         Assert.Equal(new RectF(0.1f, 0f, 0.8f, 1f), cam.Viewport);
     }
 
-    private sealed class Sparks : Component, IParticleEffect
-    {
-        public double Until;
-        public bool IsAlive => Engine.Clock.Time < Until;
-    }
-
     [Fact]
-    public void A_particle_object_removes_itself_when_its_effect_has_finished()
+    public void A_particle_object_removes_itself_once_its_last_particle_is_gone()
     {
         using var game = new ShellGame();
-        GameObject? timed = null, alive = null;
+        GameObject? timed = null, burst = null;
         game.Open("T", _ =>
         {
-            timed = new GameObject("burst");
+            timed = new GameObject("plain");
             timed.AddComponent<AutoDestroyPartSys>(a => a.duration = 0.5f);
-            alive = new GameObject("confetti");
-            alive.AddComponent<Sparks>(s => s.Until = 1.2);
-            alive.AddComponent<AutoDestroyPartSys>();
+            burst = new GameObject("confetti");
+            burst.AddComponent<ParticleSystem>(p =>
+            {
+                p.Duration = 0.3f;
+                p.PlayOnAwake = true;
+                p.StartLifetime = new FloatRange(1.2f, 1.2f);
+                p.Bursts.Add(new ParticleBurst(0f, 12));
+            });
+            burst.AddComponent<AutoDestroyPartSys>();
         });
         game.RunTo(0.5 - game.Step);
         Assert.False(timed!.IsDestroyed);
         game.RunTo(0.5 + 2 * game.Step);
         Assert.True(timed.IsDestroyed);
 
-        game.RunTo(1.2 - game.Step);
-        Assert.False(alive!.IsDestroyed);
-        game.RunTo(1.2 + 2 * game.Step);
-        Assert.True(alive.IsDestroyed);
+        // Emission ended at 0.3 s; the particles fly until about 1.2 s.
+        game.RunTo(1.1);
+        Assert.False(burst!.IsDestroyed);
+        Assert.True(burst.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        game.RunTo(1.4);
+        Assert.True(burst.IsDestroyed);
     }
 
     [Fact]
