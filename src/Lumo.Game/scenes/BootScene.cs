@@ -73,7 +73,7 @@ public static class BootScene
     {
         var canvas = ShellUi.NewCanvas("LoadingScreen", ShellUi.LoadingSortOrder);
         var screen = ShellUi.Layer(canvas.Transform, "LoadingScreenObject");
-        ShellUi.FullScreen(screen.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-play"), Color.White);
+        ShellUi.Backdrop(screen.Transform, "art/ui/bg-play");
         var figure = ShellUi.Figure(screen.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(480, 480), new Vector2(0, 80));
         var bar = ShellUi.Bar(screen.Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -300));
         return canvas.GameObject.AddComponent<LoadingScreen>(l =>
@@ -87,7 +87,7 @@ public static class BootScene
     internal static LevelLoader BuildLoader()
     {
         var canvas = ShellUi.NewCanvas("BootCanvas", 0);
-        ShellUi.FullScreen(canvas.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-menu"), Color.White);
+        ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         ShellUi.Figure(canvas.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 60), "idle");
         var display = ShellUi.Layer(canvas.Transform, "LoaderDisplay");
         var slider = ShellUi.Bar(display.Transform, "Progress", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -320));

@@ -13,7 +13,7 @@ public static class IntroSceneBuilder
         UiEvents.Of(Engine.Current); // the play button needs pointer routing, whichever host runs the game
         ShellUi.NewCamera();
         var canvas = ShellUi.NewCanvas("IntroCanvas", 0);
-        ShellUi.FullScreen(canvas.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-menu"), Color.White);
+        ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         var mascot = ShellUi.Figure(canvas.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(600, 600), new Vector2(-360, 20));
         var playButton = ShellUi.Figure(canvas.Transform, "PlayButton", "playbutton", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(400, -40));
         playButton.RaycastTarget = true;

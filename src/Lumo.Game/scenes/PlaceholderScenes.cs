@@ -29,7 +29,7 @@ public static class PlaceholderScenes
     {
         ShellUi.NewCamera();
         var canvas = ShellUi.NewCanvas(name + " Canvas", 0);
-        ShellUi.FullScreen(canvas.Transform, "Backdrop", ShellArt.Sprite("art/ui/bg-menu"), Color.White);
+        ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
         ShellUi.Text(panel.Transform, "Title", name, new Vector2(0.5f, 0.5f), new Vector2(1000, 160), new Vector2(0, 140), 96f);
         ShellUi.Text(panel.Transform, "Note", PlaceholderNote(name), new Vector2(0.5f, 0.5f), new Vector2(1000, 240), new Vector2(0, -100), 44f);

@@ -42,6 +42,14 @@ internal static class ShellUi
         return image;
     }
 
+    /// <summary>A backdrop picture covering the whole window at any shape, cropped rather than stretched.</summary>
+    public static UiImage Backdrop(Transform parent, string sprite)
+    {
+        var image = FullScreen(parent, "Backdrop", ShellArt.Sprite(sprite), Color.White);
+        image.GameObject.AddComponent<CoverScreen>();
+        return image;
+    }
+
     /// <summary>A picture of a fixed size at an anchor of its parent (fractions), moved by an offset (canvas units).</summary>
     public static GameObject Image(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset, Color tint)
     {
@@ -106,5 +114,36 @@ internal static class ShellUi
         cam.BackgroundColor = SkyColor;
         go.AddComponent<DifferentAspectRatio>();
         return cam;
+    }
+}
+
+/// <summary>Sizes a full-window picture to cover its canvas keeping the picture's shape; follows window resizes.</summary>
+public sealed class CoverScreen : Component
+{
+    private ScreenInfo? screen;
+
+    protected override void OnEnable()
+    {
+        screen = Engine.Screen;
+        screen.Resized += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (screen != null) screen.Resized -= Apply;
+        screen = null;
+    }
+
+    private void Apply()
+    {
+        var rect = GetComponent<UiRect>();
+        var sprite = GetComponent<UiImage>()?.Sprite;
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        if (rect is null || sprite is null || sprite.Height <= 0 || canvas is null) return;
+        var aspect = sprite.Width / sprite.Height;
+        var size = canvas.Size;
+        var cover = size.X / size.Y > aspect ? new Vector2(size.X, size.X / aspect) : new Vector2(size.Y * aspect, size.Y);
+        rect.Place(new Vector2(0.5f, 0.5f), cover, Vector2.Zero);
     }
 }

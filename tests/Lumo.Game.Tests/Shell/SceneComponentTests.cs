@@ -96,6 +96,29 @@ public class SceneComponentTests
     }
 
     [Fact]
+    public void A_backdrop_covers_the_window_at_any_shape_without_stretching()
+    {
+        using var game = new ShellGame(width: 1440, height: 1080);
+        UiImage? backdrop = null;
+        Canvas? canvas = null;
+        game.Open("T", _ =>
+        {
+            canvas = ShellUi.NewCanvas("C", 0);
+            backdrop = ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
+        });
+        foreach (var (w, h) in new[] { (1440, 1080), (2400, 1000), (1920, 1080), (800, 800) })
+        {
+            game.Engine.Screen.Resize(w, h);
+            canvas!.Layout();
+            var size = backdrop!.Rect!.Size;
+            var view = canvas.Size;
+            Assert.Equal(16f / 9f, size.X / size.Y, 3);
+            Assert.True(size.X >= view.X - 0.01f && size.Y >= view.Y - 0.01f, $"{w}x{h}: {size} does not cover {view}");
+            Assert.True(Math.Abs(size.X - view.X) < 0.01f || Math.Abs(size.Y - view.Y) < 0.01f, $"{w}x{h}: {size} is larger than it needs");
+        }
+    }
+
+    [Fact]
     public void A_particle_object_removes_itself_once_its_last_particle_is_gone()
     {
         using var game = new ShellGame();
