@@ -14,6 +14,25 @@ public static class MyUtilities
         return new Vector2(w.X, w.Y);
     }
 
+    public const string FruitsPath = "Fruits/";
+
+    /// <summary>The item template of a type ("Fruits/" + its name); callers make their own copies.</summary>
+    public static Fruit? GetFruit(FruitType fruitType) =>
+        Engine.Current.Resources.Load(FruitsPath + fruitType)?.GetComponent<Fruit>();
+
+    /// <summary>The templates of the types, in input order; a type without a template is logged and left out.</summary>
+    public static List<Fruit> GetFruitsViaTypes(IEnumerable<FruitType> fruitsTypeList)
+    {
+        var list = new List<Fruit>();
+        foreach (var t in fruitsTypeList)
+        {
+            var f = GetFruit(t);
+            if (f != null) list.Add(f);
+            else Engine.Current.Log.Error($"No template for '{FruitsPath}{t}'.");
+        }
+        return list;
+    }
+
     /// <summary>
     /// A shuffled copy: a seed of 60 to 99 from the engine's shared random source, then one key in
     /// 0..n-1 per element in input order, then a stable sort by key. The input is left as it is.
