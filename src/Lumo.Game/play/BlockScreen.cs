@@ -24,3 +24,24 @@ public sealed class TutorialData_2
 {
     public BlockScreen blockScreen = null!;
 }
+
+/// <summary>A basket-game step; its position and fruit are filled in while the fruits spawn.</summary>
+public sealed class TutorialData_3
+{
+    public Transform? objectPosition;
+    public Fruit? fruit;
+    public BlockScreen blockScreen = null!;
+
+    public void Init(Transform objectPosition, Fruit fruit)
+    {
+        this.objectPosition = objectPosition;
+        this.fruit = fruit;
+    }
+}
+
+/// <summary>A word-card step: the card to place.</summary>
+public sealed class TutorialData_4
+{
+    public Word_Animated wordAnimated = null!;
+    public BlockScreen blockScreen = null!;
+}
