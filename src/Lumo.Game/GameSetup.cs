@@ -16,6 +16,7 @@ public static class GameSetup
         BootScene.Register,
         IntroSceneBuilder.Register,
         FruitTemplates.Register,
+        PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,
     };
