@@ -15,8 +15,8 @@ public static class FruitTemplates
     /// <summary>The template of an item by its exact enumerator name; null for any other name.</summary>
     public static GameObject? Make(string name)
     {
-        // Only the exact names: "16" or "SIB" would parse as a type but name no template.
-        if (!Enum.TryParse<FruitType>(name, ignoreCase: false, out var type) || type.ToString() != name) return null;
+        // Only the exact names: "16", "39" or "SIB" would parse as a type but name no template.
+        if (!Enum.TryParse<FruitType>(name, ignoreCase: false, out var type) || !Enum.IsDefined(type) || type.ToString() != name) return null;
         var item = Catalogue.Get(type);
         var go = GameObject.CreateTemplate(name);
         go.Layer = Fruit.LayerName;

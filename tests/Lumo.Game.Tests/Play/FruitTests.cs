@@ -36,6 +36,8 @@ public class FruitTests
 
     [Theory]
     [InlineData("16")]
+    [InlineData("39")]
+    [InlineData("-1")]
     [InlineData("SIB")]
     [InlineData("sib ")]
     [InlineData("apple")]
@@ -46,11 +48,12 @@ public class FruitTests
     }
 
     [Fact]
-    public void GetFruitsViaTypes_keeps_the_input_order()
+    public void GetFruitsViaTypes_keeps_the_input_order_and_leaves_out_a_type_without_template()
     {
         using var game = new PlayGame();
-        var types = new[] { FruitType.goje, FruitType.sib, FruitType.goje, FruitType.Ananas };
-        Assert.Equal(types, MyUtilities.GetFruitsViaTypes(types).Select(f => f.fruitType));
+        var types = new[] { FruitType.goje, FruitType.sib, (FruitType)39, FruitType.goje, FruitType.Ananas };
+        Assert.Equal(new[] { FruitType.goje, FruitType.sib, FruitType.goje, FruitType.Ananas }, MyUtilities.GetFruitsViaTypes(types).Select(f => f.fruitType));
+        Assert.True(game.Host.Logged("No template for 'Fruits/39'."));
     }
 
     [Fact]
