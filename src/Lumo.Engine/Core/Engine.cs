@@ -130,7 +130,8 @@ public sealed class Engine
         try
         {
             Clock.Advance(dt);
-            while (mainThread.TryDequeue(out var a)) Guard(a, "main-thread work");
+            // Only what was queued before this frame: work posted now waits for the next one.
+            for (var queued = mainThread.Count; queued > 0 && mainThread.TryDequeue(out var a); queued--) Guard(a, "main-thread work");
             Input.BeginFrame();
             foreach (var s in systems) s.EarlyUpdate();
 
@@ -139,7 +140,10 @@ public sealed class Engine
             for (var i = 0; i < n; i++)
             {
                 var c = components[i];
-                if (c is { Started: true } && c.IsActiveAndEnabled) Guard(c.Update, c);
+                if (c is not { Started: true } || !c.IsActiveAndEnabled) continue;
+                // Called directly, not through Guard: a method-group delegate per call was most of a frame's garbage.
+                try { c.Update(); }
+                catch (Exception ex) { ReportException(ex, c); }
             }
             Routines.Resume(endOfFrame: false);
             Scenes.StepAsync();
@@ -150,7 +154,9 @@ public sealed class Engine
             for (var i = 0; i < n; i++)
             {
                 var c = components[i];
-                if (c is { Started: true } && c.IsActiveAndEnabled) Guard(c.LateUpdate, c);
+                if (c is not { Started: true } || !c.IsActiveAndEnabled) continue;
+                try { c.LateUpdate(); }
+                catch (Exception ex) { ReportException(ex, c); }
             }
             Routines.Resume(endOfFrame: true);
             foreach (var s in systems) s.EndFrame();

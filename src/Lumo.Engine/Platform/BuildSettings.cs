@@ -34,8 +34,9 @@ public sealed record BuildSettings
         {
             try
             {
-                var fromFile = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
-                if (fromFile != null) foreach (var kv in fromFile) values[kv.Key] = kv.Value;
+                var fromFile = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file));
+                // A null entry is no value: the default stays (the settings are never null).
+                if (fromFile != null) foreach (var kv in fromFile) if (kv.Value != null) values[kv.Key] = kv.Value;
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {

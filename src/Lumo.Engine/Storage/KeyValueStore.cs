@@ -57,8 +57,8 @@ public sealed class KeyValueStore
 
     private sealed class FileForm
     {
-        public Dictionary<string, int> Ints { get; set; } = new();
-        public Dictionary<string, string> Texts { get; set; } = new();
+        public Dictionary<string, int>? Ints { get; set; } = new();
+        public Dictionary<string, string>? Texts { get; set; } = new();
     }
 
     private void Load()
@@ -67,8 +67,9 @@ public sealed class KeyValueStore
         try
         {
             var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllBytes(path)) ?? throw new JsonException("empty");
-            foreach (var kv in form.Ints) ints[kv.Key] = kv.Value;
-            foreach (var kv in form.Texts) texts[kv.Key] = kv.Value ?? "";
+            // A section written as null by hand reads like an absent one.
+            if (form.Ints != null) foreach (var kv in form.Ints) ints[kv.Key] = kv.Value;
+            if (form.Texts != null) foreach (var kv in form.Texts) texts[kv.Key] = kv.Value ?? "";
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -42,12 +42,31 @@ public static class JsonRecords
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
-    /// <summary>A JSON null for a text reads as empty, like an absent one.</summary>
-    private static void NullTextsToEmpty(object o)
+    /// <summary>A JSON null for a text reads as empty, like an absent one, in nested records and lists too.</summary>
+    private static void NullTextsToEmpty(object o, int depth = 0)
     {
+        if (depth > 64) return;
+        if (o is System.Collections.IList list)
+        {
+            foreach (var e in list) Nested(e, depth);
+            return;
+        }
         foreach (var f in o.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-            if (f.FieldType == typeof(string) && f.GetValue(o) is null) f.SetValue(o, "");
+            if (f.FieldType == typeof(string)) { if (f.GetValue(o) is null) f.SetValue(o, ""); }
+            else Nested(f.GetValue(o), depth);
         foreach (var p in o.GetType().GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-            if (p.PropertyType == typeof(string) && p.CanWrite && p.GetIndexParameters().Length == 0 && p.GetValue(o) is null) p.SetValue(o, "");
+        {
+            if (p.GetIndexParameters().Length != 0 || !p.CanRead) continue;
+            if (p.PropertyType == typeof(string)) { if (p.CanWrite && p.GetValue(o) is null) p.SetValue(o, ""); }
+            else Nested(p.GetValue(o), depth);
+        }
+    }
+
+    /// <summary>Walks into lists and the game's own record classes, not into framework types.</summary>
+    private static void Nested(object? v, int depth)
+    {
+        if (v is System.Collections.IList || (v != null && v.GetType().IsClass && v is not string
+                                               && v.GetType().Namespace?.StartsWith("System", StringComparison.Ordinal) != true))
+            NullTextsToEmpty(v!, depth + 1);
     }
 }

@@ -216,4 +216,15 @@ public class LifecycleTests
         Assert.True(b.IsDestroyed);
         Assert.DoesNotContain(b, host.Engine.Scenes.Active.Roots);
     }
+
+    [Fact]
+    public void Work_posted_during_a_frame_runs_in_the_next_frame_not_in_a_loop()
+    {
+        using var host = new HeadlessHost();
+        var runs = 0;
+        void Again() { runs++; host.Engine.Post(Again); }
+        host.Engine.Post(Again);
+        host.RunFrames(3);
+        Assert.Equal(3, runs);
+    }
 }

@@ -1,0 +1,103 @@
+namespace Lumo.Engine.Tests.Services;
+
+public class BuildSettingsTests
+{
+    private static Func<string, string?> Env(params (string name, string value)[] vars)
+    {
+        var d = vars.ToDictionary(v => v.name, v => v.value);
+        return n => d.TryGetValue(n, out var v) ? v : null;
+    }
+
+    [Fact]
+    public void Without_a_file_or_variables_the_defaults_hold()
+    {
+        using var dir = new TempDir();
+        var s = BuildSettings.Load(dir.Path, Env());
+        Assert.Equal(new BuildSettings(), s);
+        Assert.StartsWith("https://", s.ApiBaseUrl);
+    }
+
+    [Fact]
+    public void The_file_beside_the_program_overrides_defaults_and_variables_override_the_file()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir[BuildSettings.FileName], """
+            { "ApiBaseUrl": "http://127.0.0.1:5000", "AppVersion": "2.1.0", "PackageId": "from.file" }
+            """);
+        var log = new DebugLog(() => 0);
+
+        var s = BuildSettings.Load(dir.Path, Env(("LUMO_API_BASE_URL", "http://127.0.0.1:6000"), ("LUMO_SERVICE_BASE_URL", "http://127.0.0.1:7000")), log);
+
+        Assert.Equal("http://127.0.0.1:6000", s.ApiBaseUrl);
+        Assert.Equal("http://127.0.0.1:7000", s.ServiceBaseUrl);
+        Assert.Equal("2.1.0", s.AppVersion);
+        Assert.Equal("from.file", s.PackageId);
+        Assert.Equal(new BuildSettings().WebSiteUrl, s.WebSiteUrl);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("""{ "NoSuchSetting": "x", "AppVersion": "3.0" }""", LogLevel.Warning, "3.0")]
+    [InlineData("""{ "AppVersion": 3 }""", LogLevel.Error, "1.0.0")]
+    [InlineData("""{ broken""", LogLevel.Error, "1.0.0")]
+    public void A_file_with_unknown_or_bad_entries_is_logged_and_the_rest_applies(string content, LogLevel level, string version)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir[BuildSettings.FileName], content);
+        var log = new DebugLog(() => 0);
+
+        var s = BuildSettings.Load(dir.Path, Env(), log);
+
+        Assert.Equal(version, s.AppVersion);
+        Assert.Contains(log.Lines, l => l.Level == level);
+    }
+
+    [Fact]
+    public void A_null_in_the_file_keeps_the_default()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir[BuildSettings.FileName], """{ "ApiBaseUrl": null, "AppVersion": "3.0" }""");
+
+        var s = BuildSettings.Load(dir.Path, Env());
+
+        Assert.Equal(new BuildSettings().ApiBaseUrl, s.ApiBaseUrl);
+        Assert.Equal("3.0", s.AppVersion);
+    }
+
+    [Theory]
+    [InlineData(nameof(BuildSettings.ApiBaseUrl), "API_BASE_URL")]
+    [InlineData(nameof(BuildSettings.ServiceBaseUrl), "SERVICE_BASE_URL")]
+    [InlineData(nameof(BuildSettings.ConnectivityProbeUrl), "CONNECTIVITY_PROBE_URL")]
+    [InlineData(nameof(BuildSettings.SupportWhatsappNumber), "SUPPORT_WHATSAPP_NUMBER")]
+    [InlineData(nameof(BuildSettings.MoreAppsHiddenPhoneNumber), "MORE_APPS_HIDDEN_PHONE_NUMBER")]
+    [InlineData(nameof(BuildSettings.PackageId), "PACKAGE_ID")]
+    [InlineData(nameof(BuildSettings.AppVersion), "APP_VERSION")]
+    public void Each_setting_has_its_variable(string property, string envName)
+    {
+        Assert.Equal(envName, BuildSettings.EnvName(property));
+        using var dir = new TempDir();
+        var s = BuildSettings.Load(dir.Path, Env(("LUMO_" + envName, "from-env")));
+        Assert.Equal("from-env", typeof(BuildSettings).GetProperty(property)!.GetValue(s));
+    }
+
+    public static TheoryData<string, string?, string?, string?, string> Folders => new()
+    {
+        // what, LUMO_DATA_DIR, XDG_DATA_HOME, HOME, the folder
+        { "own variable first", "/srv/lumo", "/x/data", "/home/kid", "/srv/lumo" },
+        { "own variable, relative", "rel/data", "/x/data", "/home/kid", Path.GetFullPath("rel/data") },
+        { "XDG data home next", null, "/x/data", "/home/kid", "/x/data/LumoFruits" },
+        { "blank own variable ignored", "  ", "/x/data", "/home/kid", "/x/data/LumoFruits" },
+        { "home last", null, null, "/home/kid", "/home/kid/.local/share/LumoFruits" },
+        { "empty XDG ignored", "", "", "/home/kid", "/home/kid/.local/share/LumoFruits" },
+        { "relative XDG ignored", null, "rel", "/home/kid", "/home/kid/.local/share/LumoFruits" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_data_folder_comes_from_the_first_usable_variable(string what, string? own, string? xdg, string? home, string expected)
+    {
+        _ = what; // names the case in the test list
+        var vars = new Dictionary<string, string?> { ["LUMO_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, DataFolder.Resolve(n => vars.GetValueOrDefault(n)));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Lumo.Engine.Tests.Services;
+
+public class UrlPolicyTests
+{
+    [Theory]
+    [InlineData("http://lumofruits.example/")]
+    [InlineData("https://lumofruits.example/page?a=1&b=%D8%B3")]
+    [InlineData("HTTPS://LUMOFRUITS.EXAMPLE")]
+    [InlineData("market://details?id=com.lumofruits.game")]
+    [InlineData("bazaar://details?id=com.lumofruits.game")]
+    [InlineData("myket://details?id=com.lumofruits.game")]
+    [InlineData("whatsapp://send?phone=989000000000")]
+    [InlineData("tel:+989000000000")]
+    [InlineData("  https://lumofruits.example/  ")]
+    public void Web_and_known_app_addresses_are_allowed(string url) =>
+        Assert.True(UrlPolicy.IsAllowed(url, out var why), why);
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("JavaScript:alert(1)")]
+    [InlineData("ftp://lumofruits.example/file")]
+    [InlineData("data:text/html,hello")]
+    [InlineData("/etc/passwd")]
+    [InlineData("page.html")]
+    [InlineData("../up/page.html")]
+    [InlineData("-x")]
+    [InlineData("--help")]
+    [InlineData(" -x https://lumofruits.example")]
+    [InlineData("https://lumofruits.example/\nsecond line")]
+    [InlineData("https://lumofruits.example/\u0000")]
+    [InlineData("https://lumofruits.example/\u001b[31m")]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    [InlineData("http://")]
+    [InlineData("https:///path-only")]
+    [InlineData("http:relative")]
+    public void Other_addresses_are_refused_with_a_reason(string? url)
+    {
+        Assert.False(UrlPolicy.IsAllowed(url, out var why));
+        Assert.NotEqual("", why);
+    }
+
+    /// <summary>An opener that writes each argument it got, NUL-terminated, and nothing else.</summary>
+    private static string WriteRecordingOpener(TempDir dir)
+    {
+        var script = dir["opener.sh"];
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\0' \"$@\" > '{dir["argv.part"]}'\nmv '{dir["argv.part"]}' '{dir["argv"]}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    private static string[]? WaitForArguments(TempDir dir)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(dir["argv"]))
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(10)) return null;
+            Thread.Sleep(5);
+        }
+        var raw = Encoding.UTF8.GetString(File.ReadAllBytes(dir["argv"]));
+        return raw.Split('\0')[..^1];
+    }
+
+    [Fact]
+    public void The_opener_gets_the_address_as_one_unchanged_argument_and_no_shell_runs_it()
+    {
+        using var dir = new TempDir();
+        var log = new DebugLog(() => 0);
+        var platform = new DesktopPlatform(log, dir.Path) { OpenerCommand = WriteRecordingOpener(dir) };
+        var url = $"https://lumofruits.example/a b?q=\"x\"&r='y';touch {dir["semicolon"]}&s=$(touch {dir["subst"]})&t=`touch {dir["tick"]}`|cat";
+
+        Assert.True(platform.OpenUrl(url), string.Join("; ", log.Texts));
+
+        var args = WaitForArguments(dir);
+        Assert.NotNull(args);
+        Assert.Equal(new[] { url }, args);
+        Assert.False(File.Exists(dir["semicolon"]));
+        Assert.False(File.Exists(dir["subst"]));
+        Assert.False(File.Exists(dir["tick"]));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_refused_address_never_reaches_the_opener_and_is_logged()
+    {
+        using var dir = new TempDir();
+        var log = new DebugLog(() => 0);
+        var platform = new DesktopPlatform(log, dir.Path) { OpenerCommand = WriteRecordingOpener(dir) };
+
+        Assert.False(platform.OpenUrl("javascript:alert(1)"));
+        Assert.True(platform.OpenUrl("https://lumofruits.example/"));
+
+        Assert.Equal(new[] { "https://lumofruits.example/" }, WaitForArguments(dir));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Refused to open address"));
+    }
+
+    [Fact]
+    public void A_missing_opener_is_logged_not_thrown()
+    {
+        using var dir = new TempDir();
+        var log = new DebugLog(() => 0);
+        var platform = new DesktopPlatform(log, dir.Path) { OpenerCommand = dir["no-such-opener"] };
+
+        Assert.False(platform.OpenUrl("https://lumofruits.example/"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not open address"));
+    }
+}

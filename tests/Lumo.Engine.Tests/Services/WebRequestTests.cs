@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Lumo.Engine.Tests.Services;
+
+/// <summary>An HTTP server on 127.0.0.1 at a free port, answering every request with one handler.</summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener listener;
+    private readonly Func<HttpListenerContext, Task> handler;
+    private readonly Task loop;
+
+    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    {
+        this.handler = handler;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                BaseUrl = $"http://127.0.0.1:{port}";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                // Another process took the port between the probe and the start.
+                listener.Close();
+            }
+        }
+        loop = Task.Run(Serve);
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>Set once a handler has finished its answer.</summary>
+    public ManualResetEventSlim Answered { get; } = new();
+
+    /// <summary>A port nothing listens on at the moment of asking.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public static async Task Reply(HttpListenerContext ctx, int status, string contentType, byte[] body)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = contentType;
+        ctx.Response.ContentLength64 = body.Length;
+        await ctx.Response.OutputStream.WriteAsync(body);
+        ctx.Response.Close();
+    }
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            try { await handler(ctx); }
+            catch (Exception e) when (e is HttpListenerException or IOException) { }
+            Answered.Set();
+        }
+    }
+
+    public void Dispose()
+    {
+        listener.Close();
+        try { loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+    }
+}
+
+/// <summary>
+/// Sends a request in its first Update and holds that frame until the server has answered; then notes the
+/// frame in which its Update first sees the request done, and what the request held then.
+/// </summary>
+internal sealed class RequestProbe : Component
+{
+    public string Url = "";
+    public ManualResetEventSlim? Answered;
+    public WebRequest? Request;
+    public long SentFrame = -1;
+    public bool DoneInSendingFrame;
+    public long DoneFrame = -1;
+    public (bool done, int status, string text) Seen;
+
+    protected internal override void Update()
+    {
+        if (Request is null)
+        {
+            SentFrame = Engine.Clock.FrameCount;
+            Request = WebRequest.Get(Url);
+            // Long enough for the answer to reach the client's thread.
+            Answered?.Wait(TimeSpan.FromSeconds(10));
+            Thread.Sleep(100);
+            return;
+        }
+        if (Request.IsDone && DoneFrame < 0)
+        {
+            DoneFrame = Engine.Clock.FrameCount;
+            Seen = (Request.IsDone, Request.StatusCode, Request.Text);
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (Engine.Clock.FrameCount == SentFrame) DoneInSendingFrame = Request!.IsDone;
+    }
+}
+
+public class WebRequestTests
+{
+    /// <summary>
+    /// Runs frames until the condition holds or real time runs out. Frames run fast, so each waits a
+    /// millisecond: a time-out in game seconds alone would pass before any answer could come.
+    /// </summary>
+    private static bool RunPaced(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        host.RunUntil(() =>
+        {
+            if (condition() || clock.Elapsed.TotalSeconds > realSeconds) return true;
+            Thread.Sleep(1);
+            return false;
+        }, timeoutSeconds: 3600);
+        return condition();
+    }
+
+    private static bool RunUntilDone(HeadlessHost host, WebRequest r) => RunPaced(host, () => r.IsDone);
+
+    [Fact]
+    public void A_text_answer_is_finished_on_the_main_thread_in_a_later_frame()
+    {
+        using var server = new LoopbackServer(ctx =>
+            LoopbackServer.Reply(ctx, 200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("سلام lumo")));
+        using var host = new HeadlessHost();
+        var probe = new GameObject("probe").AddComponent<RequestProbe>(p =>
+        {
+            p.Url = server.BaseUrl + "/hello";
+            p.Answered = server.Answered;
+        });
+
+        host.RunFrames(1);
+        var request = probe.Request!;
+        Assert.False(probe.DoneInSendingFrame);
+        Thread.Sleep(50);
+        Assert.False(request.IsDone);
+
+        Assert.True(RunUntilDone(host, request));
+
+        // The Update of the frame after which the test first saw it done saw it done too: it was finished in that frame.
+        Assert.Equal(host.Engine.Clock.FrameCount, probe.DoneFrame);
+        Assert.True(probe.DoneFrame > probe.SentFrame);
+        Assert.Equal((true, 200, "سلام lumo"), probe.Seen);
+        Assert.True(request.Succeeded);
+        Assert.Equal("", request.Error);
+        Assert.Equal(0, host.Engine.Web.InFlight);
+    }
+
+    [Fact]
+    public void A_missing_page_sets_its_status_and_an_error()
+    {
+        using var server = new LoopbackServer(ctx =>
+            LoopbackServer.Reply(ctx, 404, "text/plain", Encoding.UTF8.GetBytes("no such fruit")));
+        using var host = new HeadlessHost();
+
+        var request = WebRequest.Get(server.BaseUrl + "/missing");
+
+        Assert.True(RunUntilDone(host, request));
+        Assert.Equal(404, request.StatusCode);
+        Assert.Contains("404", request.Error);
+        Assert.False(request.Succeeded);
+    }
+
+    [Theory]
+    [InlineData("refused port")]
+    [InlineData("not a web address")]
+    public void A_request_that_cannot_be_made_ends_with_an_error(string what)
+    {
+        using var host = new HeadlessHost();
+        var url = what == "refused port" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : "file:///etc/hostname";
+
+        var request = WebRequest.Get(url);
+
+        Assert.True(RunUntilDone(host, request), what);
+        Assert.NotEqual("", request.Error);
+        Assert.Equal(0, request.StatusCode);
+        Assert.False(request.Succeeded);
+    }
+
+    [Fact]
+    public void Picture_bytes_arrive_unchanged_and_a_routine_can_wait_for_them()
+    {
+        var picture = new byte[300_000];
+        new Random(7).NextBytes(picture);
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(picture, 0);
+        using var server = new LoopbackServer(ctx => LoopbackServer.Reply(ctx, 200, "image/png", picture));
+        using var host = new HeadlessHost();
+        var owner = new GameObject("owner").AddComponent<Owner>();
+        byte[]? got = null;
+        IEnumerator Fetch()
+        {
+            var r = WebRequest.GetPicture(server.BaseUrl + "/pic.png");
+            yield return r;
+            got = r.Bytes;
+        }
+
+        owner.StartCoroutine(Fetch());
+        Assert.True(RunPaced(host, () => got != null));
+        Assert.Equal(picture, got);
+    }
+}

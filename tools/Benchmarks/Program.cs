@@ -1,0 +1,28 @@
+namespace Benchmarks;
+
+/// <summary>Each mode measures one thing and prints its figures; add drawing, start-up and so on as new modes.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (string about, Func<string[], int> run)> Modes = new()
+    {
+        ["engine"] = ("frame time of Engine.Tick: 1000 updating objects and 500 endless tweens", EngineBenchmark.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Modes.TryGetValue(args[0], out var mode))
+        {
+            Console.Error.WriteLine("usage: dotnet run -c Release --project tools/Benchmarks -- MODE [--frames N] [--warmup N]");
+            foreach (var (name, (about, _)) in Modes) Console.Error.WriteLine($"  {name,-8} {about}");
+            return 2;
+        }
+        return mode.run(args[1..]);
+    }
+
+    /// <summary>The value after "--name", or the default.</summary>
+    public static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, "--" + name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}
