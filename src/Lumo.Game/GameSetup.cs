@@ -11,6 +11,7 @@ public static class GameSetup
     /// <summary>Each subsystem adds its registration here.</summary>
     private static readonly List<Action<Engine>> Registrations = new()
     {
+        FiguresScene.Register,
     };
 
     public static void Register(Engine engine)
