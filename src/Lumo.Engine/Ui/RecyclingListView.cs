@@ -127,6 +127,13 @@ public sealed class RecyclingListView : Component, IUiDragHandler
 
     protected internal override void Awake() => EnsureContent();
 
+    /// <summary>A hidden list misses the release of a finger that held it: it must not wait for one when shown again.</summary>
+    protected internal override void OnDisable()
+    {
+        dragging = false;
+        holdingPointer = null;
+    }
+
     /// <summary>Sets the list up: item count (−1 endless), the callback that supplies the item of an index, and settings.</summary>
     public void Initialize(int itemTotalCount, Func<RecyclingListView, int, ListItem?> onGetItemByIndex, ListViewSettings? settings = null)
     {

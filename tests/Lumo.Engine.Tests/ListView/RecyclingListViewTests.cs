@@ -132,6 +132,20 @@ public class RecyclingListViewTests
         Assert.Equal(2, f.Snaps.Count);
     }
 
+    [Fact]
+    public void A_list_hidden_while_a_finger_held_it_snaps_again_once_shown()
+    {
+        using var f = new ListFixture();
+        f.Settle();
+        f.Host.Press(ListFixture.At(100));
+        f.List.GameObject.SetActive(false);
+        f.Host.Release(ListFixture.At(100));
+        f.List.GameObject.SetActive(true);
+        f.List.MovePanelToItemIndex(4, 100);
+        f.Settle();
+        Assert.Equal(6, f.Snaps[^1].index);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
