@@ -1,1 +1,54 @@
-﻿Console.WriteLine("Hello, World!");
+using Lumo.Desktop;
+using Lumo.Engine;
+using LumoFruits;
+
+Startup.Mark("main");
+var options = CommandLine.Parse(args, out var error);
+if (options is { Help: false }) Startup.WarmRenderers();
+if (options is null)
+{
+    Console.Error.WriteLine($"LumoFruits: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var dataDir = options.DataDir ?? DataFolder.Resolve();
+Directory.CreateDirectory(dataDir);
+var engine = new Engine(new EngineOptions
+{
+    DataFolder = dataDir,
+    LogToFile = true,
+    EchoLog = true,
+    ScreenWidth = options.Width,
+    ScreenHeight = options.Height,
+    PlatformFactory = e => new DesktopPlatform(e.Log, dataDir),
+});
+GameSetup.Register(engine);
+Startup.Mark("engine");
+var scene = options.Scene ?? GameSetup.FirstScene;
+if (!engine.Scenes.IsRegistered(scene))
+{
+    Console.Error.WriteLine($"LumoFruits: no scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
+    return 2;
+}
+
+try
+{
+    using var game = new LumoGame(engine, options, scene);
+    game.Run();
+    return game.ExitCode;
+}
+catch (Exception ex) when (ex is not OutOfMemoryException)
+{
+    engine.Log.Error($"The game stopped: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+    return 1;
+}
+finally
+{
+    engine.Shutdown();
+}

@@ -12,6 +12,7 @@ public static class GameSetup
     private static readonly List<Action<Engine>> Registrations = new()
     {
         FiguresScene.Register,
+        GalleryScene.Register,
     };
 
     public static void Register(Engine engine)

@@ -20,6 +20,8 @@ public sealed class EngineOptions
     public string? DataFolder { get; init; }
     public int? Seed { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>Makes the platform once the engine exists (a desktop platform writes to the engine's log).</summary>
+    public Func<Engine, IPlatform>? PlatformFactory { get; init; }
     public BuildSettings? Settings { get; init; }
     /// <summary>Tests want exceptions thrown at them; the game logs them and goes on.</summary>
     public bool RethrowExceptions { get; init; }
@@ -63,7 +65,7 @@ public sealed class Engine
         if (DataFolder != null && options.LogToFile) Log.OpenFile(Path.Combine(DataFolder, "lumo.log"));
         Prefs = DataFolder != null ? new KeyValueStore(Path.Combine(DataFolder, "prefs.json"), Log) : new KeyValueStore();
         Settings = options.Settings ?? new BuildSettings();
-        Platform = options.Platform ?? new RecordingPlatform();
+        Platform = options.Platform ?? options.PlatformFactory?.Invoke(this) ?? new RecordingPlatform();
     }
 
     /// <summary>The engine of this thread (each test runs its own).</summary>
@@ -100,6 +102,7 @@ public sealed class Engine
         Platform.Quit();
     }
 
+    /// <summary>Adds a system; one added during a frame (a toast shown by a click) takes part from its next step on.</summary>
     public void AddSystem(IEngineSystem system) => systems.Add(system);
     public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
 
@@ -133,7 +136,7 @@ public sealed class Engine
             // Only what was queued before this frame: work posted now waits for the next one.
             for (var queued = mainThread.Count; queued > 0 && mainThread.TryDequeue(out var a); queued--) Guard(a, "main-thread work");
             Input.BeginFrame();
-            foreach (var s in systems) s.EarlyUpdate();
+            for (var si = 0; si < systems.Count; si++) systems[si].EarlyUpdate();
 
             RunStarts();
             var n = components.Count;
@@ -148,8 +151,8 @@ public sealed class Engine
             Routines.Resume(endOfFrame: false);
             Scenes.StepAsync();
             Tweens.Advance(Clock.DeltaTime);
-            foreach (var s in systems) s.Animate(Clock.DeltaTime);
-            foreach (var s in systems) s.Simulate(Clock.DeltaTime);
+            for (var si = 0; si < systems.Count; si++) systems[si].Animate(Clock.DeltaTime);
+            for (var si = 0; si < systems.Count; si++) systems[si].Simulate(Clock.DeltaTime);
             n = components.Count;
             for (var i = 0; i < n; i++)
             {
@@ -159,7 +162,7 @@ public sealed class Engine
                 catch (Exception ex) { ReportException(ex, c); }
             }
             Routines.Resume(endOfFrame: true);
-            foreach (var s in systems) s.EndFrame();
+            for (var si = 0; si < systems.Count; si++) systems[si].EndFrame();
             FlushDestroys();
             Scenes.ApplyPending();
             FlushDestroys();

@@ -53,6 +53,24 @@ public sealed class Texture
         if (produce != null) pixels = null;
     }
 
+    /// <summary>Replaces the pixels of a texture of the same size and bumps <see cref="Version"/>, so the host uploads again.</summary>
+    public void SetPixels(byte[] newPixels)
+    {
+        if (newPixels.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height}, got {newPixels.Length}.", nameof(newPixels));
+        pixels = newPixels;
+        Version++;
+    }
+
+    /// <summary>
+    /// Frees the host's copy (the GPU texture) now instead of never: for textures replaced at run time, such
+    /// as a label's when its text changes. Drawn again, the texture is simply uploaded again.
+    /// </summary>
+    public void ReleaseHostData()
+    {
+        (HostData as IDisposable)?.Dispose();
+        HostData = null;
+    }
+
     /// <summary>A one-pixel white texture, for plain coloured rectangles (fades, letterbox bars).</summary>
     public static Texture WhitePixel { get; } = new("white", 1, 1, new byte[] { 255, 255, 255, 255 });
 

@@ -12,6 +12,9 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 1080;
     public int SortOrder;
 
+    // An interface is useless without pointer routing: the first canvas brings it.
+    protected internal override void Awake() => UiEvents.Of(Engine);
+
     /// <summary>Canvas units → screen pixels.</summary>
     public float Scale => Engine.Screen.Height / ReferenceHeight;
 

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using Lumo.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Lumo.Desktop;
+
+using Engine = Lumo.Engine.Engine;
+
+/// <summary>
+/// The window around the engine: a fixed 60 Hz step (one Engine.Tick per update), the draw list drawn
+/// every frame, input and sound bridged, full screen on F11 or Alt+Enter, Ctrl+M for sound on and off,
+/// sound paused while the window is in the background, and one screenshot on request.
+/// </summary>
+internal sealed class LumoGame : Game
+{
+    private const float Step = 1f / 60f;
+    private readonly Engine engine;
+    private readonly DesktopOptions options;
+    private readonly string firstScene;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DrawList drawList = new();
+    private readonly FrameStats stats;
+    private QuadRenderer? quads;
+    private InputBridge? input;
+    private RenderSystem? render;
+    private AudioSystem? audio;
+    private Point windowedSize;
+    private bool sizeChanged;
+    private bool firstFrameDrawn;
+    private long tickTicks;
+    private readonly Task preparation;
+
+    public LumoGame(Engine engine, DesktopOptions options, string firstScene)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.firstScene = firstScene;
+        stats = new FrameStats(engine.Log, Environment.GetEnvironmentVariable("LUMO_STATS") == "1");
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        windowedSize = new Point(options.Width, options.Height);
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(Step);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Lumo Fruits";
+        // Art is drawn once, for the largest this window can become on this display (full screen), and
+        // shrunk by mipmaps when the window is smaller: sharp when maximised, no bigger than it needs to be.
+        var displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+        var quality = Math.Clamp(Math.Max(displayHeight, options.Height) / 1080f, 0.5f, 2f);
+        // While the window and its GPU context open, other threads build the first scene and draw its art.
+        preparation = Task.Run(() => Prepare(quality));
+    }
+
+    /// <summary>
+    /// Off the main thread, before the first frame: the sound device, the first scene, and the pixels of
+    /// everything its first frame shows (the main thread waits for this before it touches the engine).
+    /// </summary>
+    private void Prepare(float quality)
+    {
+        engine.MakeCurrent();
+        var device = Task.Run(OpenAlAudioDevice.Open);
+        var assets = AssetLibrary.Of(engine);
+        assets.RasterQuality = quality;
+        var text = assets.Text;
+        // The first text pays for loading the shaper and the font, the first picture for the SVG renderer
+        // (started by Program as early as it can): all at once, alongside the sound.
+        text.Layout("سیب", new Lumo.Engine.Imaging.TextStyle());
+        Startup.Renderers.Wait();
+        var (audioDevice, warning) = device.Result;
+        if (warning != null) engine.Log.Warning(warning);
+        if (audioDevice is OpenAlAudioDevice al) al.Log = engine.Log;
+        audio = new AudioSystem(audioDevice);
+        engine.SetService(audio);
+        render = RenderSystem.Of(engine);
+        Startup.Mark("renderers");
+        engine.Scenes.Load(firstScene);
+        Startup.Mark("scene");
+        var list = new DrawList();
+        render.Build(list);
+        QuadRenderer.Prepare(list.Quads.Select(q => q.Texture));
+        Startup.Mark("art");
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Startup.Mark("window");
+        quads = new QuadRenderer(GraphicsDevice);
+        // The GPU driver compiles its shaders on the first draw: let it, while the art is still being drawn.
+        quads.WarmUp();
+        try { preparation.Wait(); }
+        catch (AggregateException ex) { throw ex.InnerException ?? ex; }
+        engine.MakeCurrent();
+        if (options.Fullscreen) SetFullScreen(true);
+        Window.ClientSizeChanged += (_, _) => sizeChanged = true;
+        Activated += (_, _) => SetBackground(false);
+        Deactivated += (_, _) => SetBackground(true);
+
+        input = new InputBridge(engine.Input, Window) { HostShortcut = Shortcut };
+        if (engine.Platform is DesktopPlatform desktop)
+        {
+            desktop.Toast += message => Toast.Of(engine).Show(message);
+            desktop.QuitRequested += Exit;
+        }
+        SyncScreenSize();
+        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {GraphicsAdapter.DefaultAdapter.Description}, sound: {audio!.Device.Description}");
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        engine.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (sizeChanged) ApplyWindowSize();
+        SyncScreenSize();
+        input!.Poll(engine.Screen.Height, engine.Clock.RealTime);
+        var t0 = Stopwatch.GetTimestamp();
+        engine.Tick(Step);
+        tickTicks += Stopwatch.GetTimestamp() - t0;
+        if (engine.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!firstFrameDrawn) Startup.Mark("first tick");
+        var t0 = Stopwatch.GetTimestamp();
+        render!.Build(drawList);
+        if (!firstFrameDrawn) Startup.Mark("draw list");
+        var mainThread = tickTicks + Stopwatch.GetTimestamp() - t0;
+        tickTicks = 0;
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+
+        if (options.ScreenshotPath != null && engine.Clock.Time >= options.ScreenshotAfter - 1e-6)
+        {
+            SaveScreenshot(options.ScreenshotPath, w, h);
+            ExitCode = 0;
+            Exit();
+        }
+        quads!.Draw(drawList, w, h);
+        if (!firstFrameDrawn) Startup.Mark("uploaded");
+        base.Draw(gameTime);
+        stats.Frame(mainThread, quads.DrawCalls, drawList.Quads.Count);
+
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            Startup.Mark("first frame");
+            engine.Log.Info($"First frame drawn {Startup.Now:0.000} s after the process started.");
+            if (stats.Enabled) engine.Log.Info($"stats: start-up {Startup.Timeline}");
+        }
+    }
+
+    private void SaveScreenshot(string path, int w, int h)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        quads!.Draw(drawList, w, h);
+        GraphicsDevice.SetRenderTarget(null);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var file = File.Create(path);
+            target.SaveAsPng(file, w, h);
+            engine.Log.Info($"Screenshot {w}x{h} at {engine.Clock.Time:0.00} s saved to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Screenshot not saved: {ex.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    private bool Shortcut(Keys key, KeyboardState state)
+    {
+        var alt = state.IsKeyDown(Keys.LeftAlt) || state.IsKeyDown(Keys.RightAlt);
+        var ctrl = state.IsKeyDown(Keys.LeftControl) || state.IsKeyDown(Keys.RightControl);
+        if (key == Keys.F11 || (key == Keys.Enter && alt))
+        {
+            SetFullScreen(!graphics.IsFullScreen);
+            return true;
+        }
+        if (key == Keys.M && ctrl)
+        {
+            audio!.Muted = !audio.Muted;
+            engine.Log.Info(audio.Muted ? "Sound off (Ctrl+M)." : "Sound on (Ctrl+M).");
+            return true;
+        }
+        return false;
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == graphics.IsFullScreen) return;
+        if (on)
+        {
+            windowedSize = new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+        graphics.IsFullScreen = on;
+        graphics.ApplyChanges();
+        sizeChanged = false;
+        SyncScreenSize();
+    }
+
+    /// <summary>The user dragged the window's edge: the back buffer follows the new client size.</summary>
+    private void ApplyWindowSize()
+    {
+        sizeChanged = false;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0 || graphics.IsFullScreen) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        sizeChanged = false;
+    }
+
+    private void SetBackground(bool background)
+    {
+        if (audio is null || audio.Paused == background) return;
+        audio.Paused = background;
+        if (background) input?.ReleaseAll();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        engine.Log.Info("Closing.");
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) quads?.Dispose();
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// A showroom of what the engine draws and plays, to look at on a real window: the orchard backdrop,
+/// props moving in the world, Persian labels (harakat, pre-shaped, mixed with Latin and digits, wrapped,
+/// a counter), a text field, a bar filling and emptying, a big round button with sound, confetti and a
+/// toast, confetti rain, and the finger trail following the pointer while pressed.
+/// </summary>
+public static class GalleryScene
+{
+    public const string Name = "Gallery";
+
+    private static readonly Color Ink = Color.FromHex("#5a2e0e");
+    private static readonly Color ButtonTint = Color.FromHex("#ff8a3c");
+
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        BuildNow();
+        yield break;
+    }
+
+    private static void BuildNow()
+    {
+        var assets = AssetLibrary.Current;
+
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>().BackgroundColor = Color.FromHex("#8fd3ff");
+
+        var backdrop = new GameObject("Backdrop");
+        backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = assets.Sprite("art/ui/bg-menu"); r.SortingOrder = -100; });
+        backdrop.AddComponent<CoverView>();
+
+        Prop("Cloud", "art/props/cloud", 0.5f, new Vector3(-2f, 3.9f, 0), -50).AddComponent<Drift>(d => { d.Speed = 0.25f; d.Span = 12f; });
+        var mascot = Prop("Mascot", "art/props/mascot", 0.62f, new Vector3(6.2f, -2.3f, 0), 5);
+        mascot.AddComponent<Bob>(b => { b.Height = 0.18f; b.Speed = 2.2f; });
+        Prop("Basket", "art/props/basket", 0.5f, new Vector3(3.3f, -3.7f, 0), 4);
+        Prop("Star", "art/props/star", 0.7f, new Vector3(8.2f, 1.9f, 0), 6).AddComponent<Spin>(s => s.DegreesPerSecond = -45f);
+        Prop("Coin", "art/props/coin", 0.55f, new Vector3(1.9f, -2.9f, 0), 6).AddComponent<Bob>(b => { b.Height = 0.12f; b.Speed = 3f; b.Flip = true; });
+        Prop("Sparkle", "art/props/sparkle", 0.5f, new Vector3(7.4f, 2.7f, 0), 6).AddComponent<Spin>(s => s.DegreesPerSecond = 70f);
+
+        var rain = new GameObject("Confetti Rain");
+        rain.Transform.Position = new Vector3(0, 6f, 0);
+        var rainFx = ParticlePresets.ConfettiRain(rain, width: 24f, unit: 0.01f, perSecond: 14f);
+        rainFx.SortingOrder = 20;
+        rainFx.PlayOnAwake = true;
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var root = canvas.Transform;
+
+        var title = Label(root, "Title", "سِیب", 150, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 240));
+        title.Bold = true;
+        title.Color = Color.White;
+        title.OutlineColor = Ink;
+        title.OutlineWidth = 9;
+        var blessing = Label(root, "Harakat", "بِسْمِ اللّهِ", 64, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(900, 110));
+        blessing.Color = Color.White;
+        blessing.OutlineColor = Color.FromHex("#2f6b1f");
+        blessing.OutlineWidth = 5;
+
+        // The board on the left: texts of every kind.
+        var board = Image(root, "Board", assets.Sprite("art/ui/panel", 0.6f), new Vector2(0, 0.5f), new Vector2(450, -40), new Vector2(720, 480));
+        var b = board.Transform;
+        Label(b, "Pre-shaped", "ﺐﯿﺳ", 84, new Vector2(0.5f, 0.5f), new Vector2(150, 120), new Vector2(300, 130), Ink).PreShaped = true;
+        Label(b, "Pre-shaped note", "pre-shaped", 26, new Vector2(0.5f, 0.5f), new Vector2(150, 50), new Vector2(300, 40), Ink with { A = 0.6f });
+        var counter = Label(b, "Counter", "", 60, new Vector2(0.5f, 0.5f), new Vector2(-150, 110), new Vector2(320, 110), Color.FromHex("#c0392b"));
+        counter.Bold = true;
+        Label(b, "Mixed", "۱۲ سکه و 3 apples", 56, new Vector2(0.5f, 0.5f), new Vector2(0, -25), new Vector2(600, 100), Ink);
+        var wrapped = Label(b, "Wrapped", "میوه‌ها و سبزی‌ها را با لومو یاد بگیر و با هر بازی یک ستاره بگیر!", 38, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(580, 130), Ink);
+        wrapped.Wrap = true;
+
+        var bar = Image(root, "Bar", assets.Sprite("art/ui/bar-frame", 0.7f), new Vector2(0, 0), new Vector2(450, 150), new Vector2(700, 56));
+        var fill = Image(bar.Transform, "Fill", assets.Sprite("art/ui/bar-fill", 0.7f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 56)).GetComponent<UiImage>()!;
+        fill.Filled = true;
+        fill.FillAmount = 0;
+
+        var field = Image(root, "Name field", assets.Sprite("art/ui/bar-frame", 0.8f), new Vector2(1, 1), new Vector2(-480, -250), new Vector2(800, 72));
+        var input = field.AddComponent<UiTextInput>(t =>
+        {
+            t.Placeholder = "اسمت را بنویس";
+            t.MaxLength = 24;
+            t.FontSize = 40;
+        });
+
+        var button = RoundButton(root, "Button", 300, new Vector2(0.5f, 0), new Vector2(0, 210), ButtonTint, "art/ui/icon-rate");
+        var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip("sounds/click"));
+        var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip("sounds/confetti"); s.Volume = 0.8f; });
+
+        // Last on the canvas, so the burst flies over the button and the board.
+        var burstGo = new GameObject("Confetti Burst");
+        burstGo.Transform.SetParent(root, false);
+        burstGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 230));
+        var burst = ParticlePresets.ConfettiBurst(burstGo, unit: 1f, count: 110);
+
+        var overlay = new GameObject("Overlay").AddComponent<Canvas>();
+        overlay.SortOrder = 100;
+        var trailGo = new GameObject("Finger Trail");
+        trailGo.Transform.SetParent(overlay.Transform, false);
+        trailGo.AddComponent<TrailRenderer>(t =>
+        {
+            t.Time = 0.3f;
+            t.StartWidth = 30f;
+            t.EndWidth = 4f;
+            t.MinVertexDistance = 5f;
+            t.Gradient = new ColorGradient((0f, Color.White), (0.35f, Color.FromHex("#fff3b0")), (1f, Color.FromHex("#ffd54a") with { A = 0 }));
+            t.GlowColor = Color.FromHex("#ffcc40");
+            t.GlowAlpha = 0.4f;
+        });
+        trailGo.AddComponent<PointerTrail>();
+
+        new GameObject("Gallery").AddComponent<GalleryDirector>(d =>
+        {
+            d.Button = button;
+            d.Click = click;
+            d.Cheer = cheer;
+            d.Burst = burst;
+            d.Fill = fill;
+            d.Counter = counter;
+            d.Input = input;
+        });
+    }
+
+    private static GameObject Prop(string name, string art, float scale, Vector3 at, int order)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<SpriteRenderer>(r => { r.Sprite = AssetLibrary.Current.Sprite(art, scale); r.SortingOrder = order; });
+        return go;
+    }
+
+    private static GameObject Node(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    private static GameObject Image(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(anchor, size, offset);
+        go.AddComponent<UiImage>().Sprite = sprite;
+        return go;
+    }
+
+    private static UiLabel Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box, Color? color = null)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(anchor, box, offset);
+        var l = go.AddComponent<UiLabel>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color ?? Color.White;
+        return l;
+    }
+
+    /// <summary>The glossy round button: the tinted base and the untinted shine as separate layers, an icon on the face.</summary>
+    private static UiButton RoundButton(Transform parent, string name, float size, Vector2 anchor, Vector2 offset, Color tint, string icon)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(anchor, new Vector2(size, size), offset);
+        // An invisible hit area the size of the button; the layers draw the looks.
+        go.AddComponent<UiImage>().Color = Color.Clear;
+        Layer(go.Transform, "art/ui/button-round", "base", size, tint);
+        Layer(go.Transform, "art/ui/button-round", "shine", size, Color.White);
+        var k = size / 256f;
+        var iconGo = Image(go.Transform, "Icon", AssetLibrary.Current.Sprite(icon, size * 0.5f / 128f), new Vector2(0.5f, 0.5f), new Vector2(0, 8 * k), new Vector2(size * 0.5f, size * 0.5f));
+        iconGo.GetComponent<UiImage>()!.RaycastTarget = false;
+        return go.AddComponent<UiButton>();
+    }
+
+    /// <summary>One group of a 256-unit button picture, cropped, placed where it sits on the button's canvas.</summary>
+    private static void Layer(Transform button, string art, string group, float size, Color tint)
+    {
+        var k = size / 256f;
+        var (sprite, img) = AssetLibrary.Current.GroupSprite(art, group, k, 100f, 128f, 128f);
+        var centre = new Vector2((img.OriginX + img.SourceWidth / 2 - 128) * k, (128 - (img.OriginY + img.SourceHeight / 2)) * k);
+        var go = Image(button, group, sprite, new Vector2(0.5f, 0.5f), centre, new Vector2(img.SourceWidth * k, img.SourceHeight * k));
+        var image = go.GetComponent<UiImage>()!;
+        image.Color = tint;
+        image.RaycastTarget = false;
+    }
+}
+
+/// <summary>Runs the gallery: the button's click, the bar, the counter.</summary>
+internal sealed class GalleryDirector : Component
+{
+    public UiButton? Button;
+    public AudioSource? Click, Cheer;
+    public ParticleSystem? Burst;
+    public UiImage? Fill;
+    public UiLabel? Counter;
+    public UiTextInput? Input;
+    private int presses;
+
+    protected override void Start()
+    {
+        Button!.OnClick.RemoveAllListeners();
+        Button.OnClick.AddListener(Pressed);
+        StartCoroutine(FillAndEmpty());
+        if (Input != null) Input.OnSubmit += name => Engine.Platform.ShowToast($"سلام {name}!");
+    }
+
+    private void Pressed()
+    {
+        presses++;
+        Click?.Play();
+        Cheer?.Play();
+        Burst?.Play();
+        Button!.Transform.DoKill();
+        Button.Transform.LocalScale = Vector3.One;
+        Button.Transform.DoPunchScale(new Vector3(0.18f, 0.18f, 0), 0.45f, vibrato: 6);
+        Engine.Platform.ShowToast(presses == 1 ? "آفرین!" : $"آفرین! {Persian(presses)} بار");
+    }
+
+    private IEnumerator FillAndEmpty()
+    {
+        while (true)
+        {
+            yield return Fill!.DoFillAmount(1f, 2.2f).SetEase(Ease.InOutSine);
+            yield return Wait.Seconds(0.4f);
+            yield return Fill!.DoFillAmount(0f, 1.4f).SetEase(Ease.InOutSine);
+            yield return Wait.Seconds(0.3f);
+        }
+    }
+
+    protected override void Update()
+    {
+        // Same text for a whole second: the label is laid out and drawn once a second, not every frame.
+        if (Counter != null) Counter.Text = $"{Persian((int)Engine.Clock.Time)} ثانیه";
+        if (Engine.Input.GetKeyDown(Key.Escape)) Engine.Quit();
+    }
+
+    internal static string Persian(int n) => string.Concat(n.ToString(System.Globalization.CultureInfo.InvariantCulture).Select(c => c is >= '0' and <= '9' ? (char)('۰' + (c - '0')) : c));
+}
+
+/// <summary>Scales a backdrop sprite so it covers the whole camera view at any window shape.</summary>
+internal sealed class CoverView : Component
+{
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        var r = GetComponent<SpriteRenderer>();
+        if (cam is null || r?.Sprite is null) return;
+        var view = cam.WorldBounds;
+        var size = r.Sprite.WorldSize;
+        var k = MathF.Max(view.Width / size.X, view.Height / size.Y);
+        Transform.LocalScale = new Vector3(k, k, 1);
+        Transform.Position = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, 1);
+    }
+}
+
+/// <summary>Bobs up and down; with <see cref="Flip"/> also turns about its upright axis like a spinning coin.</summary>
+internal sealed class Bob : Component
+{
+    public float Height = 0.2f, Speed = 2f;
+    public bool Flip;
+    private Vector3 home;
+    private float phase;
+
+    protected override void Start() => home = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        phase += Engine.Clock.DeltaTime * Speed;
+        Transform.LocalPosition = home + new Vector3(0, MathF.Sin(phase) * Height, 0);
+        if (Flip) Transform.LocalScale = new Vector3(MathF.Max(0.08f, MathF.Abs(MathF.Cos(phase * 0.6f))), 1, 1);
+    }
+}
+
+internal sealed class Spin : Component
+{
+    public float DegreesPerSecond = 90f;
+    protected override void Update() => Transform.LocalRotation += DegreesPerSecond * Engine.Clock.DeltaTime;
+}
+
+/// <summary>Drifts sideways and comes back in from the other side.</summary>
+internal sealed class Drift : Component
+{
+    public float Speed = 0.3f, Span = 12f;
+    private float startX;
+
+    protected override void Start() => startX = Transform.LocalPosition.X;
+
+    protected override void Update()
+    {
+        var p = Transform.LocalPosition;
+        p.X += Speed * Engine.Clock.DeltaTime;
+        if (p.X > startX + Span / 2) p.X -= Span;
+        Transform.LocalPosition = p;
+    }
+}
+
+/// <summary>Moves a trail on an overlay canvas with the first pointer while it is pressed.</summary>
+internal sealed class PointerTrail : Component
+{
+    private TrailRenderer? trail;
+    private Canvas? canvas;
+
+    protected override void Start()
+    {
+        trail = GetComponent<TrailRenderer>();
+        canvas = GameObject.GetComponentInParent<Canvas>();
+        if (trail != null) trail.Emitting = false;
+    }
+
+    protected override void Update()
+    {
+        if (trail is null || canvas is null) return;
+        foreach (var ev in Engine.Input.PointerEvents)
+        {
+            if (ev.Pointers.Count == 0 || ev.Pointers[0].Id != 0) continue;
+            var p = canvas.ScreenToCanvas(ev.Pointers[0].Position);
+            Transform.LocalPosition = new Vector3(p, 0);
+            switch (ev.Phase)
+            {
+                case PointerPhase.Pressed:
+                    trail.Clear();
+                    trail.Emitting = true;
+                    break;
+                case PointerPhase.Released:
+                    trail.Emitting = false;
+                    break;
+            }
+        }
+    }
+}
