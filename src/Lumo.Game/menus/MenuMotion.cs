@@ -56,7 +56,7 @@ public sealed class FadeIn : Component
 }
 
 /// <summary>Drifts sideways across the canvas and comes round again from the other side (clouds).</summary>
-public sealed class Drift : Component
+public sealed class CloudDrift : Component
 {
     /// <summary>Canvas units per second; negative drifts left.</summary>
     public float speed = 20f;
