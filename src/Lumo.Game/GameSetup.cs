@@ -6,13 +6,17 @@ namespace LumoFruits;
 public static class GameSetup
 {
     /// <summary>The scene the game starts in.</summary>
-    public static string FirstScene { get; set; } = "Gallery";
+    public static string FirstScene { get; set; } = SceneNames.Boot;
 
     /// <summary>Each subsystem adds its registration here.</summary>
     private static readonly List<Action<Engine>> Registrations = new()
     {
         FiguresScene.Register,
         GalleryScene.Register,
+        BootScene.Register,
+        IntroSceneBuilder.Register,
+        // Last: stand-ins only for scenes no one else registered.
+        PlaceholderScenes.Register,
     };
 
     public static void Register(Engine engine)

@@ -20,6 +20,13 @@ internal sealed class Composer
         foreach (var q in list.Quads) DrawQuad(canvas, q);
     }
 
+    /// <summary>A whole frame as the host gets it.</summary>
+    public void Draw(SKCanvas canvas, DrawList list)
+    {
+        canvas.Clear(new SKColor(B(list.ClearColor.R), B(list.ClearColor.G), B(list.ClearColor.B)));
+        foreach (var q in list.Quads) DrawQuad(canvas, q);
+    }
+
     private void DrawQuad(SKCanvas canvas, DrawQuad q)
     {
         var tex = q.Texture;

@@ -21,7 +21,62 @@ if (args.Length >= 3 && args[0] == "--strip")
     Strip(rest[1], rest[2], n, look, outPath);
     return;
 }
+if (args.Length >= 3 && args[0] == "--poses")
+{
+    // Every item at chosen moments of one animation: shows a rig problem on any one art at a glance.
+    Poses(args[1], args[2].Split(',').Select(float.Parse).ToArray(), args.Length > 3 ? args[3] : $"out/poses-{args[1]}.png");
+    return;
+}
+if (args.Length >= 2 && args[0] == "--scene")
+{
+    SceneShots(args[1], args.Length > 2 ? args[2].Split(',').Select(float.Parse).ToArray() : new[] { 1f }, args.Length > 3 ? args[3] : $"out/scene-{args[1]}");
+    return;
+}
 Sheet(args.Length > 0 ? args[0] : "out/contact-sheet.png");
+
+void Poses(string anim, float[] times, string path)
+{
+    const float cell = 150;
+    var perRow = 13;
+    var items = Catalogue.Items;
+    var cols = perRow * times.Length;
+    using var surface = SKSurface.Create(new SKImageInfo((int)(cell * Math.Min(cols, 26)), (int)((cell + 24) * Math.Ceiling(items.Count * times.Length / (double)Math.Min(cols, 26)))));
+    var c = surface.Canvas;
+    c.Clear(new SKColor(250, 248, 240));
+    var k = 0;
+    var across = Math.Min(cols, 26);
+    foreach (var item in items)
+    foreach (var t in times)
+    {
+        var (sk, st) = Make(item.SkeletonName, Catalogue.Looks.Clean);
+        Pose(sk, st, anim, t, loop: false);
+        var box = new SKRect(k % across * cell, k / across * (cell + 24) + 10, (k % across + 1) * cell, k / across * (cell + 24) + 10 + cell);
+        composer.Draw(c, sk, box, cell / 512f * 0.85f, Color.White);
+        Label(c, $"{item.Name} {t:0.00}", box.MidX, box.Bottom + 14);
+        k++;
+    }
+    Save(surface, path);
+}
+
+// Runs a scene headless and draws its frames at the given seconds, through the same draw list a host gets.
+void SceneShots(string scene, float[] times, string prefix)
+{
+    using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+    host.Engine.SetService(assets);
+    host.Engine.SetService(rigs);
+    GameSetup.Register(host.Engine);
+    RenderSystem.Of(host.Engine);
+    host.Load(scene);
+    foreach (var t in times.Order())
+    {
+        host.RunSeconds(t - host.Time);
+        var list = new DrawList();
+        RenderSystem.Of(host.Engine).Build(list);
+        using var surface = SKSurface.Create(new SKImageInfo(1920, 1080));
+        composer.Draw(surface.Canvas, list);
+        Save(surface, $"{prefix}-{t:0.0}s.png");
+    }
+}
 
 string? Option(string name)
 {

@@ -262,7 +262,8 @@ public static class RigLoader
                 var at = $"looks.{look.Name}";
                 if (look.Value.ValueKind != JsonValueKind.Object) throw ctx.Fail($"{at} must be an object of parts");
                 var list = new List<(int, PartLook)>();
-                foreach (var part in look.Value.EnumerateObject())
+                // "*" first so that a part named on its own overrides it.
+                foreach (var part in look.Value.EnumerateObject().OrderBy(p => p.Name == "*" ? 0 : 1))
                 {
                     var pat = $"{at}.{part.Name}";
                     ctx.Known(part.Value, pat, "tint", "opacity", "visible");

@@ -10,6 +10,8 @@ namespace Lumo.Engine;
 public sealed class Skeleton
 {
     private readonly Dictionary<int, (TrackEntry entry, float time)> lastPosed = new();
+    private readonly Bone[] bones;
+    private readonly Part[] parts;
 
     public Skeleton(SkeletonData data)
     {
@@ -20,18 +22,18 @@ public sealed class Skeleton
             var bd = data.Bones[i];
             bones[i] = new Bone(bd, bd.Parent >= 0 ? bones[bd.Parent] : null);
         }
-        Bones = bones;
+        this.bones = bones;
         var parts = new Part[data.Parts.Count];
         for (var i = 0; i < parts.Length; i++) parts[i] = new Part(data.Parts[i], bones[data.Parts[i].Bone]);
-        Parts = parts;
+        this.parts = parts;
         UpdateWorld();
     }
 
     public SkeletonData Data { get; }
-    public IReadOnlyList<Bone> Bones { get; }
+    public IReadOnlyList<Bone> Bones => bones;
 
     /// <summary>In draw order.</summary>
-    public IReadOnlyList<Part> Parts { get; }
+    public IReadOnlyList<Part> Parts => parts;
 
     /// <summary>The name of the look set last (animations may have changed the parts since); null after setup.</summary>
     public string? Look { get; private set; }
@@ -87,9 +89,11 @@ public sealed class Skeleton
     /// </summary>
     public void Apply(AnimationState state)
     {
-        foreach (var b in Bones) b.Reset();
-        foreach (var entry in state.Tracks)
+        foreach (var b in bones) b.Reset();
+        var tracks = state.Tracks;
+        for (var ti = 0; ti < tracks.Count; ti++)
         {
+            var entry = tracks[ti];
             if (!Data.Animations.TryGetValue(entry.AnimationName, out var anim)) continue;
             var track = entry.TrackIndex;
             var time = entry.AnimationTime;
@@ -98,16 +102,19 @@ public sealed class Skeleton
             var fromTime = 0f;
             var prev = state.Previous(track);
             var mixTime = state.MixTime(track);
-            if (prev != null && Data.MixDuration > 0 && mixTime < Data.MixDuration && Data.Animations.TryGetValue(prev.AnimationName, out var pa))
+            // An entry replaced in the frame it was set never showed: nothing to blend from.
+            if (prev is { TrackTime: > 0 } && Data.MixDuration > 0 && mixTime < Data.MixDuration && Data.Animations.TryGetValue(prev.AnimationName, out var pa))
             {
                 alpha = mixTime / Data.MixDuration;
                 from = pa;
                 fromTime = prev.AnimationTime;
             }
 
-            foreach (var tl in anim.BoneTimelines)
+            var lines = anim.BoneTimelines;
+            for (var li = 0; li < lines.Count; li++)
             {
-                var bone = Bones[tl.Bone];
+                var tl = lines[li];
+                var bone = bones[tl.Bone];
                 var to = tl.Evaluate(time);
                 if (from != null)
                 {
@@ -119,10 +126,12 @@ public sealed class Skeleton
             if (from != null)
             {
                 // Values only the old animation keyed go back towards what lies below.
-                foreach (var tl in from.BoneTimelines)
+                var old = from.BoneTimelines;
+                for (var li = 0; li < old.Count; li++)
                 {
+                    var tl = old[li];
                     if (Find(anim, tl.Bone, tl.Property) != null) continue;
-                    var bone = Bones[tl.Bone];
+                    var bone = bones[tl.Bone];
                     bone.Set(tl.Property, Vector2.Lerp(tl.Evaluate(fromTime), bone.Get(tl.Property), alpha));
                 }
             }
@@ -130,9 +139,11 @@ public sealed class Skeleton
             var moved = !lastPosed.TryGetValue(track, out var last) || last.entry != entry || last.time != time;
             lastPosed[track] = (entry, time);
             if (!moved) continue;
-            foreach (var tl in anim.PartTimelines)
+            var partLines = anim.PartTimelines;
+            for (var li = 0; li < partLines.Count; li++)
             {
-                var part = Parts[tl.Part];
+                var tl = partLines[li];
+                var part = parts[tl.Part];
                 var v = tl.Evaluate(time);
                 switch (tl.Property)
                 {
@@ -154,15 +165,16 @@ public sealed class Skeleton
 
     private static BoneTimeline? Find(AnimationData a, int bone, BoneProperty prop)
     {
-        foreach (var tl in a.BoneTimelines)
-            if (tl.Bone == bone && tl.Property == prop) return tl;
+        var lines = a.BoneTimelines;
+        for (var i = 0; i < lines.Count; i++)
+            if (lines[i].Bone == bone && lines[i].Property == prop) return lines[i];
         return null;
     }
 
     /// <summary>Recomputes every bone's matrix from its local values (parents come first).</summary>
     public void UpdateWorld()
     {
-        foreach (var b in Bones) b.UpdateWorld();
+        foreach (var b in bones) b.UpdateWorld();
     }
 
     /// <summary>A named point, posed, in rig space.</summary>
@@ -206,7 +218,7 @@ public sealed class Skeleton
     /// <summary>Adds every shown part, in draw order, through <paramref name="rigToTarget"/>.</summary>
     public void Draw(DrawList list, Matrix3x2 rigToTarget, Color tint, RectF? clip, ICollection<string>? onlyParts = null)
     {
-        foreach (var p in Parts)
+        foreach (var p in parts)
         {
             if (!p.Shown) continue;
             if (onlyParts != null && !onlyParts.Contains(p.Data.Name)) continue;
@@ -218,6 +230,7 @@ public sealed class Skeleton
     public override string ToString() => Data.Name;
 }
 
+/// <summary>A posed bone. Its values are set afresh by every pose; move a whole figure through its object's transform.</summary>
 public sealed class Bone
 {
     private readonly Bone? parent;
@@ -281,6 +294,7 @@ public sealed class Bone
     public override string ToString() => Name;
 }
 
+/// <summary>A part as shown now: its values stay until a look or an animation changes them.</summary>
 public sealed class Part
 {
     internal Part(PartData data, Bone bone)

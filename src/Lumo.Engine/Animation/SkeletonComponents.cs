@@ -17,6 +17,7 @@ public interface ISkeletonComponent
 public sealed class SkeletonSystem : IEngineSystem
 {
     private readonly List<SkeletonCore> live = new();
+    private readonly HashSet<SkeletonCore> members = new();
     private readonly List<SkeletonCore> buffer = new();
 
     public static SkeletonSystem Of(Engine e) => e.GetSystem<SkeletonSystem>() ?? Install(e);
@@ -30,15 +31,16 @@ public sealed class SkeletonSystem : IEngineSystem
 
     public int Count => live.Count;
 
-    internal void Add(SkeletonCore c) { if (!live.Contains(c)) live.Add(c); }
-    internal void Remove(SkeletonCore c) => live.Remove(c);
+    internal void Add(SkeletonCore c) { if (members.Add(c)) live.Add(c); }
+    internal void Remove(SkeletonCore c) { if (members.Remove(c)) live.Remove(c); }
 
     void IEngineSystem.Animate(float dt)
     {
+        // A completion handler may enable or disable skeletons: walk a copy, skip those gone meanwhile.
         buffer.Clear();
         buffer.AddRange(live);
         foreach (var c in buffer)
-            if (live.Contains(c)) c.Advance(dt);
+            if (members.Contains(c)) c.Advance(dt);
     }
 }
 

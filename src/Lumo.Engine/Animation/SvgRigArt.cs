@@ -21,8 +21,10 @@ public sealed class SvgRigArt : IRigArt
 
     public SvgRigArt(AssetLibrary assets) => this.assets = assets;
 
-    /// <summary>Texture pixels per canvas pixel on top of each rig's own resolution (the host raises it on big windows).</summary>
+    /// <summary>Texture pixels per canvas pixel on top of each rig's own resolution and the asset library's raster quality.</summary>
     public float Quality { get; set; } = 1f;
+
+    private float Density(float density) => density * Quality * assets.RasterQuality;
 
     private static string FileOf(string art) => "art/" + art;
 
@@ -46,7 +48,7 @@ public sealed class SvgRigArt : IRigArt
 
     public RigPicture GroupTexture(string art, string group, RectF area, float density)
     {
-        var d = density * Quality;
+        var d = Density(density);
         var snapped = Snap(area, d);
         var w = Math.Max(1, (int)MathF.Round(snapped.Width * d));
         var h = Math.Max(1, (int)MathF.Round(snapped.Height * d));
@@ -69,7 +71,7 @@ public sealed class SvgRigArt : IRigArt
 
     public RigPicture Text(TextPartStyle style, float density)
     {
-        var d = density * Quality;
+        var d = Density(density);
         var raster = assets.Text;
         var ts = new TextStyle
         {

@@ -23,7 +23,7 @@ public static class Sounds
     public const string MenuMusic = "music/theme.wav";
     public const string PlayMusic = "music/play.wav";
 
-    /// <summary>Each place a sound is played, as "owner.field", and its file.</summary>
+    /// <summary>Each sound field of the game's behaviours, as "owner.field", and the file it gets.</summary>
     public static IReadOnlyDictionary<string, string> Table { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["SoundType.Click"] = Click,
@@ -50,7 +50,8 @@ public static class Sounds
         ["Section_5.incorrectTouchedSound"] = IncorrectTouch,
         ["Section_5.effectExplosionSound"] = Confetti,
         ["Section_5.winSound"] = Win,
-        ["Section_5.throwSound"] = Whoosh,
-        ["coinController.sound"] = Coin,
+        // Not fields of any behaviour: sounds the scenes may add.
+        ["extra.throw"] = Whoosh,
+        ["extra.coin"] = Coin,
     };
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Lumo.Engine;
-using Lumo.Engine.Imaging;
 
 namespace LumoFruits;
 
@@ -47,10 +46,10 @@ public static class FiguresScene
             return go;
         }
 
-        var persian = Ui("Persian", new Vector2(0.5f, 1), new Vector2(900, 130), new Vector2(0, -90)).AddComponent<FiguresText>(t => t.Style = Big);
-        var english = Ui("English", new Vector2(0.5f, 1), new Vector2(900, 70), new Vector2(0, -185)).AddComponent<FiguresText>(t => t.Style = Medium);
-        var animation = Ui("Animation", new Vector2(0.5f, 0), new Vector2(700, 60), new Vector2(110, 60)).AddComponent<FiguresText>(t => t.Style = Small);
-        var counter = Ui("Counter", new Vector2(1, 0), new Vector2(260, 60), new Vector2(-170, 60)).AddComponent<FiguresText>(t => t.Style = Small);
+        var persian = Label(Ui("Persian", new Vector2(0.5f, 1), new Vector2(900, 130), new Vector2(0, -90)), 92, Color.White, Ink);
+        var english = Label(Ui("English", new Vector2(0.5f, 1), new Vector2(900, 70), new Vector2(0, -185)), 48, Ink, Color.White);
+        var animation = Label(Ui("Animation", new Vector2(0.5f, 0), new Vector2(700, 60), new Vector2(110, 60)), 34, Ink, Color.White);
+        var counter = Label(Ui("Counter", new Vector2(1, 0), new Vector2(260, 60), new Vector2(-170, 60)), 34, Ink, Color.White);
 
         // The three looks side by side, small, on the left.
         var looks = new SkeletonGraphic[3];
@@ -63,8 +62,8 @@ public static class FiguresScene
                 g.StartLook = Catalogue.ItemLooks[i];
                 g.StartAnimation = "idle3";
             });
-            Ui("Look label", new Vector2(0.5f, 0), new Vector2(200, 40), new Vector2(0, -10), cell.Transform)
-                .AddComponent<FiguresText>(t => { t.Style = Small; t.Text = Catalogue.ItemLooks[i]; });
+            Label(Ui("Look label", new Vector2(0.5f, 0), new Vector2(200, 40), new Vector2(0, -10), cell.Transform), 34, Ink, Color.White)
+                .Text = Catalogue.ItemLooks[i];
         }
 
         var prev = RoundButton(assets, Ui("Previous", new Vector2(0, 0), new Vector2(170, 170), new Vector2(480, 120)), "art/ui/icon-prev", Color.FromHex("#ffb03a"));
@@ -99,9 +98,16 @@ public static class FiguresScene
         return go.AddComponent<UiButton>();
     }
 
-    private static readonly TextStyle Big = new() { Size = 92, Bold = true, Color = new RgbaColor(255, 255, 255), OutlineColor = new RgbaColor(52, 66, 106), OutlineWidth = 8 };
-    private static readonly TextStyle Medium = new() { Size = 48, Bold = true, Color = new RgbaColor(52, 66, 106), OutlineColor = new RgbaColor(255, 255, 255), OutlineWidth = 5 };
-    private static readonly TextStyle Small = new() { Size = 34, Bold = true, Color = new RgbaColor(52, 66, 106), OutlineColor = new RgbaColor(255, 255, 255), OutlineWidth = 4 };
+    private static readonly Color Ink = Color.FromHex("#34426a");
+
+    private static UiLabel Label(GameObject go, float size, Color color, Color outline) => go.AddComponent<UiLabel>(l =>
+    {
+        l.FontSize = size;
+        l.Bold = true;
+        l.Color = color;
+        l.OutlineColor = outline;
+        l.OutlineWidth = size / 11;
+    });
 }
 
 /// <summary>Plays each item's looks and animations in turn, shows its names and says them.</summary>
@@ -124,7 +130,7 @@ public sealed class FiguresDirector : Component
     public SkeletonAnimation Figure = null!;
     public SkeletonGraphic[] Looks = Array.Empty<SkeletonGraphic>();
     public AudioSource Voice = null!;
-    public FiguresText PersianLabel = null!, EnglishLabel = null!, AnimationLabel = null!, CounterLabel = null!;
+    public UiLabel PersianLabel = null!, EnglishLabel = null!, AnimationLabel = null!, CounterLabel = null!;
 
     private Routine? running, speaking;
 
@@ -196,46 +202,5 @@ public sealed class FiguresDirector : Component
             Voice.Play();
             yield return Wait.Seconds(Voice.Clip.Length + 0.35f);
         }
-    }
-}
-
-/// <summary>A line of text on the interface, shaped and drawn by the engine's text renderer when first shown.</summary>
-public sealed class FiguresText : UiGraphic
-{
-    private string text = "";
-    private Texture? texture;
-    private RectF box;
-
-    public FiguresText() => RaycastTarget = false;
-
-    public TextStyle Style { get; set; } = new();
-
-    public string Text
-    {
-        get => text;
-        set
-        {
-            if (value == text) return;
-            text = value;
-            texture = null;
-        }
-    }
-
-    public override void DrawUi(DrawList list, Matrix3x2 canvasToTarget, float alpha)
-    {
-        if (text.Length == 0) return;
-        if (texture is null)
-        {
-            var raster = AssetLibrary.Of(Engine).Text;
-            var layout = raster.Layout(text, Style);
-            var img = raster.Render(layout);
-            texture = new Texture("label:" + text, img.Width, img.Height, img.Pixels);
-            // The layout's box is centred in the rectangle; the picture sits where the layout has it (y turns over).
-            var top = layout.Height / 2 - img.OriginY;
-            box = new RectF(img.OriginX - layout.Width / 2, top - img.SourceHeight, img.SourceWidth, img.SourceHeight);
-        }
-        var r = LocalRect;
-        var at = Matrix3x2.CreateTranslation(r.Center) * LocalToCanvas * canvasToTarget;
-        list.Add(texture, box, at, Vector2.Zero, Vector2.One, Color with { A = Color.A * alpha });
     }
 }

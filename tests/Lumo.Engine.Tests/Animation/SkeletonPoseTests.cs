@@ -70,6 +70,19 @@ public class SkeletonPoseTests
     }
 
     [Fact]
+    public void An_entry_replaced_before_it_ever_played_leaves_nothing_to_blend_from()
+    {
+        // A figure made and at once told to grow must not flash its full-size idle pose first.
+        var (sk, st) = Make();
+        st.SetAnimation(0, "lean", true);
+        st.SetAnimation(0, "hop", true);
+        st.Update(1 / 60f);
+        sk.Apply(st);
+        Assert.Equal(0, sk.FindBone("body")!.Rotation);
+        Near(40 * (1 / 60f) / 0.5f, sk.FindBone("body")!.Translation.Y, 0.01f);
+    }
+
+    [Fact]
     public void A_higher_track_overrides_what_it_keys_and_lower_tracks_keep_the_rest()
     {
         var (sk, st) = Make();
