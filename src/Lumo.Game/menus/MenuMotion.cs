@@ -74,23 +74,3 @@ public sealed class CloudDrift : Component
         Transform.LocalPosition = p with { X = x };
     }
 }
-
-/// <summary>Keeps a backdrop covering the whole canvas at its own proportions, whatever the window's shape.</summary>
-public sealed class CoverCanvas : Component
-{
-    public Vector2 artSize = new(1920, 1080);
-
-    protected override void Update() => Fit();
-
-    protected override void Start() => Fit();
-
-    private void Fit()
-    {
-        var rect = GetComponent<UiRect>();
-        var canvas = GameObject.GetComponentInParent<Canvas>();
-        if (rect is null || canvas is null) return;
-        var size = canvas.Size;
-        var s = MathF.Max(size.X / artSize.X, size.Y / artSize.Y);
-        rect.SizeDelta = artSize * s;
-    }
-}
