@@ -128,6 +128,7 @@ public static class MainMenuScene
             g.SkeletonName = Catalogue.Items[(int)item].SkeletonName;
             g.StartLook = Catalogue.Looks.Clean;
             g.StartAnimation = CellMenu.IdleAnimation;
+            g.RaycastTarget = true;
         });
     }
 
