@@ -38,18 +38,6 @@ public sealed class CellMenu : Component
 
     protected override void Update() => loadedTime += Time.DeltaTime;
 
-    protected override void OnCloned()
-    {
-        // A copied button still shares its list of click actions with the template's, so every cell would
-        // open the scene of whichever cell was filled last: each copy gets a button of its own.
-        if (button is null) return;
-        var go = button.GameObject;
-        var pressedScale = button.PressedScale;
-        button.DestroySelf();
-        button = go.AddComponent<UiButton>();
-        button.PressedScale = pressedScale;
-    }
-
     public void SetCellData(CellData cellData, int index)
     {
         this.cellData = cellData;
