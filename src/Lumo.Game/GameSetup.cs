@@ -15,6 +15,7 @@ public static class GameSetup
         GalleryScene.Register,
         BootScene.Register,
         IntroSceneBuilder.Register,
+        MainMenuScene.Register,
         FruitTemplates.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.

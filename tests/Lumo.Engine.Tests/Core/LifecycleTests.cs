@@ -261,4 +261,25 @@ public class LifecycleTests
         Assert.Contains("good.Update", journal);
         Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("bad art name"));
     }
+
+    [Fact]
+    public void Copies_of_a_button_keep_click_lists_of_their_own()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("cell");
+        var shared = 0;
+        template.AddComponent(new UiButton());
+        template.GetComponent<UiButton>()!.OnClick.AddListener(() => shared++);
+        var a = GameObject.Instantiate(template).GetComponent<UiButton>()!;
+        var b = GameObject.Instantiate(template).GetComponent<UiButton>()!;
+        var clicked = new List<string>();
+        a.OnClick.AddListener(() => clicked.Add("a"));
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(() => clicked.Add("b"));
+        a.Click();
+        b.Click();
+        Assert.Equal(new[] { "a", "b" }, clicked);
+        Assert.Equal(1, shared); // a kept the template's action; b cleared its own list only
+        Assert.Equal(1, template.GetComponent<UiButton>()!.OnClick.Count);
+    }
 }
