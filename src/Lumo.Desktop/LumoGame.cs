@@ -83,7 +83,7 @@ internal sealed class LumoGame : Game
         engine.SetService(audio);
         render = RenderSystem.Of(engine);
         Startup.Mark("renderers");
-        engine.Scenes.Load(firstScene);
+        LumoFruits.GameSetup.Start(engine, firstScene);
         Startup.Mark("scene");
         var list = new DrawList();
         render.Build(list);

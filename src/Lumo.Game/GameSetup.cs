@@ -22,6 +22,14 @@ public static class GameSetup
         PlaceholderScenes.Register,
     };
 
+    /// <summary>Loads the first scene; a run that skips the boot scene gets the app-wide controllers first.</summary>
+    public static void Start(Engine engine, string scene)
+    {
+        engine.MakeCurrent();
+        if (scene != SceneNames.Boot && GameController.Instance is null) BootScene.BuildShellOnly();
+        engine.Scenes.Load(scene);
+    }
+
     public static void Register(Engine engine)
     {
         engine.MakeCurrent();

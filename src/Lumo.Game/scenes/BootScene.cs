@@ -28,6 +28,18 @@ public static class BootScene
         yield break;
     }
 
+    /// <summary>
+    /// The app-wide controllers and screens alone, for a run that starts in another scene (a designer's
+    /// or a test's `--scene`), so fades, sound and the way back to the menu work there too.
+    /// </summary>
+    public static void BuildShellOnly()
+    {
+        new GameObject("GameController").AddComponent<GameController>();
+        BuildAudioController();
+        BuildFadingScreen();
+        BuildLoadingScreen();
+    }
+
     internal static AudioController BuildAudioController()
     {
         var root = new GameObject("AudioController");
