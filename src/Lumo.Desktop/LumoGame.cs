@@ -88,7 +88,7 @@ internal sealed class LumoGame : Game
         Toast.Of(engine);
         icon = Task.Run(() => WindowIcon.Make(assets));
         Startup.Mark("renderers");
-        engine.Scenes.Load(firstScene);
+        LumoFruits.GameSetup.Start(engine, firstScene);
         Startup.Mark("scene");
         var list = new DrawList();
         render.Build(list);

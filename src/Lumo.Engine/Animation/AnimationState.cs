@@ -76,7 +76,10 @@ public sealed class AnimationState
     public float MixTime(int track) => mixTime.TryGetValue(track, out var t) ? t : float.MaxValue;
     private readonly Dictionary<int, float> mixTime = new();
 
-    public IEnumerable<TrackEntry> Tracks => current.OrderBy(kv => kv.Key).Select(kv => kv.Value);
+    /// <summary>The current entries, lowest track first (kept between changes: posing reads it every frame).</summary>
+    public IReadOnlyList<TrackEntry> Tracks => sorted ??= current.OrderBy(kv => kv.Key).Select(kv => kv.Value).ToArray();
+    private TrackEntry[]? sorted;
+    private readonly List<int> trackBuffer = new();
 
     public TrackEntry? GetCurrent(int track) => current.TryGetValue(track, out var e) ? e : null;
 
@@ -113,6 +116,7 @@ public sealed class AnimationState
         }
         if (current.Remove(track, out var cur))
         {
+            sorted = null;
             cur.IsEnded = true;
             cur.RaiseEnd();
         }
@@ -142,6 +146,7 @@ public sealed class AnimationState
         }
         else previous.Remove(track);
         current[track] = entry;
+        sorted = null;
         mixTime[track] = 0;
         waitAfterPass.Remove(track);
     }
@@ -149,7 +154,9 @@ public sealed class AnimationState
     /// <summary>Advances every track by dt: completions, then queued entries that are due.</summary>
     public void Update(float dt)
     {
-        foreach (var track in current.Keys.ToArray())
+        trackBuffer.Clear();
+        trackBuffer.AddRange(current.Keys);
+        foreach (var track in trackBuffer)
         {
             mixTime[track] = MixTime(track) + dt;
             var e = current[track];

@@ -8,6 +8,12 @@ namespace Lumo.Engine;
 /// Copies an object tree with its components. Field values are copied; references that point inside the
 /// copied tree are redirected to the copy, and lists and arrays are copied so copies never share them.
 /// </summary>
+/// <summary>A field value that belongs to its component (a button's click list): a copied object gets its own copy.</summary>
+public interface ICopiedWithObject
+{
+    object CopyForNewObject();
+}
+
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
@@ -91,6 +97,8 @@ internal static class Cloner
         {
             case GameObject or Transform or Component:
                 return map.TryGetValue(v, out var m) ? m : v;
+            case ICopiedWithObject own:
+                return own.CopyForNewObject();
             case Array arr:
             {
                 var copy = (Array)arr.Clone();

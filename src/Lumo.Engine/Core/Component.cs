@@ -59,7 +59,7 @@ public abstract class Component
         {
             Awoken = true;
             GameObject.Engine!.Register(this);
-            Awake();
+            Guarded(Awake, "Awake");
             if (IsDestroyed || GameObject.IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (enabled) CallEnable();
@@ -76,14 +76,14 @@ public abstract class Component
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
-        OnEnable();
+        Guarded(OnEnable, "OnEnable");
     }
 
     private void CallDisable()
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
-        OnDisable();
+        Guarded(OnDisable, "OnDisable");
     }
 
     internal void DestroyFromObject()
@@ -95,7 +95,7 @@ public abstract class Component
             GameObject.Engine.Tweens.KillTarget(this, complete: false);
             if (EnabledCalled) CallDisable();
             IsDestroyed = true;
-            OnDestroy();
+            Guarded(OnDestroy, "OnDestroy");
             GameObject.Engine.Unregister(this);
         }
         IsDestroyed = true;
@@ -106,6 +106,13 @@ public abstract class Component
     {
         DestroyFromObject();
         GameObject.RemoveComponent(this);
+    }
+
+    /// <summary>A throwing life-cycle call is logged like a throwing Update; the rest of the scene goes on.</summary>
+    private void Guarded(Action call, string what)
+    {
+        try { call(); }
+        catch (Exception ex) { GameObject.Engine!.ReportException(ex, $"{this}.{what}"); }
     }
 
     protected internal virtual void Awake() { }

@@ -56,11 +56,14 @@ public sealed class SceneManager
 
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
 
-    public void Register(string name, Action<Scene> build) => builders[name] = s =>
+    public void Register(string name, Action<Scene> build) => builders[name] = s => BuildInOneStep(build, s);
+
+    // An iterator, so the build runs when the load steps it (inside the new scene), not when it is asked for.
+    private static IEnumerable<float> BuildInOneStep(Action<Scene> build, Scene s)
     {
         build(s);
-        return Array.Empty<float>();
-    };
+        yield break;
+    }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 

@@ -73,9 +73,17 @@ public sealed class UiImage : UiGraphic, IFillTarget
 }
 
 /// <summary>A list of actions wired at run time; a button is cleared of all, then given one.</summary>
-public sealed class UiEvent
+public sealed class UiEvent : ICopiedWithObject
 {
     private readonly List<Action> listeners = new();
+
+    /// <summary>A copied button starts with the template's actions but keeps its own list from then on.</summary>
+    public object CopyForNewObject()
+    {
+        var copy = new UiEvent();
+        copy.listeners.AddRange(listeners);
+        return copy;
+    }
 
     public int Count => listeners.Count;
     public void AddListener(Action a) => listeners.Add(a);

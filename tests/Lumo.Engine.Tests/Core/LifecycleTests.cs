@@ -227,4 +227,59 @@ public class LifecycleTests
         host.RunFrames(3);
         Assert.Equal(3, runs);
     }
+
+    [Fact]
+    public void A_one_step_builder_loaded_in_the_background_builds_into_the_new_scene()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Old", _ => new GameObject("old"));
+        host.Engine.Scenes.Register("New", _ => new GameObject("made"));
+        host.Load("Old");
+        var op = host.Engine.Scenes.LoadAsync("New");
+        host.RunUntil(() => op.IsDone, 1);
+        Assert.Equal(new[] { "made" }, host.Engine.Scenes.Active.Roots.Select(r => r.Name));
+    }
+
+    private sealed class Throws : Component
+    {
+        protected internal override void Awake() => throw new InvalidOperationException("bad art name");
+    }
+
+    [Fact]
+    public void A_throwing_awake_during_a_scene_switch_is_logged_and_the_scene_still_loads()
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false });
+        var journal = new List<string>();
+        host.Engine.Scenes.Register("S", _ =>
+        {
+            new GameObject("bad").AddComponent<Throws>();
+            new GameObject("good").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "good"; });
+        });
+        host.Engine.Post(() => host.Engine.Scenes.Load("S"));
+        host.RunFrames(2);
+        Assert.Equal("S", host.Engine.Scenes.Active.Name);
+        Assert.Contains("good.Update", journal);
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("bad art name"));
+    }
+
+    [Fact]
+    public void Copies_of_a_button_keep_click_lists_of_their_own()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("cell");
+        var shared = 0;
+        template.AddComponent(new UiButton());
+        template.GetComponent<UiButton>()!.OnClick.AddListener(() => shared++);
+        var a = GameObject.Instantiate(template).GetComponent<UiButton>()!;
+        var b = GameObject.Instantiate(template).GetComponent<UiButton>()!;
+        var clicked = new List<string>();
+        a.OnClick.AddListener(() => clicked.Add("a"));
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(() => clicked.Add("b"));
+        a.Click();
+        b.Click();
+        Assert.Equal(new[] { "a", "b" }, clicked);
+        Assert.Equal(1, shared); // a kept the template's action; b cleared its own list only
+        Assert.Equal(1, template.GetComponent<UiButton>()!.OnClick.Count);
+    }
 }

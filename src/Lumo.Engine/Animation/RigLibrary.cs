@@ -1,0 +1,76 @@
+namespace Lumo.Engine;
+
+/// <summary>
+/// The rigs of a folder by skeleton name: "hand" is the rig file hand.rig.json, "item:sib" the rig
+/// item.rig.json with "{arg}" standing for "sib". Shared animation sets are &lt;set&gt;.anim.json in the same
+/// folder. Each skeleton is loaded once and kept.
+/// </summary>
+public sealed class RigLibrary
+{
+    public const string RigSuffix = ".rig.json";
+    public const string AnimationSetSuffix = ".anim.json";
+
+    private readonly Dictionary<string, SkeletonData> cache = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+
+    public RigLibrary(string folder, IRigArt art)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Rig folder '{Path.GetFullPath(folder)}' does not exist");
+        Folder = folder;
+        Art = art;
+    }
+
+    public string Folder { get; }
+    public IRigArt Art { get; }
+
+    /// <summary>Names of the rig files (without the suffix), sorted.</summary>
+    public IReadOnlyList<string> RigNames =>
+        Directory.GetFiles(Folder, "*" + RigSuffix).Select(f => Path.GetFileName(f)[..^RigSuffix.Length]).Order(StringComparer.Ordinal).ToList();
+
+    public bool HasRig(string rigName) => File.Exists(RigPath(rigName));
+
+    /// <summary>Loads (once) and returns a skeleton; throws <see cref="RigFormatException"/> with the file and the fault.</summary>
+    public SkeletonData Get(string skeletonName)
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue(skeletonName, out var d)) return d;
+        }
+        var rig = RigLoader.RigName(skeletonName);
+        var arg = skeletonName.Length > rig.Length ? skeletonName[(rig.Length + 1)..] : null;
+        var path = RigPath(rig);
+        if (rig.Length == 0 || rig.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || !File.Exists(path))
+            throw new RigFormatException($"Rig '{skeletonName}': no rig file '{rig}{RigSuffix}' in {Folder}");
+        var data = RigLoader.Load(skeletonName, File.ReadAllText(path), path, arg, Art, ReadSet);
+        lock (gate)
+        {
+            if (cache.TryGetValue(skeletonName, out var other)) return other;
+            cache[skeletonName] = data;
+        }
+        return data;
+    }
+
+    private (string, string) ReadSet(string set)
+    {
+        var path = Path.Combine(Folder, set + AnimationSetSuffix);
+        if (!File.Exists(path)) throw new FileNotFoundException($"No animation set '{set}'", path);
+        return (File.ReadAllText(path), path);
+    }
+
+    private string RigPath(string rig) => Path.Combine(Folder, rig + RigSuffix);
+
+    /// <summary>The engine's rig library: the one set as a service, else one over the asset library's rigs/ folder and SVG art.</summary>
+    public static RigLibrary Of(Engine engine)
+    {
+        var lib = engine.GetService<RigLibrary>();
+        if (lib is null)
+        {
+            lib = ForAssets(AssetLibrary.Of(engine));
+            engine.SetService(lib);
+        }
+        return lib;
+    }
+
+    /// <summary>The rigs of an assets folder (assets/rigs) drawn from its SVG art.</summary>
+    public static RigLibrary ForAssets(AssetLibrary assets) => new(assets.PathOf("rigs"), new SvgRigArt(assets));
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// A cell of the menu carousel: the item's animated figure, and a tap area that opens the item's play
+/// scene. When the carousel comes to rest on it, it plays "play3" and says the item's name.
+/// </summary>
+public sealed class CellMenu : Component
+{
+    public const string TemplateName = "CellMenu_";
+    public const string IdleAnimation = "idle3";
+    public const string PlayAnimation = "play3";
+
+    /// <summary>Cells younger than this stay quiet when snapped: the carousel snaps once as soon as it is built.</summary>
+    public const float QuietAge = 0.5f;
+
+    /// <summary>How long "play3" lasts when the cell has no sound.</summary>
+    public const float SilentPlaySeconds = 2f;
+
+    /// <summary>The visual root: the carousel scales and sinks it, never the cell object itself.</summary>
+    public GameObject? mContentRootObj;
+    public SkeletonGraphic? skelGraph;
+
+    /// <summary>A number label, never shown.</summary>
+    public UiLabel? text;
+    public UiButton? button;
+    public CellData? cellData;
+
+    /// <summary>Seconds since this object was made; never reset, also not when it is reused for another item.</summary>
+    public float loadedTime;
+
+    /// <summary>The carousel that shows the cell; it knows whether a scene change is already on its way.</summary>
+    internal MenuScroll? owner;
+
+    private Routine? playing;
+
+    protected override void Update() => loadedTime += Time.DeltaTime;
+
+    public void SetCellData(CellData cellData, int index)
+    {
+        this.cellData = cellData;
+        if (skelGraph != null)
+        {
+            skelGraph.SkeletonName = cellData.skelData;
+            skelGraph.Color = cellData.skelMaterial;
+            skelGraph.Initialize();
+        }
+        SetCellNumber(index);
+        InitializeButton();
+    }
+
+    public void SetCellNumber(int index) => text?.GameObject.SetActive(false);
+
+    public void InitializeButton()
+    {
+        if (button is null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(LoadMyScene);
+    }
+
+    public void SetCellToPlayAnimForMenu()
+    {
+        if (loadedTime <= QuietAge) return;
+        // A cell snapped again while it still plays starts over, so it goes idle after its latest name.
+        StopCoroutine(playing);
+        playing = StartCoroutine(PlayAndSpeak());
+    }
+
+    public void SetCellToIdleAnimForMenu() => skelGraph?.AnimationState.SetAnimation(0, IdleAnimation, true);
+
+    public void LoadMyScene()
+    {
+        if (cellData is null) return;
+        // A second tap (a child's double tap, or another cell) while the fade runs would start a second change.
+        if (owner != null)
+        {
+            if (Time.NowPrecise < owner.sceneRequestedUntil) return;
+            owner.sceneRequestedUntil = Time.NowPrecise + MenuScroll.SceneChangeSeconds;
+        }
+        GameController.Instance?.GoToCurrentScene(cellData.sceneName);
+        AudioController.instance?.PlaySound(SoundType.Click);
+    }
+
+    private IEnumerator PlayAndSpeak()
+    {
+        var audio = cellData?.audio;
+        var wait = audio != null ? audio.Length : SilentPlaySeconds;
+        skelGraph?.AnimationState.SetAnimation(0, PlayAnimation, true);
+        if (audio != null) AudioController.instance?.PlayOneShot(audio);
+        yield return Wait.Seconds(wait);
+        SetCellToIdleAnimForMenu();
+        playing = null;
+    }
+}

@@ -1,0 +1,146 @@
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The main menu: the start page, the list page with the carousel, the settings panel and the exit panel.
+/// One back-action slot decides what the back key and the on-screen back control do; every page or panel
+/// change puts the next back action into it. Coming back from a play scene reopens the list shown before.
+/// </summary>
+public sealed class MainMenuController : Component
+{
+    public const string Fruits = "Fruits";
+    public const string Vegetables = "Vegetables";
+
+    public GameObject? page_1;
+    public GameObject? page_2;
+    public MenuScroll? menuScroll;
+    public MenuData? menuDataFruits;
+    public MenuData? menuDataVegetables;
+    public GameObject? settingsPanel;
+    public GameObject? exitPanel;
+    public ToggleController? sfxToggleButton;
+    public ToggleController? bgxToggleButton;
+    public UiButton? exitPanel_YesButton;
+    public UiButton? exitPanel_NoButton;
+    public bool canPressBackButton = true;
+    public Action onBackButton = () => { };
+
+    // Until then a scene change the menu asked for is on its way (bounded, in case the scene never comes).
+    private double leavingUntil = double.NegativeInfinity;
+
+    protected override void Start()
+    {
+        switch (GameController.Instance?.currentSelectedMenu)
+        {
+            case Fruits: OpenScroll_Fruits(); break;
+            case Vegetables: OpenScroll_Vegetables(); break;
+            default: SetPage_1(); break;
+        }
+        AudioController.instance?.PlayBGMusic(0);
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.Escape) && canPressBackButton) onBackButton?.Invoke();
+        if (input.GetKeyDown(Key.S)) menuScroll?.ResetMenu();
+        if (input.GetKeyDown(Key.A) && menuDataFruits != null) menuScroll?.InitializeMenu(menuDataFruits);
+    }
+
+    public void SetPage_1()
+    {
+        settingsPanel?.SetActive(false);
+        exitPanel?.SetActive(false);
+        page_2?.SetActive(false);
+        page_1?.SetActive(true);
+        onBackButton = OpenExitPanel;
+    }
+
+    public void OpenScroll_Fruits()
+    {
+        if (GameController.Instance is { } game) game.currentSelectedMenu = Fruits;
+        if (menuDataFruits != null) SetMenuScroll(menuDataFruits);
+    }
+
+    public void OpenScroll_Vegetables()
+    {
+        if (GameController.Instance is { } game) game.currentSelectedMenu = Vegetables;
+        if (menuDataVegetables != null) SetMenuScroll(menuDataVegetables);
+    }
+
+    public void SetMenuScroll(MenuData menuData)
+    {
+        page_1?.SetActive(false);
+        page_2?.SetActive(true);
+        menuScroll?.InitializeMenu(menuData);
+        onBackButton = ReturnToPage_1;
+    }
+
+    public void OpenSettingsPanel()
+    {
+        settingsPanel?.SetActive(true);
+        var game = GameController.Instance;
+        sfxToggleButton?.Initialize(game?.GetSFXMusic() ?? true, isOn => GameController.Instance?.SetSFXMusic(isOn));
+        bgxToggleButton?.Initialize(game?.GetBGMusic() ?? true, isOn => GameController.Instance?.SetBGMusic(isOn));
+        onBackButton = HideSettingsPanel;
+    }
+
+    public void HideSettingsPanel()
+    {
+        settingsPanel?.SetActive(false);
+        onBackButton = OpenExitPanel;
+    }
+
+    public void OpenExitPanel()
+    {
+        if (exitPanel_YesButton != null)
+        {
+            exitPanel_YesButton.OnClick.RemoveAllListeners();
+            exitPanel_YesButton.OnClick.AddListener(Engine.Quit);
+        }
+        if (exitPanel_NoButton != null)
+        {
+            exitPanel_NoButton.OnClick.RemoveAllListeners();
+            exitPanel_NoButton.OnClick.AddListener(HideExitPanel);
+        }
+        exitPanel?.SetActive(true);
+        onBackButton = HideExitPanel;
+    }
+
+    public void HideExitPanel()
+    {
+        exitPanel?.SetActive(false);
+        onBackButton = OpenExitPanel;
+    }
+
+    /// <summary>The back control on screen.</summary>
+    public void BackButton()
+    {
+        if (canPressBackButton) onBackButton?.Invoke();
+    }
+
+    public void PlayClickSound() => AudioController.instance?.PlaySound(SoundType.Click);
+
+    public void GoToTutorialScene()
+    {
+        // One change of scene per visit: a double tap would start a second fade over the first.
+        if (Time.NowPrecise < leavingUntil) return;
+        leavingUntil = Time.NowPrecise + MenuScroll.SceneChangeSeconds;
+        GameController.Instance?.GoToCurrentScene(SceneNames.Tutorial);
+    }
+
+    /// <summary>From the list page back to the start page behind a fade; back presses wait until it has lifted.</summary>
+    private void ReturnToPage_1()
+    {
+        canPressBackButton = false;
+        var fade = FadingScreen.instance;
+        if (fade is null)
+        {
+            SetPage_1();
+            canPressBackButton = true;
+            return;
+        }
+        fade.LoadFadingScreen(SetPage_1, () => canPressBackButton = true, 0f);
+    }
+}

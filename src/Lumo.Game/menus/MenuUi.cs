@@ -1,0 +1,127 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>Builders for the menu's interface: layers, pictures, glossy round buttons, panels, switches.</summary>
+internal static class MenuUi
+{
+    public static readonly Color Dim = new(0.08f, 0.06f, 0.12f, 0.55f);
+
+    public static GameObject Node(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>An element stretched over its parent.</summary>
+    public static GameObject Layer(Transform parent, string name)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Fill();
+        return go;
+    }
+
+    public static UiImage Image(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset, Color? tint = null)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(anchor, size, offset);
+        var image = go.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = tint ?? Color.White;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// A big glossy round button: the neutral base tinted, the shine on top untinted, a white icon on the
+    /// face. The whole square takes taps (generous for small fingers); it pops in when shown and sways.
+    /// </summary>
+    public static UiButton RoundButton(Transform parent, string name, string icon, Color tint, Vector2 anchor, Vector2 offset, float size,
+        float popDelay = 0f, float wobble = 2.5f)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(anchor, new Vector2(size, size), offset);
+        go.AddComponent<UiImage>().Color = Color.Clear;
+        var scale = size / 256f;
+        Image(go.Transform, "Base", MenuArt.Layer("ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
+        Image(go.Transform, "Shine", MenuArt.Layer("ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
+        // The face is centred 8 art pixels above the canvas centre.
+        var iconSize = size * 0.52f;
+        Image(go.Transform, "Icon", MenuArt.Sprite($"ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
+        go.AddComponent<PopIn>(p => p.delay = popDelay);
+        if (wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = wobble; w.phase = popDelay * 1.7f; });
+        return go.AddComponent<UiButton>();
+    }
+
+    /// <summary>A modal panel: a dimmed backdrop that swallows taps, and the panel that pops in over it.</summary>
+    public static (GameObject root, GameObject panel) Panel(Transform parent, string name, Vector2 size)
+    {
+        var root = Layer(parent, name);
+        var dim = Layer(root.Transform, "Dim");
+        dim.AddComponent<UiImage>().Color = Dim;
+        dim.AddComponent<CanvasGroup>();
+        dim.AddComponent<FadeIn>();
+        var panel = Image(root.Transform, "Panel", MenuArt.Sprite("ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
+        panel.RaycastTarget = true;
+        panel.GameObject.AddComponent<PopIn>(p => p.duration = 0.4f);
+        return (root, panel.GameObject);
+    }
+
+    /// <summary>An icon on a tinted disc (no button): says what a row of a panel is about, without words.</summary>
+    public static GameObject Badge(Transform parent, string name, string icon, Color tint, Vector2 offset, float size)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(Centre, new Vector2(size, size), offset);
+        var scale = size / 256f;
+        Image(go.Transform, "Base", MenuArt.Layer("ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
+        Image(go.Transform, "Shine", MenuArt.Layer("ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
+        var iconSize = size * 0.52f;
+        Image(go.Transform, "Icon", MenuArt.Sprite($"ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
+        return go;
+    }
+
+    /// <summary>
+    /// An on/off switch: a tap area larger than the track, the tinted track with a check and a cross, and the
+    /// handle that slides over one of them.
+    /// </summary>
+    public static ToggleController Switch(Transform parent, string name, Vector2 offset)
+    {
+        var trackSize = new Vector2(300, 150);
+        var handleSize = 136f;
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(Centre, new Vector2(380, 210), offset);
+        go.AddComponent<UiImage>().Color = Color.Clear;
+        var button = go.AddComponent<UiButton>();
+        button.PressedScale = 0.95f;
+        var track = Image(go.Transform, "Track", MenuArt.Sprite("ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
+        GameObject Icon(string iconName, string art, float x)
+        {
+            var holder = Node(track.Transform, iconName);
+            holder.AddComponent<UiRect>().Place(Centre, new Vector2(84, 84), new Vector2(x, 0));
+            holder.AddComponent<CanvasGroup>();
+            Image(holder.Transform, "Glyph", MenuArt.Sprite(art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
+            return holder;
+        }
+        // The check shows on the left while the handle sits right (on), the cross on the right (off).
+        var on = Icon("OnIcon", "ui/switch-on", -trackSize.X * 0.25f);
+        var off = Icon("OffIcon", "ui/switch-off", trackSize.X * 0.25f);
+        var handle = Image(track.Transform, "Handle", MenuArt.Sprite("ui/switch-handle", handleSize / 104f), Centre,
+            new Vector2(handleSize, handleSize), Vector2.Zero);
+        var toggle = go.AddComponent<ToggleController>(t =>
+        {
+            t.toggleBgImage = track;
+            t.toggle = track.Rect;
+            t.handle = handle.GameObject;
+            t.SwitchButton = button;
+            t.handleOffset = 8f;
+            t.onIcon = on;
+            t.offIcon = off;
+        });
+        button.OnClick.AddListener(toggle.Switching);
+        return toggle;
+    }
+
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+}

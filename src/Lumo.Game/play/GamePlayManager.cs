@@ -1,0 +1,137 @@
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// Runs a play scene's five sections strictly one after the other. A section reports its win only
+/// through the callback it was given; the callback hands over to the next section, and the fifth win
+/// leaves for the main menu. Every field is the scene author's.
+/// </summary>
+public sealed class GamePlayManager : Component
+{
+    public IMatchingSection section_1 = null!;
+    public IWashingSection section_2 = null!;
+    public IBasketSection section_3 = null!;
+    public IWordCardSection section_4 = null!;
+    public ICatchingSection section_5 = null!;
+
+    public GameObject section_1_RootGO = null!;
+    public GameObject section_2_RootGO = null!;
+    public GameObject section_3_RootGO = null!;
+    public GameObject section_4_RootGO = null!;
+    public GameObject section_5_RootGO = null!;
+
+    /// <summary>The backdrop; the basket game moves it.</summary>
+    public GameObject background = null!;
+    /// <summary>The scene's fruit actor (the name is spelled so in every scene).</summary>
+    public Fruit dirtyFuit = null!;
+    public AudioClip? englishNameSound;
+    public AudioClip? persianNameSound;
+    public bool isTutorialScene;
+    public GameObject? backButton;
+
+    // The two ways out go through the game controller; tests watch the order of the two.
+    internal Action goToMainMenu = () => GameController.Instance?.GoToMainMenuScene();
+    internal Action recordTutorialSeen = () => GameController.Instance?.TutorialShowed();
+
+    protected override void Start()
+    {
+        var missing = MissingFields();
+        if (missing.Count > 0)
+        {
+            Engine.Log.Error($"GamePlayManager '{Name}' cannot run: {string.Join(", ", missing)} not set.");
+            return;
+        }
+
+        section_1.DisableSection();
+        section_2.DisableSection();
+        section_3.DisableSection();
+        section_4.DisableSection();
+        section_5.DisableSection();
+        dirtyFuit.GameObject.SetActive(true);
+        if (isTutorialScene) backButton?.SetActive(false);
+        section_1.EnableSection(Once(OnSection1Completed));
+        section_1.SeDirtytFruit(dirtyFuit, englishNameSound, persianNameSound);
+        if (!background.ActiveSelf) background.SetActive(true);
+        AudioController.instance?.PlayBGMusic(0);
+    }
+
+    /// <summary>The back control's action: leaves the play scene from whatever section plays.</summary>
+    public void GoToMainScene() => goToMainMenu();
+
+    private void OnSection1Completed()
+    {
+        section_1.DisableSection();
+        section_1_RootGO.SetActive(false);
+        section_2_RootGO.SetActive(true);
+        section_2.EnableSection(Once(OnSection2Completed));
+        section_2.dirtyFruit = dirtyFuit;
+    }
+
+    private void OnSection2Completed()
+    {
+        section_2.DisableSection();
+        section_2_RootGO.SetActive(false);
+        section_3_RootGO.SetActive(true);
+        section_3.SetFruit(dirtyFuit, background);
+        section_3.EnableSection(Once(OnSection3Completed));
+    }
+
+    private void OnSection3Completed()
+    {
+        section_3.DisableSection();
+        section_3_RootGO.SetActive(false);
+        section_4_RootGO.SetActive(true);
+        dirtyFuit.GameObject.SetActive(false);
+        section_4.EnableSection(Once(OnSection4Completed));
+        section_4.InitializeSection(englishNameSound, persianNameSound);
+    }
+
+    private void OnSection4Completed()
+    {
+        section_4.DisableSection();
+        section_4_RootGO.SetActive(false);
+        section_5_RootGO.SetActive(true);
+        dirtyFuit.GameObject.SetActive(false);
+        section_5.InitilizeSection(dirtyFuit.fruitType);
+        section_5.EnableSection(Once(OnSection5Completed));
+    }
+
+    // The fifth section is neither disabled nor hidden: the scene change ends it.
+    private void OnSection5Completed()
+    {
+        goToMainMenu();
+        if (isTutorialScene) recordTutorialSeen();
+    }
+
+    /// <summary>A section that reports twice must not run the next hand-over twice.</summary>
+    private static Action Once(Action step)
+    {
+        var done = false;
+        return () =>
+        {
+            if (done) return;
+            done = true;
+            step();
+        };
+    }
+
+    private List<string> MissingFields()
+    {
+        var missing = new List<string>();
+        void Need(object? value, string name) { if (value is null) missing.Add(name); }
+        Need(section_1, nameof(section_1));
+        Need(section_2, nameof(section_2));
+        Need(section_3, nameof(section_3));
+        Need(section_4, nameof(section_4));
+        Need(section_5, nameof(section_5));
+        Need(section_1_RootGO, nameof(section_1_RootGO));
+        Need(section_2_RootGO, nameof(section_2_RootGO));
+        Need(section_3_RootGO, nameof(section_3_RootGO));
+        Need(section_4_RootGO, nameof(section_4_RootGO));
+        Need(section_5_RootGO, nameof(section_5_RootGO));
+        Need(background, nameof(background));
+        Need(dirtyFuit, nameof(dirtyFuit));
+        return missing;
+    }
+}

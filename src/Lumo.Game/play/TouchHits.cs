@@ -1,0 +1,34 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The sections' hit test: the touch's world point, a zero-length ray of reach 100 on the named layers,
+/// first collider reported. Overlays on "BlockTouch" are reported before whatever lies under them.
+/// </summary>
+public static class TouchHits
+{
+    public const string BlockTouch = "BlockTouch";
+
+    /// <summary>The collider under a screen position on the layers, overlays first; null when none.</summary>
+    public static Collider2D? PointPick(Vector2 screenPosition, params string[] layers) =>
+        PointPickWorld(MyUtilities.GetWorldPosition(screenPosition), layers);
+
+    public static Collider2D? PointPickWorld(Vector2 worldPoint, params string[] layers) =>
+        Physics2D.Current.Raycast(worldPoint, Vector2.Zero, 100f, Layers.Mask(layers));
+
+    /// <summary>A circle cast of zero direction around a world point (foam under the shower, swipes).</summary>
+    public static Collider2D? CirclePickWorld(Vector2 worldPoint, float radius, params string[] layers) =>
+        Physics2D.Current.OverlapCircle(worldPoint, radius, Layers.Mask(layers));
+
+    public static bool IsOverlay(Collider2D? hit) => hit != null && hit.Layer == BlockTouch;
+
+    /// <summary>The object to act on under a screen position: false when nothing is there or an overlay shields it.</summary>
+    public static bool TryPick(Vector2 screenPosition, out Collider2D hit, params string[] layers)
+    {
+        var found = PointPick(screenPosition, layers);
+        hit = found!;
+        return found != null && !IsOverlay(found);
+    }
+}

@@ -1,0 +1,9 @@
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>A tappable cloud word of the matching game (found on the layer "Word_Cloudy").</summary>
+public sealed class Word_Cloudy : Component
+{
+    public WordType wordType;
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The main menu scene: the orchard backdrop with drifting clouds, the start page with the two lists'
+/// big buttons, the list page with the carousel, and the settings and exit panels. Laid out on the
+/// 1920×1080 reference; corner buttons keep to the corners of wider or narrower windows.
+/// </summary>
+public static class MainMenuScene
+{
+    /// <summary>Width of one carousel cell; the viewport is five cells wide with the snap point on the third.</summary>
+    public const float CellStride = 384f;
+    public const float CellHeight = 640f;
+
+    /// <summary>Size of a cell's figure before the carousel shrinks it (the snapped cell shows it at half).</summary>
+    public const float FigureSize = 1000f;
+
+    public const float BigButton = 400f;
+    public const float Button = 210f;
+
+    private static readonly Color FruitsTint = Color.FromHex("#ff5a4a");
+    private static readonly Color VegetablesTint = Color.FromHex("#4cbf3f");
+    private static readonly Color SettingsTint = Color.FromHex("#3fa0ff");
+    private static readonly Color TutorialTint = Color.FromHex("#a66cff");
+    private static readonly Color ExitTint = Color.FromHex("#ff8a3c");
+    private static readonly Color ArrowTint = Color.FromHex("#ffb626");
+    private static readonly Color YesTint = Color.FromHex("#4cbf3f");
+    private static readonly Color NoTint = Color.FromHex("#ff5a4a");
+
+    public static void Register(Engine engine) => engine.Scenes.Register(SceneNames.MainMenu, Build);
+
+    // An iterator, so a background load builds into the scene being loaded.
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        BuildNow();
+        // Every figure's rig is read now, a step at a time behind the loading screen, so scrolling the
+        // carousel never stalls on a figure it has not shown yet.
+        var items = Catalogue.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            WarmRig(items[i].SkeletonName);
+            yield return (i + 1f) / items.Count;
+        }
+    }
+
+    private static void WarmRig(string skeleton)
+    {
+        try
+        {
+            RigLibrary.Of(Engine.Current).Get(skeleton);
+        }
+        catch (Exception ex) when (ex is RigFormatException or IOException or InvalidOperationException)
+        {
+            Engine.Current.Log.Error($"Menu figure '{skeleton}' unavailable: {ex.Message}");
+        }
+    }
+
+    private static void BuildNow()
+    {
+        var engine = Engine.Current;
+        UiEvents.Of(engine);
+        ShellUi.NewCamera();
+
+        var canvasGo = new GameObject("Menu Canvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        var root = canvas.Transform;
+        Backdrop(root);
+
+        var page1 = MenuUi.Layer(root, "Page_1");
+        var page2 = MenuUi.Layer(root, "Page_2");
+        var settings = SettingsPanel(root, out var sfx, out var music, out var closeSettings);
+        var exit = ExitPanel(root, out var yes, out var no);
+
+        var fruits = MenuUi.RoundButton(page1.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, new Vector2(-300, -150), BigButton, 0.05f, 3f);
+        var vegetables = MenuUi.RoundButton(page1.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, new Vector2(300, -150), BigButton, 0.15f, 3f);
+        var openSettings = MenuUi.RoundButton(page1.Transform, "Settings", "settings", SettingsTint, new Vector2(1, 1), new Vector2(-150, -150), Button, 0.3f);
+        var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);
+        var exitButton = MenuUi.RoundButton(page1.Transform, "Exit", "exit", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.25f);
+        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
+        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
+        // The bottom corners of the start page stay free for the online buttons (coins, leaderboard).
+
+        var list = Carousel(page2.Transform);
+        var previous = MenuUi.RoundButton(page2.Transform, "Previous", "prev", ArrowTint, new Vector2(0, 0), new Vector2(170, 170), Button, 0.1f, 0f);
+        var next = MenuUi.RoundButton(page2.Transform, "Next", "next", ArrowTint, new Vector2(1, 0), new Vector2(-170, 170), Button, 0.1f, 0f);
+        var back = MenuUi.RoundButton(page2.Transform, "Back", "back", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.2f);
+
+        var scroll = new GameObject("MenuScroll").AddComponent<MenuScroll>(s =>
+        {
+            s.mListView = list;
+            s.previousButton = previous;
+            s.nextButton = next;
+        });
+        var menu = new GameObject("MainMenuController").AddComponent<MainMenuController>(m =>
+        {
+            m.page_1 = page1;
+            m.page_2 = page2;
+            m.menuScroll = scroll;
+            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, MenuArt.Clip);
+            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, MenuArt.Clip);
+            m.settingsPanel = settings;
+            m.exitPanel = exit;
+            m.sfxToggleButton = sfx;
+            m.bgxToggleButton = music;
+            m.exitPanel_YesButton = yes;
+            m.exitPanel_NoButton = no;
+        });
+
+        Wire(fruits, menu.PlayClickSound, menu.OpenScroll_Fruits);
+        Wire(vegetables, menu.PlayClickSound, menu.OpenScroll_Vegetables);
+        Wire(openSettings, menu.PlayClickSound, menu.OpenSettingsPanel);
+        Wire(closeSettings, menu.PlayClickSound, menu.HideSettingsPanel);
+        Wire(tutorial, menu.PlayClickSound, menu.GoToTutorialScene);
+        Wire(exitButton, menu.PlayClickSound, menu.BackButton);
+        Wire(back, menu.PlayClickSound, menu.BackButton);
+        // The carousel wires its arrows itself; their answer is the name the next cell says.
+    }
+
+    /// <summary>A figure of the list standing at the foot of its button, part of it (a tap on it opens the list too).</summary>
+    private static void Mascot(Transform button, FruitType item, Vector2 offset)
+    {
+        var go = MenuUi.Node(button, "Figure");
+        go.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(230, 230), offset);
+        go.AddComponent<SkeletonGraphic>(g =>
+        {
+            g.SkeletonName = Catalogue.Items[(int)item].SkeletonName;
+            g.StartLook = Catalogue.Looks.Clean;
+            g.StartAnimation = CellMenu.IdleAnimation;
+            g.RaycastTarget = true;
+        });
+    }
+
+    private static void Wire(UiButton button, params Action[] actions)
+    {
+        foreach (var a in actions) button.OnClick.AddListener(a);
+    }
+
+    private static void Backdrop(Transform root)
+    {
+        ShellUi.Backdrop(root, "art/ui/bg-menu");
+        var high = MenuUi.Image(root, "Clouds", MenuArt.Sprite("ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
+        high.GameObject.AddComponent<CloudDrift>(d => d.speed = 14f);
+        var low = MenuUi.Image(root, "Clouds Far", MenuArt.Sprite("ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
+        low.GameObject.AddComponent<CloudDrift>(d => d.speed = 8f);
+    }
+
+    /// <summary>The list view across the middle of the page and the cell template it makes its cells from.</summary>
+    private static RecyclingListView Carousel(Transform page)
+    {
+        var view = MenuUi.Node(page, "Carousel");
+        view.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(CellStride * 5, CellHeight), new Vector2(0, 10));
+        view.AddComponent<UiImage>().Color = Color.Clear; // takes the drags
+        view.AddComponent<PopIn>(p => p.duration = 0.5f);
+        var cells = CellTemplate();
+        return view.AddComponent<RecyclingListView>(l =>
+        {
+            l.ItemTemplates.Add(cells);
+            l.ItemSize = CellStride;
+            l.ResetAtSnapPoint = true;
+            // Wider windows show more cells beyond the five of the viewport.
+            l.Overscan = CellStride * 2;
+        });
+    }
+
+    private static GameObject CellTemplate()
+    {
+        var cell = GameObject.CreateTemplate(CellMenu.TemplateName);
+        cell.AddComponent<UiRect>().SizeDelta = new Vector2(CellStride, CellHeight);
+        cell.AddComponent<UiImage>().Color = Color.Clear;
+        var button = cell.AddComponent<UiButton>();
+        button.PressedScale = 0.94f;
+        var content = GameObject.CreateTemplate("Content");
+        content.Transform.SetParent(cell.Transform, worldPositionStays: false);
+        content.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(FigureSize, FigureSize), Vector2.Zero);
+        var shadow = GameObject.CreateTemplate("Shadow");
+        shadow.Transform.SetParent(content.Transform, worldPositionStays: false);
+        shadow.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(560, 110), new Vector2(0, -445));
+        shadow.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = MenuArt.Shadow;
+            i.Color = Color.White with { A = 0.35f };
+            i.RaycastTarget = false;
+        });
+        var figure = GameObject.CreateTemplate("Figure");
+        figure.Transform.SetParent(content.Transform, worldPositionStays: false);
+        figure.AddComponent<UiRect>().Fill();
+        var skel = figure.AddComponent<SkeletonGraphic>(g =>
+        {
+            // A figure to show until the cell is filled; every filling replaces it.
+            g.SkeletonName = Catalogue.Items[0].SkeletonName;
+            g.StartLook = Catalogue.Looks.Clean;
+            g.StartAnimation = CellMenu.IdleAnimation;
+            g.StartLoop = true;
+        });
+        var number = GameObject.CreateTemplate("Number");
+        number.Transform.SetParent(content.Transform, worldPositionStays: false);
+        number.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(300, 140), new Vector2(0, -80));
+        var label = number.AddComponent<UiLabel>(l => l.FontSize = 96f);
+        cell.AddComponent<CellMenu>(c =>
+        {
+            c.mContentRootObj = content;
+            c.skelGraph = skel;
+            c.text = label;
+            c.button = button;
+        });
+        return cell;
+    }
+
+    private static GameObject SettingsPanel(Transform root, out ToggleController sfx, out ToggleController music, out UiButton close)
+    {
+        var (panelRoot, panel) = MenuUi.Panel(root, "SettingsPanel", new Vector2(1100, 740));
+        var p = panel.Transform;
+        MenuUi.Badge(p, "SfxBadge", "sfx", SettingsTint, new Vector2(-230, 120), 190);
+        sfx = MenuUi.Switch(p, "SfxSwitch", new Vector2(170, 120));
+        MenuUi.Badge(p, "MusicBadge", "music", TutorialTint, new Vector2(-230, -130), 190);
+        music = MenuUi.Switch(p, "MusicSwitch", new Vector2(170, -130));
+        close = MenuUi.RoundButton(p, "Close", "yes", YesTint, new Vector2(1, 1), new Vector2(-40, -40), 190, 0.15f, 0f);
+        panelRoot.SetActive(false);
+        return panelRoot;
+    }
+
+    private static GameObject ExitPanel(Transform root, out UiButton yes, out UiButton no)
+    {
+        var (panelRoot, panel) = MenuUi.Panel(root, "ExitPanel", new Vector2(1000, 700));
+        var p = panel.Transform;
+        MenuUi.Badge(p, "Question", "exit", ExitTint, new Vector2(0, 120), 250);
+        yes = MenuUi.RoundButton(p, "Yes", "yes", YesTint, MenuUi.Centre, new Vector2(-210, -170), 220, 0.1f, 0f);
+        no = MenuUi.RoundButton(p, "No", "no", NoTint, MenuUi.Centre, new Vector2(210, -170), 220, 0.2f, 0f);
+        panelRoot.SetActive(false);
+        return panelRoot;
+    }
+
+    
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>What a mini-game's builder gets: the scene's item, its shared objects and the root for its props.</summary>
+public sealed record PlaySceneContext(FruitType FruitType, bool IsTutorialScene, Camera Camera, Canvas Canvas, GameObject Background, Fruit Fruit);
+
+/// <summary>
+/// Builders of the five mini-games, set by the sections when they register. A builder puts its props
+/// under the root it is given and returns the section's controller; while one is unset the scene uses a
+/// stand-in that never finishes.
+/// </summary>
+public static class PlaySections
+{
+    public static Func<PlaySceneContext, GameObject, IMatchingSection>? Matching { get; set; }
+    public static Func<PlaySceneContext, GameObject, IWashingSection>? Washing { get; set; }
+    public static Func<PlaySceneContext, GameObject, IBasketSection>? Basket { get; set; }
+    public static Func<PlaySceneContext, GameObject, IWordCardSection>? WordCards { get; set; }
+    public static Func<PlaySceneContext, GameObject, ICatchingSection>? Catching { get; set; }
+}
+
+/// <summary>The objects of a built play scene that callers and tests look at.</summary>
+public sealed record PlaySceneParts(GamePlayManager Manager, Fruit Fruit, GameObject Background, GameObject BackButton, Camera Camera, TouchController Touch);
+
+/// <summary>
+/// The play scene of any item, registered under the item's name ("sib"): camera, backdrop, the fruit
+/// actor as a black silhouette, a big back button, the touch router, the back-key guard, the chain and
+/// the five section roots (only the first shown, as the chain expects).
+/// </summary>
+public static class PlayScene
+{
+    /// <summary>Where the fruit actor stands: on the lawn, a little below the middle.</summary>
+    public static readonly Vector3 FruitPosition = new(0f, -3.6f, 0f);
+
+    public const float FruitScale = 1.15f;
+
+    /// <summary>Back button size in canvas units (1080 high): a big target for small fingers.</summary>
+    public const float BackButtonSize = 220f;
+
+    public static readonly Color BackButtonTint = new(1f, 0.62f, 0.2f);
+
+    public static void Register(Engine engine)
+    {
+        foreach (var type in Enum.GetValues<FruitType>())
+            engine.Scenes.Register(type.ToString(), (Scene s) => Build(type));
+    }
+
+    public static PlaySceneParts Build(FruitType type, bool isTutorialScene = false)
+    {
+        var engine = Engine.Current;
+        var assets = AssetLibrary.Of(engine);
+        UiEvents.Of(engine);
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camGo.AddComponent<Camera>();
+        camGo.AddComponent<DifferentAspectRatio>();
+
+        var background = new GameObject("Background");
+        background.Transform.Position = new Vector3(0, 0, 10);
+        background.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = assets.Sprite(BackdropOf(type));
+            r.SortingOrder = -10;
+        });
+
+        var template = MyUtilities.GetFruit(type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
+        var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);
+        fruitGo.Name = "Fruit";
+        fruitGo.Transform.LocalScale = new Vector3(FruitScale, FruitScale, 1);
+        var fruit = fruitGo.GetComponent<Fruit>()!;
+        // The scene is not live yet: the copy wakes with this look when the scene starts.
+        fruit.skelAnim.StartLook = Catalogue.Looks.Black;
+
+        var touch = new GameObject("TouchController").AddComponent<TouchController>();
+        new GameObject("ClickAgainForExit").AddComponent<ClickAgainForExit>();
+
+        var canvasGo = new GameObject("Canvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        var backButton = BackButton(assets, canvasGo.Transform);
+
+        var context = new PlaySceneContext(type, isTutorialScene, camera, canvas, background, fruit);
+        var sections = new GameObject("Sections");
+        var roots = Enumerable.Range(1, 5).Select(i =>
+        {
+            var root = new GameObject($"Section_{i}");
+            root.Transform.SetParent(sections.Transform);
+            root.SetActive(i == 1);
+            return root;
+        }).ToArray();
+
+        var manager = new GameObject("GamePlayManager").AddComponent<GamePlayManager>(m =>
+        {
+            m.section_1 = PlaySections.Matching?.Invoke(context, roots[0]) ?? Waiting(roots[0]);
+            m.section_2 = PlaySections.Washing?.Invoke(context, roots[1]) ?? Waiting(roots[1]);
+            m.section_3 = PlaySections.Basket?.Invoke(context, roots[2]) ?? Waiting(roots[2]);
+            m.section_4 = PlaySections.WordCards?.Invoke(context, roots[3]) ?? Waiting(roots[3]);
+            m.section_5 = PlaySections.Catching?.Invoke(context, roots[4]) ?? Waiting(roots[4]);
+            m.section_1_RootGO = roots[0];
+            m.section_2_RootGO = roots[1];
+            m.section_3_RootGO = roots[2];
+            m.section_4_RootGO = roots[3];
+            m.section_5_RootGO = roots[4];
+            m.background = background;
+            m.dirtyFuit = fruit;
+            m.englishNameSound = assets.Clip($"voices/en/{type}");
+            m.persianNameSound = assets.Clip($"voices/fa/{type}");
+            m.isTutorialScene = isTutorialScene;
+            m.backButton = backButton.GameObject;
+        });
+
+        // Wired at run time: cleared of every action, then given one.
+        backButton.OnClick.RemoveAllListeners();
+        backButton.OnClick.AddListener(manager.GoToMainScene);
+
+        return new PlaySceneParts(manager, fruit, background, backButton.GameObject, camera, touch);
+    }
+
+    /// <summary>Fruits play on the orchard lawn, vegetables on the farm field.</summary>
+    public static string BackdropOf(FruitType type) =>
+        Catalogue.Get(type).List == FruitList.Vegetables ? "art/ui/bg-play2" : "art/ui/bg-play";
+
+    private static WaitingSection Waiting(GameObject root) => root.AddComponent<WaitingSection>();
+
+    /// <summary>The round button: tinted base, untinted shine, the back arrow on its face, top-left.</summary>
+    private static UiButton BackButton(AssetLibrary assets, Transform canvas)
+    {
+        var go = new GameObject("BackButton");
+        go.Transform.SetParent(canvas);
+        var margin = 40f;
+        go.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(BackButtonSize, BackButtonSize),
+            new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2));
+        // A clear hit area over the whole button; the pictures sit on it.
+        go.AddComponent<UiImage>(i => i.Color = new Color(1, 1, 1, 0));
+        var unit = BackButtonSize / 256f;
+        GroupImage(assets, "art/ui/button-round", "base", go.Transform, unit, BackButtonTint);
+        GroupImage(assets, "art/ui/button-round", "shine", go.Transform, unit, Color.White);
+        var icon = new GameObject("Icon");
+        icon.Transform.SetParent(go.Transform);
+        // The face is centred 8 px above the canvas centre of the 256 px button.
+        icon.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(112, 112) * unit, new Vector2(0, 8) * unit);
+        icon.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = assets.Sprite("art/ui/icon-back");
+            i.RaycastTarget = false;
+        });
+        return go.AddComponent<UiButton>();
+    }
+
+    /// <summary>One group of a 256-unit button drawing, placed where it sits on the button's canvas.</summary>
+    private static void GroupImage(AssetLibrary assets, string svg, string group, Transform parent, float unit, Color tint)
+    {
+        var go = new GameObject(group);
+        go.Transform.SetParent(parent);
+        // Pivot on the drawing's centre, so the cropped picture lands where it was drawn.
+        var (sprite, image) = assets.GroupSprite(svg, group, 1f, 100f, 128, 128);
+        var size = new Vector2(image.Width, image.Height) / image.Scale * unit;
+        go.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero, sprite.Pivot);
+        go.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = tint;
+            i.RaycastTarget = false;
+        });
+    }
+}

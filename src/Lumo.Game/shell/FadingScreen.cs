@@ -1,0 +1,51 @@
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>A full-screen colour faded in and out around a scene change, over everything else.</summary>
+public sealed class FadingScreen : Component
+{
+    public const float FadeSeconds = 0.5f;
+
+    public static FadingScreen? instance => PerEngine<FadingScreen>.Get();
+
+    /// <summary>The layer holding the fade; shown only while a fade runs.</summary>
+    public GameObject? fadingCanvasObject;
+
+    /// <summary>The full-screen image; its colour is the scene's, its opacity is animated.</summary>
+    public UiImage? fadingScreen;
+
+    protected override void Awake()
+    {
+        if (!PerEngine<FadingScreen>.Claim(this)) return;
+        fadingCanvasObject?.SetActive(false);
+        fadingScreen?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => PerEngine<FadingScreen>.Release(this);
+
+    /// <summary>Fades in (0.5 s), calls <paramref name="onShowComplete"/>, holds <paramref name="delay"/> s, fades out (0.5 s), calls <paramref name="onHideComplete"/>.</summary>
+    public void LoadFadingScreen(Action? onShowComplete, Action? onHideComplete, float delay)
+    {
+        fadingCanvasObject?.SetActive(true);
+        var image = fadingScreen;
+        if (image is null)
+        {
+            onShowComplete?.Invoke();
+            onHideComplete?.Invoke();
+            return;
+        }
+        var c = image.Color;
+        image.Color = c with { A = 0f };
+        if (!image.GameObject.ActiveSelf) image.GameObject.SetActive(true);
+        image.DoColor(c with { A = 1f }, FadeSeconds).OnComplete(() =>
+        {
+            onShowComplete?.Invoke();
+            image.DoColor(c with { A = 0f }, FadeSeconds).SetDelay(delay).OnComplete(() =>
+            {
+                fadingCanvasObject?.SetActive(false);
+                onHideComplete?.Invoke();
+            });
+        });
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The intro: the figure plays, then the play button appears; it leads to the tutorial until the
+/// tutorial was finished once, and to the main menu afterwards.
+/// </summary>
+public sealed class IntroScene : Component
+{
+    public const float ButtonWireDelaySeconds = 0.5f;
+
+    public SkeletonGraphic? skeletonAnim;
+    public SkeletonGraphic? playButtonSkeleton;
+
+    /// <summary>What the figure does once its greeting is over.</summary>
+    public string? afterGreeting = "idle";
+
+    /// <summary>The button on the play button's object; looked up when the intro starts.</summary>
+    public UiButton? playButton;
+
+    protected override void Start() => StartCoroutine(Begin());
+
+    private IEnumerator Begin()
+    {
+        if (playButtonSkeleton != null)
+        {
+            playButton = playButtonSkeleton.GameObject.GetComponent<UiButton>();
+            playButtonSkeleton.GameObject.SetActive(false);
+        }
+        yield return Wait.Seconds(0.1f);
+        StartCoroutine(PlayIntro());
+        AudioController.instance?.PlayBGMusic(0);
+    }
+
+    private IEnumerator PlayIntro()
+    {
+        if (skeletonAnim?.AnimationState is { } figure)
+        {
+            figure.ClearTracks();
+            var greeting = figure.SetAnimation(0, "play", false);
+            if (afterGreeting != null && figure.HasAnimation(afterGreeting)) figure.AddAnimation(0, afterGreeting, true, 0f);
+            yield return greeting;
+        }
+        if (playButtonSkeleton != null)
+        {
+            playButtonSkeleton.GameObject.SetActive(true);
+            playButtonSkeleton.AnimationState.SetAnimation(0, "play", false);
+            playButtonSkeleton.AnimationState.AddAnimation(0, "play2", true, 0f);
+        }
+        yield return Wait.Seconds(ButtonWireDelaySeconds);
+        if (playButton != null)
+        {
+            playButton.OnClick.RemoveAllListeners();
+            playButton.OnClick.AddListener(() => StartCoroutine(LoadMainMenu()));
+        }
+    }
+
+    public void GoToTutorialScene() => GameController.Instance?.GoToCurrentScene(SceneNames.Tutorial);
+
+    private IEnumerator LoadMainMenu()
+    {
+        if (GameController.Instance is not { } game || !game.IsTutorialShowed())
+        {
+            GoToTutorialScene();
+            yield break;
+        }
+        var op = Engine.Scenes.LoadAsync(SceneNames.MainMenu);
+        op.AllowSceneActivation = false;
+        yield return Wait.Until(() => op.Progress >= 0.9f || !op.IsValid);
+        op.AllowSceneActivation = true;
+    }
+}

@@ -1,0 +1,131 @@
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Menus;
+
+public class MainMenuTests
+{
+    /// <summary>
+    /// Steps: esc (back key), back (on-screen back control), fruits, settings (their buttons' actions),
+    /// wait (past a whole fade). The back key and the back control share one slot.
+    /// </summary>
+    [Theory]
+    [InlineData("", "page1")]
+    [InlineData("esc", "page1 exit")]
+    [InlineData("esc esc", "page1")]
+    [InlineData("esc back", "page1")]
+    [InlineData("settings", "page1 settings")]
+    [InlineData("settings esc", "page1")]
+    [InlineData("settings esc esc", "page1 exit")]
+    [InlineData("fruits", "page2")]
+    [InlineData("fruits esc wait", "page1")]
+    [InlineData("fruits back wait", "page1")]
+    [InlineData("fruits esc esc wait", "page1")] // the second press came during the fade
+    [InlineData("fruits esc back wait", "page1")]
+    [InlineData("fruits esc wait esc", "page1 exit")]
+    [InlineData("fruits esc wait fruits esc wait back", "page1 exit")]
+    public void The_back_slot_steps_back_through_pages_and_panels(string steps, string showing)
+    {
+        using var g = new MenuGame();
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (step)
+            {
+                case "esc": g.Key(Key.Escape); break;
+                case "back": g.Menu.BackButton(); g.Host.RunFrames(1); break;
+                case "fruits": g.Menu.OpenScroll_Fruits(); g.Host.RunFrames(1); break;
+                case "settings": g.Menu.OpenSettingsPanel(); g.Host.RunFrames(1); break;
+                case "wait": g.Host.RunSeconds(1.2); break;
+            }
+        }
+        Assert.Equal(showing, g.Showing);
+    }
+
+    [Theory]
+    [InlineData("", "page1", null)]
+    [InlineData("Fruits", "page2", FruitList.Fruits)]
+    [InlineData("Vegetables", "page2", FruitList.Vegetables)]
+    [InlineData("Nuts", "page1", null)]
+    public void The_menu_opens_on_the_list_shown_last(string selected, string showing, FruitList? list)
+    {
+        using var g = new MenuGame(selected);
+        Assert.Equal(showing, g.Showing);
+        Assert.True(g.MenuMusicPlays);
+        if (list is { } l)
+        {
+            var names = Catalogue.Items.Where(i => i.List == l).Select(i => i.SceneName).ToHashSet();
+            Assert.NotEmpty(g.ShownCells);
+            Assert.All(g.ShownCells, c => Assert.Contains(c.cellData!.sceneName, names));
+            Assert.Equal(MenuGame.ItemName(l, 0), g.Snapped.cellData!.sceneName);
+        }
+        else Assert.Equal(0, g.List.ShownItemCount);
+    }
+
+    [Fact]
+    public void Going_back_to_the_start_page_keeps_the_list_for_the_next_visit()
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenScroll_Vegetables();
+        g.Key(Key.Escape);
+        g.Host.RunSeconds(1.2);
+        Assert.Equal("page1", g.Showing);
+        Assert.Equal("Vegetables", g.Game.currentSelectedMenu);
+    }
+
+    [Fact]
+    public void However_often_the_exit_panel_opens_each_of_its_buttons_has_one_listener()
+    {
+        using var g = new MenuGame();
+        for (var i = 0; i < 6; i++)
+        {
+            g.Key(Key.Escape);
+            g.Key(Key.Escape);
+        }
+        g.Key(Key.Escape);
+        Assert.Equal(1, g.Menu.exitPanel_YesButton!.OnClick.Count);
+        Assert.Equal(1, g.Menu.exitPanel_NoButton!.OnClick.Count);
+
+        g.Menu.exitPanel_NoButton.Click();
+        Assert.Equal("page1", g.Showing);
+        Assert.False(g.Engine.QuitRequested);
+        g.Key(Key.Escape);
+        g.Menu.exitPanel_YesButton.Click();
+        Assert.True(g.Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void The_settings_panel_shows_the_saved_values_and_opening_it_changes_none(bool sfx, bool music)
+    {
+        using var g = new MenuGame(sfx: sfx, music: music);
+        var before = g.SavedBytes;
+        for (var i = 0; i < 2; i++)
+        {
+            g.Menu.OpenSettingsPanel();
+            g.Host.RunSeconds(0.6);
+            Assert.Equal(sfx, g.Menu.sfxToggleButton!.isOn);
+            Assert.Equal(music, g.Menu.bgxToggleButton!.isOn);
+            g.Menu.HideSettingsPanel();
+            g.Host.RunFrames(1);
+        }
+        Assert.Equal(before, g.SavedBytes);
+        Assert.Equal(sfx, AudioController.instance!.isSFXOn);
+        Assert.Equal(music, AudioController.instance.isBgOn);
+        Assert.Equal(0, g.Clicks);
+    }
+
+    [Fact]
+    public void The_tutorial_button_asks_for_the_tutorial_scene_once_however_often_it_is_tapped()
+    {
+        using var g = new MenuGame();
+        g.Menu.GoToTutorialScene();
+        g.Host.RunFrames(3);
+        g.Menu.GoToTutorialScene();
+        g.Host.RunSeconds(3.5);
+        Assert.Equal(new[] { SceneNames.Tutorial }, g.ScenesBuilt);
+        Assert.Equal(SceneNames.Tutorial, g.Engine.Scenes.Active.Name);
+    }
+}

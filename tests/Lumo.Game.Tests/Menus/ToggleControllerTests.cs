@@ -1,0 +1,138 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Menus;
+
+public class ToggleControllerTests
+{
+    /// <summary>A switch as the settings panel builds it, alone on a canvas, with a callback that records.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host = new(new EngineOptions { RethrowExceptions = true });
+        public readonly ToggleController Switch;
+        public readonly List<bool> Calls = new();
+
+        public Rig()
+        {
+            UiEvents.Of(Host.Engine);
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            Switch = MenuUi.Switch(canvas.Transform, "Switch", Vector2.Zero);
+            Host.RunFrames(1);
+        }
+
+        public Action<bool> Record => Calls.Add;
+        public float HandleX => Switch.handle!.Transform.LocalPosition.X;
+        public float Alpha(GameObject icon) => icon.ActiveSelf ? icon.GetComponent<CanvasGroup>()!.Alpha : 0f;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, 300f)]
+    [InlineData(false, 300f)]
+    [InlineData(true, 420f)]
+    public void Initializing_shows_the_state_at_the_measured_ends_and_never_calls_back(bool on, float trackWidth)
+    {
+        using var r = new Rig();
+        r.Switch.toggle!.SizeDelta = r.Switch.toggle.SizeDelta with { X = trackWidth };
+        r.Switch.Initialize(on, r.Record);
+        r.Switch.Initialize(on, r.Record);
+        r.Host.RunSeconds(0.5);
+
+        var travel = trackWidth / 2 - 136f / 2 - 8f;
+        Assert.Equal(travel, r.Switch.onPosX, 3);
+        Assert.Equal(on ? travel : -travel, r.HandleX, 3);
+        Assert.Equal(on ? r.Switch.onColorBg : r.Switch.offColorBg, r.Switch.toggleBgImage!.Color);
+        Assert.Equal(on ? 1f : 0f, r.Alpha(r.Switch.onIcon!), 3);
+        Assert.Equal(on ? 0f : 1f, r.Alpha(r.Switch.offIcon!), 3);
+        Assert.Empty(r.Calls);
+    }
+
+    [Fact]
+    public void Two_taps_in_one_frame_flip_once_in_the_next_frame_and_animate_to_the_other_end()
+    {
+        using var r = new Rig();
+        r.Switch.Initialize(false, r.Record);
+        r.Host.Engine.Post(() =>
+        {
+            r.Switch.SwitchButton!.Click();
+            r.Switch.SwitchButton.Click();
+        });
+        r.Host.RunFrames(1);
+        Assert.False(r.Switch.isOn);
+        r.Host.RunFrames(1);
+        Assert.True(r.Switch.isOn);
+        Assert.Equal(new[] { true }, r.Calls);
+
+        r.Host.RunSeconds(0.5);
+        Assert.Equal(r.Switch.onPosX, r.HandleX, 3);
+        Assert.Equal(r.Switch.onColorBg, r.Switch.toggleBgImage!.Color);
+        Assert.Equal(1f, r.Alpha(r.Switch.onIcon!), 3);
+        Assert.Equal(0f, r.Alpha(r.Switch.offIcon!), 3);
+        Assert.Equal(new[] { true }, r.Calls);
+    }
+
+    [Fact]
+    public void A_tap_left_pending_when_the_panel_closed_does_not_flip_the_switch_when_it_opens_again()
+    {
+        using var r = new Rig();
+        r.Switch.Initialize(true, r.Record);
+        r.Switch.Switching();
+        r.Switch.GameObject.SetActive(false);
+        r.Host.RunFrames(2);
+        r.Switch.GameObject.SetActive(true);
+        r.Switch.Initialize(true, r.Record);
+        r.Host.RunFrames(3);
+        Assert.True(r.Switch.isOn);
+        Assert.Empty(r.Calls);
+    }
+
+    [Fact]
+    public void A_disabled_switch_ignores_taps_and_shows_greyed_with_the_off_icon()
+    {
+        using var r = new Rig();
+        r.Switch.Initialize(true, r.Record);
+        r.Host.RunSeconds(0.5);
+        r.Switch.isEnable = false;
+        r.Host.RunSeconds(0.5); // past its pop-in, so the tap lands on it
+        r.Host.Tap(new Vector2(960, 540));
+        r.Host.RunFrames(2);
+
+        Assert.True(r.Switch.isOn);
+        Assert.Empty(r.Calls);
+        Assert.Equal(r.Switch.NoEnableBg, r.Switch.toggleBgImage!.Color);
+        Assert.False(r.Switch.onIcon!.ActiveSelf);
+        Assert.Equal(1f, r.Alpha(r.Switch.offIcon!), 3);
+
+        r.Switch.isEnable = true;
+        r.Host.Tap(new Vector2(960, 540));
+        r.Host.RunFrames(1);
+        Assert.Equal(new[] { false }, r.Calls);
+    }
+
+    [Fact]
+    public void The_click_of_a_tap_that_turns_sound_effects_off_is_not_heard_and_one_that_turns_them_on_is()
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenSettingsPanel();
+        g.Host.RunSeconds(0.8);
+        var sfx = g.Menu.sfxToggleButton!;
+
+        g.Tap(sfx);
+        g.Host.RunFrames(1);
+        Assert.False(g.Saved.isMusicSFXOn);
+        Assert.Equal(0, g.Clicks);
+
+        g.Tap(sfx);
+        g.Host.RunFrames(1);
+        Assert.True(g.Saved.isMusicSFXOn);
+        Assert.Equal(1, g.Clicks);
+
+        g.Tap(g.Menu.bgxToggleButton!);
+        g.Host.RunFrames(1);
+        Assert.False(g.Saved.isBGMusicOn);
+        Assert.False(AudioController.instance!.bgIsPlaying);
+        Assert.Equal(2, g.Clicks);
+    }
+}

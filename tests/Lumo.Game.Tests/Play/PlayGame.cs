@@ -1,0 +1,71 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Play;
+
+/// <summary>A headless game with the game's registrations, a camera and an audio controller on a recording device.</summary>
+internal sealed class PlayGame : IDisposable
+{
+    public PlayGame(bool sfxOn = true)
+    {
+        Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        Audio = new RecordingAudioDevice(Host.Engine);
+        Host.Engine.SetService(new AudioSystem(Audio));
+        // One asset and rig library for the whole run: the art is measured once.
+        Host.Engine.SetService(Lumo.Game.Tests.GameAssets.Library);
+        Host.Engine.SetService(Lumo.Game.Tests.GameAssets.Rigs);
+        GameSetup.Register(Host.Engine);
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var sound = new GameObject("AudioController");
+        AudioSource Player(string name)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(sound.Transform);
+            return go.AddComponent<AudioSource>();
+        }
+        var sfx1 = Player("sfx track 0");
+        var sfx2 = Player("sfx track 1");
+        var loop = Player("loop player");
+        loop.Loop = true;
+        var bg = Player("music player");
+        Sound = sound.AddComponent<AudioController>(a =>
+        {
+            a.sfxSource_1 = sfx1;
+            a.sfxSource_2 = sfx2;
+            a.loopSoundAudioSource = loop;
+            a.bgAudioSource = bg;
+        });
+        // Both live across scene changes, as the first scene's singletons do.
+        sound.DontDestroyOnLoad();
+        var controller = new GameObject("GameController");
+        Controller = controller.AddComponent<GameController>();
+        controller.DontDestroyOnLoad();
+        Host.RunFrames(1);
+        Sound.isSFXOn = sfxOn;
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public RecordingAudioDevice Audio { get; }
+    public AudioController Sound { get; }
+    public GameController Controller { get; }
+
+    /// <summary>What each player did, as "player: action clip".</summary>
+    public List<string> SoundLog() =>
+        Audio.Events.Where(e => e.Action != SoundAction.Volume).Select(e => $"{e.Source}: {e.Action} {e.Clip}").ToList();
+
+    /// <summary>A copy of an item's template in the scene.</summary>
+    public Fruit Spawn(FruitType type, Vector2 at = default)
+    {
+        var template = MyUtilities.GetFruit(type) ?? throw new InvalidOperationException($"no template for {type}");
+        return GameObject.Instantiate(template.GameObject, new Vector3(at, 0)).GetComponent<Fruit>()!;
+    }
+
+    /// <summary>Runs frames until the entry has played through once.</summary>
+    public void PlayThrough(TrackEntry entry) => Assert.True(Host.RunUntil(() => entry.IsDone, 30), $"{entry} never completed");
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Play;
+
+public class PlaySceneTests
+{
+    public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
+
+    private static T Find<T>(PlayGame game, string name) where T : class =>
+        game.Engine.Scenes.Active.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{name}'");
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Every_item_has_a_play_scene_with_its_silhouette_idling_on_the_backdrop(FruitType type)
+    {
+        using var game = new PlayGame();
+        game.Host.Load(type.ToString());
+        game.Host.RunFrames(2);
+
+        var fruit = Find<Fruit>(game, "Fruit");
+        Assert.Equal(type, fruit.fruitType);
+        Assert.Equal(("Fruit", "Fruit"), (fruit.GameObject.Layer, fruit.GameObject.Tag));
+        Assert.Equal(Catalogue.Looks.Black, fruit.skelAnim.Skeleton.Look);
+        Assert.All(fruit.skelAnim.Skeleton.Parts, p => Assert.Equal(Color.Black, p.Tint));
+        var idle = fruit.skelAnim.AnimationState.GetCurrent(0)!;
+        Assert.Equal(("idle1", true), (idle.AnimationName, idle.Loop));
+        var backdrop = Find<SpriteRenderer>(game, "Background");
+        Assert.Equal(PlayScene.BackdropOf(type), backdrop.Sprite!.Name.Replace(".svg", ""));
+        Assert.True(backdrop.SortingOrder < fruit.skelAnim.SortingOrder);
+
+        // The backdrop fills the 16:9 picture.
+        var view = Camera.Main!.WorldBounds;
+        Assert.Equal((view.Width, view.Height), (backdrop.WorldSize.X, backdrop.WorldSize.Y));
+    }
+
+    [Fact]
+    public void The_play_scene_wires_the_chain_shows_the_first_root_and_plays_track_0_once_across_scenes()
+    {
+        using var game = new PlayGame();
+        game.Sound.bgMusics = new[] { AudioClip.Silence("music-0", 5f), AudioClip.Silence("music-1", 5f) };
+        game.Host.Load("sib");
+        game.Host.RunFrames(2);
+
+        var manager = game.Engine.FindObjectOfType<GamePlayManager>()!;
+        Assert.Equal("10000", string.Concat(new[] { manager.section_1_RootGO, manager.section_2_RootGO, manager.section_3_RootGO, manager.section_4_RootGO, manager.section_5_RootGO }.Select(r => r.ActiveSelf ? '1' : '0')));
+        Assert.Same(Find<Fruit>(game, "Fruit"), manager.dirtyFuit);
+        Assert.False(manager.isTutorialScene);
+        Assert.Equal(("voices/en/sib", "voices/fa/sib"), (manager.englishNameSound!.Name, manager.persianNameSound!.Name));
+        Assert.NotNull(TouchController.Instance);
+        Assert.NotNull(game.Engine.FindObjectOfType<ClickAgainForExit>());
+        Assert.NotNull(Camera.Main!.GetComponent<DifferentAspectRatio>());
+
+        game.Host.Load("goje");
+        game.Host.RunFrames(2);
+        Assert.Equal(new[] { "music player: Play music-0" }, game.SoundLog().Where(l => l.StartsWith("music player")));
+    }
+
+    [Fact]
+    public void A_tap_on_the_back_button_leaves_for_the_main_menu()
+    {
+        using var game = new PlayGame();
+        game.Host.Load("kiwi");
+        game.Host.RunFrames(2);
+        var back = game.Engine.Scenes.Active.Find("BackButton")!;
+        var rect = back.GetComponent<UiRect>()!;
+        back.GetComponentInParent<Canvas>()!.Layout();
+        Assert.True(rect.Size.X >= 200 && rect.Size.Y >= 200, "a big target for small fingers");
+
+        game.Host.Tap(rect.CanvasPosition + new Vector2(60, -50));
+
+        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.Active.Name == "Main Menu", 10));
+    }
+
+    [Fact]
+    public void In_the_tutorial_the_back_button_is_hidden_from_the_first_frame()
+    {
+        using var game = new PlayGame();
+        game.Engine.Scenes.Register("tutorial under test", (Scene _) => PlayScene.Build(FruitType.sib, isTutorialScene: true));
+        game.Host.Load("tutorial under test");
+        game.Host.RunFrames(1);
+        Assert.False(game.Engine.Scenes.Active.Find("BackButton")!.ActiveSelf);
+        Assert.True(game.Engine.FindObjectOfType<GamePlayManager>()!.isTutorialScene);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Play;
+
+public class SabadTests
+{
+    [Fact]
+    public void A_basket_with_three_places_hands_out_0_1_2_then_only_the_first()
+    {
+        using var host = new HeadlessHost();
+        var basket = new GameObject("basket").AddComponent<Sabad>();
+        for (var i = 0; i < 3; i++)
+        {
+            var place = new GameObject($"place{i}");
+            place.Transform.SetParent(basket.Transform);
+            basket.transformsList.Add(place.Transform);
+        }
+
+        var names = Enumerable.Range(0, 6).Select(_ => basket.GetNextFruitTranform().Name);
+
+        Assert.Equal(new[] { "place0", "place1", "place2", "place0", "place0", "place0" }, names);
+        Assert.Equal(5, basket.nextTransformIndex);
+    }
+
+    [Fact]
+    public void A_basket_without_places_hands_out_itself_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var basket = new GameObject("basket").AddComponent<Sabad>();
+        basket.Transform.Position = new Vector3(1, -3, 0);
+        Assert.Same(basket.Transform, basket.GetNextFruitTranform());
+        Assert.True(host.Logged("Basket 'basket' has no resting places."));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Play;
+
+public class TouchRoutingTests
+{
+    private static (HeadlessHost host, TouchController router) Router()
+    {
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var router = new GameObject("TouchController").AddComponent<TouchController>();
+        host.RunFrames(1);
+        return (host, router);
+    }
+
+    private static Pointer P(int id, float x, float y) => new(id, new Vector2(x, y));
+
+    [Theory]
+    [InlineData(PointerPhase.Pressed)]
+    [InlineData(PointerPhase.Updated)]
+    [InlineData(PointerPhase.Released)]
+    public void An_event_with_several_pointers_reaches_each_handler_once_with_the_first_pointer(PointerPhase phase)
+    {
+        var (host, router) = Router();
+        using var _ = host;
+        var calls = new List<string>();
+        Action<Vector2> first = p => calls.Add($"first {p.X},{p.Y}");
+        Action<Vector2> second = p => calls.Add($"second {p.X},{p.Y}");
+        Action<Vector2> elsewhere = p => calls.Add($"wrong list {p.X},{p.Y}");
+        router.onPressed += phase == PointerPhase.Pressed ? first : elsewhere;
+        router.onUpdated += phase == PointerPhase.Updated ? first : elsewhere;
+        router.onReleased += phase == PointerPhase.Released ? first : elsewhere;
+        switch (phase)
+        {
+            case PointerPhase.Pressed: router.onPressed += second; break;
+            case PointerPhase.Updated: router.onUpdated += second; break;
+            default: router.onReleased += second; break;
+        }
+
+        host.Engine.Input.QueueRaw(new PointerEvent(phase, new[] { P(7, 300, 200), P(2, 900, 800), P(4, 10, 10) }));
+        host.RunFrames(1);
+
+        Assert.Equal(new[] { "first 300,200", "second 300,200" }, calls);
+    }
+
+    [Fact]
+    public void Events_without_a_listener_or_without_pointers_are_dropped_and_not_replayed()
+    {
+        var (host, router) = Router();
+        using var _ = host;
+        var got = new List<Vector2>();
+        Action<Vector2> handler = got.Add;
+
+        host.Engine.Input.QueueRaw(new PointerEvent(PointerPhase.Pressed, new[] { P(0, 1, 1) }));
+        host.RunFrames(1);
+        router.onPressed += handler;
+        host.Engine.Input.QueueRaw(new PointerEvent(PointerPhase.Pressed, Array.Empty<Pointer>()));
+        host.RunFrames(2);
+        Assert.Empty(got);
+
+        // Removing a handler twice, or one never added, leaves the others in place.
+        Action<Vector2> stranger = _ => { };
+        router.onPressed -= stranger;
+        host.Press(new Vector2(5, 6));
+        router.onPressed -= handler;
+        router.onPressed -= handler;
+        host.Release(new Vector2(5, 6));
+        host.Press(new Vector2(8, 9));
+        Assert.Equal(new[] { new Vector2(5, 6) }, got);
+    }
+
+    [Fact]
+    public void A_disabled_router_passes_nothing_on_and_the_first_live_router_of_a_scene_is_the_instance()
+    {
+        var (host, router) = Router();
+        using var _ = host;
+        var got = new List<Vector2>();
+        router.onPressed += got.Add;
+        Assert.Same(router, TouchController.Instance);
+
+        var second = new GameObject("another router").AddComponent<TouchController>();
+        host.RunFrames(1);
+        Assert.Same(router, TouchController.Instance);
+
+        router.Enabled = false;
+        host.Press(new Vector2(1, 2));
+        Assert.Empty(got);
+        router.Enabled = true;
+        host.Release(new Vector2(1, 2));
+        host.Press(new Vector2(3, 4));
+        Assert.Equal(new[] { new Vector2(3, 4) }, got);
+
+        // When its scene ends the router is gone; the next scene's router takes over.
+        host.Engine.Scenes.Register("next", _ => new GameObject("router").AddComponent<TouchController>());
+        host.Load("next");
+        Assert.NotNull(TouchController.Instance);
+        Assert.NotSame(router, TouchController.Instance);
+        Assert.NotSame(second, TouchController.Instance);
+    }
+
+    public static TheoryData<string, Vector2, string[], string?> PickCases => new()
+    {
+        // The fruit sits at the centre; the overlay covers the left half of the screen.
+        { "overlay over the fruit", new Vector2(900, 540), new[] { "Fruit", "BlockTouch" }, null },
+        { "overlay listed first", new Vector2(900, 540), new[] { "BlockTouch", "Fruit" }, null },
+        { "overlay alone", new Vector2(200, 540), new[] { "Fruit", "BlockTouch" }, null },
+        { "fruit outside the overlay", new Vector2(1010, 540), new[] { "Fruit", "BlockTouch" }, "fruit" },
+        { "nothing there", new Vector2(1800, 100), new[] { "Fruit", "BlockTouch" }, null },
+        { "overlay not in the section's layers", new Vector2(900, 540), new[] { "Fruit" }, "fruit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PickCases))]
+    public void A_press_on_an_overlay_finds_nothing_to_act_on_whatever_lies_under_it(string what, Vector2 screen, string[] layers, string? expected)
+    {
+        var (host, router) = Router();
+        using var _ = host;
+        // The fruit's collider is made first, so registration order alone would report it.
+        var fruit = new GameObject("fruit") { Layer = "Fruit", Tag = "Fruit" };
+        fruit.AddComponent<CircleCollider2D>(c => c.Radius = 1.5f);
+        var overlay = new GameObject("overlay") { Layer = "BlockTouch" };
+        overlay.Transform.Position = new Vector3(-4.8f, 0, 0);
+        overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(9.6f, 10.8f));
+        string? picked = "no press";
+        router.onPressed += p => picked = TouchHits.TryPick(p, out var hit, layers) ? hit.Name : null;
+        host.RunFrames(1);
+
+        host.Tap(screen);
+
+        Assert.True(expected == picked, $"{what}: picked {picked ?? "nothing"}");
+    }
+}

@@ -1,0 +1,67 @@
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Shell;
+
+public class SingletonTests
+{
+    public static TheoryData<string, Func<Component>, Func<Component?>> Singletons => new()
+    {
+        { "game controller", () => new GameObject("GameController").AddComponent<GameController>(), () => GameController.Instance },
+        { "audio controller", () => BootScene.BuildAudioController(), () => AudioController.instance },
+        { "fading screen", () => BootScene.BuildFadingScreen(), () => FadingScreen.instance },
+        { "loading screen", () => BootScene.BuildLoadingScreen(), () => LoadingScreen.instance },
+    };
+
+    [Theory]
+    [MemberData(nameof(Singletons))]
+    public void The_first_survives_scene_changes_and_a_copy_in_a_later_scene_removes_itself_at_once(string what, Func<Component> make, Func<Component?> instance)
+    {
+        using var game = new ShellGame();
+        Component? first = null, copy = null;
+        game.Open("A", _ => first = make());
+        game.Host.RunFrames(2);
+        Assert.Same(first, instance());
+
+        game.Open("B", _ => copy = make());
+        // Removed while the scene was being woken, before any frame ran.
+        Assert.True(copy!.GameObject.IsDestroyed, what);
+        Assert.Same(first, instance());
+        Assert.False(first!.GameObject.IsDestroyed);
+        Assert.True(first.GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(game.Engine.Scenes.Active.Roots, r => r.Name == copy.GameObject.Name);
+        game.Host.RunFrames(2);
+        Assert.Same(first, instance());
+    }
+
+    [Fact]
+    public void A_second_game_controller_leaves_the_first_its_record_and_its_menu_choice()
+    {
+        using var game = new ShellGame();
+        GameController? first = null;
+        game.Open("A", _ => first = new GameObject("GameController").AddComponent<GameController>());
+        game.Host.RunFrames(1);
+        first!.TutorialShowed();
+        first.currentSelectedMenu = "Vegetables";
+        File.WriteAllBytes(SavedDataFile.PathIn(game.Host.DataFolder), SavedDataFile.Encode(new SavedData()));
+
+        game.Open("B", _ => new GameObject("GameController").AddComponent<GameController>());
+        game.Host.RunFrames(2);
+
+        Assert.Same(first, GameController.Instance);
+        Assert.True(first.IsTutorialShowed());
+        Assert.Equal("Vegetables", first.currentSelectedMenu);
+    }
+
+    [Fact]
+    public void Each_game_run_has_its_own_instances()
+    {
+        using var one = new ShellGame();
+        one.Open("A", _ => new GameObject("GameController").AddComponent<GameController>());
+        var fromOne = GameController.Instance;
+        using var two = new ShellGame();
+        Assert.Null(GameController.Instance);
+        two.Open("A", _ => new GameObject("GameController").AddComponent<GameController>());
+        Assert.NotSame(fromOne, GameController.Instance);
+    }
+}
