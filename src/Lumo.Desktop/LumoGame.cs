@@ -4,6 +4,7 @@ using Lumo.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using LumoFruits;
 
 namespace Lumo.Desktop;
 
