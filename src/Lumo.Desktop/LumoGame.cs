@@ -35,6 +35,8 @@ internal sealed class LumoGame : Game
     private long tickTicks;
     private readonly Task preparation;
     private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
+    private readonly LateAudioDevice lateAudio = new();
+    private Task<(IAudioDevice device, string? warning)>? audioOpening;
 
     public LumoGame(Engine engine, DesktopOptions options, string firstScene)
     {
@@ -66,31 +68,30 @@ internal sealed class LumoGame : Game
     }
 
     /// <summary>
-    /// Off the main thread, before the first frame: the sound device, the first scene, and the pixels of
-    /// everything its first frame shows (the main thread waits for this before it touches the engine).
+    /// Off the main thread, before the first frame: the first scene and the pixels of everything its first
+    /// frame shows (the main thread waits for this before it touches the engine); the sound device opens
+    /// alongside and is attached when it is ready.
     /// </summary>
     private void Prepare(float quality)
     {
         engine.MakeCurrent();
-        var device = Task.Run(OpenAlAudioDevice.Open);
+        audioOpening = Task.Run(OpenAlAudioDevice.Open);
         var assets = AssetLibrary.Of(engine);
         assets.RasterQuality = quality;
         var text = assets.Text;
         // The first text pays for loading the shaper and the font, the first picture for the SVG renderer
-        // (started by Program as early as it can): all at once, alongside the sound.
-        text.Layout("سیب", new Lumo.Engine.Imaging.TextStyle());
-        Startup.Renderers.Wait();
-        var (audioDevice, warning) = device.Result;
-        if (warning != null) engine.Log.Warning(warning);
-        if (audioDevice is OpenAlAudioDevice al) al.Log = engine.Log;
-        audio = new AudioSystem(audioDevice);
+        // (started by Program as early as it can, and still going while the scene is built): all at once,
+        // alongside the sound.
+        var warmText = Task.Run(() => text.Layout("سیب", new Lumo.Engine.Imaging.TextStyle()));
+        audio = new AudioSystem(lateAudio);
         engine.SetService(audio);
         render = RenderSystem.Of(engine);
         Toast.Of(engine);
         icon = Task.Run(() => WindowIcon.Make(assets));
         Startup.Mark("renderers");
-        LumoFruits.GameSetup.Start(engine, firstScene);
+        GameSetup.Start(engine, firstScene);
         Startup.Mark("scene");
+        warmText.Wait();
         var list = new DrawList();
         render.Build(list);
         QuadRenderer.Prepare(list.Quads.Select(q => q.Texture));
@@ -123,7 +124,8 @@ internal sealed class LumoGame : Game
         }
         SyncScreenSize();
         engine.Scenes.SceneLoaded += _ => tidyAfterDraw = true;
-        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {GraphicsAdapter.DefaultAdapter.Description}, sound: {audio!.Device.Description}");
+        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {GraphicsAdapter.DefaultAdapter.Description}.");
+        AttachAudio();
     }
 
     private void SyncScreenSize()
@@ -134,8 +136,20 @@ internal sealed class LumoGame : Game
         engine.Log.Info($"Drawing at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? ", full screen" : "")}.");
     }
 
+    /// <summary>Puts the opened sound device behind the stand-in, on the main thread, once it is ready.</summary>
+    private void AttachAudio()
+    {
+        if (lateAudio.Attached || audioOpening is not { IsCompleted: true } opening) return;
+        var (device, warning) = opening.Result;
+        if (warning != null) engine.Log.Warning(warning);
+        if (device is OpenAlAudioDevice al) al.Log = engine.Log;
+        lateAudio.Attach(device);
+        engine.Log.Info($"Sound: {device.Description}.");
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        AttachAudio();
         if (tidyNow) Tidy();
         if (sizeChanged) ApplyWindowSize();
         SyncScreenSize();
