@@ -5,9 +5,11 @@ using Microsoft.Xna.Framework.Audio;
 namespace Lumo.Desktop;
 
 /// <summary>
-/// Sound through MonoGame (OpenAL Soft): one SoundEffect per clip, kept in the clip's HostData, and one
-/// instance per playing voice. Mute sets the master volume; pausing pauses every playing instance and
-/// resumes the same ones later. Sounds started while paused are skipped, as on a phone in the background.
+/// Sound through MonoGame (OpenAL Soft): one SoundEffect per short clip, kept in the clip's HostData, and
+/// one instance per playing voice; long clips (music) are fed to OpenAL a quarter second at a time from the
+/// clip's own samples, so no second and third copy of a whole track sits in memory and starting one costs
+/// nothing. Mute sets the master volume; pausing pauses every playing instance and resumes the same ones
+/// later. Sounds started while paused are skipped, as on a phone in the background.
 /// </summary>
 internal sealed class OpenAlAudioDevice : IAudioDevice
 {
@@ -38,7 +40,11 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
         }
     }
 
-    public IVoice CreateVoice(AudioSource source, AudioClip clip) => new Voice(this, Effect(clip));
+    /// <summary>Clips longer than this are streamed.</summary>
+    public const float StreamAbove = 4f;
+
+    public IVoice CreateVoice(AudioSource source, AudioClip clip) =>
+        clip.Length > StreamAbove ? new Voice(this, null, Feeder.Make(clip, this)) : new Voice(this, Effect(clip), null);
 
     private SoundEffect? Effect(AudioClip clip)
     {
@@ -73,12 +79,19 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
     private sealed class Voice : IVoice
     {
         private readonly OpenAlAudioDevice dev;
+        private readonly Feeder? feeder;
         private SoundEffectInstance? instance;
         private bool pausedByDevice;
 
-        public Voice(OpenAlAudioDevice dev, SoundEffect? effect)
+        public Voice(OpenAlAudioDevice dev, SoundEffect? effect, Feeder? feeder)
         {
             this.dev = dev;
+            this.feeder = feeder;
+            if (feeder != null)
+            {
+                instance = feeder.Instance;
+                return;
+            }
             if (effect is null) return;
             try { instance = effect.CreateInstance(); }
             catch (InstancePlayLimitException) { dev.WarnLimit(); }
@@ -89,6 +102,11 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
             if (instance is null || dev.paused) return;
             try
             {
+                if (feeder != null)
+                {
+                    instance.Stop();
+                    feeder.Restart();
+                }
                 instance.Play();
                 dev.live.RemoveAll(v => v.instance is null or { State: SoundState.Stopped });
                 dev.live.Add(this);
@@ -108,6 +126,11 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
         {
             set
             {
+                if (feeder != null)
+                {
+                    feeder.Loop = value;
+                    return;
+                }
                 if (instance is null || instance.IsLooped == value) return;
                 // XNA refused a new loop flag on a playing sound; MonoGame's OpenAL takes it, either is fine.
                 try { instance.IsLooped = value; }
@@ -128,6 +151,66 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
             dev.live.Remove(this);
             instance?.Dispose();
             instance = null;
+        }
+    }
+
+    /// <summary>Keeps a few short buffers of a long clip queued, from the clip's samples, wrapping when it loops.</summary>
+    private sealed class Feeder
+    {
+        private const float ChunkSeconds = 0.25f;
+        private const int Queued = 3;
+        private readonly AudioClip clip;
+        private readonly byte[] buffer;
+        private readonly int chunk;
+        private int position;
+
+        private Feeder(AudioClip clip, DynamicSoundEffectInstance instance)
+        {
+            this.clip = clip;
+            Instance = instance;
+            chunk = Math.Max(1, (int)(clip.SampleRate * ChunkSeconds)) * clip.Channels;
+            buffer = new byte[chunk * 2];
+            instance.BufferNeeded += (_, _) => Fill();
+        }
+
+        public DynamicSoundEffectInstance Instance { get; }
+        public bool Loop { get; set; }
+
+        public static Feeder? Make(AudioClip clip, OpenAlAudioDevice dev)
+        {
+            try
+            {
+                return new Feeder(clip, new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or InstancePlayLimitException)
+            {
+                dev.Log?.Error($"Sound '{clip.Name}' could not be streamed: {ex.Message}");
+                return null;
+            }
+        }
+
+        public void Restart()
+        {
+            position = 0;
+            Fill();
+        }
+
+        private void Fill()
+        {
+            var samples = clip.Samples;
+            while (Instance.PendingBufferCount < Queued)
+            {
+                if (position >= samples.Length)
+                {
+                    if (!Loop || samples.Length == 0) return;
+                    position = 0;
+                }
+                var n = Math.Min(chunk, samples.Length - position);
+                MemoryMarshal.AsBytes(samples.AsSpan(position, n)).CopyTo(buffer);
+                // OpenAL copies the buffer at once, so the same one serves every chunk.
+                Instance.SubmitBuffer(buffer, 0, n * 2);
+                position += n;
+            }
         }
     }
 
