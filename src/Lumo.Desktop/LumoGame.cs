@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 using Lumo.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -205,8 +204,10 @@ internal sealed class LumoGame : Game
     private void Tidy()
     {
         tidyNow = false;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: compacts the large-object heap too and hands the freed memory back to the system.
+        var t0 = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
     }
 
     private void SaveScreenshot(string path, int w, int h)
