@@ -43,7 +43,7 @@ internal static class GalleryFrameBenchmark
         GameSetup.Register(engine);
         RenderSystem.Of(engine);
         Toast.Of(engine);
-        engine.Scenes.Load(GalleryScene.Name);
+        GameSetup.Start(engine, GalleryScene.Name);
         var props = new[] { "art/props/coin", "art/props/star", "art/props/sparkle", "art/props/bubble", "art/props/drop", "art/items/sib" };
         var assets = AssetLibrary.Of(engine);
         for (var i = 0; i < sprites; i++)
