@@ -210,6 +210,16 @@ public sealed class UiLabel : UiGraphic
         return (box.X + cx, box.Y - lineMid - h / 2, h);
     }
 
+    // A copy lays out and draws its own picture; it must not share (and later free) the original's.
+    protected internal override void OnCloned()
+    {
+        texture = null;
+        image = null;
+        textureLayout = null;
+        layout = null;
+        layoutDirty = true;
+    }
+
     protected internal override void OnDestroy()
     {
         texture?.ReleaseHostData();

@@ -139,4 +139,23 @@ public class LabelTests
         var first = shaped.Runs.SelectMany(r => r.Glyphs).OrderBy(g => g.X).Last();
         Assert.Equal(0, first.Cluster);
     }
+
+    [Fact]
+    public void A_copied_label_draws_its_own_picture_and_changing_one_leaves_the_other()
+    {
+        var (stage, label) = Make("سیب");
+        using var _ = stage;
+        stage.Draw();
+        var original = label.Texture!;
+        var copy = GameObject.Instantiate(label.GameObject, label.Transform.Parent).GetComponent<UiLabel>()!;
+        stage.Draw();
+        Assert.NotNull(copy.Texture);
+        Assert.NotSame(original, copy.Texture);
+        var uploaded = new object();
+        original.HostData = uploaded;
+        copy.Text = "موز";
+        stage.Draw();
+        Assert.Same(original, label.Texture);
+        Assert.Same(uploaded, original.HostData);
+    }
 }
