@@ -15,7 +15,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
 
     public bool Enabled => enabled;
 
-    public void Frame(long mainThreadTicks, int drawCalls, int quadCount)
+    public void Frame(long mainThreadTicks, int drawCalls, int quadCount, double gameTime)
     {
         if (!enabled) return;
         ms.Add(mainThreadTicks * 1000.0 / Stopwatch.Frequency);
@@ -28,7 +28,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         var p95 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.95))];
         var rss = Environment.WorkingSet / (1024.0 * 1024.0);
         var gc = GC.GetGCMemoryInfo();
-        log.Info($"stats: {ms.Count} frames, main thread ms median {median:0.000} p95 {p95:0.000}; {calls} draw calls, {quads} quads; " +
+        log.Info($"stats: {ms.Count} frames, game time {gameTime:0.00} s at {Startup.Now:0.00} s since start, main thread ms median {median:0.000} p95 {p95:0.000}; {calls} draw calls, {quads} quads; " +
                  $"RSS {rss:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed");
         ms.Clear();
     }

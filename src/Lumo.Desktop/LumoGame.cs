@@ -181,7 +181,7 @@ internal sealed class LumoGame : Game
         quads!.Draw(drawList, w, h);
         if (!firstFrameDrawn) Startup.Mark("uploaded");
         base.Draw(gameTime);
-        stats.Frame(mainThread, quads.DrawCalls, drawList.Quads.Count);
+        stats.Frame(mainThread, quads.DrawCalls, drawList.Quads.Count, engine.Clock.Time);
         tidyNow |= tidyAfterDraw;
         tidyAfterDraw = false;
     }

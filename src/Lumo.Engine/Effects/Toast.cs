@@ -11,8 +11,8 @@ namespace Lumo.Engine;
 /// </summary>
 public sealed class Toast : IEngineSystem
 {
-    private const float TextSize = 34f;
-    private const float PadX = 40f, PadY = 16f;
+    private const float TextSize = 40f;
+    private const float PadX = 44f, PadY = 16f;
     private readonly Engine engine;
     private readonly Queue<string> queue = new();
     private string? current;

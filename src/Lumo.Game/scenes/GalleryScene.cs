@@ -108,9 +108,11 @@ public static class GalleryScene
             t.StartWidth = 40f;
             t.EndWidth = 6f;
             t.MinVertexDistance = 5f;
-            t.Gradient = new ColorGradient((0f, Color.White), (0.35f, Color.FromHex("#fff3b0")), (1f, Color.FromHex("#ffd54a") with { A = 0 }));
-            t.GlowColor = Color.FromHex("#ffcc40");
-            t.GlowAlpha = 0.4f;
+            // A white core in a warm glow: it must stand out on pale sky and on grass alike.
+            t.Gradient = new ColorGradient((0f, Color.White), (0.3f, Color.FromHex("#fff0a0")), (1f, Color.FromHex("#ffb020") with { A = 0 }));
+            t.GlowColor = Color.FromHex("#ff9a1f");
+            t.GlowAlpha = 0.55f;
+            t.GlowScale = 2.2f;
         });
         trailGo.AddComponent<PointerTrail>();
 
