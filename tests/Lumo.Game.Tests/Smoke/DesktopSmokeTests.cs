@@ -65,10 +65,11 @@ public class DesktopSmokeTests : IDisposable
                 colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame is nearly blank");
         // The sky is at the top and the meadow at the bottom: the backdrop was drawn the right way up.
-        var top = bitmap.GetPixel(640, 4);
-        var bottom = bitmap.GetPixel(640, 715);
-        Assert.True(top.Blue > top.Green && top.Blue > top.Red, $"top is {top}");
-        Assert.True(bottom.Green > bottom.Blue && bottom.Green > bottom.Red, $"bottom is {bottom}");
+        // Most of each row, not one pixel: confetti may fall anywhere.
+        var top = Enumerable.Range(0, 32).Select(i => bitmap.GetPixel(20 + i * 38, 4)).ToList();
+        var bottom = Enumerable.Range(0, 32).Select(i => bitmap.GetPixel(20 + i * 38, 715)).ToList();
+        Assert.True(top.Count(c => c.Blue > c.Green && c.Blue > c.Red) > 24, $"top row: {string.Join(" ", top)}");
+        Assert.True(bottom.Count(c => c.Green > c.Blue && c.Green > c.Red) > 24, $"bottom row: {string.Join(" ", bottom)}");
 
         // The log went to the data folder too, and named the scene.
         var log = File.ReadAllText(Path.Combine(data, "lumo.log"));
