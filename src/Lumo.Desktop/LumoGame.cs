@@ -269,12 +269,26 @@ internal sealed class LumoGame : Game
         SyncScreenSize();
     }
 
-    /// <summary>The user dragged the window's edge: the back buffer follows the new client size.</summary>
+    /// <summary>
+    /// The user dragged the window's edge: the back buffer follows the new client size. Full screen keeps
+    /// the display's size, whatever late size report the window system still sends.
+    /// </summary>
     private void ApplyWindowSize()
     {
         sizeChanged = false;
+        if (graphics.IsFullScreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth == mode.Width && pp.BackBufferHeight == mode.Height) return;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.ApplyChanges();
+            sizeChanged = false;
+            return;
+        }
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0 || graphics.IsFullScreen) return;
+        if (b.Width <= 0 || b.Height <= 0) return;
         if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
         graphics.PreferredBackBufferWidth = b.Width;
         graphics.PreferredBackBufferHeight = b.Height;
