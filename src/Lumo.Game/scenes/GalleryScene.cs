@@ -89,6 +89,9 @@ public static class GalleryScene
         });
 
         var button = RoundButton(root, "Button", 280, new Vector2(0.5f, 0.5f), new Vector2(270, -120), ButtonTint, "art/ui/icon-rate");
+        // The figures page: every item in its looks and animations, with its names spoken.
+        var figures = RoundButton(root, "FiguresButton", 170, new Vector2(1f, 1f), new Vector2(-120, -120), Color.FromHex("#7c5cff"), "art/ui/icon-next");
+        figures.OnClick.AddListener(() => Engine.Current.Scenes.Load(FiguresScene.Name));
         var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip("sounds/click"));
         var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip("sounds/confetti"); s.Volume = 0.8f; });
 
