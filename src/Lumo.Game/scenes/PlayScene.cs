@@ -74,7 +74,7 @@ public static class PlayScene
         fruit.skelAnim.StartLook = Catalogue.Looks.Black;
 
         var touch = new GameObject("TouchController").AddComponent<TouchController>();
-        new GameObject("ClickAgainForExit").AddComponent<ClickAgainForExit>();
+        ClickAgainForExit.AddToScene();
 
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();

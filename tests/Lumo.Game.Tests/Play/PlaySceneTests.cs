@@ -58,6 +58,21 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void The_first_back_key_press_shows_the_hint_that_a_second_one_quits()
+    {
+        using var game = new PlayGame();
+        game.Host.Load("sib");
+        game.Host.RunFrames(2);
+        var guard = game.Engine.FindObjectOfType<ClickAgainForExit>()!;
+        Assert.False(guard.quitobject?.ActiveSelf ?? false);
+
+        game.Host.PressKey(ClickAgainForExit.BackKey);
+        game.Host.RunFrames(1);
+
+        Assert.True(guard.quitobject?.ActiveSelf, "the child sees why nothing else happened");
+    }
+
+    [Fact]
     public void A_tap_on_the_back_button_leaves_for_the_main_menu()
     {
         using var game = new PlayGame();
