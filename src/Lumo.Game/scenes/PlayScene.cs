@@ -64,6 +64,7 @@ public static class PlayScene
             r.Sprite = assets.Sprite(BackdropOf(type));
             r.SortingOrder = -10;
         });
+        background.AddComponent<BackdropCover>();
 
         var template = MyUtilities.GetFruit(type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
         var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);
