@@ -12,6 +12,12 @@ public sealed class MainMenuController : Component
     public const string Fruits = "Fruits";
     public const string Vegetables = "Vegetables";
 
+    /// <summary>
+    /// How long the start page ignores taps after a panel over it closed: the second tap of a double tap on
+    /// a panel's button would otherwise land on the start page button beneath it (tutorial, vegetables).
+    /// </summary>
+    public const float PanelCloseGuardSeconds = 0.4f;
+
     public GameObject? page_1;
     public GameObject? page_2;
     public MenuScroll? menuScroll;
@@ -29,8 +35,12 @@ public sealed class MainMenuController : Component
     // Until then a scene change the menu asked for is on its way (bounded, in case the scene never comes).
     private double leavingUntil = double.NegativeInfinity;
 
+    private double page1QuietUntil = double.NegativeInfinity;
+    private CanvasGroup? page1Group;
+
     protected override void Start()
     {
+        if (page_1 != null) page1Group = page_1.GetComponent<CanvasGroup>() ?? page_1.AddComponent<CanvasGroup>();
         switch (GameController.Instance?.currentSelectedMenu)
         {
             case Fruits: OpenScroll_Fruits(); break;
@@ -42,6 +52,7 @@ public sealed class MainMenuController : Component
 
     protected override void Update()
     {
+        if (page1Group != null) page1Group.Interactable = Time.NowPrecise >= page1QuietUntil;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Escape) && canPressBackButton) onBackButton?.Invoke();
         if (input.GetKeyDown(Key.S)) menuScroll?.ResetMenu();
@@ -89,6 +100,7 @@ public sealed class MainMenuController : Component
     public void HideSettingsPanel()
     {
         settingsPanel?.SetActive(false);
+        QuietPage1();
         onBackButton = OpenExitPanel;
     }
 
@@ -111,7 +123,14 @@ public sealed class MainMenuController : Component
     public void HideExitPanel()
     {
         exitPanel?.SetActive(false);
+        QuietPage1();
         onBackButton = OpenExitPanel;
+    }
+
+    private void QuietPage1()
+    {
+        page1QuietUntil = Time.NowPrecise + PanelCloseGuardSeconds;
+        if (page1Group != null) page1Group.Interactable = false;
     }
 
     /// <summary>The back control on screen.</summary>

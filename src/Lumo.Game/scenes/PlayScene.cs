@@ -64,6 +64,7 @@ public static class PlayScene
             r.Sprite = assets.Sprite(BackdropOf(type));
             r.SortingOrder = -10;
         });
+        background.AddComponent<BackdropCover>();
 
         var template = MyUtilities.GetFruit(type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
         var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);
@@ -74,7 +75,7 @@ public static class PlayScene
         fruit.skelAnim.StartLook = Catalogue.Looks.Black;
 
         var touch = new GameObject("TouchController").AddComponent<TouchController>();
-        new GameObject("ClickAgainForExit").AddComponent<ClickAgainForExit>();
+        ClickAgainForExit.AddToScene();
 
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();

@@ -72,6 +72,35 @@ public class MainMenuTests
         Assert.Equal("Vegetables", g.Game.currentSelectedMenu);
     }
 
+    /// <summary>A panel's button sits over a start page button; a double tap must not reach the one beneath.</summary>
+    [Theory]
+    [InlineData("settings", SceneNames.Tutorial)] // close sits on the tutorial button
+    [InlineData("exit", MainMenuController.Vegetables)] // no sits on the vegetables button
+    public void The_second_tap_of_a_double_tap_that_closes_a_panel_does_not_reach_the_start_page(string panel, string beneath)
+    {
+        using var g = new MenuGame();
+        g.Host.RunSeconds(1.5); // past the pop-ins
+        if (panel == "settings") g.Menu.OpenSettingsPanel(); else g.Menu.OpenExitPanel();
+        g.Host.RunSeconds(0.6);
+        var button = panel == "settings"
+            ? g.Menu.settingsPanel!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == "Close")
+            : g.Menu.exitPanel_NoButton!;
+        // What the start page opened: a scene asked for, or a list.
+        string Opened() => g.Fading && !g.Menu.page_2!.ActiveSelf ? SceneNames.Tutorial : g.Menu.page_2!.ActiveSelf ? g.Game.currentSelectedMenu : "";
+
+        g.Tap(button);
+        g.Host.RunSeconds(0.12);
+        g.Tap(button);
+        g.Host.RunSeconds(0.1);
+        Assert.Equal(("page1", ""), (g.Showing, Opened()));
+
+        // The same spot answers again once the double tap is over.
+        g.Host.RunSeconds(MainMenuController.PanelCloseGuardSeconds);
+        g.Tap(button);
+        g.Host.RunSeconds(0.1);
+        Assert.Equal(beneath, Opened());
+    }
+
     [Fact]
     public void However_often_the_exit_panel_opens_each_of_its_buttons_has_one_listener()
     {

@@ -35,6 +35,29 @@ public class PlaySceneTests
         Assert.Equal((view.Width, view.Height), (backdrop.WorldSize.X, backdrop.WorldSize.Y));
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2250, 900)]
+    [InlineData(3000, 1000)]
+    public void The_backdrop_covers_the_window_after_a_resize_at_its_own_shape(int width, int height)
+    {
+        using var game = new PlayGame();
+        game.Host.Load("sib");
+        game.Host.RunFrames(2);
+        var backdrop = Find<SpriteRenderer>(game, "Background");
+        var own = backdrop.Sprite!.WorldSize;
+
+        game.Engine.Screen.Resize(width, height);
+        game.Host.RunFrames(1);
+
+        var view = Camera.Main!.WorldBounds;
+        var corners = new[] { new Vector2(view.X, view.Y), new Vector2(view.XMax, view.Y), new Vector2(view.X, view.YMax), new Vector2(view.XMax, view.YMax) };
+        Assert.All(corners, c => Assert.True(backdrop.ContainsWorldPoint(c * 0.999f), $"{c} uncovered"));
+        Assert.Equal(own.X / own.Y, backdrop.WorldSize.X / backdrop.WorldSize.Y, 3);
+        Assert.True(backdrop.WorldSize.X >= own.X);
+    }
+
     [Fact]
     public void The_play_scene_wires_the_chain_shows_the_first_root_and_plays_track_0_once_across_scenes()
     {
@@ -55,6 +78,21 @@ public class PlaySceneTests
         game.Host.Load("goje");
         game.Host.RunFrames(2);
         Assert.Equal(new[] { "music player: Play music-0" }, game.SoundLog().Where(l => l.StartsWith("music player")));
+    }
+
+    [Fact]
+    public void The_first_back_key_press_shows_the_hint_that_a_second_one_quits()
+    {
+        using var game = new PlayGame();
+        game.Host.Load("sib");
+        game.Host.RunFrames(2);
+        var guard = game.Engine.FindObjectOfType<ClickAgainForExit>()!;
+        Assert.False(guard.quitobject?.ActiveSelf ?? false);
+
+        game.Host.PressKey(ClickAgainForExit.BackKey);
+        game.Host.RunFrames(1);
+
+        Assert.True(guard.quitobject?.ActiveSelf, "the child sees why nothing else happened");
     }
 
     [Fact]
