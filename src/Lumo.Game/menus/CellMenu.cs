@@ -36,7 +36,23 @@ public sealed class CellMenu : Component
 
     private Routine? playing;
 
-    protected override void Update() => loadedTime += Time.DeltaTime;
+    // Clock time up to which loadedTime has counted.
+    private double agedTo = double.NaN;
+
+    protected override void Update() => Age();
+
+    // A pooled cell is inactive and misses its frames; it catches them up as soon as it is shown again.
+    protected override void OnEnable()
+    {
+        if (!double.IsNaN(agedTo)) Age();
+    }
+
+    private void Age()
+    {
+        var now = Time.NowPrecise;
+        loadedTime += double.IsNaN(agedTo) ? Time.DeltaTime : (float)(now - agedTo);
+        agedTo = now;
+    }
 
     public void SetCellData(CellData cellData, int index)
     {

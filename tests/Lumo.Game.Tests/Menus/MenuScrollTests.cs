@@ -134,6 +134,22 @@ public class MenuScrollTests
     }
 
     [Fact]
+    public void A_cell_that_waited_in_the_pool_is_as_old_as_one_that_stayed_shown()
+    {
+        using var g = new MenuGame("Fruits");
+        g.Scroll.nextButton!.Click();
+        g.Settle();
+        var pooled = Assert.Single(g.AllCells, c => !c.GameObject.ActiveSelf);
+        g.Host.RunSeconds(2);
+        g.Scroll.previousButton!.Click(); // brings the pooled object back at the other end
+        g.Settle();
+
+        Assert.True(pooled.GameObject.ActiveSelf);
+        var stayed = g.AllCells.Where(c => c != pooled).Max(c => c.loadedTime);
+        Assert.Equal(stayed, pooled.loadedTime, 3);
+    }
+
+    [Fact]
     public void A_tap_on_a_cell_opens_its_play_scene_with_the_click_and_a_second_tap_does_nothing_more()
     {
         using var g = new MenuGame("Vegetables");
