@@ -16,12 +16,13 @@ public sealed class Sabad : Component
     /// </summary>
     public Transform GetNextFruitTranform()
     {
-        nextTransformIndex++;
+        // Saturates instead of wrapping: a wrapped (or authored) negative index must still mean "the first place".
+        if (nextTransformIndex < int.MaxValue) nextTransformIndex++;
         if (transformsList.Count == 0)
         {
             Engine.Log.Warning($"Basket '{Name}' has no resting places.");
             return Transform;
         }
-        return nextTransformIndex < transformsList.Count ? transformsList[nextTransformIndex] : transformsList[0];
+        return (uint)nextTransformIndex < (uint)transformsList.Count ? transformsList[nextTransformIndex] : transformsList[0];
     }
 }

@@ -6,22 +6,43 @@ namespace LumoFruits.Tests.Play;
 
 public class SabadTests
 {
-    [Fact]
-    public void A_basket_with_three_places_hands_out_0_1_2_then_only_the_first()
+    private static Sabad Basket(int places)
     {
-        using var host = new HeadlessHost();
         var basket = new GameObject("basket").AddComponent<Sabad>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < places; i++)
         {
             var place = new GameObject($"place{i}");
             place.Transform.SetParent(basket.Transform);
             basket.transformsList.Add(place.Transform);
         }
+        return basket;
+    }
+
+    [Fact]
+    public void A_basket_with_three_places_hands_out_0_1_2_then_only_the_first()
+    {
+        using var host = new HeadlessHost();
+        var basket = Basket(3);
 
         var names = Enumerable.Range(0, 6).Select(_ => basket.GetNextFruitTranform().Name);
 
         Assert.Equal(new[] { "place0", "place1", "place2", "place0", "place0", "place0" }, names);
         Assert.Equal(5, basket.nextTransformIndex);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-5)]
+    public void A_basket_whose_count_ran_off_the_end_or_was_set_below_the_start_hands_out_the_first_place(int index)
+    {
+        using var host = new HeadlessHost();
+        var basket = Basket(3);
+        basket.nextTransformIndex = index;
+
+        var names = Enumerable.Range(0, 3).Select(_ => basket.GetNextFruitTranform().Name);
+
+        Assert.Equal(new[] { "place0", "place0", "place0" }, names);
     }
 
     [Fact]
