@@ -33,8 +33,16 @@ public static class PlaceholderScenes
         var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
         ShellUi.Text(panel.Transform, "Title", name, new Vector2(0.5f, 0.5f), new Vector2(1000, 160), new Vector2(0, 140), 96f);
         ShellUi.Text(panel.Transform, "Note", PlaceholderNote(name), new Vector2(0.5f, 0.5f), new Vector2(1000, 240), new Vector2(0, -100), 44f);
+        if (name != SceneNames.MainMenu) HomeButton(canvas.Transform);
         new GameObject("Placeholder").AddComponent<PlaceholderScene>(p => p.sceneName = name);
         ClickAgainForExit.AddToScene();
+    }
+
+    /// <summary>A big round home button, so a child who lands here is never stuck.</summary>
+    private static void HomeButton(Transform parent)
+    {
+        var button = MenuUi.RoundButton(parent, "HomeButton", "home", Color.FromHex("#4fb3ff"), new Vector2(0f, 1f), new Vector2(170, -170), 240);
+        button.OnClick.AddListener(() => GameController.Instance?.GoToMainMenuScene());
     }
 
     public static string PlaceholderNote(string name) => $"Placeholder: the real \"{name}\" scene is not built yet.";
