@@ -17,7 +17,8 @@ public sealed class FadingScreen : Component
 
     protected override void Awake()
     {
-        if (!PerEngine<FadingScreen>.Claim(this)) return;
+        // A copy hides what it was given too: a layer placed outside its own object outlives it.
+        PerEngine<FadingScreen>.Claim(this);
         fadingCanvasObject?.SetActive(false);
         fadingScreen?.GameObject.SetActive(false);
     }
