@@ -32,7 +32,9 @@ public sealed class FadingScreen : Component
         var image = fadingScreen;
         if (image is null)
         {
+            // Nothing to fade: the change still happens and the layer does not stay up.
             onShowComplete?.Invoke();
+            fadingCanvasObject?.SetActive(false);
             onHideComplete?.Invoke();
             return;
         }
