@@ -17,7 +17,8 @@ public sealed class FadingScreen : Component
 
     protected override void Awake()
     {
-        if (!PerEngine<FadingScreen>.Claim(this)) return;
+        // A copy hides what it was given too: a layer placed outside its own object outlives it.
+        PerEngine<FadingScreen>.Claim(this);
         fadingCanvasObject?.SetActive(false);
         fadingScreen?.GameObject.SetActive(false);
     }
@@ -31,7 +32,9 @@ public sealed class FadingScreen : Component
         var image = fadingScreen;
         if (image is null)
         {
+            // Nothing to fade: the change still happens and the layer does not stay up.
             onShowComplete?.Invoke();
+            fadingCanvasObject?.SetActive(false);
             onHideComplete?.Invoke();
             return;
         }

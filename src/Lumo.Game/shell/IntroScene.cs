@@ -14,9 +14,6 @@ public sealed class IntroScene : Component
     public SkeletonGraphic? skeletonAnim;
     public SkeletonGraphic? playButtonSkeleton;
 
-    /// <summary>What the figure does once its greeting is over.</summary>
-    public string? afterGreeting = "idle";
-
     /// <summary>The button on the play button's object; looked up when the intro starts.</summary>
     public UiButton? playButton;
 
@@ -39,9 +36,7 @@ public sealed class IntroScene : Component
         if (skeletonAnim?.AnimationState is { } figure)
         {
             figure.ClearTracks();
-            var greeting = figure.SetAnimation(0, "play", false);
-            if (afterGreeting != null && figure.HasAnimation(afterGreeting)) figure.AddAnimation(0, afterGreeting, true, 0f);
-            yield return greeting;
+            yield return figure.SetAnimation(0, "play", false);
         }
         if (playButtonSkeleton != null)
         {

@@ -21,7 +21,8 @@ public sealed class LoadingScreen : Component
 
     protected override void Awake()
     {
-        if (!PerEngine<LoadingScreen>.Claim(this)) return;
+        // A copy hides what it was given too: a screen placed outside its own object outlives it.
+        PerEngine<LoadingScreen>.Claim(this);
         HideLoadingScreen();
     }
 

@@ -128,6 +128,9 @@ public class BootAndIntroTests
         game.RunTo(shown + 0.7);
         Assert.Equal("play2", figure.AnimationState.GetCurrent(0)!.AnimationName);
         Assert.True(figure.AnimationState.GetCurrent(0)!.Loop);
+        // The greeting plays once and holds its last pose; nothing is queued after it.
+        var held = mascot.AnimationState.GetCurrent(0)!;
+        Assert.Equal(("play", false), (held.AnimationName, held.Loop));
     }
 
     [Fact]

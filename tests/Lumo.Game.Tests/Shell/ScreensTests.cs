@@ -57,6 +57,20 @@ public class ScreensTests
     }
 
     [Fact]
+    public void A_fading_screen_without_its_image_still_changes_scene_and_takes_its_layer_down()
+    {
+        using var game = new ShellGame();
+        var (gc, fade, _) = Boot(game);
+        fade.fadingScreen = null;
+
+        gc.GoToCurrentScene("Next");
+        game.Host.RunFrames(2);
+
+        Assert.False(fade.fadingCanvasObject!.ActiveSelf);
+        Assert.Equal("Next", game.ActiveScene);
+    }
+
+    [Fact]
     public void Going_to_the_main_menu_keeps_the_loading_screen_up_2_2_s_even_when_the_menu_is_ready_at_once()
     {
         using var game = new ShellGame();

@@ -34,6 +34,35 @@ public class SingletonTests
         Assert.Same(first, instance());
     }
 
+    public static TheoryData<string, Func<GameObject?, Component>, Func<Component, GameObject>> Screens => new()
+    {
+        { "fading screen", layer => { var f = BootScene.BuildFadingScreen(); f.fadingCanvasObject = layer ?? f.fadingCanvasObject; return f; }, c => ((FadingScreen)c).fadingCanvasObject! },
+        { "loading screen", layer => { var l = BootScene.BuildLoadingScreen(); l.loadingScreenObject = layer ?? l.loadingScreenObject; return l; }, c => ((LoadingScreen)c).loadingScreenObject! },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_copy_of_a_screen_hides_the_layer_it_was_given_and_leaves_the_first_one_showing(string what, Func<GameObject?, Component> make, Func<Component, GameObject> layerOf)
+    {
+        using var game = new ShellGame();
+        Component? first = null, copy = null;
+        GameObject? stray = null;
+        game.Open("A", _ => first = make(null));
+        game.Host.RunFrames(1);
+        layerOf(first!).SetActive(true); // the first is in the middle of a scene change
+
+        game.Open("B", _ =>
+        {
+            // The later scene's copy was given a layer that is not under its own object.
+            stray = new GameObject("stray layer");
+            copy = make(stray);
+        });
+
+        Assert.True(copy!.GameObject.IsDestroyed, what);
+        Assert.False(stray!.ActiveSelf, what);
+        Assert.True(layerOf(first!).ActiveSelf, what);
+    }
+
     [Fact]
     public void A_second_game_controller_leaves_the_first_its_record_and_its_menu_choice()
     {
