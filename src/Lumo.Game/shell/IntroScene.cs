@@ -37,6 +37,8 @@ public sealed class IntroScene : Component
         {
             figure.ClearTracks();
             yield return figure.SetAnimation(0, "play", false);
+            // Track 0 holds the greeting's last pose; a gentle idle on the track above keeps the figure alive.
+            if (figure.HasAnimation("idle")) figure.SetAnimation(1, "idle", true);
         }
         if (playButtonSkeleton != null)
         {
