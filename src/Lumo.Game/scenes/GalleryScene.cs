@@ -34,7 +34,7 @@ public static class GalleryScene
 
         var backdrop = new GameObject("Backdrop");
         backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = assets.Sprite("art/ui/bg-menu"); r.SortingOrder = -100; });
-        backdrop.AddComponent<CoverView>();
+        backdrop.AddComponent<BackdropCover>();
 
         Prop("Cloud", "art/props/cloud", 0.5f, new Vector3(-2f, 3.9f, 0), -50).AddComponent<Drift>(d => { d.Speed = 0.25f; d.Span = 12f; });
         var mascot = Prop("Mascot", "art/props/mascot", 0.62f, new Vector3(6.2f, -2.3f, 0), 5);
@@ -246,21 +246,6 @@ internal sealed class GalleryDirector : Component
 }
 
 /// <summary>Scales a backdrop sprite so it covers the whole camera view at any window shape.</summary>
-internal sealed class CoverView : Component
-{
-    protected override void LateUpdate()
-    {
-        var cam = Camera.Main;
-        var r = GetComponent<SpriteRenderer>();
-        if (cam is null || r?.Sprite is null) return;
-        var view = cam.WorldBounds;
-        var size = r.Sprite.WorldSize;
-        var k = MathF.Max(view.Width / size.X, view.Height / size.Y);
-        Transform.LocalScale = new Vector3(k, k, 1);
-        Transform.Position = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, 1);
-    }
-}
-
 /// <summary>Bobs up and down; with <see cref="Flip"/> also turns about its upright axis like a spinning coin.</summary>
 internal sealed class Bob : Component
 {
