@@ -133,12 +133,14 @@ public sealed class AssetLibrary : IDisposable
     {
         try
         {
-            return AudioClip.FromWavFile(PathOf(n)) is var c ? new AudioClip(name, c.Samples, c.SampleRate, c.Channels) : null!;
+            // One name per file, however it was asked for ("sounds/click" or "sounds/click.wav").
+            var c = AudioClip.FromWavFile(PathOf(n));
+            return new AudioClip(n[..^4], c.Samples, c.SampleRate, c.Channels);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             log?.Error($"Sound '{name}' unavailable: {ex.Message}");
-            return AudioClip.Silence(name, 0.1f);
+            return AudioClip.Silence(n[..^4], 0.1f);
         }
     });
 

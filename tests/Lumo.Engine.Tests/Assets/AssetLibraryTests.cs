@@ -44,4 +44,16 @@ public class AssetLibraryTests
         Assert.InRange(click.Length, 0.02f, 1f);
         Assert.Equal(44100, click.SampleRate);
     }
+
+    [Theory]
+    [InlineData("sounds/click.wav", "sounds/click")]
+    [InlineData("sounds/click", "sounds/click.wav")]
+    public void A_clip_has_one_name_however_it_was_asked_for(string first, string second)
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        var a = lib.Clip(first);
+        Assert.Same(a, lib.Clip(second));
+        Assert.Equal("sounds/click", a.Name);
+    }
 }
