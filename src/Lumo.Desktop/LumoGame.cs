@@ -94,6 +94,8 @@ internal sealed class LumoGame : Game
         var list = new DrawList();
         render.Build(list);
         QuadRenderer.Prepare(list.Quads.Select(q => q.Texture));
+        // From now on, art that comes into view while a scene runs is made on other threads, never in a frame.
+        render.Worker = new TextureWorker(QuadRenderer.Finish, QuadRenderer.Adopt, threads: Math.Clamp(Environment.ProcessorCount / 2, 1, 3), engine.Log);
         Startup.Mark("art");
     }
 
@@ -178,10 +180,13 @@ internal sealed class LumoGame : Game
             SaveScreenshot(options.ScreenshotPath, w, h);
             Exit();
         }
-        quads!.Draw(drawList, w, h);
+        var d0 = Stopwatch.GetTimestamp();
+        var uploads = quads!.Uploads;
+        quads.Draw(drawList, w, h);
+        var drawTicks = Stopwatch.GetTimestamp() - d0;
         if (!firstFrameDrawn) Startup.Mark("uploaded");
         base.Draw(gameTime);
-        stats.Frame(mainThread, quads.DrawCalls, drawList.Quads.Count, engine.Clock.Time);
+        stats.Frame(mainThread, drawTicks, quads.Uploads - uploads, quads.DrawCalls, drawList.Quads.Count, engine.Clock.Time);
         tidyNow |= tidyAfterDraw;
         tidyAfterDraw = false;
     }
@@ -312,7 +317,11 @@ internal sealed class LumoGame : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) quads?.Dispose();
+        if (disposing)
+        {
+            quads?.Dispose();
+            render?.Worker?.Dispose();
+        }
         base.Dispose(disposing);
     }
 }

@@ -7,8 +7,8 @@ namespace Lumo.Desktop;
 /// <summary>
 /// Sound through MonoGame (OpenAL Soft): one SoundEffect per short clip, kept in the clip's HostData, and
 /// one instance per playing voice; long clips (music) are fed to OpenAL a quarter second at a time from the
-/// clip's own samples, so no second and third copy of a whole track sits in memory and starting one costs
-/// nothing. Mute sets the master volume; pausing pauses every playing instance and resumes the same ones
+/// clip (its file, when it was not read whole), so no copy of a whole track need sit in memory and starting
+/// one costs nothing. Mute sets the master volume; pausing pauses every playing instance and resumes the same ones
 /// later. Sounds started while paused are skipped, as on a phone in the background.
 /// </summary>
 internal sealed class OpenAlAudioDevice : IAudioDevice
@@ -197,16 +197,17 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
 
         private void Fill()
         {
-            var samples = clip.Samples;
+            var count = clip.SampleCount;
             while (Instance.PendingBufferCount < Queued)
             {
-                if (position >= samples.Length)
+                if (position >= count)
                 {
-                    if (!Loop || samples.Length == 0) return;
+                    if (!Loop || count == 0) return;
                     position = 0;
                 }
-                var n = Math.Min(chunk, samples.Length - position);
-                MemoryMarshal.AsBytes(samples.AsSpan(position, n)).CopyTo(buffer);
+                var n = Math.Min(chunk, count - position);
+                // From memory, or straight from the file for a clip not read whole (music).
+                clip.CopySamples(position, MemoryMarshal.Cast<byte, short>(buffer.AsSpan(0, n * 2)));
                 // OpenAL copies the buffer at once, so the same one serves every chunk.
                 Instance.SubmitBuffer(buffer, 0, n * 2);
                 position += n;

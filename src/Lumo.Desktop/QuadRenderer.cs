@@ -168,6 +168,15 @@ internal sealed class QuadRenderer : IDisposable
         });
     }
 
+    /// <summary>On the texture worker: the pixels' smaller levels, made ready for the upload.</summary>
+    public static object Finish(EngineTexture t) => new PreparedTexture(Mipmaps.Chain(t.GetPixels(), t.Width, t.Height), t.Version);
+
+    /// <summary>On the main thread: a texture the worker finished, unless it was made meanwhile (a scene's first frame).</summary>
+    public static void Adopt(EngineTexture t, object? prepared)
+    {
+        if (t.HostData is null && prepared is PreparedTexture p && p.Version == t.Version) t.HostData = p;
+    }
+
     /// <summary>The GPU copy of a texture: made on first use and again when its version changes; the CPU pixels are let go.</summary>
     private Texture2D Upload(EngineTexture t)
     {

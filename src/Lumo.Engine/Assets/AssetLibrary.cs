@@ -128,14 +128,22 @@ public sealed class AssetLibrary : IDisposable
 
     private Sprite Missing(string name) => new(new Texture("missing:" + name, 1, 1, new byte[4]));
 
+    /// <summary>WAV files bigger than this (music; a voice or an effect is far smaller) are read lazily.</summary>
+    public const long LazyClipBytes = 1 << 20;
+
     /// <summary>A WAV clip ("sounds/click", "voices/en/sib", "music/theme").</summary>
     public AudioClip Clip(string name) => clips.GetOrAdd(WithExtension(name, ".wav"), n =>
     {
         try
         {
             // One name per file, however it was asked for ("sounds/click" or "sounds/click.wav").
-            var c = AudioClip.FromWavFile(PathOf(n));
-            return new AudioClip(n[..^4], c.Samples, c.SampleRate, c.Channels);
+            var clipName = n[..^4];
+            var path = PathOf(n);
+            // Music: the header now, the samples when played (streamed from the file), so a scene that
+            // holds both tracks costs nothing to build.
+            if (new FileInfo(path).Length > LazyClipBytes) return AudioClip.OpenWavFile(clipName, path);
+            var c = AudioClip.FromWavFile(path);
+            return new AudioClip(clipName, c.Samples, c.SampleRate, c.Channels);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {

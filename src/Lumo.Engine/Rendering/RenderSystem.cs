@@ -9,7 +9,24 @@ public sealed class RenderSystem : IEngineSystem
     private readonly Engine engine;
     private readonly List<(IWorldDrawable d, int index)> sortBuffer = new();
 
-    public RenderSystem(Engine engine) => this.engine = engine;
+    private bool drawAll = true;
+
+    public RenderSystem(Engine engine)
+    {
+        this.engine = engine;
+        // A new scene's first frame is drawn whole (the host makes its art then, behind the fade or the
+        // loading screen); only pictures that come into view later wait for the worker.
+        engine.Scenes.SceneLoaded += _ => drawAll = true;
+    }
+
+    /// <summary>
+    /// Makes the pixels of pictures that come into view while a scene runs; until they are ready their
+    /// quads are left out. Null (headless runs): every quad is listed and the host makes pixels as it draws.
+    /// </summary>
+    public TextureWorker? Worker { get; set; }
+
+    /// <summary>Whether a picture can be drawn this frame without making its pixels on the main thread.</summary>
+    private bool Ready(Texture t) => (t.HostData != null || t.HasPixels) && !Worker!.IsMaking(t);
 
     public static RenderSystem Of(Engine e) => e.GetSystem<RenderSystem>() ?? Install(e);
 
@@ -51,5 +68,30 @@ public sealed class RenderSystem : IEngineSystem
         foreach (var canvas in engine.FindObjectsOfType<Canvas>().Where(c => c.Enabled).OrderBy(c => c.SortOrder))
             canvas.Draw(list);
         foreach (var o in Overlays) o(list);
+        if (Worker != null) Defer(list);
+    }
+
+    /// <summary>Leaves out the quads whose pictures are not made yet and asks the worker for them.</summary>
+    private void Defer(DrawList list)
+    {
+        Worker!.Deliver();
+        if (drawAll)
+        {
+            drawAll = false;
+            return;
+        }
+        var quads = list.Quads;
+        var kept = 0;
+        for (var i = 0; i < quads.Count; i++)
+        {
+            var t = quads[i].Texture;
+            if (!Ready(t))
+            {
+                Worker.Request(t);
+                continue;
+            }
+            quads[kept++] = quads[i];
+        }
+        if (kept < quads.Count) quads.RemoveRange(kept, quads.Count - kept);
     }
 }

@@ -15,7 +15,8 @@ public interface IPixelSource
 public sealed class Texture
 {
     private readonly Func<byte[]>? produce;
-    private byte[]? pixels;
+    private readonly Lock gate = new();
+    private volatile byte[]? pixels;
 
     public Texture(string name, int width, int height, Func<byte[]> produce)
     {
@@ -40,25 +41,40 @@ public sealed class Texture
     /// <summary>Bumped when the pixels change (a label's new text), so the host uploads again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The host's own object (a GPU texture); the engine never looks at it.</summary>
+    /// <summary>
+    /// The host's own object (a GPU texture, or pixels made ready for one); the engine reads only whether
+    /// it is set: a texture the host holds needs no pixels to be drawn.
+    /// </summary>
     public object? HostData { get; set; }
 
     public bool HasPixels => pixels != null;
 
-    public byte[] GetPixels() => pixels ??= produce?.Invoke() ?? new byte[Width * Height * 4];
+    /// <summary>
+    /// The pixels, made now if need be. Safe from any thread: a background worker and the main thread
+    /// asking at once make them once, the later caller waits for the first.
+    /// </summary>
+    public byte[] GetPixels()
+    {
+        if (pixels is { } made) return made;
+        lock (gate) return pixels ??= produce?.Invoke() ?? new byte[Width * Height * 4];
+    }
 
     /// <summary>Frees the CPU copy after upload; it is made again if asked for.</summary>
     public void ReleasePixels()
     {
-        if (produce != null) pixels = null;
+        if (produce is null) return;
+        lock (gate) pixels = null;
     }
 
     /// <summary>Replaces the pixels of a texture of the same size and bumps <see cref="Version"/>, so the host uploads again.</summary>
     public void SetPixels(byte[] newPixels)
     {
         if (newPixels.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height}, got {newPixels.Length}.", nameof(newPixels));
-        pixels = newPixels;
-        Version++;
+        lock (gate)
+        {
+            pixels = newPixels;
+            Version++;
+        }
     }
 
     /// <summary>
