@@ -31,34 +31,14 @@ public static class MainMenuScene
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneNames.MainMenu, Build);
 
-    // An iterator, so a background load builds into the scene being loaded.
+    // An iterator, so a background load builds into the scene being loaded. It yields between pieces of
+    // the layout (each makes its art's first sprites) and after every figure's rig, so no frame of the
+    // loading screen carries more than one piece; the objects are made in the same order either way.
     public static IEnumerable<float> Build(Scene scene)
     {
-        BuildNow();
-        // Every figure's rig is read now, a step at a time behind the loading screen, so scrolling the
-        // carousel never stalls on a figure it has not shown yet.
         var items = Catalogue.Items;
-        for (var i = 0; i < items.Count; i++)
-        {
-            WarmRig(items[i].SkeletonName);
-            yield return (i + 1f) / items.Count;
-        }
-    }
-
-    private static void WarmRig(string skeleton)
-    {
-        try
-        {
-            RigLibrary.Of(Engine.Current).Get(skeleton);
-        }
-        catch (Exception ex) when (ex is RigFormatException or IOException or InvalidOperationException)
-        {
-            Engine.Current.Log.Error($"Menu figure '{skeleton}' unavailable: {ex.Message}");
-        }
-    }
-
-    private static void BuildNow()
-    {
+        var steps = LayoutSteps + items.Count;
+        var step = 0;
         var engine = Engine.Current;
         UiEvents.Of(engine);
         ShellUi.NewCamera();
@@ -67,25 +47,33 @@ public static class MainMenuScene
         var canvas = canvasGo.AddComponent<Canvas>();
         var root = canvas.Transform;
         Backdrop(root);
+        yield return ++step / (float)steps;
 
         var page1 = MenuUi.Layer(root, "Page_1");
         var page2 = MenuUi.Layer(root, "Page_2");
         var settings = SettingsPanel(root, out var sfx, out var music, out var closeSettings);
+        yield return ++step / (float)steps;
         var exit = ExitPanel(root, out var yes, out var no);
+        yield return ++step / (float)steps;
 
         var fruits = MenuUi.RoundButton(page1.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, new Vector2(-300, -150), BigButton, 0.05f, 3f);
         var vegetables = MenuUi.RoundButton(page1.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, new Vector2(300, -150), BigButton, 0.15f, 3f);
+        yield return ++step / (float)steps;
         var openSettings = MenuUi.RoundButton(page1.Transform, "Settings", "settings", SettingsTint, new Vector2(1, 1), new Vector2(-150, -150), Button, 0.3f);
         var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);
         var exitButton = MenuUi.RoundButton(page1.Transform, "Exit", "exit", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.25f);
+        yield return ++step / (float)steps;
         Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
         Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
         // The bottom corners of the start page stay free for the online buttons (coins, leaderboard).
+        yield return ++step / (float)steps;
 
         var list = Carousel(page2.Transform);
+        yield return ++step / (float)steps;
         var previous = MenuUi.RoundButton(page2.Transform, "Previous", "prev", ArrowTint, new Vector2(0, 0), new Vector2(170, 170), Button, 0.1f, 0f);
         var next = MenuUi.RoundButton(page2.Transform, "Next", "next", ArrowTint, new Vector2(1, 0), new Vector2(-170, 170), Button, 0.1f, 0f);
         var back = MenuUi.RoundButton(page2.Transform, "Back", "back", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.2f);
+        yield return ++step / (float)steps;
 
         var scroll = new GameObject("MenuScroll").AddComponent<MenuScroll>(s =>
         {
@@ -116,6 +104,30 @@ public static class MainMenuScene
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
         Wire(back, menu.PlayClickSound, menu.BackButton);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
+        yield return ++step / (float)steps;
+
+        // Every figure's rig is read now, a step at a time behind the loading screen, so scrolling the
+        // carousel never stalls on a figure it has not shown yet.
+        foreach (var item in items)
+        {
+            WarmRig(item.SkeletonName);
+            yield return ++step / (float)steps;
+        }
+    }
+
+    /// <summary>The yields of <see cref="Build"/> before the rigs are read.</summary>
+    private const int LayoutSteps = 9;
+
+    private static void WarmRig(string skeleton)
+    {
+        try
+        {
+            RigLibrary.Of(Engine.Current).Get(skeleton);
+        }
+        catch (Exception ex) when (ex is RigFormatException or IOException or InvalidOperationException)
+        {
+            Engine.Current.Log.Error($"Menu figure '{skeleton}' unavailable: {ex.Message}");
+        }
     }
 
     /// <summary>A figure of the list standing at the foot of its button, part of it (a tap on it opens the list too).</summary>
