@@ -87,28 +87,22 @@ public static class Tweens
     public static Tween DoScale(this Transform t, float to, float duration) => t.DoScale(new Vector3(to, to, 1), duration);
 
     /// <summary>Local rotation to an angle the short way, or by an added angle.</summary>
-    public static Tween DoLocalRotate(this Transform t, float angle, float duration, RotateMode mode = RotateMode.Fast)
-    {
-        float from = 0, delta = 0;
-        return Manager.Add(new Tween(t, duration,
-            () =>
-            {
-                from = t.LocalRotation;
-                delta = mode == RotateMode.Add ? angle : Mathf.DeltaAngle(from, angle);
-            },
-            k => t.LocalRotation = from + delta * k));
-    }
+    public static Tween DoLocalRotate(this Transform t, float angle, float duration, RotateMode mode = RotateMode.Fast) =>
+        Rotate(t, () => t.LocalRotation, v => t.LocalRotation = v, angle, duration, mode);
 
-    public static Tween DoRotate(this Transform t, float angle, float duration, RotateMode mode = RotateMode.Fast)
+    public static Tween DoRotate(this Transform t, float angle, float duration, RotateMode mode = RotateMode.Fast) =>
+        Rotate(t, () => t.Rotation, v => t.Rotation = v, angle, duration, mode);
+
+    private static Tween Rotate(Transform t, Func<float> get, Action<float> set, float angle, float duration, RotateMode mode)
     {
         float from = 0, delta = 0;
         return Manager.Add(new Tween(t, duration,
             () =>
             {
-                from = t.Rotation;
+                from = get();
                 delta = mode == RotateMode.Add ? angle : Mathf.DeltaAngle(from, angle);
             },
-            k => t.Rotation = from + delta * k));
+            k => set(from + delta * k)));
     }
 
     /// <summary>Shakes the position about its start with decaying swings and comes back to it exactly.</summary>
