@@ -43,26 +43,6 @@ public sealed class SvgArtTests : IDisposable
 
     private SvgArt LoadFigure() => SvgArt.Load(Write("Figure.svg", Figure));
 
-    private static SKRect DrawnBounds(RasterImage image)
-    {
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int y = 0; y < image.Height; y++)
-        {
-            for (int x = 0; x < image.Width; x++)
-            {
-                if (image.GetPixel(x, y).A == 0)
-                    continue;
-                minX = Math.Min(minX, x);
-                maxX = Math.Max(maxX, x);
-                minY = Math.Min(minY, y);
-                maxY = Math.Max(maxY, y);
-            }
-        }
-        Assert.True(maxX >= 0, "nothing was drawn");
-        float s = image.Scale;
-        return new SKRect(image.OriginX + minX / s, image.OriginY + minY / s, image.OriginX + (maxX + 1) / s, image.OriginY + (maxY + 1) / s);
-    }
-
     [Fact]
     public void Lists_named_top_level_groups_in_document_order()
     {
@@ -84,7 +64,7 @@ public sealed class SvgArtTests : IDisposable
         RasterImage image = LoadFigure().RenderGroup(group, scale);
 
         Assert.Equal(scale, image.Scale);
-        SKRect drawn = DrawnBounds(image);
+        SKRect drawn = Pixels.DrawnBounds(image);
         float tolerance = 1.01f / scale + 0.1f;
         Assert.InRange(drawn.Left, left - tolerance, left + tolerance);
         Assert.InRange(drawn.Top, top - tolerance, top + tolerance);
@@ -137,7 +117,7 @@ public sealed class SvgArtTests : IDisposable
         RasterImage whole = LoadFigure().Render(1f);
 
         Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)255), whole.GetPixel((int)(20 - whole.OriginX), (int)(80 - whole.OriginY)));
-        SKRect drawn = DrawnBounds(whole);
+        SKRect drawn = Pixels.DrawnBounds(whole);
         Assert.Equal(10, drawn.Left, 0.5f);
         Assert.Equal(230, drawn.Right, 0.5f);
     }
@@ -152,8 +132,8 @@ public sealed class SvgArtTests : IDisposable
             </svg>
             """, "offset.svg");
 
-        SKRect dot = DrawnBounds(art.RenderGroup("dot", 2f));
-        SKRect corner = DrawnBounds(art.RenderGroup("corner", 2f));
+        SKRect dot = Pixels.DrawnBounds(art.RenderGroup("dot", 2f));
+        SKRect corner = Pixels.DrawnBounds(art.RenderGroup("corner", 2f));
 
         Assert.Equal(-20, dot.Left, 0.6f);
         Assert.Equal(20, dot.Bottom, 0.6f);

@@ -8,26 +8,6 @@ public sealed class TextRenderTests(FontsFixture fonts) : IClassFixture<FontsFix
     private readonly TextRasterizer _raster = fonts.Raster;
     private static readonly TextStyle Style = new() { Size = 40 };
 
-    private static SKRect DrawnBounds(RasterImage image)
-    {
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int y = 0; y < image.Height; y++)
-        {
-            for (int x = 0; x < image.Width; x++)
-            {
-                if (image.GetPixel(x, y).A == 0)
-                    continue;
-                minX = Math.Min(minX, x);
-                maxX = Math.Max(maxX, x);
-                minY = Math.Min(minY, y);
-                maxY = Math.Max(maxY, y);
-            }
-        }
-        Assert.True(maxX >= 0, "nothing was drawn");
-        float s = image.Scale;
-        return new SKRect(image.OriginX + minX / s, image.OriginY + minY / s, image.OriginX + (maxX + 1) / s, image.OriginY + (maxY + 1) / s);
-    }
-
     private SKRect InkOf(TextLayout layout)
     {
         var boxes = layout.Lines.SelectMany(l => l.Runs).SelectMany(r => r.Glyphs)
@@ -46,7 +26,7 @@ public sealed class TextRenderTests(FontsFixture fonts) : IClassFixture<FontsFix
         RasterImage image = _raster.Render(layout, scale);
 
         Assert.Equal(scale, image.Scale);
-        SKRect ink = InkOf(layout), drawn = DrawnBounds(image);
+        SKRect ink = InkOf(layout), drawn = Pixels.DrawnBounds(image);
         float tolerance = 1.01f / scale;
         Assert.InRange(drawn.Left, ink.Left - tolerance, ink.Left + tolerance);
         Assert.InRange(drawn.Right, ink.Right - tolerance, ink.Right + tolerance);
