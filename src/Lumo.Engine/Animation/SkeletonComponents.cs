@@ -62,6 +62,21 @@ internal sealed class SkeletonCore
 
     public bool IsReady => skeleton != null;
 
+    /// <summary>Takes a rig by asset name; the current skeleton is dropped unless it is that rig already.</summary>
+    public void UseName(string? name)
+    {
+        if (name == Name && data?.Name == name) return;
+        Reset();
+        Data = null;
+        Name = name;
+    }
+
+    public void UseData(SkeletonData? value)
+    {
+        Reset();
+        Data = value;
+    }
+
     /// <summary>The start look and animation were applied (once per wake or re-initialisation).</summary>
     public bool Started { get; private set; }
 
@@ -134,13 +149,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
     public string? SkeletonName
     {
         get => core.Name;
-        set { if (value == core.Name && core.Data?.Name == value) return; core.Reset(); core.Data = null; core.Name = value; }
+        set => core.UseName(value);
     }
 
     public SkeletonData? SkeletonData
     {
         get => core.Data;
-        set { core.Reset(); core.Data = value; }
+        set => core.UseData(value);
     }
 
     public Skeleton Skeleton => core.Skeleton;
@@ -215,13 +230,13 @@ public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
     public string? SkeletonName
     {
         get => core.Name;
-        set { if (value == core.Name && core.Data?.Name == value) return; core.Reset(); core.Data = null; core.Name = value; }
+        set => core.UseName(value);
     }
 
     public SkeletonData? SkeletonData
     {
         get => core.Data;
-        set { core.Reset(); core.Data = value; }
+        set => core.UseData(value);
     }
 
     public Skeleton Skeleton => core.Skeleton;
