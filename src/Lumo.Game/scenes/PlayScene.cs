@@ -7,17 +7,25 @@ namespace LumoFruits;
 public sealed record PlaySceneContext(FruitType FruitType, bool IsTutorialScene, Camera Camera, Canvas Canvas, GameObject Background, Fruit Fruit);
 
 /// <summary>
-/// Builders of the five mini-games, set by the sections when they register. A builder puts its props
-/// under the root it is given and returns the section's controller; while one is unset the scene uses a
-/// stand-in that never finishes.
+/// Builders of the five mini-games, one set per engine, filled in when the sections register. A builder
+/// puts its props under the root it is given and returns the section's controller; while one is unset
+/// the scene uses a stand-in that never finishes.
 /// </summary>
-public static class PlaySections
+public sealed class PlaySections
 {
-    public static Func<PlaySceneContext, GameObject, IMatchingSection>? Matching { get; set; }
-    public static Func<PlaySceneContext, GameObject, IWashingSection>? Washing { get; set; }
-    public static Func<PlaySceneContext, GameObject, IBasketSection>? Basket { get; set; }
-    public static Func<PlaySceneContext, GameObject, IWordCardSection>? WordCards { get; set; }
-    public static Func<PlaySceneContext, GameObject, ICatchingSection>? Catching { get; set; }
+    public Func<PlaySceneContext, GameObject, IMatchingSection>? Matching { get; set; }
+    public Func<PlaySceneContext, GameObject, IWashingSection>? Washing { get; set; }
+    public Func<PlaySceneContext, GameObject, IBasketSection>? Basket { get; set; }
+    public Func<PlaySceneContext, GameObject, IWordCardSection>? WordCards { get; set; }
+    public Func<PlaySceneContext, GameObject, ICatchingSection>? Catching { get; set; }
+
+    /// <summary>The builders of an engine (made empty on first use).</summary>
+    public static PlaySections Of(Engine engine)
+    {
+        var s = engine.GetService<PlaySections>();
+        if (s is null) engine.SetService(s = new PlaySections());
+        return s;
+    }
 }
 
 /// <summary>The objects of a built play scene that callers and tests look at.</summary>
@@ -91,13 +99,14 @@ public static class PlayScene
             return root;
         }).ToArray();
 
+        var builders = PlaySections.Of(engine);
         var manager = new GameObject("GamePlayManager").AddComponent<GamePlayManager>(m =>
         {
-            m.section_1 = PlaySections.Matching?.Invoke(context, roots[0]) ?? Waiting(roots[0]);
-            m.section_2 = PlaySections.Washing?.Invoke(context, roots[1]) ?? Waiting(roots[1]);
-            m.section_3 = PlaySections.Basket?.Invoke(context, roots[2]) ?? Waiting(roots[2]);
-            m.section_4 = PlaySections.WordCards?.Invoke(context, roots[3]) ?? Waiting(roots[3]);
-            m.section_5 = PlaySections.Catching?.Invoke(context, roots[4]) ?? Waiting(roots[4]);
+            m.section_1 = builders.Matching?.Invoke(context, roots[0]) ?? Waiting(roots[0]);
+            m.section_2 = builders.Washing?.Invoke(context, roots[1]) ?? Waiting(roots[1]);
+            m.section_3 = builders.Basket?.Invoke(context, roots[2]) ?? Waiting(roots[2]);
+            m.section_4 = builders.WordCards?.Invoke(context, roots[3]) ?? Waiting(roots[3]);
+            m.section_5 = builders.Catching?.Invoke(context, roots[4]) ?? Waiting(roots[4]);
             m.section_1_RootGO = roots[0];
             m.section_2_RootGO = roots[1];
             m.section_3_RootGO = roots[2];
