@@ -34,6 +34,7 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         FruitTemplates.Register,
+        WordCards.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,
