@@ -102,8 +102,8 @@ public static class WordCards
         // Neighbouring outlines touch but do not overlap: a drop between two finds one of them.
         go.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(layout.Pitch / s * 0.98f, WordCardLayout.CardSize.Y * 1.3f));
         var hole = new GameObject("Hole");
-        hole.Transform.SetParent(go.Transform);
-        hole.Transform.LocalPosition = Vector3.Zero;
+        // Children of the scaled slot take its scale.
+        hole.Transform.SetParent(go.Transform, worldPositionStays: false);
         hole.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = assets.Sprite(HoleArt, 1f, 100f, 0.5f, 1f - 163f / 320f);
@@ -117,7 +117,7 @@ public static class WordCards
     private static SkeletonAnimation Outline(Transform parent, char letter, int order)
     {
         var go = new GameObject("Outline");
-        go.Transform.SetParent(parent);
+        go.Transform.SetParent(parent, worldPositionStays: false);
         // The slot rig's letter sits 4 canvas px above its origin, the card's 7 px above its centre.
         go.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
         return go.AddComponent<SkeletonAnimation>(a =>
@@ -138,8 +138,8 @@ public static class WordCards
         var xLeft = board.X + left.WorldSize.X * k;
         var xRight = board.XMax - right.WorldSize.X * k;
         var y = board.Center.Y;
-        // The caps reach 4 canvas px over the middle, hiding its cut ends.
-        var overlap = 0.04f * k;
+        // The middle runs on under the caps, so no gap shows at their cut ends.
+        var overlap = 0.16f * k;
         Piece(parent, "BoardMiddle", middle, new Vector2((xLeft + xRight) / 2, y), new Vector2(xRight - xLeft + 2 * overlap, board.Height), BoardOrder);
         Piece(parent, "BoardLeft", left, new Vector2(xLeft, y), left.WorldSize * k, BoardOrder + 1);
         Piece(parent, "BoardRight", right, new Vector2(xRight, y), right.WorldSize * k, BoardOrder + 1);
@@ -172,7 +172,7 @@ public static class WordCards
             // The outline to aim for shows through the dim; it follows the end point if a twin takes its place.
             var lit = Outline(step.endPoint!, layout.Word[i], LitOutlineOrder);
             lit.Transform.LocalScale = new Vector3(layout.CardScale, layout.CardScale, 1);
-            lit.Transform.LocalPosition = new Vector3(0, 0.03f * layout.CardScale, 0);
+            lit.Transform.LocalPosition *= layout.CardScale;
             section.tutorials.Add(new TutorialData_4 { wordAnimated = card, blockScreen = step });
         }
     }
