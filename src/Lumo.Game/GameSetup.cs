@@ -37,6 +37,7 @@ public static class GameSetup
         MainMenuScene.Register,
         FruitTemplates.Register,
         Section_5.Register,
+        WordCards.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,

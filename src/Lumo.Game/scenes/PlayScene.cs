@@ -47,6 +47,9 @@ public static class PlayScene
     /// <summary>Back button size in canvas units (1080 high): a big target for small fingers.</summary>
     public const float BackButtonSize = 220f;
 
+    /// <summary>The back button's distance from the window's top-left corner, in canvas units.</summary>
+    public const float BackButtonMargin = 40f;
+
     public static readonly Color BackButtonTint = new(1f, 0.62f, 0.2f);
 
     /// <summary>The item whose play scene the tutorial is: the child learns the five games on the apple.</summary>
@@ -144,7 +147,7 @@ public static class PlayScene
     {
         var go = new GameObject("BackButton");
         go.Transform.SetParent(canvas);
-        var margin = 40f;
+        var margin = BackButtonMargin;
         go.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(BackButtonSize, BackButtonSize),
             new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2));
         // A clear hit area over the whole button; the pictures sit on it.
