@@ -17,6 +17,12 @@ public static class MainMenuScene
     /// <summary>Size of a cell's figure before the carousel shrinks it (the snapped cell shows it at half).</summary>
     public const float FigureSize = 1000f;
 
+    /// <summary>
+    /// The start page's widest row (the two big buttons with their figures) and the corner buttons need this
+    /// much across; a narrower (portrait) window scales the menu down to keep it whole instead of cutting it.
+    /// </summary>
+    public const float MinCanvasWidth = 1400f;
+
     public const float BigButton = 400f;
     public const float Button = 210f;
 
@@ -45,6 +51,7 @@ public static class MainMenuScene
 
         var canvasGo = new GameObject("Menu Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.MinWidth = MinCanvasWidth;
         var root = canvas.Transform;
         Backdrop(root);
         yield return ++step / (float)steps;
