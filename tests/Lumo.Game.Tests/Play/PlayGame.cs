@@ -7,9 +7,9 @@ namespace LumoFruits.Tests.Play;
 /// <summary>A headless game with the game's registrations, a camera and an audio controller on a recording device.</summary>
 internal sealed class PlayGame : IDisposable
 {
-    public PlayGame(bool sfxOn = true)
+    public PlayGame(bool sfxOn = true, int? seed = null)
     {
-        Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Seed = seed });
         Audio = new RecordingAudioDevice(Host.Engine);
         Host.Engine.SetService(new AudioSystem(Audio));
         // One asset and rig library for the whole run: the art is measured once.
