@@ -2,13 +2,30 @@ using Lumo.Engine;
 
 namespace LumoFruits;
 
-/// <summary>Registers every scene and template of the game with an engine (desktop host and tests alike).</summary>
+/// <summary>What one run of the game is made of besides the engine's own options.</summary>
+public sealed record GameOptions
+{
+    public EngineOptions Engine { get; init; } = new();
+    /// <summary>The sound device, made once the engine exists; silent when null.</summary>
+    public Func<Engine, IAudioDevice>? Audio { get; init; }
+    /// <summary>The art libraries; when null, the assets folder found beside the program (a test run shares one measured set).</summary>
+    public AssetLibrary? Assets { get; init; }
+    public RigLibrary? Rigs { get; init; }
+    /// <summary>
+    /// Read the build settings from "lumo.settings.json" beside the program and the LUMO_* variables of this
+    /// process (the desktop game). Otherwise the engine options' settings, or the built-in defaults.
+    /// </summary>
+    public bool ReadBuildSettings { get; init; }
+}
+
+/// <summary>
+/// The composition root: the one place that makes a game engine with its services (build settings, sound,
+/// assets and rigs), every scene and template, and the mini-game builders. The desktop program and the
+/// test host both start here, so a test runs the game as it ships.
+/// </summary>
 public static class GameSetup
 {
-    /// <summary>The scene the game starts in.</summary>
-    public static string FirstScene { get; set; } = SceneNames.Boot;
-
-    /// <summary>Each subsystem adds its registration here.</summary>
+    /// <summary>Each subsystem adds its registration here (scenes, templates, a section's builder, an online service).</summary>
     private static readonly List<Action<Engine>> Registrations = new()
     {
         FiguresScene.Register,
@@ -23,6 +40,24 @@ public static class GameSetup
         PlaceholderScenes.Register,
     };
 
+    private sealed class Registered;
+
+    public static Engine Create(GameOptions options)
+    {
+        var engineOptions = options.Engine;
+        if (options.ReadBuildSettings && engineOptions.Settings is null)
+            engineOptions = engineOptions with { SettingsFactory = e => BuildSettings.Load(log: e.Log) };
+        var engine = new Engine(engineOptions);
+        if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings}");
+        engine.SetService(new AudioSystem(options.Audio?.Invoke(engine) ?? new SilentAudioDevice()));
+        var assets = options.Assets ?? new AssetLibrary(AssetLibrary.FindRoot(), engine.Log);
+        engine.SetService(assets);
+        engine.SetService(options.Rigs ?? RigLibrary.ForAssets(assets));
+        UiEvents.Of(engine);
+        Register(engine);
+        return engine;
+    }
+
     /// <summary>Loads the first scene; a run that skips the boot scene gets the app-wide controllers first.</summary>
     public static void Start(Engine engine, string scene)
     {
@@ -31,9 +66,12 @@ public static class GameSetup
         engine.Scenes.Load(scene);
     }
 
+    /// <summary>Every scene, template and builder of the game, once per engine (<see cref="Create"/> does it).</summary>
     public static void Register(Engine engine)
     {
         engine.MakeCurrent();
+        if (engine.GetService<Registered>() != null) return;
+        engine.SetService(new Registered());
         foreach (var r in Registrations) r(engine);
     }
 }

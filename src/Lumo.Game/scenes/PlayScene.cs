@@ -32,7 +32,8 @@ public sealed class PlaySections
 public sealed record PlaySceneParts(GamePlayManager Manager, Fruit Fruit, GameObject Background, GameObject BackButton, Camera Camera, TouchController Touch);
 
 /// <summary>
-/// The play scene of any item, registered under the item's name ("sib"): camera, backdrop, the fruit
+/// The play scene of any item, registered under the item's name ("sib"), and the tutorial ("TutScene"):
+/// the apple's play scene with every section leading the child and the back button hidden. Camera, backdrop, the fruit
 /// actor as a black silhouette, a big back button, the touch router, the back-key guard, the chain and
 /// the five section roots (only the first shown, as the chain expects).
 /// </summary>
@@ -51,10 +52,14 @@ public static class PlayScene
 
     public static readonly Color BackButtonTint = new(1f, 0.62f, 0.2f);
 
+    /// <summary>The item whose play scene the tutorial is: the child learns the five games on the apple.</summary>
+    public const FruitType TutorialFruit = FruitType.sib;
+
     public static void Register(Engine engine)
     {
         foreach (var type in Enum.GetValues<FruitType>())
             engine.Scenes.Register(type.ToString(), (Scene s) => Build(type));
+        engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(TutorialFruit, isTutorialScene: true));
     }
 
     public static PlaySceneParts Build(FruitType type, bool isTutorialScene = false)

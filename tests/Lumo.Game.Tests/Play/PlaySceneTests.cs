@@ -116,8 +116,7 @@ public class PlaySceneTests
     public void In_the_tutorial_the_back_button_is_hidden_from_the_first_frame()
     {
         using var game = new PlayGame();
-        game.Engine.Scenes.Register("tutorial under test", (Scene _) => PlayScene.Build(FruitType.sib, isTutorialScene: true));
-        game.Host.Load("tutorial under test");
+        game.Host.Load(SceneNames.Tutorial);
         game.Host.RunFrames(1);
         Assert.False(game.Engine.Scenes.Active.Find("BackButton")!.ActiveSelf);
         Assert.True(game.Engine.FindObjectOfType<GamePlayManager>()!.isTutorialScene);

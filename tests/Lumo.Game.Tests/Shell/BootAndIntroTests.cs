@@ -144,7 +144,7 @@ public class BootAndIntroTests
         Assert.True(FadingScreen.instance!.fadingCanvasObject!.ActiveSelf);
         Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.Tutorial, 1));
         game.Host.RunFrames(1);
-        Assert.True(game.Host.Logged(PlaceholderScenes.PlaceholderNote(SceneNames.Tutorial)));
+        Assert.True(game.Engine.FindObjectOfType<GamePlayManager>()!.isTutorialScene);
     }
 
     [Fact]
