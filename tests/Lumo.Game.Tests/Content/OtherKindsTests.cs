@@ -36,5 +36,7 @@ public class OtherKindsTests
         Assert.All(others, o => Assert.Equal(Catalogue.Get(type).List, Catalogue.Get(o).List));
         var family = LookAlikes.FirstOrDefault(f => f.Contains(type)) ?? Array.Empty<FruitType>();
         Assert.All(others, o => Assert.DoesNotContain(o, family));
+        // The catching game's pairs count too.
+        Assert.All(others, o => Assert.DoesNotContain((type, o), ThrowLists.LookAlikes.SelectMany(p => new[] { p, (p.B, p.A) })));
     }
 }

@@ -56,9 +56,10 @@ public class DesktopSmokeTests : IDisposable
     {
         var shot = Path.Combine(folder, "gallery.png");
         var data = Path.Combine(folder, "data");
-        // A server address from the environment is the one the game's engine sees.
+        // Build settings from the environment are the ones the engine and the game see.
         var api = "http://127.0.0.1:9/from-environment";
-        var (code, output) = Run(new Dictionary<string, string> { ["LUMO_API_BASE_URL"] = api }, "--scene", "Gallery", "--screenshot", shot, "--after", "2", "--data-dir", data);
+        var env = new Dictionary<string, string> { ["LUMO_API_BASE_URL"] = api, ["LUMO_PACKAGE_ID"] = "test.package" };
+        var (code, output) = Run(env, "--scene", "Gallery", "--screenshot", shot, "--after", "2", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.True(File.Exists(shot), output);
 
@@ -80,6 +81,7 @@ public class DesktopSmokeTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "lumo.log"));
         Assert.Contains("Scene 'Gallery' loaded.", log);
         Assert.Contains($"ApiBaseUrl = {api},", log);
+        Assert.Contains("PackageId = test.package,", log);
     }
 
     [Theory]
