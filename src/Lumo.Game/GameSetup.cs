@@ -39,6 +39,7 @@ public static class GameSetup
         BasketGame.Register,
         Section_5.Register,
         WordCards.Register,
+        Section_2.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,
