@@ -17,6 +17,7 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         FruitTemplates.Register,
+        MatchingScene.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,
