@@ -19,18 +19,23 @@ if (options.Help)
 
 var dataDir = options.DataDir ?? DataFolder.Resolve();
 Directory.CreateDirectory(dataDir);
-var engine = new Engine(new EngineOptions
+var audio = new LateAudioDevice();
+var engine = GameSetup.Create(new GameOptions
 {
-    DataFolder = dataDir,
-    LogToFile = true,
-    EchoLog = true,
-    ScreenWidth = options.Width,
-    ScreenHeight = options.Height,
-    PlatformFactory = e => new DesktopPlatform(e.Log, dataDir),
+    Engine = new EngineOptions
+    {
+        DataFolder = dataDir,
+        LogToFile = true,
+        EchoLog = true,
+        ScreenWidth = options.Width,
+        ScreenHeight = options.Height,
+        PlatformFactory = e => new DesktopPlatform(e.Log, dataDir),
+    },
+    Audio = _ => audio,
+    ReadBuildSettings = true,
 });
-GameSetup.Register(engine);
 Startup.Mark("engine");
-var scene = options.Scene ?? GameSetup.FirstScene;
+var scene = options.Scene ?? SceneNames.Boot;
 if (!engine.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"LumoFruits: no scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
@@ -39,7 +44,7 @@ if (!engine.Scenes.IsRegistered(scene))
 
 try
 {
-    using var game = new LumoGame(engine, options, scene);
+    using var game = new LumoGame(engine, options, scene, audio);
     game.Run();
     return game.ExitCode;
 }

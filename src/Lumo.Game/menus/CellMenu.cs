@@ -92,7 +92,7 @@ public sealed class CellMenu : Component
         // A second tap (a child's double tap, or another cell) while the fade runs would start a second change.
         if (owner != null)
         {
-            if (Time.NowPrecise < owner.sceneRequestedUntil) return;
+            if (!owner.Settled || Time.NowPrecise < owner.sceneRequestedUntil) return;
             owner.sceneRequestedUntil = Time.NowPrecise + MenuScroll.SceneChangeSeconds;
         }
         GameController.Instance?.GoToCurrentScene(cellData.sceneName);

@@ -55,6 +55,8 @@ public sealed class MainMenuController : Component
         if (page1Group != null) page1Group.Interactable = Time.NowPrecise >= page1QuietUntil;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Escape) && canPressBackButton) onBackButton?.Invoke();
+        // Developer keys, off in a child's build: a child at the keyboard would empty the carousel.
+        if (!GameSettings.Of(Engine).DeveloperKeys) return;
         if (input.GetKeyDown(Key.S)) menuScroll?.ResetMenu();
         if (input.GetKeyDown(Key.A) && menuDataFruits != null) menuScroll?.InitializeMenu(menuDataFruits);
     }

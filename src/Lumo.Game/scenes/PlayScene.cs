@@ -91,7 +91,8 @@ public static class PlayScene
         ClickAgainForExit.AddToScene();
 
         var canvasGo = new GameObject("Canvas");
-        var canvas = canvasGo.AddComponent<Canvas>();
+        // The play interface belongs to the picture: on a narrow window it stays off the letterbox bars.
+        var canvas = canvasGo.AddComponent<Canvas>(c => c.FitToCamera = camera);
         var backButton = BackButton(assets, canvasGo.Transform);
 
         var context = new PlaySceneContext(type, isTutorialScene, camera, canvas, background, fruit);

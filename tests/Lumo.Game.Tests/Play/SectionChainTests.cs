@@ -7,7 +7,7 @@ public class SectionChainTests
 {
     private sealed class Chain : IDisposable
     {
-        public readonly HeadlessHost Host = new(new EngineOptions { RethrowExceptions = true });
+        public readonly HeadlessHost Host = new TestGame().Host;
         public readonly List<string> Journal = new();
         public readonly RecordingSection[] Sections = new RecordingSection[5];
         public readonly GameObject[] Roots = new GameObject[5];
@@ -21,7 +21,6 @@ public class SectionChainTests
                 var controller = new GameObject("GameController");
                 Controller = controller.AddComponent<GameController>();
                 controller.DontDestroyOnLoad();
-                GameSetup.Register(Host.Engine);
             }
             Fruit = new GameObject("apple");
             var fruit = Fruit.AddComponent<Fruit>(f => f.fruitType = FruitType.sib);
@@ -177,7 +176,7 @@ public class SectionChainTests
     [Fact]
     public void A_scene_without_its_sections_is_reported_and_not_started()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var manager = new GameObject("manager").AddComponent<GamePlayManager>();
         var menu = false;
         manager.goToMainMenu = () => menu = true;
