@@ -37,7 +37,10 @@ public static class GameSetup
         MainMenuScene.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
+        BasketGame.Register,
         Section_5.Register,
+        WordCards.Register,
+        Section_2.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,
