@@ -102,3 +102,16 @@ public class ScoresApiTests
         Assert.Equal("lumo-ok", await server.Http.GetStringAsync("/ping"));
     }
 }
+
+public class DefaultsTests
+{
+    [Fact]
+    public void The_game_and_the_server_meet_on_one_address_by_default()
+    {
+        var game = new Lumo.Engine.BuildSettings();
+        Assert.Equal(new ServerOptions().Urls, game.ApiBaseUrl);
+        Assert.StartsWith(game.ApiBaseUrl + "/", game.ConnectivityProbeUrl);
+        Assert.Equal(new ServerOptions().ProbeText, game.ConnectivityMarkerText);
+        Assert.Contains(LumoFruits.ScoresService.ApplicationId, new ServerOptions().ApplicationIds);
+    }
+}

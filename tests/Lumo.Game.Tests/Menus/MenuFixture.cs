@@ -12,7 +12,8 @@ internal sealed class MenuGame : IDisposable
 {
     private readonly List<string> built = new();
 
-    public MenuGame(string selected = "", bool sfx = true, bool music = true)
+    /// <param name="beforeMenu">Runs before the menu loads (stored settings, a web stand-in).</param>
+    public MenuGame(string selected = "", bool sfx = true, bool music = true, Action<Engine>? beforeMenu = null)
     {
         Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
         Audio = new RecordingAudioDevice(Engine);
@@ -29,6 +30,7 @@ internal sealed class MenuGame : IDisposable
         BootScene.BuildFadingScreen();
         Host.RunFrames(1);
         Game.currentSelectedMenu = selected;
+        beforeMenu?.Invoke(Engine);
         Host.Load(SceneNames.MainMenu);
         Host.RunFrames(1);
         Menu = Engine.FindObjectOfType<MainMenuController>()!;
