@@ -34,11 +34,13 @@ internal sealed class LumoGame : Game
     private long tickTicks;
     private readonly Task preparation;
     private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
-    private readonly LateAudioDevice lateAudio = new();
+    private readonly LateAudioDevice lateAudio;
     private Task<(IAudioDevice device, string? warning)>? audioOpening;
 
-    public LumoGame(Engine engine, DesktopOptions options, string firstScene)
+    /// <param name="lateAudio">The engine's sound device, standing in until OpenAL has opened.</param>
+    public LumoGame(Engine engine, DesktopOptions options, string firstScene, LateAudioDevice lateAudio)
     {
+        this.lateAudio = lateAudio;
         this.engine = engine;
         this.options = options;
         this.firstScene = firstScene;
@@ -82,8 +84,7 @@ internal sealed class LumoGame : Game
         // (started by Program as early as it can, and still going while the scene is built): all at once,
         // alongside the sound.
         var warmText = Task.Run(() => text.Layout("سیب", new Lumo.Engine.Imaging.TextStyle()));
-        audio = new AudioSystem(lateAudio);
-        engine.SetService(audio);
+        audio = AudioSystem.Of(engine);
         render = RenderSystem.Of(engine);
         Toast.Of(engine);
         icon = Task.Run(() => WindowIcon.Make(assets));

@@ -17,20 +17,28 @@ if (options.Help)
     return 0;
 }
 
-var dataDir = options.DataDir ?? DataFolder.Resolve();
-Directory.CreateDirectory(dataDir);
-var engine = new Engine(new EngineOptions
+var wantedDataDir = options.DataDir ?? DataFolder.Resolve();
+// A folder that cannot be made (a file in its place, a read-only home) must not stop the game: it then
+// plays with its settings in memory and writes nothing.
+var dataDir = DataFolder.TryPrepare(wantedDataDir, out var dataDirProblem) ? wantedDataDir : null;
+var audio = new LateAudioDevice();
+var engine = GameSetup.Create(new GameOptions
 {
-    DataFolder = dataDir,
-    LogToFile = true,
-    EchoLog = true,
-    ScreenWidth = options.Width,
-    ScreenHeight = options.Height,
-    PlatformFactory = e => new DesktopPlatform(e.Log, dataDir),
+    Engine = new EngineOptions
+    {
+        DataFolder = dataDir,
+        LogToFile = true,
+        EchoLog = true,
+        ScreenWidth = options.Width,
+        ScreenHeight = options.Height,
+        PlatformFactory = e => new DesktopPlatform(e.Log, dataDir),
+    },
+    Audio = _ => audio,
+    ReadBuildSettings = true,
 });
-GameSetup.Register(engine);
+if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");
 Startup.Mark("engine");
-var scene = options.Scene ?? GameSetup.FirstScene;
+var scene = options.Scene ?? SceneNames.Boot;
 if (!engine.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"LumoFruits: no scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
@@ -39,7 +47,7 @@ if (!engine.Scenes.IsRegistered(scene))
 
 try
 {
-    using var game = new LumoGame(engine, options, scene);
+    using var game = new LumoGame(engine, options, scene, audio);
     game.Run();
     return game.ExitCode;
 }

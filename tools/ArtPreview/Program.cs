@@ -8,7 +8,7 @@ usage:
   ArtPreview --text "..." [--preshaped] [--size PX] [--width PX] [--align left|center|right]
              [--color #rrggbb] [--outline #rrggbb:PX] [--bold] [--spacing X] [--fonts DIR]
              [--scale S] [--bg #rrggbb] --out FILE.png
-  ArtPreview --svg FILE [--group ID] [--scale S] [--bg #rrggbb] --out FILE.png
+  ArtPreview --svg FILE [--group ID | --full] [--scale S] [--bg #rrggbb] --out FILE.png
   ArtPreview --bench [--fonts DIR]
 In --text, "\n" starts a new line. --bg flattens onto a colour (default: keep transparency).
 """;
@@ -30,7 +30,7 @@ static int Run(string[] args)
     for (int i = 0; i < args.Length; i++)
     {
         string a = args[i];
-        if (a is "--preshaped" or "--bold" or "--bench" or "--help" or "-h")
+        if (a is "--preshaped" or "--bold" or "--bench" or "--full" or "--help" or "-h")
             flags.Add(a);
         else if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length)
             opts[a] = args[++i];
@@ -94,7 +94,7 @@ static int Run(string[] args)
     {
         SvgArt art = SvgArt.Load(svgPath);
         Console.WriteLine($"viewBox {art.ViewBoxX} {art.ViewBoxY} {art.Width} {art.Height}; groups: {string.Join(", ", art.GroupIds)}");
-        image = opts.TryGetValue("--group", out string? group) ? art.RenderGroup(group, scale) : art.Render(scale);
+        image = opts.TryGetValue("--group", out string? group) ? art.RenderGroup(group, scale) : flags.Contains("--full") ? art.RenderFull(scale) : art.Render(scale);
     }
     else
     {

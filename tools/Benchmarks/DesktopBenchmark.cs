@@ -9,7 +9,9 @@ namespace Benchmarks;
 /// The real desktop game, started as a child process into the gallery: the time from the process's start
 /// to its first drawn frame (as the game measures it, and as seen from here), and its resident memory
 /// after five seconds. Needs a display (DISPLAY, e.g. Xvfb) or draws off screen; sound goes to OpenAL's null
-/// device. --exe takes another build (a published one: dotnet publish -c Release -r linux-x64).
+/// device. --exe takes another build (a published one: dotnet publish -c Release -r linux-x64, or the
+/// installed package's /usr/bin/lumofruits); --scene another first scene (Boot: a first launch, which ends
+/// in the main menu).
 /// </summary>
 internal static partial class DesktopBenchmark
 {
@@ -21,12 +23,14 @@ internal static partial class DesktopBenchmark
         var runs = Program.Option(args, "runs", 5);
         var seconds = Program.Option(args, "seconds", 5);
         var exe = StringOption(args, "exe") ?? BuiltGame();
+        var si = Array.IndexOf(args, "--scene");
+        var scene = si >= 0 && si + 1 < args.Length ? args[si + 1] : "Gallery";
         if (exe is null || !File.Exists(exe))
         {
             Console.Error.WriteLine($"desktop: game not found at '{exe}' (build src/Lumo.Desktop, or pass --exe PATH)");
             return 2;
         }
-        Console.WriteLine($"desktop: {runs} starts of {exe} into the gallery, memory after {seconds} s; DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "(none: off screen)"}");
+        Console.WriteLine($"desktop: {runs} starts of {exe} into '{scene}', memory after {seconds} s; DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "(none: off screen)"}");
 
         var inGame = new List<double>();
         var outside = new List<double>();
@@ -34,7 +38,7 @@ internal static partial class DesktopBenchmark
         var peak = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            var r = Once(exe, seconds);
+            var r = Once(exe, scene, seconds);
             if (r is null) return 1;
             inGame.Add(r.Value.inGame);
             outside.Add(r.Value.outside);
@@ -50,11 +54,11 @@ internal static partial class DesktopBenchmark
         return 0;
     }
 
-    private static (double inGame, double outside, double rssMb, double peakMb)? Once(string exe, int seconds)
+    private static (double inGame, double outside, double rssMb, double peakMb)? Once(string exe, string scene, int seconds)
     {
         var data = Path.Combine(Path.GetTempPath(), "lumo-bench-" + Guid.NewGuid().ToString("N"));
         var psi = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new ProcessStartInfo("dotnet") { ArgumentList = { exe } } : new ProcessStartInfo(exe);
-        foreach (var a in new[] { "--scene", "Gallery", "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--scene", scene, "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.RedirectStandardError = true;
         psi.RedirectStandardOutput = true;
         psi.UseShellExecute = false;

@@ -39,8 +39,7 @@ internal static class GalleryFrameBenchmark
         var sprites = Program.Option(args, "sprites", 500);
         Console.WriteLine($"gallery: {frames} frames of Tick + draw list, {sprites} extra sprites, after {warmup} warm-up frames");
 
-        var engine = new Engine(new EngineOptions { Seed = 1 });
-        GameSetup.Register(engine);
+        var engine = GameSetup.Create(new GameOptions { Engine = new EngineOptions { Seed = 1 } });
         RenderSystem.Of(engine);
         Toast.Of(engine);
         GameSetup.Start(engine, GalleryScene.Name);

@@ -61,10 +61,7 @@ void Poses(string anim, float[] times, string path)
 // Runs a scene headless and draws its frames at the given seconds, through the same draw list a host gets.
 void SceneShots(string scene, float[] times, string prefix)
 {
-    using var host = new HeadlessHost(new EngineOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
-    host.Engine.SetService(assets);
-    host.Engine.SetService(rigs);
-    GameSetup.Register(host.Engine);
+    using var host = new HeadlessHost(HeadlessHost.Defaults with { RethrowExceptions = false }, create: o => GameSetup.Create(new GameOptions { Engine = o, Assets = assets, Rigs = rigs }));
     RenderSystem.Of(host.Engine);
     host.Load(scene);
     foreach (var t in times.Order())

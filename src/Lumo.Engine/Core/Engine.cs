@@ -15,7 +15,8 @@ public interface IEngineSystem
     void EndFrame() { }
 }
 
-public sealed class EngineOptions
+/// <summary>How an engine is made; a record, so a host copies it whole and changes a part (<c>with</c>).</summary>
+public sealed record EngineOptions
 {
     public string? DataFolder { get; init; }
     public int? Seed { get; init; }
@@ -23,6 +24,8 @@ public sealed class EngineOptions
     /// <summary>Makes the platform once the engine exists (a desktop platform writes to the engine's log).</summary>
     public Func<Engine, IPlatform>? PlatformFactory { get; init; }
     public BuildSettings? Settings { get; init; }
+    /// <summary>Reads the settings once the engine exists (a broken settings file is reported in the engine's log).</summary>
+    public Func<Engine, BuildSettings>? SettingsFactory { get; init; }
     /// <summary>Tests want exceptions thrown at them; the game logs them and goes on.</summary>
     public bool RethrowExceptions { get; init; }
     public bool EchoLog { get; init; }
@@ -63,8 +66,9 @@ public sealed class Engine
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         DataFolder = options.DataFolder;
         if (DataFolder != null && options.LogToFile) Log.OpenFile(Path.Combine(DataFolder, "lumo.log"));
+        if (DataFolder != null) AtomicFile.RemoveStaleTemps(DataFolder, Log);
         Prefs = DataFolder != null ? new KeyValueStore(Path.Combine(DataFolder, "prefs.json"), Log) : new KeyValueStore();
-        Settings = options.Settings ?? new BuildSettings();
+        Settings = options.Settings ?? options.SettingsFactory?.Invoke(this) ?? new BuildSettings();
         Platform = options.Platform ?? options.PlatformFactory?.Invoke(this) ?? new RecordingPlatform();
     }
 

@@ -10,32 +10,26 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? ownedFolder;
 
-    public HeadlessHost(EngineOptions? options = null, float step = 1f / 60f)
+    /// <summary>What a host without options runs with: a fixed seed, and a component's exception thrown at the
+    /// test instead of logged.</summary>
+    public static EngineOptions Defaults { get; } = new() { Seed = 1234, RethrowExceptions = true };
+
+    /// <param name="options">The engine's options, <see cref="Defaults"/> when null; without a data folder the
+    /// host makes a fresh one and deletes it on dispose, without a seed it uses the default seed.</param>
+    /// <param name="create">Makes the engine from the final options (an upper layer's composition root).</param>
+    public HeadlessHost(EngineOptions? options = null, float step = 1f / 60f, Func<EngineOptions, Engine>? create = null)
     {
-        options ??= new EngineOptions();
+        options ??= Defaults;
         if (options.DataFolder is null)
         {
             ownedFolder = Path.Combine(Path.GetTempPath(), "lumo-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(ownedFolder);
-            options = new EngineOptions
-            {
-                DataFolder = ownedFolder,
-                Seed = options.Seed ?? 1234,
-                Platform = options.Platform,
-                Settings = options.Settings,
-                RethrowExceptions = options.RethrowExceptions,
-                EchoLog = options.EchoLog,
-                ScreenWidth = options.ScreenWidth,
-                ScreenHeight = options.ScreenHeight,
-            };
+            options = options with { DataFolder = ownedFolder };
         }
+        options = options with { Seed = options.Seed ?? Defaults.Seed };
         Step = step;
-        Engine = new Engine(options);
-        foreach (var setup in Setups) setup(this);
+        Engine = create?.Invoke(options) ?? new Engine(options);
     }
-
-    /// <summary>Layers above the engine (audio, drawing, physics) add their headless forms here once per process.</summary>
-    public static List<Action<HeadlessHost>> Setups { get; } = new();
 
     public Engine Engine { get; }
     public float Step { get; }

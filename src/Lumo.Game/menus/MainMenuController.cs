@@ -56,6 +56,8 @@ public sealed class MainMenuController : Component
         if (page1Group != null) page1Group.Interactable = Time.NowPrecise >= page1QuietUntil;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Escape) && canPressBackButton) onBackButton?.Invoke();
+        // Developer keys, off in a child's build: a child at the keyboard would empty the carousel.
+        if (!GameSettings.Of(Engine).DeveloperKeys) return;
         // Letter keys are shortcuts only while nothing is being typed.
         if (UiTextInput.AnyFocused(Engine)) return;
         if (input.GetKeyDown(Key.S)) menuScroll?.ResetMenu();

@@ -65,6 +65,8 @@ public static class MainMenuScene
         yield return ++step / (float)steps;
         Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
         Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
+        PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, -310));
+        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
         var (_, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
@@ -232,6 +234,16 @@ public static class MainMenuScene
             g.StartAnimation = CellMenu.IdleAnimation;
             g.StartLoop = true;
         });
+        // The star of an item played to the end, on the figure's upper right; readable on the smallest cell.
+        var star = GameObject.CreateTemplate("PlayedStar");
+        star.Transform.SetParent(content.Transform, worldPositionStays: false);
+        star.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(250, 250), new Vector2(250, 250));
+        star.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = MenuArt.Sprite("props/star", 2f);
+            i.RaycastTarget = false;
+        });
+        star.SetActive(false);
         var number = GameObject.CreateTemplate("Number");
         number.Transform.SetParent(content.Transform, worldPositionStays: false);
         number.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(300, 140), new Vector2(0, -80));
@@ -242,6 +254,7 @@ public static class MainMenuScene
             c.skelGraph = skel;
             c.text = label;
             c.button = button;
+            c.playedMark = star;
         });
         return cell;
     }

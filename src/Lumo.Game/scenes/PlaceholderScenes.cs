@@ -9,7 +9,7 @@ namespace LumoFruits;
 /// </summary>
 public static class PlaceholderScenes
 {
-    public static readonly string[] Names = { SceneNames.MainMenu, SceneNames.Tutorial };
+    public static readonly string[] Names = { SceneNames.MainMenu };
 
     public static void Register(Engine engine)
     {

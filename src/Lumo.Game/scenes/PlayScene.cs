@@ -32,7 +32,8 @@ public sealed class PlaySections
 public sealed record PlaySceneParts(GamePlayManager Manager, Fruit Fruit, GameObject Background, GameObject BackButton, Camera Camera, TouchController Touch);
 
 /// <summary>
-/// The play scene of any item, registered under the item's name ("sib"): camera, backdrop, the fruit
+/// The play scene of any item, registered under the item's name ("sib"), and the tutorial ("TutScene"):
+/// the apple's play scene with every section leading the child and the back button hidden. Camera, backdrop, the fruit
 /// actor as a black silhouette, a big back button, the touch router, the back-key guard, the chain and
 /// the five section roots (only the first shown, as the chain expects).
 /// </summary>
@@ -43,15 +44,25 @@ public static class PlayScene
 
     public const float FruitScale = 1.15f;
 
+    /// <summary>How far the backdrop can slide up or down and still fill a 16:9 picture: its art runs 200 px past it at both edges.</summary>
+    public const float BackdropSlideRoom = 2f;
+
     /// <summary>Back button size in canvas units (1080 high): a big target for small fingers.</summary>
     public const float BackButtonSize = 220f;
 
+    /// <summary>The back button's distance from the window's top-left corner, in canvas units.</summary>
+    public const float BackButtonMargin = 40f;
+
     public static readonly Color BackButtonTint = new(1f, 0.62f, 0.2f);
+
+    /// <summary>The item whose play scene the tutorial is: the child learns the five games on the apple.</summary>
+    public const FruitType TutorialFruit = FruitType.sib;
 
     public static void Register(Engine engine)
     {
         foreach (var type in Enum.GetValues<FruitType>())
             engine.Scenes.Register(type.ToString(), (Scene s) => Build(type));
+        engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(TutorialFruit, isTutorialScene: true));
     }
 
     public static PlaySceneParts Build(FruitType type, bool isTutorialScene = false)
@@ -86,7 +97,8 @@ public static class PlayScene
         ClickAgainForExit.AddToScene();
 
         var canvasGo = new GameObject("Canvas");
-        var canvas = canvasGo.AddComponent<Canvas>();
+        // The play interface belongs to the picture: on a narrow window it stays off the letterbox bars.
+        var canvas = canvasGo.AddComponent<Canvas>(c => c.FitToCamera = camera);
         var backButton = BackButton(assets, canvasGo.Transform);
 
         var context = new PlaySceneContext(type, isTutorialScene, camera, canvas, background, fruit);
@@ -138,7 +150,7 @@ public static class PlayScene
     {
         var go = new GameObject("BackButton");
         go.Transform.SetParent(canvas);
-        var margin = 40f;
+        var margin = BackButtonMargin;
         go.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(BackButtonSize, BackButtonSize),
             new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2));
         // A clear hit area over the whole button; the pictures sit on it.

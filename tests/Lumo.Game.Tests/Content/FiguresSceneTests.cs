@@ -8,12 +8,8 @@ public class FiguresSceneTests
     [Fact]
     public void The_figures_stage_plays_the_programme_says_both_names_and_steps_on()
     {
-        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
-        var audio = new RecordingAudioDevice(host.Engine);
-        host.Engine.SetService(new AudioSystem(audio));
-        host.Engine.SetService(GameAssets.Library);
-        host.Engine.SetService(GameAssets.Rigs);
-        GameSetup.Register(host.Engine);
+        using var game = new LumoFruits.Tests.TestGame();
+        var (host, audio) = (game.Host, game.Audio);
         host.Load(FiguresScene.Name);
         host.RunFrames(1);
         var director = host.Engine.FindObjectOfType<FiguresDirector>()!;

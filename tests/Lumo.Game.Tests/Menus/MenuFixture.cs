@@ -5,22 +5,17 @@ using LumoFruits;
 namespace LumoFruits.Tests.Menus;
 
 /// <summary>
-/// The "Main Menu" scene in a headless game, with the app-wide controllers in place as the first scene
+/// The "Main Menu" scene in a test game, with the app-wide controllers in place as the first scene
 /// leaves them. Screen pixels equal canvas units (1920×1080).
 /// </summary>
 internal sealed class MenuGame : IDisposable
 {
     private readonly List<string> built = new();
 
-    /// <param name="beforeMenu">Runs before the menu loads (stored settings, a web stand-in).</param>
-    public MenuGame(string selected = "", bool sfx = true, bool music = true, Action<Engine>? beforeMenu = null)
+    public MenuGame(string selected = "", bool sfx = true, bool music = true, GameSettings? settings = null, Action<Engine>? before = null)
     {
-        Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
-        Audio = new RecordingAudioDevice(Engine);
-        Engine.SetService(new AudioSystem(Audio));
-        Engine.SetService(Lumo.Game.Tests.GameAssets.Library);
-        Engine.SetService(Lumo.Game.Tests.GameAssets.Rigs);
-        GameSetup.Register(Engine);
+        TestGame = new TestGame(settings: settings);
+        before?.Invoke(Engine);
         // The scenes the menu leads to, as stand-ins that note that they were built.
         foreach (var name in Catalogue.Items.Select(i => i.SceneName).Append(SceneNames.Tutorial))
             Engine.Scenes.Register(name, (Action<Scene>)(_ => built.Add(name)));
@@ -30,16 +25,16 @@ internal sealed class MenuGame : IDisposable
         BootScene.BuildFadingScreen();
         Host.RunFrames(1);
         Game.currentSelectedMenu = selected;
-        beforeMenu?.Invoke(Engine);
         Host.Load(SceneNames.MainMenu);
         Host.RunFrames(1);
         Menu = Engine.FindObjectOfType<MainMenuController>()!;
     }
 
-    public HeadlessHost Host { get; }
+    public TestGame TestGame { get; }
+    public HeadlessHost Host => TestGame.Host;
     public Engine Engine => Host.Engine;
     public GameController Game { get; }
-    public RecordingAudioDevice Audio { get; }
+    public RecordingAudioDevice Audio => TestGame.Audio;
     public MainMenuController Menu { get; }
     public MenuScroll Scroll => Menu.menuScroll!;
     public RecyclingListView List => Scroll.mListView!;
@@ -104,5 +99,5 @@ internal sealed class MenuGame : IDisposable
 
     public static string ItemName(FruitList list, int index) => Catalogue.Items.Where(i => i.List == list).OrderBy(i => i.Type).ElementAt(index).Name;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => TestGame.Dispose();
 }

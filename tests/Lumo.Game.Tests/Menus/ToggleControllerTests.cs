@@ -9,7 +9,7 @@ public class ToggleControllerTests
     /// <summary>A switch as the settings panel builds it, alone on a canvas, with a callback that records.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly HeadlessHost Host = new(new EngineOptions { RethrowExceptions = true });
+        public readonly HeadlessHost Host = new TestGame().Host;
         public readonly ToggleController Switch;
         public readonly List<bool> Calls = new();
 

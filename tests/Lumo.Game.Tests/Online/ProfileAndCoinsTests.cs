@@ -9,7 +9,7 @@ public class ProfileAndCoinsTests
 {
     private const string Answer90 = """{"user":[{"name":"سارا","score":"90"}]}""";
 
-    private static MenuGame Menu(int coins, string city = "", StubWeb? web = null) => new(beforeMenu: e =>
+    private static MenuGame Menu(int coins, string city = "", StubWeb? web = null) => new(before: e =>
     {
         e.Prefs.SetInt(Coins.Key, coins);
         if (city.Length > 0) e.Prefs.SetString(ScoresService.CityKey, city);

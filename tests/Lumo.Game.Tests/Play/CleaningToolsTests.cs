@@ -8,7 +8,7 @@ public class CleaningToolsTests
 {
     private sealed class Props : IDisposable
     {
-        public readonly HeadlessHost Host = new(new EngineOptions { RethrowExceptions = true });
+        public readonly HeadlessHost Host = new TestGame().Host;
 
         public Props()
         {

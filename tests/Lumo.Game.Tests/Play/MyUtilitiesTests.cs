@@ -10,7 +10,7 @@ public class MyUtilitiesTests
     [InlineData(1)]
     public void MixMe_of_an_empty_or_one_element_list_gives_it_back_in_a_new_list(int count)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var input = Enumerable.Range(10, count).ToList();
         var mixed = MyUtilities.MixMe(input);
         Assert.Equal(input, mixed);
@@ -20,7 +20,7 @@ public class MyUtilitiesTests
     [Fact]
     public void MixMe_draws_its_seed_from_60_to_99_inclusive_from_the_engine_source()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var seeds = new HashSet<int>();
         for (var i = 0; i < 4000; i++) seeds.Add(MyUtilities.DrawMixSeed());
         Assert.Equal(Enumerable.Range(60, 40), seeds.Order());
@@ -36,7 +36,7 @@ public class MyUtilitiesTests
     [Fact]
     public void MixMe_sorts_by_keys_drawn_in_input_order_and_keeps_equal_keys_in_input_order()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var input = Enumerable.Range(0, 9).Select(i => $"fruit{i}").ToList();
         var snapshot = input.ToList();
         var sawTies = false;

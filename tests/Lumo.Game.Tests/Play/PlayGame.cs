@@ -4,18 +4,12 @@ using LumoFruits;
 
 namespace LumoFruits.Tests.Play;
 
-/// <summary>A headless game with the game's registrations, a camera and an audio controller on a recording device.</summary>
+/// <summary>A test game with a camera, an audio controller and a game controller, as a play scene finds them.</summary>
 internal sealed class PlayGame : IDisposable
 {
-    public PlayGame(bool sfxOn = true)
+    public PlayGame(bool sfxOn = true, int? seed = null)
     {
-        Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
-        Audio = new RecordingAudioDevice(Host.Engine);
-        Host.Engine.SetService(new AudioSystem(Audio));
-        // One asset and rig library for the whole run: the art is measured once.
-        Host.Engine.SetService(Lumo.Game.Tests.GameAssets.Library);
-        Host.Engine.SetService(Lumo.Game.Tests.GameAssets.Rigs);
-        GameSetup.Register(Host.Engine);
+        Game = new TestGame(seed is null ? null : TestGame.Options with { Seed = seed });
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>();
@@ -47,9 +41,10 @@ internal sealed class PlayGame : IDisposable
         Sound.isSFXOn = sfxOn;
     }
 
-    public HeadlessHost Host { get; }
+    public TestGame Game { get; }
+    public HeadlessHost Host => Game.Host;
     public Engine Engine => Host.Engine;
-    public RecordingAudioDevice Audio { get; }
+    public RecordingAudioDevice Audio => Game.Audio;
     public AudioController Sound { get; }
     public GameController Controller { get; }
 
@@ -67,5 +62,5 @@ internal sealed class PlayGame : IDisposable
     /// <summary>Runs frames until the entry has played through once.</summary>
     public void PlayThrough(TrackEntry entry) => Assert.True(Host.RunUntil(() => entry.IsDone, 30), $"{entry} never completed");
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 }

@@ -21,7 +21,7 @@ public class SabadTests
     [Fact]
     public void A_basket_with_three_places_hands_out_0_1_2_then_only_the_first()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var basket = Basket(3);
 
         var names = Enumerable.Range(0, 6).Select(_ => basket.GetNextFruitTranform().Name);
@@ -36,7 +36,7 @@ public class SabadTests
     [InlineData(-5)]
     public void A_basket_whose_count_ran_off_the_end_or_was_set_below_the_start_hands_out_the_first_place(int index)
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var basket = Basket(3);
         basket.nextTransformIndex = index;
 
@@ -48,7 +48,7 @@ public class SabadTests
     [Fact]
     public void A_basket_without_places_hands_out_itself_and_says_so()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var basket = new GameObject("basket").AddComponent<Sabad>();
         basket.Transform.Position = new Vector3(1, -3, 0);
         Assert.Same(basket.Transform, basket.GetNextFruitTranform());

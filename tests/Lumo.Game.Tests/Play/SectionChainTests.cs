@@ -7,7 +7,7 @@ public class SectionChainTests
 {
     private sealed class Chain : IDisposable
     {
-        public readonly HeadlessHost Host = new(new EngineOptions { RethrowExceptions = true });
+        public readonly HeadlessHost Host = new TestGame().Host;
         public readonly List<string> Journal = new();
         public readonly RecordingSection[] Sections = new RecordingSection[5];
         public readonly GameObject[] Roots = new GameObject[5];
@@ -21,7 +21,6 @@ public class SectionChainTests
                 var controller = new GameObject("GameController");
                 Controller = controller.AddComponent<GameController>();
                 controller.DontDestroyOnLoad();
-                GameSetup.Register(Host.Engine);
             }
             Fruit = new GameObject("apple");
             var fruit = Fruit.AddComponent<Fruit>(f => f.fruitType = FruitType.sib);
@@ -160,7 +159,7 @@ public class SectionChainTests
     [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Winning_the_fifth_section_opens_the_menu_and_only_then_in_the_tutorial_writes_the_flag(bool tutorial, bool winAll)
+    public void Winning_the_fifth_section_opens_the_menu_and_only_then_writes_the_tutorial_flag_or_marks_the_item_played(bool tutorial, bool winAll)
     {
         using var c = new Chain(tutorial, realController: true);
         c.Host.RunFrames(1);
@@ -171,13 +170,15 @@ public class SectionChainTests
 
         Assert.Equal(tutorial && winAll, c.Controller!.IsTutorialShowed());
         Assert.Equal(tutorial && winAll, SavedDataFile.Read(c.Controller.SavedDataPath!)!.tutorialShowed);
+        // The tutorial's apple is not an item the child chose; leaving early marks nothing.
+        Assert.Equal(!tutorial && winAll, PlayedItems.IsPlayed(c.Host.Engine, FruitType.sib));
         Assert.True(c.Host.RunUntil(() => c.Host.Engine.Scenes.Active.Name == SceneNames.MainMenu, 10));
     }
 
     [Fact]
     public void A_scene_without_its_sections_is_reported_and_not_started()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestGame().Host;
         var manager = new GameObject("manager").AddComponent<GamePlayManager>();
         var menu = false;
         manager.goToMainMenu = () => menu = true;

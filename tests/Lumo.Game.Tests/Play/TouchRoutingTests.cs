@@ -8,7 +8,7 @@ public class TouchRoutingTests
 {
     private static (HeadlessHost host, TouchController router) Router()
     {
-        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        var host = new TestGame().Host;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         var router = new GameObject("TouchController").AddComponent<TouchController>();

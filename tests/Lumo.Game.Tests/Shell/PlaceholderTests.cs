@@ -6,13 +6,17 @@ namespace LumoFruits.Tests.Shell;
 public class PlaceholderTests
 {
     [Fact]
-    public void The_tutorial_stand_in_has_a_way_home()
+    public void The_tutorial_is_the_apples_play_scene_led_by_hints_with_the_back_button_hidden()
     {
         using var game = new ShellGame();
         GameSetup.Start(game.Engine, SceneNames.Tutorial);
-        game.Host.RunSeconds(1);
+        game.Host.RunFrames(2);
 
-        game.Engine.Scenes.Active.Find("HomeButton")!.GetComponent<UiButton>()!.Click();
-        Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 10));
+        Assert.Equal(SceneNames.Tutorial, game.ActiveScene);
+        var manager = game.Engine.FindObjectOfType<GamePlayManager>()!;
+        Assert.True(manager.isTutorialScene);
+        Assert.Equal(FruitType.sib, manager.dirtyFuit.fruitType);
+        Assert.False(game.Engine.Scenes.Active.Find("BackButton")!.ActiveSelf);
+        Assert.Null(game.Engine.Scenes.Active.Find("Placeholder"));
     }
 }

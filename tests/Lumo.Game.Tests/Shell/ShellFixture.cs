@@ -3,28 +3,25 @@ using LumoFruits;
 
 namespace LumoFruits.Tests.Shell;
 
-/// <summary>A headless game with a recording sound device; the shell's pieces are built into test scenes.</summary>
+/// <summary>A test game whose shell pieces are built into test scenes.</summary>
 internal sealed class ShellGame : IDisposable
 {
-    public ShellGame(string? dataFolder = null, BuildSettings? settings = null, int width = 1920, int height = 1080, IAudioDevice? device = null)
+    public ShellGame(string? dataFolder = null, BuildSettings? settings = null, int width = 1920, int height = 1080, IAudioDevice? device = null,
+        GameSettings? game = null)
     {
-        Host = new HeadlessHost(new EngineOptions
+        Game = new TestGame(TestGame.Options with
         {
             DataFolder = dataFolder,
             Settings = settings,
-            RethrowExceptions = true,
             ScreenWidth = width,
             ScreenHeight = height,
-        });
-        Audio = device as RecordingAudioDevice ?? new RecordingAudioDevice(Host.Engine);
-        Host.Engine.SetService(new AudioSystem(device ?? Audio));
-        GameSetup.Register(Host.Engine);
-        UiEvents.Of(Host.Engine);
+        }, device, game);
     }
 
-    public HeadlessHost Host { get; }
+    public TestGame Game { get; }
+    public HeadlessHost Host => Game.Host;
     public Engine Engine => Host.Engine;
-    public RecordingAudioDevice Audio { get; }
+    public RecordingAudioDevice Audio => Game.Audio;
     public double Time => Host.Time;
     public float Step => Host.Step;
     public string ActiveScene => Engine.Scenes.Active.Name;
@@ -42,7 +39,7 @@ internal sealed class ShellGame : IDisposable
         while (Time < t - 1e-6) Engine.Tick(Step);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 }
 
 /// <summary>Clips of known length, named as the game names them.</summary>

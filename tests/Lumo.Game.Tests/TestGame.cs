@@ -1,0 +1,45 @@
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests;
+
+/// <summary>
+/// The game as it ships, made by its own composition root, run headless: a recording sound device, the
+/// game's assets and rigs (measured once per test run), a fresh data folder, a fixed seed, and a
+/// component's exception thrown at the test. Change a part with <c>TestGame.Options with { ... }</c>.
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    /// <summary>The engine options a test game starts from.</summary>
+    public static EngineOptions Options => HeadlessHost.Defaults;
+
+    /// <param name="options">Engine options, <see cref="Options"/> when null.</param>
+    /// <param name="device">A sound device of the test's own instead of the recording one.</param>
+    /// <param name="settings">The game's settings, the built-in defaults when null.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null)
+    {
+        RecordingAudioDevice? recording = null;
+        Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
+        {
+            Engine = o,
+            Audio = e => device ?? (recording = new RecordingAudioDevice(e)),
+            Assets = Lumo.Game.Tests.GameAssets.Library,
+            Rigs = Lumo.Game.Tests.GameAssets.Rigs,
+            Settings = settings,
+        }));
+        Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+
+    /// <summary>What the game played (when the test brought no device of its own).</summary>
+    public RecordingAudioDevice Audio { get; }
+
+    public string ActiveScene => Engine.Scenes.Active.Name;
+
+    /// <summary>Starts the game in a scene as the program does (a scene after the boot scene gets the app-wide controllers).</summary>
+    public void Start(string scene) => GameSetup.Start(Engine, scene);
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Builds the Debian package, checks it with lintian (errors fail), installs it with apt, starts the
+# installed launcher as a new user would (data in a fresh XDG data folder), checks the picture it drew
+# and the files it kept, and removes the package again. Run as root or with sudo available.
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+out="$(mktemp -d -t lumo-package.XXXXXX)"
+home="$(mktemp -d -t lumo-home.XXXXXX)"
+sudo_if_needed=()
+[ "$(id -u)" -eq 0 ] || sudo_if_needed=(sudo)
+installed=""
+cleanup() {
+  [ -n "$installed" ] && "${sudo_if_needed[@]}" env DEBIAN_FRONTEND=noninteractive apt-get purge -y -q lumofruits >/dev/null 2>&1 || true
+  rm -rf "$out" "$home"
+}
+trap cleanup EXIT
+
+deb="$("$here/build-deb.sh" "$out" | tail -n 1)"
+echo "package: lintian"
+lintian_ok=1
+lintian --fail-on error --tag-display-limit 0 "$deb" >"$out/lintian.log" 2>&1 || lintian_ok=0
+grep -v 'running with root privileges' "$out/lintian.log" || true
+[ "$lintian_ok" -eq 1 ] || { echo "package: lintian reports errors"; exit 1; }
+
+echo "package: installing"
+"${sudo_if_needed[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$deb" >"$out/apt.log" 2>&1 \
+  || { cat "$out/apt.log"; echo "package: apt-get install failed"; exit 1; }
+installed=1
+command -v lumofruits >/dev/null || { echo "package: no lumofruits on the PATH"; exit 1; }
+desktop-file-validate /usr/share/applications/com.lumofruits.game.desktop
+grep -q '^Exec=lumofruits$' /usr/share/applications/com.lumofruits.game.desktop
+[ -f /usr/share/icons/hicolor/48x48/apps/lumofruits.png ] || { echo "package: no icon"; exit 1; }
+
+echo "package: starting the installed game"
+shot="$out/shot.png"
+env -u LUMO_DATA_DIR -u XDG_DATA_HOME HOME="$home" ALSOFT_DRIVERS=null \
+  lumofruits --screenshot "$shot" --after 4 >"$out/run.log" 2>&1 \
+  || { cat "$out/run.log"; echo "package: the installed game failed"; exit 1; }
+data="$home/.local/share/LumoFruits"
+for f in SavedData.dat prefs.json lumo.log; do
+  [ -f "$data/$f" ] || { ls -la "$data" || true; echo "package: $f not kept in the XDG data folder"; exit 1; }
+done
+# A drawn menu, not a blank or black window: varied pixels, and a blue sky across the top.
+spread="$(convert "$shot" -colorspace gray -format '%[fx:standard_deviation]' info:)"
+sky="$(convert "$shot" -crop "$(identify -format '%w' "$shot")x40+0+0" +repage -format '%[fx:mean.b-mean.r]' info:)"
+awk -v s="$spread" -v k="$sky" 'BEGIN { exit !(s > 0.08 && k > 0.1) }' \
+  || { echo "package: the picture looks blank (spread $spread, sky $sky)"; exit 1; }
+echo "package: installed game drew its menu (spread $spread), data in the XDG folder; $(du -h "$deb" | cut -f1) package"
