@@ -67,7 +67,8 @@ public static class MainMenuScene
         Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
         PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, -310));
         PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
-        // The bottom corners of the start page stay free for the online buttons (coins, leaderboard).
+        // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
+        var (_, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
 
         var list = Carousel(page2.Transform);
@@ -92,6 +93,7 @@ public static class MainMenuScene
             m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, MenuArt.Clip);
             m.settingsPanel = settings;
             m.exitPanel = exit;
+            m.profilePanel = profileForm;
             m.sfxToggleButton = sfx;
             m.bgxToggleButton = music;
             m.exitPanel_YesButton = yes;
@@ -104,6 +106,13 @@ public static class MainMenuScene
         Wire(closeSettings, menu.PlayClickSound, menu.HideSettingsPanel);
         Wire(tutorial, menu.PlayClickSound, menu.GoToTutorialScene);
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
+        Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
+        var form = profileForm.GetComponent<ProfileForm>()!;
+        form.onClose = () =>
+        {
+            menu.PlayClickSound();
+            menu.HideProfilePanel();
+        };
         Wire(back, menu.PlayClickSound, menu.BackButton);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
