@@ -60,12 +60,13 @@ public sealed class UrlPolicy
 public class DesktopPlatform : IPlatform
 {
     private readonly DebugLog log;
-    private readonly string analyticsPath;
+    private readonly string? analyticsPath;
 
-    public DesktopPlatform(DebugLog log, string dataFolder)
+    /// <summary>With no data folder (it could not be made) analytics events are not kept.</summary>
+    public DesktopPlatform(DebugLog log, string? dataFolder)
     {
         this.log = log;
-        analyticsPath = Path.Combine(dataFolder, "analytics.jsonl");
+        analyticsPath = dataFolder is null ? null : Path.Combine(dataFolder, "analytics.jsonl");
     }
 
     /// <summary>Raised for a toast; the host draws it over everything.</summary>
@@ -121,6 +122,7 @@ public class DesktopPlatform : IPlatform
 
     public void LogEvent(string name, string parameter, string value)
     {
+        if (analyticsPath is null) return;
         try
         {
             var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("o"), name, parameter, value });

@@ -85,6 +85,7 @@ public class FigureTests
         { "mascot", new[] { "animation2", "play", "idle" } },
         { "playbutton", new[] { "play", "play2" } },
         { "coin", new[] { "play" } },
+        { "swipe", new[] { "play" } },
     };
 
     [Theory]

@@ -85,6 +85,37 @@ public class DesktopSmokeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--data-dir naming a file")]
+    [InlineData("--data-dir under a file")]
+    [InlineData("--data-dir /dev/null")]
+    [InlineData("LUMO_DATA_DIR naming a file")]
+    [InlineData("XDG_DATA_HOME naming a file")]
+    public void A_data_folder_that_cannot_be_made_warns_once_and_the_game_plays_on_writing_nothing(string what)
+    {
+        var taken = Path.Combine(folder, "taken");
+        File.WriteAllText(taken, "a file where the folder should be");
+        var shot = Path.Combine(folder, "shot.png");
+        var env = new Dictionary<string, string>();
+        var args = new List<string> { "--scene", "Gallery", "--screenshot", shot, "--after", "0.5" };
+        switch (what)
+        {
+            case "--data-dir naming a file": args.AddRange(new[] { "--data-dir", taken }); break;
+            case "--data-dir under a file": args.AddRange(new[] { "--data-dir", Path.Combine(taken, "data") }); break;
+            case "--data-dir /dev/null": args.AddRange(new[] { "--data-dir", "/dev/null" }); break;
+            case "LUMO_DATA_DIR naming a file": env["LUMO_DATA_DIR"] = taken; break;
+            default: env["XDG_DATA_HOME"] = taken; break;
+        }
+
+        var (code, output) = Run(env, args.ToArray());
+
+        Assert.True(code == 0, $"{what}: exit code {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+        Assert.Single(output.Split('\n'), l => l.Contains("settings are kept in memory only"));
+        Assert.Equal("a file where the folder should be", File.ReadAllText(taken));
+        Assert.Equal(new[] { taken, shot }.Order(), Directory.GetFileSystemEntries(folder).Order());
+    }
+
+    [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--size", "big")]
     [InlineData("--after", "2")]

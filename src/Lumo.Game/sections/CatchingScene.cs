@@ -1,0 +1,175 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The catching game's props in a play scene: the start points below the bottom edge, the bubble at the
+/// top, the finger trail, the confetti and its points, the sounds, the other kinds to throw and, in the
+/// tutorial, the swipe demonstration with its button. World units: the picture is x -9.6..9.6,
+/// y -5.4..5.4.
+/// </summary>
+public static class CatchingScene
+{
+    /// <summary>Where items are thrown from: a row below the bottom edge, so they rise into view.</summary>
+    public static readonly float[] StartXs = { -7.5f, -5f, -2.5f, 0f, 2.5f, 5f, 7.5f };
+
+    /// <summary>Low enough that a straight-up throw peaks with the item still inside the top edge.</summary>
+    public const float StartY = -7.6f;
+
+    /// <summary>The top of the bubble sits this far below the top edge.</summary>
+    public const float BubbleTop = 5.1f;
+
+    public static readonly Vector2[] BurstPoints = { new(-5.5f, -1f), new(0f, 0.8f), new(5.5f, -1f) };
+
+    public const string SwipeRig = "swipe";
+
+    public static Section_5 Build(PlaySceneContext context, GameObject root)
+    {
+        var assets = AssetLibrary.Of(Engine.Current);
+        var section = SectionHost.For(root, "Section_5").AddComponent<Section_5>();
+
+        section.isTutorialScene = context.IsTutorialScene;
+        section.shapesParent = root.Transform;
+        section.startPoints = StartXs.Select((x, i) => Point(root.Transform, $"StartPoint_{i + 1}", new Vector2(x, StartY))).ToList();
+        section.topBubbleTransform = Bubble(root.Transform, assets, context.FruitType, section.topShapeScale);
+        section.trail = Trail(root.Transform);
+
+        section.confettiExplosion = ParticlePresets.ConfettiBurst(GameObject.CreateTemplate("ConfettiExplosion"), unit: 0.01f, count: 70);
+        section.confettiExplosion.SortingOrder = 30;
+        section.linearConfetti = ParticlePresets.ConfettiRain(GameObject.CreateTemplate("LinearConfetti"), width: 21f, unit: 0.01f, perSecond: 40f);
+        section.linearConfetti.SortingOrder = 30;
+        // Bring the rain in at once: the win lasts about two seconds before the menu is loaded.
+        section.linearConfetti.StartSpeed = new FloatRange(2.2f, 3.6f);
+        section.effectPositions = BurstPoints.Select((p, i) => Point(root.Transform, $"EffectPosition_{i + 1}", p)).ToArray();
+        section.topPosition4LinearPaticles = Point(root.Transform, "TopPosition4LinearPaticles", new Vector2(0, 5.7f));
+
+        section.correctTouchedSound = assets.Clip(Sounds.CorrectTouch);
+        section.incorrectTouchedSound = assets.Clip(Sounds.IncorrectTouch);
+        section.effectExplosionSound = assets.Clip(Sounds.Confetti);
+        section.winSound = assets.Clip(Sounds.Win);
+        section.throwSound = assets.Clip(Sounds.Whoosh);
+
+        section.differentThrowingShapes = MyUtilities.GetFruitsViaTypes(ThrowLists.Of(context.FruitType));
+
+        if (context.IsTutorialScene) Tutorial(section, context.Canvas);
+        return section;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector2 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.Position = new Vector3(at, 0);
+        return go.Transform;
+    }
+
+    /// <summary>
+    /// The bubble at the top, sized round the item as it will stand in it; the returned point is where
+    /// the item's ground point goes. The bubble floats, and the item with it.
+    /// </summary>
+    private static Transform Bubble(Transform root, AssetLibrary assets, FruitType type, float itemScale)
+    {
+        var template = MyUtilities.GetFruit(type)!;
+        var circle = template.GetComponent<CircleCollider2D>()!;
+        var centre = circle.Offset * itemScale;
+        var radius = circle.Radius * itemScale * 1.3f + 0.15f;
+
+        var floatGo = new GameObject("Bubble");
+        floatGo.Transform.SetParent(root);
+        floatGo.Transform.Position = new Vector3(0, BubbleTop - radius, 0);
+        floatGo.AddComponent<BubbleFloat>();
+
+        var film = new GameObject("BubbleFilm");
+        film.Transform.SetParent(floatGo.Transform, false);
+        // The drawing's circle is 52 of its 64 pixels across.
+        var pixels = 2 * radius * 100f;
+        film.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = assets.Sprite("art/props/bubble", scale: pixels / 52f);
+            r.SortingOrder = 2;
+        });
+
+        var point = new GameObject("TopBubbleTransform");
+        point.Transform.SetParent(floatGo.Transform, false);
+        point.Transform.LocalPosition = new Vector3(-centre, 0);
+        return point.Transform;
+    }
+
+    private static TrailRenderer Trail(Transform root)
+    {
+        var go = new GameObject("Trail");
+        go.Transform.SetParent(root);
+        var trail = go.AddComponent<TrailRenderer>(t =>
+        {
+            t.Time = 0.28f;
+            t.StartWidth = 0.5f;
+            t.EndWidth = 0.06f;
+            t.MinVertexDistance = 0.05f;
+            // A white core in a warm glow: it must stand out on the sky, the grass and the flying items.
+            t.Gradient = new ColorGradient((0f, Color.White), (0.3f, Color.FromHex("#fff0a0")), (1f, Color.FromHex("#ffb020") with { A = 0 }));
+            t.GlowColor = Color.FromHex("#ff9a1f");
+            t.GlowAlpha = 0.55f;
+            t.GlowScale = 2.2f;
+            t.SortingOrder = 40;
+        });
+        go.SetActive(false);
+        return trail;
+    }
+
+    /// <summary>The swipe demonstration over a dimmed screen, and the button that ends it; all hidden until the section shows them.</summary>
+    private static void Tutorial(Section_5 section, Canvas canvas)
+    {
+        var block = MenuUi.Layer(canvas.Transform, "BlockTouchScreen");
+        // Takes every tap on the interface while the demonstration shows.
+        block.AddComponent<UiImage>(i => i.Color = MenuUi.Dim);
+        block.SetActive(false);
+
+        var demo = MenuUi.Node(canvas.Transform, "SwipeDemo");
+        demo.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1500, 900), new Vector2(0, 40));
+        var graphic = demo.AddComponent<SkeletonGraphic>(g =>
+        {
+            g.SkeletonName = SwipeRig;
+            g.StartAnimation = "play";
+            g.StartLoop = true;
+        });
+        demo.SetActive(false);
+
+        var button = MenuUi.RoundButton(canvas.Transform, "TutButton", "yes", Color.FromHex("#3ddc84"), new Vector2(0.5f, 0f), new Vector2(0, 190), 250);
+        // The section brings the button in with a punch of its own.
+        button.GameObject.GetComponent<PopIn>()?.DestroySelf();
+        button.GameObject.SetActive(false);
+
+        section.blockTouchScreen = block;
+        section.skelAnim = graphic;
+        section.tutButton = button;
+    }
+}
+
+/// <summary>The bubble at the top: pops in when its section shows, then floats gently up and down.</summary>
+public sealed class BubbleFloat : Component
+{
+    public float height = 0.12f;
+    public float speed = 1.6f;
+    private Vector3 home;
+    private float phase;
+    private bool homed;
+
+    protected override void OnEnable()
+    {
+        if (!homed)
+        {
+            home = Transform.LocalPosition;
+            homed = true;
+        }
+        Transform.DoKill();
+        Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        Transform.DoScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
+    }
+
+    protected override void Update()
+    {
+        phase += Engine.Clock.DeltaTime * speed;
+        Transform.LocalPosition = home + new Vector3(0, MathF.Sin(phase) * height, 0);
+    }
+}

@@ -1,0 +1,357 @@
+using System.Collections;
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The catching game: the scene's own item pops up in a bubble at the top, then items are thrown up one
+/// by one from below, most of them other kinds. A swipe leaves a trail, and every item it crosses reacts
+/// once: happily when it is the bubble's item, with a "wrong" reaction and sound otherwise. Nothing is
+/// counted; once every item has been thrown and has fallen out of view the game is won.
+/// </summary>
+public sealed class Section_5 : Component, ICatchingSection
+{
+    /// <summary>Items that fall below this height have left the screen for good.</summary>
+    public const float RemoveBelowY = -11f;
+
+    /// <summary>Reach of the swipe around the finger.</summary>
+    public const float SwipeRadius = 0.5f;
+
+    public bool isTutorialScene;
+    /// <summary>The swipe demonstration of the tutorial.</summary>
+    public SkeletonGraphic? skelAnim;
+    /// <summary>Dims and blocks the screen while the demonstration shows.</summary>
+    public GameObject? blockTouchScreen;
+    /// <summary>Ends the tutorial.</summary>
+    public UiButton? tutButton;
+    public bool tutorialIsInPlaying;
+
+    public List<Transform> startPoints = new();
+    public float yForce = 15f;
+    public Transform topBubbleTransform = null!;
+    public TrailRenderer trail = null!;
+    public float topShapeScale = 0.7f;
+    public float throwingShapeScale = 0.4f;
+    public float timeBetweenShapeCreation = 1f;
+    public int incorrectCount = 12;
+    public int correctCount = 8;
+    public ParticleSystem? confettiExplosion;
+    public ParticleSystem? linearConfetti;
+    public Transform[] effectPositions = Array.Empty<Transform>();
+    public Transform? topPosition4LinearPaticles;
+
+    public List<Transform> tempTransformList = new();
+    public List<Fruit> createdObjectInScene = new();
+    public List<Fruit> throwingShapes = new();
+    public bool pressed;
+    public bool winned;
+    public bool gameStarted;
+    public Fruit? fruit;
+    public int throwedShapesCount;
+
+    public AudioClip? correctTouchedSound;
+    public AudioClip? incorrectTouchedSound;
+    public AudioClip? effectExplosionSound;
+    public AudioClip? winSound;
+    /// <summary>A soft whoosh with every throw; none is silent.</summary>
+    public AudioClip? throwSound;
+
+    public List<Fruit> differentThrowingShapes = new();
+
+    /// <summary>Where thrown items and the bubble's copy go (the section's root, so hiding it hides them).</summary>
+    public Transform? shapesParent;
+
+    public Action? onSectionCompleted { get; set; }
+
+    /// <summary>The copy in the bubble, once shown.</summary>
+    public Fruit? TopShape { get; private set; }
+
+    private Vector2 lastSwipePoint;
+
+    public void InitilizeSection(FruitType fruitType)
+    {
+        fruit = MyUtilities.GetFruit(fruitType);
+        if (fruit is null) Engine.Log.Error($"Section_5: no template for '{MyUtilities.FruitsPath}{fruitType}'.");
+    }
+
+    public void EnableSection(Action? onSectionComplete)
+    {
+        onSectionCompleted = onSectionComplete;
+        if (isTutorialScene) HideNinjaTutorial();
+        var touch = TouchController.Instance;
+        if (touch != null)
+        {
+            touch.onPressed += OnPressed;
+            touch.onUpdated += OnUpdated;
+            touch.onReleased += OnReleased;
+        }
+        StartGame();
+    }
+
+    public void DisableSection()
+    {
+        var touch = TouchController.Instance;
+        if (touch is null) return;
+        touch.onPressed -= OnPressed;
+        touch.onUpdated -= OnUpdated;
+        touch.onReleased -= OnReleased;
+    }
+
+    public void StartGame() => StartCoroutine(GameRoutine());
+
+    private IEnumerator GameRoutine()
+    {
+        if (isTutorialScene)
+        {
+            tutorialIsInPlaying = true;
+            WaitAndDo(PlayNinjaTutorial, 0.4f);
+            yield return Wait.Until(() => !tutorialIsInPlaying);
+        }
+        yield return ShowTopShape();
+        StartCoroutine(Wave());
+        if (trail != null)
+        {
+            trail.Emitting = false;
+            trail.GameObject.SetActive(false);
+        }
+        gameStarted = true;
+        StartCoroutine(CheckRepeatedly());
+    }
+
+    private IEnumerator CheckRepeatedly()
+    {
+        yield return Wait.Seconds(0.1f);
+        while (true)
+        {
+            CheckGame();
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds; nothing when there is none.</summary>
+    public void WaitAndDo(Action? action, float delay)
+    {
+        if (action is null) return;
+        StartCoroutine(After(action, delay));
+    }
+
+    private static IEnumerator After(Action action, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        action();
+    }
+
+    public void PlayClickSound() => AudioController.instance?.PlaySound(SoundType.Click);
+
+    public void PlayNinjaTutorial()
+    {
+        blockTouchScreen?.SetActive(true);
+        skelAnim?.GameObject.SetActive(true);
+        WaitAndDo(ShowTutorialButton, 4f);
+    }
+
+    private void ShowTutorialButton()
+    {
+        if (tutButton is null) return;
+        tutButton.OnClick.RemoveAllListeners();
+        // The click sound belongs to the button as authored; it goes with the one action it is given.
+        tutButton.OnClick.AddListener(() =>
+        {
+            PlayClickSound();
+            HideNinjaTutorial();
+        });
+        tutButton.GameObject.SetActive(true);
+        tutButton.Transform.DoPunchScale(new Vector3(0.6f, 0, 0), 0.4f, 1, 1f);
+    }
+
+    public void HideNinjaTutorial()
+    {
+        tutorialIsInPlaying = false;
+        skelAnim?.GameObject.SetActive(false);
+        blockTouchScreen?.SetActive(false);
+        tutButton?.GameObject.SetActive(false);
+    }
+
+    /// <summary>A copy of the item that neither falls nor can be touched grows in the bubble.</summary>
+    private IEnumerator ShowTopShape()
+    {
+        if (fruit is null || topBubbleTransform is null) yield break;
+        // Under the bubble's point, so it floats with the bubble.
+        var copy = Instantiate(fruit.GameObject, topBubbleTransform);
+        copy.Name = "TopShape";
+        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalRotation = 0;
+        copy.Transform.LocalScale = Vector3.Zero;
+        var top = copy.GetComponent<Fruit>()!;
+        top.InitializeForNinja();
+        copy.GetComponent<Rigidbody2D>()?.DestroySelf();
+        foreach (var c in copy.GetComponents<Collider2D>().ToList()) c.DestroySelf();
+        TopShape = top;
+        yield return copy.Transform.DoScale(new Vector3(topShapeScale, topShapeScale, topShapeScale), 0.6f).SetEase(Ease.OutBack);
+        yield return Wait.Seconds(0.2f);
+    }
+
+    /// <summary>The throw list: other kinds drawn at random, then copies of the item itself.</summary>
+    public List<Fruit> BuildThrowList()
+    {
+        var list = new List<Fruit>();
+        if (differentThrowingShapes.Count == 0)
+            Engine.Log.Error("Section_5: no other kinds to throw; only the item itself is thrown.");
+        else
+            for (var i = 0; i < incorrectCount; i++)
+                list.Add(differentThrowingShapes[Rng.Range(0, differentThrowingShapes.Count)]);
+        var own = fruit is null ? null : MyUtilities.GetFruit(fruit.fruitType);
+        if (own != null)
+            for (var i = 0; i < correctCount; i++) list.Add(own);
+        return list;
+    }
+
+    private IEnumerator Wave()
+    {
+        throwingShapes = BuildThrowList();
+        var throws = throwingShapes.Count;
+        for (var i = 0; i < throws; i++)
+        {
+            var p = GetRandomTransform().Position;
+            var start = new Vector2(p.X, p.Y);
+            var template = throwingShapes[Rng.Range(0, throwingShapes.Count)];
+            var tilt = 4f * Rng.Range(-10, 10);
+            var go = Instantiate(template.GameObject, shapesParent);
+            go.Transform.Position = new Vector3(start, 0);
+            go.Transform.Rotation = tilt;
+            go.Transform.LocalScale *= throwingShapeScale;
+            var shape = go.GetComponent<Fruit>()!;
+            createdObjectInScene.Add(shape);
+            shape.InitializeForNinja();
+            shape.ShootShape(GetUpPointDirection(start) * yForce);
+            if (throwSound != null) AudioController.instance?.PlayOneShot(throwSound, go.Transform.Position, (AudioController.instance?.sfxVolumeSound ?? 1f) * 0.5f);
+            throwedShapesCount++;
+            yield return Wait.Seconds(timeBetweenShapeCreation);
+        }
+        yield return Wait.Until(() => createdObjectInScene.Count == 0);
+    }
+
+    /// <summary>
+    /// A start point not used yet in this pass, at random. A pass uses every point but one, then the
+    /// points are drawn afresh, so no point throws twice in a row within a pass.
+    /// </summary>
+    public Transform GetRandomTransform()
+    {
+        if (tempTransformList.Count <= 1)
+        {
+            tempTransformList.Clear();
+            tempTransformList.AddRange(startPoints);
+        }
+        var i = Rng.Range(0, tempTransformList.Count);
+        var t = tempTransformList[i];
+        tempTransformList.RemoveAt(i);
+        return t;
+    }
+
+    /// <summary>The unit vector towards a point of the line y = 0 near the start point's own column.</summary>
+    public Vector2 GetUpPointDirection(Vector2 startPoint)
+    {
+        var x = Math.Clamp(startPoint.X + Rng.Range(-4, 4), -7f, 7f);
+        var d = new Vector2(x, 0) - startPoint;
+        return d.LengthSquared() < 1e-12f ? Vector2.UnitY : Vector2.Normalize(d);
+    }
+
+    protected override void Update()
+    {
+        if (!gameStarted || winned) return;
+        for (var i = createdObjectInScene.Count - 1; i >= 0; i--)
+        {
+            var shape = createdObjectInScene[i];
+            if (shape == null || shape.IsDestroyed)
+            {
+                createdObjectInScene.RemoveAt(i);
+                continue;
+            }
+            if (shape.Transform.Position.Y >= RemoveBelowY) continue;
+            createdObjectInScene.RemoveAt(i);
+            Destroy(shape.GameObject);
+        }
+    }
+
+    public void CheckGame()
+    {
+        if (winned || throwedShapesCount < throwingShapes.Count || !gameStarted || createdObjectInScene.Count > 0) return;
+        winned = true;
+        StartCoroutine(Win());
+    }
+
+    public void OnPressed(Vector2 position)
+    {
+        if (winned || (isTutorialScene && tutorialIsInPlaying)) return;
+        pressed = true;
+        var w = MyUtilities.GetWorldPosition(position);
+        lastSwipePoint = w;
+        if (trail is null) return;
+        trail.Transform.Position = new Vector3(w, 0);
+        trail.Clear();
+        trail.GameObject.SetActive(true);
+        // Turned on afresh, so the ribbon starts where the finger landed, not at its first move.
+        trail.Emitting = false;
+        trail.Emitting = true;
+    }
+
+    public void OnUpdated(Vector2 position)
+    {
+        if (winned || !pressed) return;
+        var w = MyUtilities.GetWorldPosition(position);
+        // A quick swipe moves far between two frames: look along the way, so whatever the trail
+        // crosses reacts, not only what lies under the finger when a frame is drawn.
+        var steps = Math.Clamp((int)MathF.Ceiling(Vector2.Distance(lastSwipePoint, w) / SwipeRadius), 1, 64);
+        for (var k = 1; k <= steps; k++)
+            TouchAt(Vector2.Lerp(lastSwipePoint, w, k / (float)steps));
+        lastSwipePoint = w;
+        if (trail != null) trail.Transform.Position = new Vector3(w, 0);
+    }
+
+    private void TouchAt(Vector2 w)
+    {
+        var hit = TouchHits.CirclePickWorld(w, SwipeRadius, Fruit.LayerName);
+        if (hit?.GameObject.GetComponent<Fruit>() is not { } shape) return;
+        shape.ShapeTouched(fruit != null && shape.fruitType == fruit.fruitType, correctTouchedSound, incorrectTouchedSound, null);
+    }
+
+    public void OnReleased(Vector2 position)
+    {
+        if (winned) return;
+        pressed = false;
+        if (trail is null) return;
+        trail.Clear();
+        trail.Emitting = false;
+        trail.GameObject.SetActive(false);
+    }
+
+    private IEnumerator Win()
+    {
+        if (linearConfetti != null && topPosition4LinearPaticles != null)
+        {
+            var rain = Instantiate(linearConfetti.GameObject, topPosition4LinearPaticles.Position, 0, topPosition4LinearPaticles.Parent);
+            rain.GetComponent<ParticleSystem>()!.Play(withChildren: true);
+        }
+        Engine.Log.Info("1");
+        AudioController.instance?.PlaySound(winSound, 0);
+        var d = winSound?.Length ?? 2f;
+        foreach (var point in effectPositions)
+        {
+            if (confettiExplosion != null)
+            {
+                var burst = Instantiate(confettiExplosion.GameObject, point.Position, 0, point.Parent);
+                burst.GetComponent<ParticleSystem>()!.Play(withChildren: true);
+            }
+            Engine.Log.Info("2");
+            AudioController.instance?.PlayOneShot(effectExplosionSound, point.Position);
+            yield return Wait.Seconds(0.4f);
+            d -= 0.4f;
+        }
+        if (d > 0) yield return Wait.Seconds(d);
+        onSectionCompleted?.Invoke();
+        Coins.Award(Engine, 4);
+    }
+
+    public static void Register(Engine engine) => PlaySections.Of(engine).Catching = CatchingScene.Build;
+}

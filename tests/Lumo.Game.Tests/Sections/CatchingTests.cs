@@ -1,0 +1,367 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Sections;
+
+public class CatchingTests
+{
+    public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Every_scene_throws_from_below_the_picture_shows_its_item_up_top_and_has_twelve_fair_other_kinds(FruitType type)
+    {
+        var others = ThrowLists.Of(type);
+        Assert.Equal(ThrowLists.OthersPerItem, others.Distinct().Count());
+        Assert.All(others, o =>
+        {
+            Assert.NotEqual(type, o);
+            Assert.Equal(Catalogue.Get(type).List, Catalogue.Get(o).List);
+            Assert.False(ThrowLists.AreLookAlikes(type, o), $"{o} is too like {type}");
+        });
+
+        using var c = new CatchingGame(type, enable: false);
+        var s = c.Section;
+        Assert.Equal(others, s.differentThrowingShapes.Select(f => f.fruitType));
+        Assert.All(s.differentThrowingShapes, f =>
+        {
+            Assert.Equal((Fruit.LayerName, Fruit.TagName), (f.GameObject.Layer, f.GameObject.Tag));
+            Assert.NotNull(f.GetComponent<CircleCollider2D>());
+            Assert.NotNull(f.rb);
+            Assert.All(new[] { "idle3", "touch-t", "touch-f" }, a => Assert.True(f.skelAnim.Skeleton.Data.Animations.ContainsKey(a), a));
+        });
+
+        Assert.True(s.startPoints.Count >= 5);
+        var view = c.Camera.WorldBounds;
+        // Out of sight below, even the tallest item at its thrown size.
+        Assert.All(s.startPoints, p => Assert.True(p.Position.Y + 400 / 100f * s.throwingShapeScale < view.Y, $"{p.Name} at {p.Position}"));
+        Assert.All(s.startPoints, p => Assert.InRange(p.Position.X, -8f, 8f));
+        Assert.InRange(s.topBubbleTransform.Position.Y, 0f, view.YMax);
+        Assert.Equal(new[] { 15f, 0.7f, 0.4f, 1f }, new[] { s.yForce, s.topShapeScale, s.throwingShapeScale, s.timeBetweenShapeCreation });
+        Assert.Equal((12, 8), (s.incorrectCount, s.correctCount));
+        Assert.All(new[] { s.correctTouchedSound, s.incorrectTouchedSound, s.effectExplosionSound, s.winSound }, Assert.NotNull);
+        Assert.False(s.trail.GameObject.ActiveSelf);
+    }
+
+    private sealed record Throw(FruitType Type, Vector3 From, float Tilt, Vector3 Scale, float Speed, double At);
+
+    /// <summary>Every item as it was thrown, read from the section's list each frame.</summary>
+    private static List<Throw> RecordThrows(CatchingGame c, Func<bool> until, double timeout)
+    {
+        var seen = new HashSet<Fruit>();
+        var throws = new List<Throw>();
+        Assert.True(c.Host.RunUntil(() =>
+        {
+            foreach (var f in c.Section.createdObjectInScene.Where(seen.Add))
+                throws.Add(new Throw(f.fruitType, f.Transform.Position, f.Transform.Rotation, f.Transform.LocalScale, f.rb.Velocity.Length(), c.Host.Time));
+            return until();
+        }, timeout));
+        return throws;
+    }
+
+    [Fact]
+    public void Untouched_the_game_throws_its_list_a_second_apart_and_is_won_when_the_last_item_has_fallen()
+    {
+        using var c = new CatchingGame(FruitType.sib);
+        var s = c.Section;
+        var start = c.Host.Time;
+        var throws = RecordThrows(c, () => c.Completions > 0, 60);
+
+        // The list: twelve other kinds drawn from the scene's own, then the item itself eight times.
+        Assert.Equal(20, s.throwingShapes.Count);
+        Assert.All(s.throwingShapes.Take(12), f => Assert.Contains(f, s.differentThrowingShapes));
+        Assert.All(s.throwingShapes.Skip(12), f => Assert.Equal(FruitType.sib, f.fruitType));
+
+        Assert.Equal(20, throws.Count);
+        Assert.Equal(20, s.throwedShapesCount);
+        var points = s.startPoints.Select(p => p.Position).ToList();
+        Assert.All(throws, t =>
+        {
+            // Seen a frame after the throw: one physics step from its start point.
+            Assert.Contains(points, p => Vector3.Distance(p, t.From) < 15f / 60 + 0.01f);
+            Assert.Equal(0, t.Tilt % 4);
+            Assert.InRange(t.Tilt, -40, 36);
+            Assert.Equal(0.4f, t.Scale.X, 3);
+            Assert.Equal(15f, t.Speed, 0);
+        });
+        // The bubble shows first (0.6 s growing, 0.2 s after), then one throw a second.
+        Assert.Equal(0.8, throws[0].At - start, 1);
+        Assert.All(throws.Zip(throws.Skip(1)), p => Assert.Equal(1.0, p.Second.At - p.First.At, 1));
+        Assert.Contains(throws, t => t.Type == FruitType.sib);
+
+        // Won once every item fell below the line and was taken away; the bubble's copy is still there.
+        Assert.Empty(s.createdObjectInScene);
+        Assert.DoesNotContain(c.Root.GetComponentsInChildren<Fruit>(), f => f != s.TopShape);
+        Assert.True(s.winned);
+        Assert.Equal(1, c.Completions);
+        var top = s.TopShape!;
+        Assert.Null(top.GetComponent<Rigidbody2D>());
+        Assert.Null(top.GetComponent<Collider2D>());
+        Assert.InRange(top.Transform.Position.Y, 0f, 5.4f);
+        Assert.Equal(0.7f, top.Transform.LocalScale.X, 3);
+
+        // The win: the rain, the win sound, a burst with its sound at each point, then the callback; coins after it.
+        var lines = c.Host.LogLines.Select(l => l.Text).ToList();
+        Assert.Equal(new[] { "1", "2", "2", "2" }, lines.Where(l => l is "1" or "2"));
+        Assert.Equal(0, c.CoinsAtCompletion);
+        c.Host.RunFrames(1);
+        Assert.Equal(4, Coins.Total(c.Engine));
+        Assert.Contains("Coins: 4", lines.Concat(c.Host.LogLines.Select(l => l.Text)));
+        var sounds = c.Game.SoundLog().Where(l => l.Contains(": Play ")).ToList();
+        Assert.Single(sounds, l => l.EndsWith("sounds/win"));
+        Assert.Equal(3, sounds.Count(l => l.EndsWith("sounds/confetti")));
+        Assert.Equal(3, c.Engine.FindObjectsOfType<ParticleSystem>().Count(p => p.Name.StartsWith("ConfettiExplosion")));
+        Assert.DoesNotContain(c.Host.LogLines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_throws()
+    {
+        List<string> Run()
+        {
+            using var c = new CatchingGame(FruitType.kiwi, tune: s => { s.incorrectCount = 4; s.correctCount = 2; });
+            var paths = new List<string>();
+            c.Host.RunUntil(() =>
+            {
+                paths.AddRange(c.Flying().Select(f => $"{f.fruitType} {f.Transform.Position.X:F4} {f.Transform.Position.Y:F4} {f.Transform.Rotation}"));
+                return c.Completions > 0;
+            }, 30);
+            return paths;
+        }
+        var first = Run();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
+    public void A_swipe_makes_each_item_it_crosses_react_once_the_bubbles_item_happily_and_others_wrongly()
+    {
+        using var c = new CatchingGame(FruitType.sib);
+        var s = c.Section;
+        int Plays(string clip) => c.Game.SoundLog().Count(l => l.Contains(": Play ") && l.EndsWith(clip));
+
+        var own = c.WaitForFlying(f => f.fruitType == FruitType.sib);
+        c.SwipeAcross(own);
+        Assert.True(own.touched);
+        Assert.Equal("touch-t", own.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
+        Assert.Equal(1, Plays("sounds/correct-touch"));
+        c.SwipeAcross(own);
+        Assert.Equal(1, Plays("sounds/correct-touch"));
+
+        var other = c.WaitForFlying(f => f.fruitType != FruitType.sib);
+        c.SwipeAcross(other);
+        Assert.True(other.touched);
+        Assert.Equal("touch-f", other.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
+        Assert.Equal(1, Plays("sounds/incorrect-touch"));
+
+        // Touched items are neither taken nor stopped: they fly on and fall out of view.
+        Assert.Contains(own, s.createdObjectInScene.Concat(new[] { own }).Where(f => !f.IsDestroyed));
+        Assert.True(other.rb.BodyType == BodyType2D.Dynamic);
+
+        // The bubble's copy cannot be touched.
+        var topAt = s.topBubbleTransform.Parent!.Position;
+        Assert.InRange(topAt.Y, 2f, 5f);
+        c.Host.Drag(c.ScreenOf(new Vector2(topAt.X - 1.5f, topAt.Y)), c.ScreenOf(new Vector2(topAt.X + 1.5f, topAt.Y)), frames: 6);
+        Assert.False(s.TopShape!.touched);
+
+        // A quick flick that jumps across an item between two frames still touches it.
+        var far = c.WaitForFlying(_ => true);
+        var at = CatchingGame.CentreOf(far);
+        c.Host.Press(c.ScreenOf(at - new Vector2(3f, 0)));
+        c.Host.MoveTo(c.ScreenOf(CatchingGame.CentreOf(far) + new Vector2(3f, 0)));
+        c.Host.Release(c.ScreenOf(CatchingGame.CentreOf(far) + new Vector2(3f, 0)));
+        Assert.True(far.touched);
+    }
+
+    [Fact]
+    public void The_trail_follows_a_pressed_finger_from_the_first_moment_and_goes_when_it_lifts()
+    {
+        using var c = new CatchingGame(FruitType.goje);
+        var trail = c.Section.trail;
+        var from = c.ScreenOf(new Vector2(-3, 0));
+        var to = c.ScreenOf(new Vector2(3, 1));
+
+        // Still in the bubble's animation: nothing has been thrown yet, the trail shows all the same.
+        c.Host.Press(from);
+        Assert.True(c.Section.pressed);
+        Assert.True(trail.GameObject.ActiveInHierarchy && trail.Emitting);
+        c.Host.MoveTo(to);
+        Assert.Equal(new Vector3(3, 1, 0), trail.Transform.Position, new Vector3Comparer(0.01f));
+        Assert.True(trail.PointCount >= 2);
+        c.Host.Release(to);
+        Assert.False(trail.GameObject.ActiveSelf);
+        Assert.False(trail.Emitting);
+        Assert.False(c.Section.pressed);
+
+        // A section that was stopped takes no swipe.
+        c.Section.DisableSection();
+        c.Host.Press(from);
+        Assert.False(c.Section.pressed);
+        Assert.False(trail.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_the_tutorial_the_swipe_is_shown_first_and_nothing_is_thrown_or_traced_until_its_button_is_tapped()
+    {
+        using var c = new CatchingGame(FruitType.sib, tutorial: true);
+        c.Game.Sound.sfxMusics = new[] { AudioClip.Silence("click", 0.1f) };
+        var s = c.Section;
+        Assert.True(s.tutorialIsInPlaying);
+        Assert.False(s.skelAnim!.GameObject.ActiveSelf);
+
+        c.Host.RunSeconds(0.45);
+        Assert.True(s.skelAnim.GameObject.ActiveInHierarchy);
+        Assert.True(s.blockTouchScreen!.ActiveInHierarchy);
+        Assert.Equal(("play", true), (s.skelAnim.AnimationState.GetCurrent(0)!.AnimationName, s.skelAnim.AnimationState.GetCurrent(0)!.Loop));
+        Assert.False(s.tutButton!.GameObject.ActiveSelf);
+
+        var middle = c.ScreenOf(Vector2.Zero);
+        c.Host.Drag(middle, middle + new Vector2(300, 0), frames: 5, release: false);
+        Assert.False(s.trail.GameObject.ActiveSelf);
+        Assert.False(s.pressed);
+        c.Host.Release(middle + new Vector2(300, 0));
+
+        Assert.True(c.Host.RunUntil(() => s.tutButton.GameObject.ActiveInHierarchy, 4.1));
+        Assert.Equal(0.4 + 4, c.Host.Time - 2 / 60.0, 1);
+        c.Host.RunSeconds(1);
+        Assert.Equal(Vector3.One, s.tutButton.Transform.LocalScale, new Vector3Comparer(0.001f));
+        Assert.Null(s.TopShape);
+        Assert.Equal(0, s.throwedShapesCount);
+
+        var canvas = s.tutButton.GameObject.GetComponentInParent<Canvas>()!;
+        canvas.Layout();
+        c.Host.Tap(canvas.CanvasToScreen(s.tutButton.GetComponent<UiRect>()!.CanvasPosition));
+        Assert.False(s.tutorialIsInPlaying);
+        Assert.False(s.skelAnim.GameObject.ActiveSelf || s.blockTouchScreen.ActiveSelf || s.tutButton.GameObject.ActiveSelf);
+        Assert.Contains("sfx track 0: Play click", c.Game.SoundLog());
+
+        c.Host.Press(middle);
+        Assert.True(s.trail.GameObject.ActiveSelf);
+        c.Host.Release(middle);
+        Assert.True(c.Host.RunUntil(() => s.throwedShapesCount > 0, 2));
+    }
+
+    [Fact]
+    public void The_swipe_demonstration_draws_its_trail_behind_the_fingertip_and_shows_nothing_outside_its_figure()
+    {
+        var data = Lumo.Game.Tests.GameAssets.Rigs.Get(CatchingScene.SwipeRig);
+        var sk = new Skeleton(data);
+        var st = new AnimationState(data);
+        var entry = st.SetAnimation(0, "play", loop: true);
+        var canvas = data.CanvasRect;
+        var lit = new List<string>();
+        for (var frame = 0; frame < entry.Duration * 60 * 2; frame++)
+        {
+            st.Update(1 / 60f);
+            sk.Apply(st);
+            foreach (var p in sk.Parts.Where(p => p.Shown && p.Opacity > 0.05f))
+            {
+                // A piece seen off the figure would float loose over the dimmed scene.
+                var b = sk.GetPartBounds(p.Name);
+                const float margin = 40;
+                Assert.True(b.X >= canvas.X - margin && b.XMax <= canvas.XMax + margin && b.Y >= canvas.Y - margin && b.YMax <= canvas.YMax + margin, $"{p.Name} at {b} in frame {frame}");
+                if (p.Name.StartsWith("trail") && !lit.Contains(p.Name))
+                {
+                    lit.Add(p.Name);
+                    // A piece lights up once the fingertip has reached it.
+                    var tip = sk.GetPoint("tip");
+                    Assert.True(Vector2.Distance(tip, b.Center) < Math.Max(b.Width, b.Height), $"{p.Name} lit with the fingertip at {tip}");
+                }
+            }
+        }
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => $"trail{i}"), lit);
+    }
+
+    public static TheoryData<int, int> CoinCases => new() { { 0, 4 }, { 99998, 100002 }, { 99999, 99999 } };
+
+    [Theory]
+    [MemberData(nameof(CoinCases))]
+    public void The_win_pays_four_coins_after_the_callback_while_the_total_is_below_the_gate(int before, int after)
+    {
+        using var c = new CatchingGame(FruitType.havij, tune: s => { s.incorrectCount = 1; s.correctCount = 1; }, enable: false);
+        c.Engine.Prefs.SetInt(Coins.Key, before);
+        c.HandOver();
+        Assert.True(c.RunToCompletion(20));
+        Assert.Equal(before, c.CoinsAtCompletion);
+        c.Host.RunFrames(1);
+        Assert.Equal(after, Coins.Total(c.Engine));
+    }
+
+    public static TheoryData<bool, int, double> WinLengths => new()
+    {
+        { true, 3, 1.7 },   // as long as the win sound
+        { false, 3, 2.0 },  // no sound: two seconds
+        { false, 6, 2.4 },  // or as long as the bursts, 0.4 s each
+    };
+
+    [Theory]
+    [MemberData(nameof(WinLengths))]
+    public void The_win_lasts_as_long_as_its_sound_or_its_bursts(bool withSound, int bursts, double seconds)
+    {
+        using var c = new CatchingGame(FruitType.moz, enable: false, tune: s =>
+        {
+            s.incorrectCount = 1;
+            s.correctCount = 0;
+            if (!withSound) s.winSound = null;
+            var first = s.effectPositions[0];
+            s.effectPositions = Enumerable.Repeat(first, bursts).ToArray();
+        });
+        c.HandOver();
+        double? won = null;
+        Assert.True(c.Host.RunUntil(() =>
+        {
+            if (c.Section.winned) won ??= c.Host.Time;
+            return c.Completions > 0;
+        }, 20));
+        if (withSound) Assert.Equal(1.7, c.Section.winSound!.Length, 1);
+        Assert.Equal(seconds, c.CompletedAt!.Value - won!.Value, 1);
+    }
+
+    [Fact]
+    public void Each_pass_over_the_start_points_uses_all_but_one_of_them_each_once()
+    {
+        using var host = new HeadlessHost();
+        var s = new GameObject("section").AddComponent<Section_5>();
+        s.startPoints = Enumerable.Range(0, 5).Select(i => new GameObject($"p{i}").Transform).ToList();
+        host.RunFrames(1);
+        for (var pass = 0; pass < 20; pass++)
+        {
+            var drawn = Enumerable.Range(0, 4).Select(_ => s.GetRandomTransform()).ToList();
+            Assert.Equal(4, drawn.Distinct().Count());
+        }
+    }
+
+    public static TheoryData<float, float, float> Columns => new()
+    {
+        // start x, lowest and highest x where the throw crosses y = 0
+        { 0f, -4f, 3f },
+        { 5f, 1f, 7f },
+        { -7.5f, -7f, -4.5f },
+        { 9f, 5f, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Columns))]
+    public void A_throw_aims_at_the_middle_line_near_its_own_column(float startX, float lowest, float highest)
+    {
+        using var host = new HeadlessHost();
+        var s = new GameObject("section").AddComponent<Section_5>();
+        var start = new Vector2(startX, -7.6f);
+        var crossings = new HashSet<float>();
+        for (var i = 0; i < 200; i++)
+        {
+            var d = s.GetUpPointDirection(start);
+            Assert.Equal(1f, d.Length(), 4);
+            crossings.Add(MathF.Round(start.X + d.X * (-start.Y / d.Y), 3));
+        }
+        Assert.Equal(lowest, crossings.Min(), 3);
+        Assert.Equal(highest, crossings.Max(), 3);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
