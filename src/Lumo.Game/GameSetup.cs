@@ -36,8 +36,11 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         FruitTemplates.Register,
+        MatchingScene.Register,
+        BasketGame.Register,
         Section_5.Register,
         WordCards.Register,
+        Section_2.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,

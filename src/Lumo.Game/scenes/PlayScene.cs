@@ -44,6 +44,9 @@ public static class PlayScene
 
     public const float FruitScale = 1.15f;
 
+    /// <summary>How far the backdrop can slide up or down and still fill a 16:9 picture: its art runs 200 px past it at both edges.</summary>
+    public const float BackdropSlideRoom = 2f;
+
     /// <summary>Back button size in canvas units (1080 high): a big target for small fingers.</summary>
     public const float BackButtonSize = 220f;
 

@@ -30,9 +30,10 @@ public class PlaySceneTests
         Assert.Equal(PlayScene.BackdropOf(type), backdrop.Sprite!.Name.Replace(".svg", ""));
         Assert.True(backdrop.SortingOrder < fruit.skelAnim.SortingOrder);
 
-        // The backdrop fills the 16:9 picture.
+        // The backdrop fills the 16:9 picture unzoomed, with art to spare above and below for its slide.
         var view = Camera.Main!.WorldBounds;
-        Assert.Equal((view.Width, view.Height), (backdrop.WorldSize.X, backdrop.WorldSize.Y));
+        Assert.Equal(view.Width, backdrop.WorldSize.X);
+        Assert.True(backdrop.WorldSize.Y >= view.Height + 2 * PlayScene.BackdropSlideRoom, $"{backdrop.WorldSize.Y} high");
     }
 
     [Theory]
