@@ -259,6 +259,15 @@ internal static class Readable
     // Keys the game itself sets on every start may change value; they must still be there.
     private static bool IsGameOwnedAtStart(string key) => key == "Ints.first Time";
 
+    /// <summary>The same text for the same value however it was escaped or spaced.</summary>
+    private static string Canonical(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "{" + string.Join(",", e.EnumerateObject().Select(p => JsonSerializer.Serialize(p.Name) + ":" + Canonical(p.Value))) + "}",
+        JsonValueKind.Array => "[" + string.Join(",", e.EnumerateArray().Select(Canonical)) + "]",
+        JsonValueKind.String => JsonSerializer.Serialize(e.GetString()),
+        _ => e.GetRawText(),
+    };
+
     private static (Dictionary<string, string> parts, bool unread)? Parts(byte[] bytes)
     {
         var span = bytes.AsMemory();
@@ -277,16 +286,16 @@ internal static class Readable
                     {
                         var ok = p.Name == "Ints" ? e.Value.ValueKind == JsonValueKind.Number && e.Value.TryGetInt32(out _)
                             : e.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null;
-                        if (ok) parts[p.Name + "." + e.Name] = e.Value.ValueKind == JsonValueKind.Null ? "\"\"" : e.Value.GetRawText();
+                        if (ok) parts[p.Name + "." + e.Name] = e.Value.ValueKind == JsonValueKind.Null ? "\"\"" : Canonical(e.Value);
                         else unread = true;
                     }
                 }
                 else if (p.Name is "Ints" or "Texts") unread |= p.Value.ValueKind != JsonValueKind.Null;
-                else parts[p.Name] = JsonSerializer.Serialize(p.Value);
+                else parts[p.Name] = Canonical(p.Value);
             }
             return (parts, unread);
         }
-        catch (JsonException) { return null; }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return null; }
     }
 }
 

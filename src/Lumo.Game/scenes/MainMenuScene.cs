@@ -63,8 +63,16 @@ public static class MainMenuScene
         var exit = ExitPanel(root, out var yes, out var no);
         yield return ++step / (float)steps;
 
-        var fruits = MenuUi.RoundButton(page1.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, new Vector2(-300, -150), BigButton, 0.05f, 3f);
-        var vegetables = MenuUi.RoundButton(page1.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, new Vector2(300, -150), BigButton, 0.15f, 3f);
+        // Placed for the window's shape by the group's layout.
+        var lists = MenuUi.Node(page1.Transform, "Lists");
+        lists.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1200, 800), Vector2.Zero);
+        var fruits = MenuUi.RoundButton(lists.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.05f, 3f);
+        var vegetables = MenuUi.RoundButton(lists.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.15f, 3f);
+        lists.AddComponent<ListsLayout>(l =>
+        {
+            l.first = fruits.GetComponent<UiRect>();
+            l.second = vegetables.GetComponent<UiRect>();
+        });
         yield return ++step / (float)steps;
         var openSettings = MenuUi.RoundButton(page1.Transform, "Settings", "settings", SettingsTint, new Vector2(1, 1), new Vector2(-150, -150), Button, 0.3f);
         var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);

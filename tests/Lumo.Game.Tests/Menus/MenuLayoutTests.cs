@@ -12,13 +12,15 @@ public class MenuLayoutTests
         { 720, 1280 },
         { 1000, 1000 },
         { 1024, 768 },
+        { 1280, 1024 },
+        { 800, 480 },
         { 1280, 720 },
         { 2560, 1080 },
     };
 
     /// <summary>
     /// On every window shape, each button of what shows on top (a page, or a panel over it) lies wholly on
-    /// the canvas, figures included, and no two of them overlap.
+    /// the canvas, with the figure and shelf that belong to it, and no two of them overlap.
     /// </summary>
     [Theory]
     [MemberData(nameof(Windows))]
@@ -42,9 +44,11 @@ public class MenuLayoutTests
             g.Host.RunSeconds(1.5);
             canvas.Layout();
             var size = canvas.Size;
-            var buttons = top().GetComponentsInChildren<UiButton>()
-                .Where(b => b.GameObject.ActiveInHierarchy && !UnderCarousel(b.Transform))
-                .Select(b => (b.GameObject.Name, box: Bounds(b.GameObject)))
+            // The buttons, and the coin box that shares the bottom row with them.
+            var buttons = top().GetComponentsInChildren<UiButton>().Select(b => b.GameObject)
+                .Concat(top().GetComponentsInChildren<UiRect>().Select(r => r.GameObject).Where(o => o.Name == "CoinBox"))
+                .Where(o => o.ActiveInHierarchy && !UnderCarousel(o.Transform))
+                .Select(o => (o.Name, box: Bounds(o)))
                 .ToList();
             Assert.NotEmpty(buttons);
             var where = $"{width}×{height}, {name}";
@@ -53,7 +57,7 @@ public class MenuLayoutTests
                     $"{where}: {button} at {box} leaves the canvas of {size}");
             for (var i = 0; i < buttons.Count; i++)
                 for (var j = i + 1; j < buttons.Count; j++)
-                    Assert.False(Overlap(buttons[i].box, buttons[j].box), $"{where}: {buttons[i].Name} overlaps {buttons[j].Name}");
+                    Assert.False(Overlap(buttons[i].box, buttons[j].box), $"{where}: {buttons[i].Name} at {buttons[i].box} overlaps {buttons[j].Name} at {buttons[j].box}");
         }
     }
 
