@@ -36,6 +36,7 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         FruitTemplates.Register,
+        MatchingScene.Register,
         BasketGame.Register,
         Section_5.Register,
         WordCards.Register,
