@@ -17,8 +17,10 @@ if (options.Help)
     return 0;
 }
 
-var dataDir = options.DataDir ?? DataFolder.Resolve();
-Directory.CreateDirectory(dataDir);
+var wantedDataDir = options.DataDir ?? DataFolder.Resolve();
+// A folder that cannot be made (a file in its place, a read-only home) must not stop the game: it then
+// plays with its settings in memory and writes nothing.
+var dataDir = DataFolder.TryPrepare(wantedDataDir, out var dataDirProblem) ? wantedDataDir : null;
 var audio = new LateAudioDevice();
 var engine = GameSetup.Create(new GameOptions
 {
@@ -34,6 +36,7 @@ var engine = GameSetup.Create(new GameOptions
     Audio = _ => audio,
     ReadBuildSettings = true,
 });
+if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");
 Startup.Mark("engine");
 var scene = options.Scene ?? SceneNames.Boot;
 if (!engine.Scenes.IsRegistered(scene))

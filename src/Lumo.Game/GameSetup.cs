@@ -11,9 +11,11 @@ public sealed record GameOptions
     /// <summary>The art libraries; when null, the assets folder found beside the program (a test run shares one measured set).</summary>
     public AssetLibrary? Assets { get; init; }
     public RigLibrary? Rigs { get; init; }
+    /// <summary>The game's own settings; the built-in defaults when null (unless read).</summary>
+    public GameSettings? Settings { get; init; }
     /// <summary>
-    /// Read the build settings from "lumo.settings.json" beside the program and the LUMO_* variables of this
-    /// process (the desktop game). Otherwise the engine options' settings, or the built-in defaults.
+    /// Read the engine's and the game's build settings from "lumo.settings.json" beside the program and the
+    /// LUMO_* variables of this process (the desktop game). Otherwise the given ones, or the built-in defaults.
     /// </summary>
     public bool ReadBuildSettings { get; init; }
 }
@@ -34,7 +36,11 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         FruitTemplates.Register,
+        MatchingScene.Register,
+        BasketGame.Register,
         Section_5.Register,
+        WordCards.Register,
+        Section_2.Register,
         PlayScene.Register,
         // Last: stand-ins only for scenes no one else registered.
         PlaceholderScenes.Register,
@@ -45,10 +51,19 @@ public static class GameSetup
     public static Engine Create(GameOptions options)
     {
         var engineOptions = options.Engine;
-        if (options.ReadBuildSettings && engineOptions.Settings is null)
-            engineOptions = engineOptions with { SettingsFactory = e => BuildSettings.Load(log: e.Log) };
+        SettingsSource? source = null;
+        if (options.ReadBuildSettings)
+            engineOptions = engineOptions with
+            {
+                SettingsFactory = e => (source = SettingsSource.Read(log: e.Log)).Bind<BuildSettings>(),
+            };
         var engine = new Engine(engineOptions);
-        if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings}");
+        var read = source?.Bind<GameSettings>();
+        var settings = options.Settings ?? read ?? new GameSettings();
+        source?.ReportUnknown();
+        engine.SetService(settings);
+        if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings} {settings}");
+        engine.Platform.Links = new UrlPolicy(GameSettings.AppSchemes);
         engine.SetService(new AudioSystem(options.Audio?.Invoke(engine) ?? new SilentAudioDevice()));
         var assets = options.Assets ?? new AssetLibrary(AssetLibrary.FindRoot(), engine.Log);
         engine.SetService(assets);

@@ -15,7 +15,8 @@ internal sealed class TestGame : IDisposable
 
     /// <param name="options">Engine options, <see cref="Options"/> when null.</param>
     /// <param name="device">A sound device of the test's own instead of the recording one.</param>
-    public TestGame(EngineOptions? options = null, IAudioDevice? device = null)
+    /// <param name="settings">The game's settings, the built-in defaults when null.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null)
     {
         RecordingAudioDevice? recording = null;
         Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
@@ -24,6 +25,7 @@ internal sealed class TestGame : IDisposable
             Audio = e => device ?? (recording = new RecordingAudioDevice(e)),
             Assets = Lumo.Game.Tests.GameAssets.Library,
             Rigs = Lumo.Game.Tests.GameAssets.Rigs,
+            Settings = settings,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
     }

@@ -97,12 +97,23 @@ public sealed class AnimationState
     public TrackEntry AddAnimation(int track, string name, bool loop, float delay = 0f)
     {
         var entry = Make(track, name, loop, Math.Max(0, delay));
-        if (!current.ContainsKey(track))
+        if (!current.TryGetValue(track, out var cur))
         {
             Replace(track, entry);
             return entry;
         }
         if (!queued.TryGetValue(track, out var q)) queued[track] = q = new Queue<TrackEntry>();
+        if (q.Count == 0 && !cur.Loop && cur.CompletedPasses > 0)
+        {
+            // Behind a one-shot whose pass already ended: the delay counts from that end, not from now.
+            var rest = entry.Delay - (cur.TrackTime - cur.Duration * cur.CompletedPasses);
+            if (rest <= 1e-6f)
+            {
+                Replace(track, entry);
+                return entry;
+            }
+            waitAfterPass[track] = rest;
+        }
         q.Enqueue(entry);
         return entry;
     }

@@ -66,6 +66,7 @@ public sealed class Engine
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         DataFolder = options.DataFolder;
         if (DataFolder != null && options.LogToFile) Log.OpenFile(Path.Combine(DataFolder, "lumo.log"));
+        if (DataFolder != null) AtomicFile.RemoveStaleTemps(DataFolder, Log);
         Prefs = DataFolder != null ? new KeyValueStore(Path.Combine(DataFolder, "prefs.json"), Log) : new KeyValueStore();
         Settings = options.Settings ?? options.SettingsFactory?.Invoke(this) ?? new BuildSettings();
         Platform = options.Platform ?? options.PlatformFactory?.Invoke(this) ?? new RecordingPlatform();

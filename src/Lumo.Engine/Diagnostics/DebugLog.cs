@@ -26,6 +26,9 @@ public sealed class DebugLog
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Opening a FIFO for writing waits for a reader: start-up would hang.
+            if (StoredFile.KindOf(path) is not (StoredFileKind.Missing or StoredFileKind.Regular))
+                throw new IOException($"{path} is not a regular file");
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

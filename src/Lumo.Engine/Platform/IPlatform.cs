@@ -6,8 +6,10 @@ namespace Lumo.Engine;
 /// <summary>What the game asks of the operating system: links, sharing, toasts, other apps, quitting.</summary>
 public interface IPlatform
 {
-    /// <summary>Opens a web address or an app link; refuses (false) anything but the allowed schemes.</summary>
+    /// <summary>Opens a web address or an app link; refuses (false) anything <see cref="Links"/> does not allow.</summary>
     bool OpenUrl(string url);
+    /// <summary>The addresses <see cref="OpenUrl"/> hands on (web only until the game names its app links).</summary>
+    UrlPolicy Links { get; set; }
     void ShareText(string subject, string text);
     void ShowToast(string message);
     /// <summary>Starts another installed app; false when there is no launch intent for it.</summary>
@@ -20,13 +22,25 @@ public interface IPlatform
     void SubscribeToTopic(string topic);
 }
 
-/// <summary>Which addresses may be handed to the system opener.</summary>
-public static class UrlPolicy
+/// <summary>
+/// Which addresses may be handed to the system opener: web addresses, and the app links (stores,
+/// messengers) a game names.
+/// </summary>
+public sealed class UrlPolicy
 {
-    public static readonly IReadOnlySet<string> AllowedSchemes =
-        new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "http", "https", "market", "bazaar", "myket", "whatsapp", "tel" };
+    /// <summary>Web addresses only.</summary>
+    public static UrlPolicy Web { get; } = new();
 
-    public static bool IsAllowed(string? url, out string reason)
+    public UrlPolicy(IEnumerable<string>? appSchemes = null)
+    {
+        var schemes = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "http", "https" };
+        if (appSchemes != null) schemes.UnionWith(appSchemes);
+        AllowedSchemes = schemes;
+    }
+
+    public IReadOnlySet<string> AllowedSchemes { get; }
+
+    public bool IsAllowed(string? url, out string reason)
     {
         reason = "";
         if (string.IsNullOrWhiteSpace(url)) { reason = "empty address"; return false; }
@@ -46,12 +60,13 @@ public static class UrlPolicy
 public class DesktopPlatform : IPlatform
 {
     private readonly DebugLog log;
-    private readonly string analyticsPath;
+    private readonly string? analyticsPath;
 
-    public DesktopPlatform(DebugLog log, string dataFolder)
+    /// <summary>With no data folder (it could not be made) analytics events are not kept.</summary>
+    public DesktopPlatform(DebugLog log, string? dataFolder)
     {
         this.log = log;
-        analyticsPath = Path.Combine(dataFolder, "analytics.jsonl");
+        analyticsPath = dataFolder is null ? null : Path.Combine(dataFolder, "analytics.jsonl");
     }
 
     /// <summary>Raised for a toast; the host draws it over everything.</summary>
@@ -61,9 +76,11 @@ public class DesktopPlatform : IPlatform
     /// <summary>The program that opens addresses (replaceable in tests).</summary>
     public string OpenerCommand { get; set; } = "xdg-open";
 
+    public UrlPolicy Links { get; set; } = UrlPolicy.Web;
+
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url, out var why))
+        if (!Links.IsAllowed(url, out var why))
         {
             log.Error($"Refused to open address: {why}");
             return false;
@@ -105,6 +122,7 @@ public class DesktopPlatform : IPlatform
 
     public void LogEvent(string name, string parameter, string value)
     {
+        if (analyticsPath is null) return;
         try
         {
             var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("o"), name, parameter, value });
@@ -136,9 +154,11 @@ public sealed class RecordingPlatform : IPlatform
     public bool NetworkReachable { get; set; } = true;
     public HashSet<string> InstalledApps { get; } = new();
 
+    public UrlPolicy Links { get; set; } = UrlPolicy.Web;
+
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url, out _)) { Refused.Add(url); return false; }
+        if (!Links.IsAllowed(url, out _)) { Refused.Add(url); return false; }
         Opened.Add(url);
         return true;
     }

@@ -43,16 +43,30 @@ public sealed class RoutineRunner
         return r;
     }
 
+    /// <summary>
+    /// Ends a routine and disposes its iterators, innermost first, so their <c>finally</c> blocks run
+    /// (a loop sound stopped, a held prop given back).
+    /// </summary>
     public void Stop(Routine r)
     {
+        if (r.IsDone && r.Stack.Count == 0) return;
         r.IsDone = true;
+        // Taken off first: a finally block may stop this routine again or start others.
+        var open = r.Stack.ToArray();
         r.Stack.Clear();
+        foreach (var it in open)
+        {
+            if (it is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception ex) { engine.ReportException(ex, $"routine of {r.Owner}"); }
+        }
     }
 
     public void StopAllOwnedBy(Component owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == owner) Stop(r);
+        // By index: clean-up code may start routines meanwhile.
+        for (var i = 0; i < routines.Count; i++)
+            if (routines[i].Owner == owner && !routines[i].IsDone) Stop(routines[i]);
     }
 
     /// <summary>Resumes every routine whose wait is over (all but end-of-frame waits).</summary>

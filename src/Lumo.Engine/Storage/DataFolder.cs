@@ -17,4 +17,24 @@ public static class DataFolder
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
+
+    /// <summary>
+    /// Makes sure the folder exists; false with the reason when it cannot be made or is not a folder
+    /// (a file in its place, a read-only parent, a device): the game then keeps its settings in memory.
+    /// </summary>
+    public static bool TryPrepare(string folder, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (Directory.Exists(folder)) return true;
+            problem = "it is not a folder";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = ex.Message;
+        }
+        return false;
+    }
 }

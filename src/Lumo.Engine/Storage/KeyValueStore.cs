@@ -10,6 +10,8 @@ public sealed class KeyValueStore
 {
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    // Top-level parts of the file this version does not know, written back as they came.
+    private readonly Dictionary<string, JsonElement> kept = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly DebugLog? log;
 
@@ -55,72 +57,193 @@ public sealed class KeyValueStore
         Save();
     }
 
-    private sealed class FileForm
-    {
-        public Dictionary<string, int>? Ints { get; set; } = new();
-        public Dictionary<string, string>? Texts { get; set; } = new();
-    }
+    /// <summary>Far above anything the game stores; a longer file is not one of ours.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private const string IntsSection = "Ints";
+    private const string TextsSection = "Texts";
+    private static readonly byte[] Utf8Mark = { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>
+    /// False when a file is there but could not be read (no permission, a device, a failed set-aside):
+    /// writing would replace values this run never saw, so changes stay in memory.
+    /// </summary>
+    public bool Persists { get; private set; } = true;
 
     private void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null) return;
+        switch (StoredFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
+        {
+            case StoredReadOutcome.Missing:
+                return;
+            case StoredReadOutcome.Unreadable:
+                Persists = false;
+                log?.Warning($"Stored settings could not be read ({problem}); the file is left as it is and this run keeps its changes in memory.");
+                return;
+            case StoredReadOutcome.TooLong:
+                SetAsideWhole(problem);
+                return;
+        }
+
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Mark)) json = json[Utf8Mark.Length..];
+        JsonDocument doc;
         try
         {
-            var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllBytes(path)) ?? throw new JsonException("empty");
-            // A section written as null by hand reads like an absent one.
-            if (form.Ints != null) foreach (var kv in form.Ints) ints[kv.Key] = kv.Value;
-            if (form.Texts != null) foreach (var kv in form.Texts) texts[kv.Key] = kv.Value ?? "";
+            doc = JsonDocument.Parse(json);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException ex)
         {
-            ints.Clear();
-            texts.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            log?.Error($"Stored settings unreadable ({ex.Message}); set aside as {Path.GetFileName(aside)}, starting empty.");
+            SetAsideWhole(ex.Message);
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAsideWhole($"the file holds a JSON {doc.RootElement.ValueKind}, not an object");
+                return;
+            }
+            var unread = new List<string>();
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.NameEquals(IntsSection)) ReadSection(section, unread, (key, value) =>
+                {
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n)) return false;
+                    ints[key] = n;
+                    return true;
+                });
+                else if (section.NameEquals(TextsSection)) ReadSection(section, unread, (key, value) =>
+                {
+                    // A text written as null by hand reads as empty.
+                    if (value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) return false;
+                    texts[key] = value.GetString() ?? "";
+                    return true;
+                });
+                else
+                {
+                    kept[section.Name] = section.Value.Clone();
+                }
+            }
+            if (kept.Count > 0)
+                log?.Warning($"Stored settings: kept as they are, not understood by this version: {string.Join(", ", kept.Keys)}.");
+            if (unread.Count > 0)
+            {
+                var copy = SetAside(path, aside => WriteNew(aside, bytes), out var why);
+                if (copy is null)
+                {
+                    Persists = false;
+                    log?.Error($"Stored settings: entries not read ({string.Join(", ", unread)}) and no copy could be kept ({why}); this run keeps its changes in memory.");
+                }
+                else
+                {
+                    log?.Error($"Stored settings: entries not read and left out: {string.Join(", ", unread)}; the whole file is kept as {Path.GetFileName(copy)}.");
+                }
+            }
+        }
+    }
+
+    /// <summary>Reads one known section entry by entry, so one bad value costs only itself.</summary>
+    private static void ReadSection(JsonProperty section, List<string> unread, Func<string, JsonElement, bool> take)
+    {
+        // A section written as null by hand reads like an absent one.
+        if (section.Value.ValueKind == JsonValueKind.Null) return;
+        if (section.Value.ValueKind != JsonValueKind.Object)
+        {
+            unread.Add(section.Name);
+            return;
+        }
+        foreach (var entry in section.Value.EnumerateObject())
+            if (!take(entry.Name, entry.Value)) unread.Add(section.Name + "." + entry.Name);
+    }
+
+    /// <summary>A file that is not JSON at all is moved aside whole; the store starts empty.</summary>
+    private void SetAsideWhole(string problem)
+    {
+        var aside = SetAside(path!, target => File.Move(path!, target, overwrite: false), out var why);
+        if (aside is null)
+        {
+            // It stays where it is, and stays unwritten: a later run (or a person) may still recover it.
+            Persists = false;
+            log?.Error($"Stored settings unreadable ({problem}) and could not be set aside ({why}); this run keeps its changes in memory.");
+            return;
+        }
+        log?.Error($"Stored settings unreadable ({problem}); set aside as {Path.GetFileName(aside)}, starting empty.");
+    }
+
+    /// <summary>
+    /// Makes "NAME.corrupt-STAMP" (then "-2", "-3"...) with <paramref name="make"/>, which must fail when its
+    /// target exists: a copy set aside earlier is never overwritten. Null when no copy could be made.
+    /// </summary>
+    internal static string? SetAside(string path, Action<string> make, out string why)
+    {
+        var stem = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        why = "";
+        for (var n = 1; n <= 1000; n++)
+        {
+            var target = n == 1 ? stem : stem + "-" + n;
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                make(target);
+                return target;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                why = ex.Message;
+                // Taken between the look and the write: try the next name; anything else will not get better.
+                if (!File.Exists(target)) return null;
+            }
+        }
+        return null;
+    }
+
+    private static void WriteNew(string target, byte[] bytes)
+    {
+        var created = false;
+        try
+        {
+            using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            created = true;
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        catch when (created)
+        {
+            // A half copy is no copy: take it away so the caller sees the failure for what it is.
+            try { File.Delete(target); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
         }
     }
 
     private void Save()
     {
-        if (path is null) return;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileForm
+        if (path is null || !Persists) return;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            Ints = new Dictionary<string, int>(ints),
-            Texts = new Dictionary<string, string>(texts),
-        }, new JsonSerializerOptions { WriteIndented = true });
+            w.WriteStartObject();
+            w.WriteStartObject(IntsSection);
+            foreach (var kv in ints) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject(TextsSection);
+            foreach (var kv in texts) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            foreach (var kv in kept)
+            {
+                w.WritePropertyName(kv.Key);
+                kv.Value.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
         try
         {
-            AtomicFile.Write(path, bytes);
+            AtomicFile.Write(path, buffer.WrittenSpan);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log?.Error($"Stored settings not written: {ex.Message}");
-        }
-    }
-}
-
-/// <summary>Writes a file so that readers only ever see the old or the new content.</summary>
-public static class AtomicFile
-{
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
         }
     }
 }

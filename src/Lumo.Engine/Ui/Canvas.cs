@@ -12,22 +12,49 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 1080;
     public int SortOrder;
 
+    /// <summary>
+    /// The camera whose picture this interface belongs to: laid out and scaled inside that camera's
+    /// viewport, so on a letterboxed window it stays off the bars. Null: the whole window.
+    /// </summary>
+    public Camera? FitToCamera;
+
     // An interface is useless without pointer routing: the first canvas brings it.
     protected internal override void Awake() => UiEvents.Of(Engine);
 
+    /// <summary>The screen pixels (bottom-left origin) the canvas covers.</summary>
+    public RectF PixelRect => FitToCamera is { IsDestroyed: false } cam
+        ? cam.PixelRect
+        : new RectF(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+
     /// <summary>Canvas units → screen pixels.</summary>
-    public float Scale => Engine.Screen.Height / ReferenceHeight;
+    public float Scale => PixelRect.Height / ReferenceHeight;
 
     /// <summary>The canvas size in canvas units for the current window.</summary>
-    public Vector2 Size => new(Engine.Screen.Width / Scale, ReferenceHeight);
+    public Vector2 Size => new(PixelRect.Width / Scale, ReferenceHeight);
 
     /// <summary>Screen pixels (bottom-left origin) to canvas units.</summary>
-    public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var r = PixelRect;
+        return (screen - new Vector2(r.X, r.Y)) / Scale;
+    }
 
-    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        var r = PixelRect;
+        return canvas * Scale + new Vector2(r.X, r.Y);
+    }
 
     /// <summary>Canvas units (y up) to target pixels (y down).</summary>
-    public Matrix3x2 CanvasToTarget => Matrix3x2.CreateScale(Scale, -Scale) * Matrix3x2.CreateTranslation(0, Engine.Screen.Height);
+    public Matrix3x2 CanvasToTarget
+    {
+        get
+        {
+            var r = PixelRect;
+            var scale = r.Height / ReferenceHeight;
+            return Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(r.X, Engine.Screen.Height - r.Y);
+        }
+    }
 
     /// <summary>Lays out the whole tree (also done before drawing and before pointer routing).</summary>
     public void Layout()

@@ -33,8 +33,17 @@ public sealed class MenuScroll : Component
 
     private bool handlersAdded;
 
+    // Until then the carousel is still flying in: the second tap of the double tap that opened the list
+    // would land on a cell on its way and open an item the child never chose.
+    private double settledAt = double.NegativeInfinity;
+
+    /// <summary>The carousel has come to rest after its page opened; cells take taps from then on.</summary>
+    internal bool Settled => Time.NowPrecise >= settledAt;
+
     public void InitializeMenu(MenuData menuData)
     {
+        var popIn = mListView?.GetComponent<PopIn>();
+        settledAt = Time.NowPrecise + (popIn is null ? 0 : popIn.delay + popIn.duration);
         if (initialized) ResetMenu();
         this.menuData = menuData;
         if (mListView is null) return;

@@ -5,6 +5,9 @@ namespace LumoFruits;
 /// <summary>The basket: hands out the resting places of dropped fruits, one after the other.</summary>
 public sealed class Sabad : Component
 {
+    /// <summary>The physics layer drops are tested against.</summary>
+    public const string LayerName = "Sabad";
+
     /// <summary>Resting places in order of use; children of the basket, so their positions are basket-relative.</summary>
     public List<Transform> transformsList = new();
     /// <summary>The place handed out last; it only grows.</summary>

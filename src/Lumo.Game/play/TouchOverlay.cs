@@ -21,11 +21,15 @@ public static class TouchOverlay
 
     public static readonly Color Dim = new(0.02f, 0.05f, 0.16f, 0.38f);
 
-    /// <summary>A hidden overlay that leaves the world rectangle <paramref name="open"/> free.</summary>
+    /// <summary>
+    /// A hidden overlay that leaves the world rectangle <paramref name="open"/> free; its dim fades into
+    /// an oval hole inside the rectangle, so a round target is lit without a hard frame.
+    /// </summary>
     public static GameObject AroundRect(Transform parent, string name, RectF open, bool dim = true)
     {
         var go = Root(parent, name);
         Frame(go.Transform, open, dim);
+        if (dim) Hole(go.Transform, open);
         return go;
     }
 
@@ -51,17 +55,7 @@ public static class TouchOverlay
                 new Vector2(sx * t, sy * radius),
             });
         }
-        if (dim)
-        {
-            var hole = Part(go.Transform, "hole", centre);
-            hole.AddComponent<SpriteRenderer>(r =>
-            {
-                r.Sprite = HoleSprite;
-                r.Size = new Vector2(2 * radius, 2 * radius);
-                r.Color = Dim;
-                r.SortingOrder = SortingOrder;
-            });
-        }
+        if (dim) Hole(go.Transform, square);
         return go;
     }
 
@@ -89,6 +83,18 @@ public static class TouchOverlay
         Box(parent, "right", new RectF(open.XMax, open.Y - r, r, open.Height + 2 * r), dim);
         Box(parent, "top", new RectF(open.X, open.YMax, open.Width, r), dim);
         Box(parent, "bottom", new RectF(open.X, open.Y - r, open.Width, r), dim);
+    }
+
+    private static void Hole(Transform parent, RectF open)
+    {
+        var hole = Part(parent, "hole", open.Center);
+        hole.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = HoleSprite;
+            r.Size = new Vector2(open.Width, open.Height);
+            r.Color = Dim;
+            r.SortingOrder = SortingOrder;
+        });
     }
 
     private static void Box(Transform parent, string name, RectF rect, bool dim)

@@ -44,8 +44,14 @@ public static class PlayScene
 
     public const float FruitScale = 1.15f;
 
+    /// <summary>How far the backdrop can slide up or down and still fill a 16:9 picture: its art runs 200 px past it at both edges.</summary>
+    public const float BackdropSlideRoom = 2f;
+
     /// <summary>Back button size in canvas units (1080 high): a big target for small fingers.</summary>
     public const float BackButtonSize = 220f;
+
+    /// <summary>The back button's distance from the window's top-left corner, in canvas units.</summary>
+    public const float BackButtonMargin = 40f;
 
     public static readonly Color BackButtonTint = new(1f, 0.62f, 0.2f);
 
@@ -91,7 +97,8 @@ public static class PlayScene
         ClickAgainForExit.AddToScene();
 
         var canvasGo = new GameObject("Canvas");
-        var canvas = canvasGo.AddComponent<Canvas>();
+        // The play interface belongs to the picture: on a narrow window it stays off the letterbox bars.
+        var canvas = canvasGo.AddComponent<Canvas>(c => c.FitToCamera = camera);
         var backButton = BackButton(assets, canvasGo.Transform);
 
         var context = new PlaySceneContext(type, isTutorialScene, camera, canvas, background, fruit);
@@ -143,7 +150,7 @@ public static class PlayScene
     {
         var go = new GameObject("BackButton");
         go.Transform.SetParent(canvas);
-        var margin = 40f;
+        var margin = BackButtonMargin;
         go.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(BackButtonSize, BackButtonSize),
             new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2));
         // A clear hit area over the whole button; the pictures sit on it.

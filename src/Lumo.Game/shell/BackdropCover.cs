@@ -9,6 +9,13 @@ namespace LumoFruits;
 /// </summary>
 public sealed class BackdropCover : Component
 {
+    /// <summary>
+    /// How far (world units) the backdrop may slide up or down from the camera's centre and still cover
+    /// the view: a scene that moves its backdrop sets it. The play backdrops carry that much art beyond
+    /// the 16:9 picture, so at 16:9 this costs no zoom.
+    /// </summary>
+    public float Margin;
+
     private SpriteRenderer? backdrop;
 
     protected override void Start()
@@ -26,7 +33,7 @@ public sealed class BackdropCover : Component
         var own = sprite.WorldSize;
         if (own.X <= 0 || own.Y <= 0) return;
         var view = cam.WorldBounds;
-        var scale = MathF.Max(1f, MathF.Max(view.Width / own.X, view.Height / own.Y));
+        var scale = MathF.Max(1f, MathF.Max(view.Width / own.X, (view.Height + 2 * MathF.Max(0f, Margin)) / own.Y));
         var size = own * scale;
         if (backdrop.Size != size) backdrop.Size = size;
     }

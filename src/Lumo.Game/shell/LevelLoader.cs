@@ -46,7 +46,7 @@ public sealed class LevelLoader : Component
         }
         else
         {
-            sceneIndex = Engine.Settings.ReturningStartScene;
+            sceneIndex = GameSettings.Of(Engine).ReturningStartScene;
             if (!Engine.Scenes.IsRegistered(sceneIndex))
             {
                 // A wrong build setting must not leave the child on a dead screen.

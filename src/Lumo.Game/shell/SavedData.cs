@@ -113,23 +113,9 @@ public static class SavedDataFile
     private static bool IsSavedDataType(string fullName) =>
         fullName == ClassName || fullName.EndsWith("." + ClassName, StringComparison.Ordinal);
 
-    /// <summary>Reads at most <see cref="MaxFileBytes"/> + 1 bytes; null when the file is unreadable or too long.</summary>
-    public static SavedData? Read(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[MaxFileBytes + 1];
-            var n = 0;
-            int got;
-            while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-            return n > MaxFileBytes ? null : Decode(buffer.AsSpan(0, n));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return null;
-        }
-    }
+    /// <summary>Null when the file is unreadable, too long, or not a regular file (a FIFO would block start-up).</summary>
+    public static SavedData? Read(string path) =>
+        StoredFile.TryRead(path, MaxFileBytes, out var bytes, out _) == StoredReadOutcome.Read ? Decode(bytes) : null;
 
     /// <summary>Writes beside the file and swaps it in, so a crash leaves the old or the new record; false when it failed.</summary>
     public static bool Write(string path, SavedData data)

@@ -68,6 +68,29 @@ public class AnimationStateTests
         Assert.Equal(new[] { "quarter#1", "half#1", "half#2" }, log);
     }
 
+    [Theory]
+    // seconds after the one-shot's pass ended that the entry is queued, its delay, and when (seconds after
+    // queuing) it is current
+    [InlineData(0.5f, 0f, 0f)]
+    [InlineData(0.5f, 0.25f, 0f)]
+    [InlineData(0.1f, 0.3f, 0.2f)]
+    public void An_entry_queued_behind_a_finished_one_shot_starts_when_its_delay_after_that_end_is_over(float after, float delay, float startsIn)
+    {
+        var (s, log) = Make();
+        s.SetAnimation(0, "quarter", loop: false);
+        Run(s, 0.25f + after);
+        var next = s.AddAnimation(0, "half", loop: false, delay);
+        if (startsIn > 0)
+        {
+            Run(s, startsIn - 1 / 60f);
+            Assert.Equal("quarter", s.GetCurrent(0)!.AnimationName);
+            Run(s, 2 / 60f);
+        }
+        Assert.Same(next, s.GetCurrent(0));
+        Run(s, 0.5f + 1 / 60f);
+        Assert.Equal(new[] { "quarter#1", "half#1" }, log);
+    }
+
     [Fact]
     public void Set_replaces_and_clear_stops_without_completion()
     {

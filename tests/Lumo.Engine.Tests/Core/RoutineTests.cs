@@ -100,4 +100,67 @@ public class RoutineTests
         Assert.True(r.IsDone);
         Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
     }
+    public static TheoryData<string, Action<Component, Routine>> Stops => new()
+    {
+        { "stopped by its handle", (o, r) => o.StopCoroutine(r) },
+        { "all of its owner's stopped", (o, _) => o.StopAllCoroutines() },
+        { "owner's object deactivated", (o, _) => o.GameObject.SetActive(false) },
+        { "a parent deactivated", (o, _) => o.Transform.Parent!.GameObject.SetActive(false) },
+        { "owner destroyed", (o, _) => o.GameObject.Destroy() },
+        { "owner's scene left", (_, _) => Engine.Current.Scenes.Load("elsewhere") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_stopped_routine_runs_its_clean_up_innermost_first_and_only_once(string how, Action<Component, Routine> stop)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("start", (Action<Scene>)(_ => { }));
+        host.Engine.Scenes.Register("elsewhere", (Action<Scene>)(_ => { }));
+        host.Load("start");
+        host.RunFrames(1);
+        var parent = new GameObject("parent");
+        var owner = new GameObject("owner").AddComponent<Owner>();
+        owner.Transform.SetParent(parent.Transform);
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            try { yield return Wait.Seconds(10); }
+            finally { log.Add("inner finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); log.Add("outer went on"); }
+            finally { log.Add("outer finally"); }
+        }
+        var r = owner.StartCoroutine(Outer());
+        host.RunFrames(2);
+        stop(owner, r);
+        host.RunFrames(2);
+        owner.StopAllCoroutines();
+        host.RunFrames(1);
+        Assert.True(r.IsDone, how);
+        Assert.Equal(new[] { "inner finally", "outer finally" }, log);
+    }
+
+    [Fact]
+    public void Clean_up_that_starts_a_routine_while_its_owner_stops_all_of_them_does_not_break_the_stop()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Owner>();
+        var other = new GameObject("p").AddComponent<Owner>();
+        var log = new List<string>();
+        IEnumerator After() { log.Add("after began"); yield return null; log.Add("after went on"); }
+        IEnumerator Held(string name)
+        {
+            try { yield return Wait.Seconds(10); }
+            finally { log.Add(name + " let go"); other.StartCoroutine(After()); }
+        }
+        owner.StartCoroutine(Held("a"));
+        owner.StartCoroutine(Held("b"));
+        host.RunFrames(1);
+        owner.StopAllCoroutines();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "a let go", "after began", "b let go", "after began", "after went on", "after went on" }, log);
+    }
 }

@@ -14,7 +14,8 @@ public class BuildSettingsTests
         using var dir = new TempDir();
         var s = BuildSettings.Load(dir.Path, Env());
         Assert.Equal(new BuildSettings(), s);
-        Assert.StartsWith("https://", s.ApiBaseUrl);
+        // Out of the box the game talks to the scores server on this machine.
+        Assert.StartsWith("http://127.0.0.1:", s.ApiBaseUrl);
     }
 
     [Fact]
@@ -22,7 +23,7 @@ public class BuildSettingsTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir[BuildSettings.FileName], """
-            { "ApiBaseUrl": "http://127.0.0.1:5000", "AppVersion": "2.1.0", "PackageId": "from.file" }
+            { "ApiBaseUrl": "http://127.0.0.1:5000", "AppVersion": "2.1.0", "WebSiteUrl": "http://from.file" }
             """);
         var log = new DebugLog(() => 0);
 
@@ -31,8 +32,8 @@ public class BuildSettingsTests
         Assert.Equal("http://127.0.0.1:6000", s.ApiBaseUrl);
         Assert.Equal("http://127.0.0.1:7000", s.ServiceBaseUrl);
         Assert.Equal("2.1.0", s.AppVersion);
-        Assert.Equal("from.file", s.PackageId);
-        Assert.Equal(new BuildSettings().WebSiteUrl, s.WebSiteUrl);
+        Assert.Equal("http://from.file", s.WebSiteUrl);
+        Assert.Equal(new BuildSettings().ConnectivityProbeUrl, s.ConnectivityProbeUrl);
         Assert.Empty(log.Lines);
     }
 
@@ -52,6 +53,35 @@ public class BuildSettingsTests
         Assert.Contains(log.Lines, l => l.Level == level);
     }
 
+    public sealed record GameOwn
+    {
+        public string HelpLine { get; init; } = "0";
+        public bool Tools { get; init; }
+    }
+
+    [Theory]
+    // the file, LUMO_TOOLS, then what the game's record gets and whether an error was logged
+    [InlineData("""{ "HelpLine": "123", "Tools": true, "AppVersion": "2.0" }""", null, "123", true, false)]
+    [InlineData("""{ "Tools": "True" }""", null, "0", true, false)]
+    [InlineData("""{ "Tools": true }""", "false", "0", false, false)]
+    [InlineData("""{ "Tools": "yes" }""", null, "0", false, true)]
+    public void One_file_feeds_the_engines_and_the_games_records_and_only_entries_neither_knows_are_reported(string content, string? toolsVariable, string helpLine, bool tools, bool error)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir[BuildSettings.FileName], content.Replace("}", """, "Misspelt": "x" }"""));
+        var log = new DebugLog(() => 0);
+
+        var source = SettingsSource.Read(dir.Path, Env(toolsVariable is null ? [] : [("LUMO_TOOLS", toolsVariable)]), log);
+        var engine = source.Bind<BuildSettings>();
+        var game = source.Bind<GameOwn>();
+        source.ReportUnknown();
+
+        Assert.Equal(content.Contains("AppVersion") ? "2.0" : "1.0.0", engine.AppVersion);
+        Assert.Equal((helpLine, tools), (game.HelpLine, game.Tools));
+        Assert.Equal(new[] { "Unknown build setting 'Misspelt' ignored." }, log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+        Assert.Equal(error, log.Lines.Any(l => l.Level == LogLevel.Error));
+    }
+
     [Fact]
     public void A_null_in_the_file_keeps_the_default()
     {
@@ -68,9 +98,7 @@ public class BuildSettingsTests
     [InlineData(nameof(BuildSettings.ApiBaseUrl), "API_BASE_URL")]
     [InlineData(nameof(BuildSettings.ServiceBaseUrl), "SERVICE_BASE_URL")]
     [InlineData(nameof(BuildSettings.ConnectivityProbeUrl), "CONNECTIVITY_PROBE_URL")]
-    [InlineData(nameof(BuildSettings.SupportWhatsappNumber), "SUPPORT_WHATSAPP_NUMBER")]
-    [InlineData(nameof(BuildSettings.MoreAppsHiddenPhoneNumber), "MORE_APPS_HIDDEN_PHONE_NUMBER")]
-    [InlineData(nameof(BuildSettings.PackageId), "PACKAGE_ID")]
+    [InlineData(nameof(BuildSettings.ConnectivityMarkerText), "CONNECTIVITY_MARKER_TEXT")]
     [InlineData(nameof(BuildSettings.AppVersion), "APP_VERSION")]
     public void Each_setting_has_its_variable(string property, string envName)
     {

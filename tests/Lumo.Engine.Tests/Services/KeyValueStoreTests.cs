@@ -68,7 +68,6 @@ public class KeyValueStoreTests
     [InlineData("null")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"Ints\": {\"a\": 1}, \"Texts\": {\"b\": \"cut off")]
-    [InlineData("{\"Ints\": {\"a\": \"not a number\"}}")]
     public void A_corrupt_file_is_set_aside_logged_and_the_store_starts_empty(string content)
     {
         using var dir = new TempDir();
@@ -93,6 +92,7 @@ public class KeyValueStoreTests
     [InlineData("{}")]
     [InlineData("{\"Ints\": null, \"Texts\": {\"b\": \"kept\"}}")]
     [InlineData("{\"Texts\": {\"b\": \"kept\", \"n\": null}, \"Ints\": {}}")]
+    [InlineData("\uFEFF{\"Texts\": {\"b\": \"kept\"}}")]
     public void A_file_with_sections_missing_or_null_loads_what_it_has(string content)
     {
         using var dir = new TempDir();
@@ -105,6 +105,165 @@ public class KeyValueStoreTests
         Assert.Equal(content.Contains("kept") ? "kept" : "", store.GetString("b"));
         Assert.Equal("", store.GetString("n"));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+
+    public static TheoryData<string, string, string[]> BadEntries => new()
+    {
+        { "a number too big", """{"Ints": {"coins": 120, "x": 1e20}, "Texts": {"city": "Tehran"}}""", new[] { "Ints.x" } },
+        { "a text among the numbers", """{"Ints": {"coins": 120, "a": "not a number"}, "Texts": {"city": "Tehran"}}""", new[] { "Ints.a" } },
+        { "a number among the texts", """{"Texts": {"city": "Tehran", "age": 5}, "Ints": {"coins": 120}}""", new[] { "Texts.age" } },
+        { "a fraction and a list", """{"Ints": {"coins": 120, "half": 0.5, "l": [1]}, "Texts": {"city": "Tehran"}}""", new[] { "Ints.half", "Ints.l" } },
+        { "a section that is not an object", """{"Ints": {"coins": 120}, "Texts": {"city": "Tehran"}, "Ints": 7}""", new[] { "Ints" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void Bad_entries_cost_only_themselves_and_the_whole_file_is_kept_in_a_copy(string what, string content, string[] bad)
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        File.WriteAllText(path, content);
+        var log = NewLog();
+
+        var store = new KeyValueStore(path, log);
+
+        Assert.True(store.GetInt("coins") == 120, what);
+        Assert.Equal("Tehran", store.GetString("city"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(Path.GetFileName(aside), line.Text);
+        foreach (var name in bad) Assert.Contains(name, line.Text);
+
+        store.SetInt("coins", 124);
+        var again = new KeyValueStore(path, log);
+        Assert.Equal((124, "Tehran"), (again.GetInt("coins"), again.GetString("city")));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_copy_set_aside_earlier_is_never_overwritten()
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        var contents = new[] { "first broken", "second broken", "{\"Ints\": {\"x\": 1e20}}", "{\"Ints\": {\"x\": 2e20}}" };
+        foreach (var content in contents)
+        {
+            File.WriteAllText(path, content);
+            _ = new KeyValueStore(path, NewLog());
+        }
+        var kept = Directory.GetFiles(dir.Path, "prefs.json.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(contents.Order().ToArray(), kept);
+    }
+
+    [Fact]
+    public void Parts_this_version_does_not_know_are_logged_and_written_back_unchanged()
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        File.WriteAllText(path, """
+            {"Ints": {"coins": 5}, "ints": {"coins": 9}, "Later": {"deep": [1, {"x": null}], "s": "سیب"}, "note": "hi"}
+            """);
+        var log = NewLog();
+
+        var store = new KeyValueStore(path, log);
+        store.SetInt("coins", 9);
+
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("ints") && l.Text.Contains("Later") && l.Text.Contains("note"));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        var root = doc.RootElement;
+        Assert.Equal(9, root.GetProperty("Ints").GetProperty("coins").GetInt32());
+        Assert.Equal(9, root.GetProperty("ints").GetProperty("coins").GetInt32());
+        Assert.Equal("""{"deep":[1,{"x":null}],"s":"سیب"}""", System.Text.Json.JsonSerializer.Serialize(root.GetProperty("Later"),
+            new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        Assert.Equal("hi", root.GetProperty("note").GetString());
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+
+    public static TheoryData<string> Unopenable => new() { "held by another writer", "a FIFO", "a link to /dev/zero" };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public async Task A_file_that_cannot_be_read_is_left_alone_and_changes_stay_in_memory(string what)
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        FileStream? holder = null;
+        switch (what)
+        {
+            case "held by another writer":
+                File.WriteAllText(path, """{"Ints": {"coins": 300}}""");
+                // Another handle holding the file exclusively: the open fails the way a denied permission does.
+                holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                break;
+            case "a FIFO":
+                MakeFifo(path);
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
+        var log = NewLog();
+        Task<KeyValueStore>? opening = null;
+        try
+        {
+            // Before the guard, a FIFO blocked here for ever and /dev/zero ran out of memory.
+            opening = Task.Run(() => new KeyValueStore(path, log));
+            var store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+
+            store.SetInt("coins", 7);
+
+            Assert.Equal(7, store.GetInt("coins"));
+            Assert.False(store.Persists);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Stored settings could not be read"));
+            Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.Path));
+        }
+        finally
+        {
+            holder?.Dispose();
+            // Unblock a reader still waiting on the FIFO, so the test run can end.
+            if (what == "a FIFO" && opening is { IsCompleted: false }) { using var unblock = new FileStream(path, FileMode.Open, FileAccess.Write); }
+        }
+        if (what == "held by another writer") Assert.Equal("""{"Ints": {"coins": 300}}""", File.ReadAllText(path));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Start_up_removes_temp_files_of_stopped_writers_but_not_of_running_ones()
+    {
+        using var dir = new TempDir();
+        // No process can have the largest id; process 1 always runs.
+        string[] stale = { ".prefs.json.2147483647.tmp", ".SavedData.dat.2147483647.tmp" };
+        string[] live = { ".prefs.json.1.tmp", $".SavedData.dat.{Environment.ProcessId}.tmp" };
+        string[] others = { "notes.tmp", ".prefs.json.tmp", "prefs.json" };
+        foreach (var name in stale.Concat(live).Concat(others)) File.WriteAllText(dir[name], "{}");
+
+        _ = new Engine(new EngineOptions { DataFolder = dir.Path });
+
+        var left = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(live.Concat(others).Order().ToArray(), left);
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a path under a file")]
+    [InlineData("/dev/null")]
+    public void A_data_folder_that_cannot_be_made_is_reported_not_thrown(string what)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["taken"], "a file");
+        var folder = what switch { "a file" => dir["taken"], "a path under a file" => Path.Combine(dir["taken"], "LumoFruits"), _ => what };
+
+        Assert.False(DataFolder.TryPrepare(folder, out var problem));
+        Assert.NotEqual("", problem);
+        Assert.True(DataFolder.TryPrepare(dir["fresh"], out _));
+        Assert.True(Directory.Exists(dir["fresh"]));
     }
 
     [Fact]
@@ -155,12 +314,14 @@ public class KeyValueStoreTests
                 p.Kill();
                 p.WaitForExit();
 
-                var log = NewLog();
-                var store = new KeyValueStore(Path.Combine(dir.Path, PrefsWriter.FileName), log);
+                // The next start reads the file and clears away what the killed write left.
+                var engine = new Engine(new EngineOptions { DataFolder = dir.Path });
+                var store = engine.Prefs;
                 var n = store.GetInt(PrefsWriter.CounterKey);
                 var text = store.GetString(PrefsWriter.TextKey);
                 var where = $"run {run}, killed after {delay} ms (seed {seed}), counter {n}";
-                Assert.True(log.Lines.Count == 0, $"{where}: {string.Join("; ", log.Texts)}");
+                Assert.True(engine.Log.Lines.All(l => l.Level == LogLevel.Info), $"{where}: {string.Join("; ", engine.Log.Texts)}");
+                Assert.Equal(new[] { PrefsWriter.FileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
                 Assert.True(n >= 1, where);
                 Assert.True(text == PrefsWriter.TextFor(n) || text == PrefsWriter.TextFor(n + 1), $"{where}: text of {text.Length} chars");
             }

@@ -5,6 +5,9 @@ namespace Lumo.Engine.Tests.Services;
 
 public class UrlPolicyTests
 {
+    /// <summary>A policy with a few app links, as a game names them.</summary>
+    private static readonly UrlPolicy Apps = new(new[] { "market", "bazaar", "myket", "whatsapp", "tel" });
+
     [Theory]
     [InlineData("http://lumofruits.example/")]
     [InlineData("https://lumofruits.example/page?a=1&b=%D8%B3")]
@@ -15,8 +18,18 @@ public class UrlPolicyTests
     [InlineData("whatsapp://send?phone=989000000000")]
     [InlineData("tel:+989000000000")]
     [InlineData("  https://lumofruits.example/  ")]
-    public void Web_and_known_app_addresses_are_allowed(string url) =>
-        Assert.True(UrlPolicy.IsAllowed(url, out var why), why);
+    public void Web_and_named_app_addresses_are_allowed(string url) =>
+        Assert.True(Apps.IsAllowed(url, out var why), why);
+
+    [Theory]
+    [InlineData("market://details?id=com.lumofruits.game", false)]
+    [InlineData("tel:+989000000000", false)]
+    [InlineData("https://lumofruits.example/", true)]
+    public void Without_named_app_links_only_web_addresses_are_allowed(string url, bool allowed)
+    {
+        Assert.Equal(allowed, UrlPolicy.Web.IsAllowed(url, out _));
+        Assert.Equal(allowed, new RecordingPlatform().OpenUrl(url));
+    }
 
     [Theory]
     [InlineData("file:///etc/passwd")]
@@ -41,7 +54,7 @@ public class UrlPolicyTests
     [InlineData("http:relative")]
     public void Other_addresses_are_refused_with_a_reason(string? url)
     {
-        Assert.False(UrlPolicy.IsAllowed(url, out var why));
+        Assert.False(Apps.IsAllowed(url, out var why));
         Assert.NotEqual("", why);
     }
 

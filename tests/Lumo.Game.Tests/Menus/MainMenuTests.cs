@@ -101,6 +101,29 @@ public class MainMenuTests
         Assert.Equal(beneath, Opened());
     }
 
+    /// <summary>The list opens under the finger: the second tap of a double tap lands on a cell still flying in.</summary>
+    [Theory]
+    [InlineData("Fruits")]
+    [InlineData("Vegetables")]
+    public void The_second_tap_of_a_double_tap_that_opens_a_list_opens_no_item(string list)
+    {
+        using var g = new MenuGame();
+        g.Host.RunSeconds(1.5); // past the start page's pop-ins
+        var button = g.Menu.page_1!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == list);
+        g.Tap(button);
+        var spot = button.GameObject.GetComponent<UiRect>()!.CanvasPosition;
+        g.Host.RunSeconds(0.12);
+        g.Host.Tap(spot);
+        g.Host.RunSeconds(4);
+        Assert.Equal("page2", g.Showing);
+        Assert.Empty(g.ScenesBuilt);
+
+        // Once the carousel has come to rest, the same spot opens the item standing there.
+        g.Host.Tap(spot);
+
+        Assert.True(g.Host.RunUntil(() => g.ScenesBuilt.Count == 1, 5));
+    }
+
     [Fact]
     public void However_often_the_exit_panel_opens_each_of_its_buttons_has_one_listener()
     {

@@ -167,13 +167,25 @@ public class MenuScrollTests
     [Fact]
     public void The_S_key_empties_the_carousel_and_the_A_key_fills_it_with_fruits_on_any_page()
     {
-        using var g = new MenuGame("Vegetables");
+        using var g = new MenuGame("Vegetables", settings: new GameSettings { DeveloperKeys = true });
         g.Key(Key.S);
         Assert.Equal(0, g.List.ShownItemCount);
         Assert.Equal("page2", g.Showing);
         g.Key(Key.A);
         Assert.Equal(MenuGame.ItemName(FruitList.Fruits, 0), g.Snapped.cellData!.sceneName);
         Assert.Equal("Vegetables", g.Game.currentSelectedMenu);
+    }
+
+    [Fact]
+    public void Without_the_developer_setting_the_S_and_A_keys_change_nothing()
+    {
+        using var g = new MenuGame("Vegetables");
+        var shown = g.ShownCells.Select(c => c.cellData!.sceneName).ToList();
+        g.Key(Key.S);
+        g.Key(Key.A);
+        g.Host.RunFrames(2);
+        Assert.Equal(shown, g.ShownCells.Select(c => c.cellData!.sceneName));
+        Assert.Equal(MenuGame.ItemName(FruitList.Vegetables, 0), g.Snapped.cellData!.sceneName);
     }
 
     private static string? Anim(CellMenu cell) => cell.skelGraph!.AnimationState.GetCurrent(0)?.AnimationName;

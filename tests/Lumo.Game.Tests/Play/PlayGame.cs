@@ -7,9 +7,9 @@ namespace LumoFruits.Tests.Play;
 /// <summary>A test game with a camera, an audio controller and a game controller, as a play scene finds them.</summary>
 internal sealed class PlayGame : IDisposable
 {
-    public PlayGame(bool sfxOn = true)
+    public PlayGame(bool sfxOn = true, int? seed = null)
     {
-        Game = new TestGame();
+        Game = new TestGame(seed is null ? null : TestGame.Options with { Seed = seed });
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>();

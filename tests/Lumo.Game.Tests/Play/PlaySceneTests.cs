@@ -30,9 +30,40 @@ public class PlaySceneTests
         Assert.Equal(PlayScene.BackdropOf(type), backdrop.Sprite!.Name.Replace(".svg", ""));
         Assert.True(backdrop.SortingOrder < fruit.skelAnim.SortingOrder);
 
-        // The backdrop fills the 16:9 picture.
+        // The backdrop fills the 16:9 picture unzoomed, with art to spare above and below for its slide.
         var view = Camera.Main!.WorldBounds;
-        Assert.Equal((view.Width, view.Height), (backdrop.WorldSize.X, backdrop.WorldSize.Y));
+        Assert.Equal(view.Width, backdrop.WorldSize.X);
+        Assert.True(backdrop.WorldSize.Y >= view.Height + 2 * PlayScene.BackdropSlideRoom, $"{backdrop.WorldSize.Y} high");
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1080, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_back_button_sits_inside_the_picture_and_answers_a_tap_at_any_window_shape(int width, int height)
+    {
+        using var game = new PlayGame();
+        game.Host.Load("sib");
+        game.Engine.Screen.Resize(width, height);
+        game.Host.RunFrames(2);
+        var back = Find<UiButton>(game, "BackButton");
+        var clicks = 0;
+        back.OnClick.AddListener(() => clicks++);
+        var rect = back.GameObject.GetComponent<UiRect>()!;
+        var canvas = back.GameObject.GetComponentInParent<Canvas>()!;
+        canvas.Layout();
+
+        var picture = Camera.Main!.PixelRect;
+        var r = rect.LocalRect;
+        var corners = new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height) }
+            .Select(c => canvas.CanvasToScreen(Vector2.Transform(c, rect.LocalToCanvas)));
+        Assert.All(corners, c => Assert.True(c.X >= picture.X && c.X <= picture.X + picture.Width && c.Y >= picture.Y && c.Y <= picture.Y + picture.Height,
+            $"corner {c} outside the picture {picture}"));
+
+        game.Host.Tap(canvas.CanvasToScreen(rect.CanvasPosition));
+        Assert.Equal(1, clicks);
     }
 
     [Theory]

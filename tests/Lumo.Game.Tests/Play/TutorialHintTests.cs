@@ -59,13 +59,13 @@ public class TutorialHintTests
     }
 
     [Fact]
-    public void The_dim_pieces_of_an_overlay_do_not_overlap_and_draw_under_the_hand()
+    public void The_dim_pieces_of_an_overlay_the_frame_and_the_soft_hole_do_not_overlap_and_draw_under_the_hand()
     {
         var (game, overlay) = Shielded(circle: false);
         using var _ = game;
         var boxes = overlay.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
             .Select(r => new RectF(r.Transform.Position.X - r.Size.X / 2, r.Transform.Position.Y - r.Size.Y / 2, r.Size.X, r.Size.Y)).ToList();
-        Assert.Equal(4, boxes.Count);
+        Assert.Equal(5, boxes.Count);
         foreach (var a in boxes)
         foreach (var b in boxes.Where(b => b != a))
             Assert.False(a.X < b.XMax - 1e-4f && b.X < a.XMax - 1e-4f && a.Y < b.YMax - 1e-4f && b.Y < a.YMax - 1e-4f, $"{a} overlaps {b}");

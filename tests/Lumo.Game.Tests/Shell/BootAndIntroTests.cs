@@ -15,7 +15,7 @@ public class BootAndIntroTests
     [InlineData(1, "Nowhere", SceneNames.MainMenu)]
     public void Boot_chooses_the_start_scene_1_5_s_after_start_and_stores_the_first_launch_before_the_load(int? stored, string? returning, string expected)
     {
-        using var game = new ShellGame(settings: returning is null ? null : new BuildSettings { ReturningStartScene = returning });
+        using var game = new ShellGame(game: returning is null ? null : new GameSettings { ReturningStartScene = returning });
         if (stored is { } v) game.Engine.Prefs.SetInt(LevelLoader.FirstTimeKey, v);
         var seenAtLoad = new Dictionary<string, int>();
         foreach (var name in new[] { SceneNames.MainMenu, SceneNames.Intro, SceneNames.Tutorial })

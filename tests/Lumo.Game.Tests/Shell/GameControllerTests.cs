@@ -56,6 +56,31 @@ public class GameControllerTests
         Assert.True(rewritten!.tutorialShowed);
     }
 
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a link to /dev/urandom")]
+    public async Task Something_other_than_a_file_in_its_place_gives_the_defaults_without_waiting(string what)
+    {
+        using var game = new ShellGame();
+        var path = FileIn(game);
+        if (what == "a FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { path });
+            await mkfifo.WaitForExitAsync();
+        }
+        else File.CreateSymbolicLink(path, what["a link to ".Length..]);
+
+        var reading = Task.Run(() => SavedDataFile.Read(path));
+        var finished = await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(10)));
+        if (finished != reading) { using var unblock = new FileStream(path, FileMode.Open, FileAccess.Write); }
+        Assert.True(finished == reading, $"{what}: reading did not return");
+        Assert.Null(await reading);
+
+        var gc = Boot(game);
+        Assert.Equal((true, true, false), (gc.GetSFXMusic(), gc.GetBGMusic(), gc.IsTutorialShowed()));
+    }
+
     [Fact]
     public void A_failing_write_is_dropped_and_the_record_in_memory_keeps_the_new_value()
     {

@@ -6,7 +6,8 @@ namespace LumoFruits.Tests.Shell;
 /// <summary>A test game whose shell pieces are built into test scenes.</summary>
 internal sealed class ShellGame : IDisposable
 {
-    public ShellGame(string? dataFolder = null, BuildSettings? settings = null, int width = 1920, int height = 1080, IAudioDevice? device = null)
+    public ShellGame(string? dataFolder = null, BuildSettings? settings = null, int width = 1920, int height = 1080, IAudioDevice? device = null,
+        GameSettings? game = null)
     {
         Game = new TestGame(TestGame.Options with
         {
@@ -14,7 +15,7 @@ internal sealed class ShellGame : IDisposable
             Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
-        }, device);
+        }, device, game);
     }
 
     public TestGame Game { get; }

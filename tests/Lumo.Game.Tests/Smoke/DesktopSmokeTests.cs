@@ -56,9 +56,10 @@ public class DesktopSmokeTests : IDisposable
     {
         var shot = Path.Combine(folder, "gallery.png");
         var data = Path.Combine(folder, "data");
-        // A server address from the environment is the one the game's engine sees.
+        // Build settings from the environment are the ones the engine and the game see.
         var api = "http://127.0.0.1:9/from-environment";
-        var (code, output) = Run(new Dictionary<string, string> { ["LUMO_API_BASE_URL"] = api }, "--scene", "Gallery", "--screenshot", shot, "--after", "2", "--data-dir", data);
+        var env = new Dictionary<string, string> { ["LUMO_API_BASE_URL"] = api, ["LUMO_PACKAGE_ID"] = "test.package" };
+        var (code, output) = Run(env, "--scene", "Gallery", "--screenshot", shot, "--after", "2", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.True(File.Exists(shot), output);
 
@@ -80,6 +81,38 @@ public class DesktopSmokeTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "lumo.log"));
         Assert.Contains("Scene 'Gallery' loaded.", log);
         Assert.Contains($"ApiBaseUrl = {api},", log);
+        Assert.Contains("PackageId = test.package,", log);
+    }
+
+    [Theory]
+    [InlineData("--data-dir naming a file")]
+    [InlineData("--data-dir under a file")]
+    [InlineData("--data-dir /dev/null")]
+    [InlineData("LUMO_DATA_DIR naming a file")]
+    [InlineData("XDG_DATA_HOME naming a file")]
+    public void A_data_folder_that_cannot_be_made_warns_once_and_the_game_plays_on_writing_nothing(string what)
+    {
+        var taken = Path.Combine(folder, "taken");
+        File.WriteAllText(taken, "a file where the folder should be");
+        var shot = Path.Combine(folder, "shot.png");
+        var env = new Dictionary<string, string>();
+        var args = new List<string> { "--scene", "Gallery", "--screenshot", shot, "--after", "0.5" };
+        switch (what)
+        {
+            case "--data-dir naming a file": args.AddRange(new[] { "--data-dir", taken }); break;
+            case "--data-dir under a file": args.AddRange(new[] { "--data-dir", Path.Combine(taken, "data") }); break;
+            case "--data-dir /dev/null": args.AddRange(new[] { "--data-dir", "/dev/null" }); break;
+            case "LUMO_DATA_DIR naming a file": env["LUMO_DATA_DIR"] = taken; break;
+            default: env["XDG_DATA_HOME"] = taken; break;
+        }
+
+        var (code, output) = Run(env, args.ToArray());
+
+        Assert.True(code == 0, $"{what}: exit code {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+        Assert.Single(output.Split('\n'), l => l.Contains("settings are kept in memory only"));
+        Assert.Equal("a file where the folder should be", File.ReadAllText(taken));
+        Assert.Equal(new[] { taken, shot }.Order(), Directory.GetFileSystemEntries(folder).Order());
     }
 
     [Theory]

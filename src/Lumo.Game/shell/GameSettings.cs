@@ -1,0 +1,30 @@
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The game's own build-time settings, read from the same "lumo.settings.json" and LUMO_* variables as
+/// the engine's (LUMO_PACKAGE_ID for PackageId, and so on); the built-in defaults otherwise.
+/// </summary>
+public sealed record GameSettings
+{
+    public string SupportWhatsappNumber { get; init; } = "989000000000";
+    public string SupportCallNumber { get; init; } = "+989000000000";
+    public string MoreAppsHiddenPhoneNumber { get; init; } = "09000000000";
+    /// <summary>Where the boot scene leads a child who has played before (the first run goes to the menu).</summary>
+    public string ReturningStartScene { get; init; } = SceneNames.Intro;
+    public string PackageId { get; init; } = "com.lumofruits.game";
+    /// <summary>The menu's developer keys (S empties the carousel, A fills it with fruits); off, so a child at the keyboard cannot reach them.</summary>
+    public bool DeveloperKeys { get; init; }
+
+    /// <summary>The app links the game hands to the system besides web addresses: the stores, the messenger, the phone.</summary>
+    public static readonly IReadOnlyList<string> AppSchemes = new[] { "market", "bazaar", "myket", "whatsapp", "tel" };
+
+    /// <summary>The running game's settings (set by the composition root; the defaults otherwise).</summary>
+    public static GameSettings Of(Engine engine)
+    {
+        var s = engine.GetService<GameSettings>();
+        if (s is null) engine.SetService(s = new GameSettings());
+        return s;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Sections;
+
+public class BasketGameTests
+{
+    private const string CorrectDrop = "oneShotAudio: Play sounds/correct-drop";
+    private const string WrongDrop = "oneShotAudio: Play sounds/wrong-drop";
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, was {actual}");
+
+    [Fact]
+    public void The_opening_shrinks_the_fruit_slides_the_backdrop_and_the_basket_carries_the_fruit_back_to_its_place()
+    {
+        using var s = new BasketScene();
+        var scale = s.Actor.Transform.LossyScale.X;
+        var rest = s.Section.sabad.Transform.Position;
+        s.HandOver();
+        Assert.True(s.Section.sabad.GameObject.ActiveInHierarchy);
+        Assert.True(s.Section.sabad.Transform.Position.Y < s.Section.sabadPosition2CatchFruit.Position.Y - 9.9f, "the basket starts out of sight below");
+
+        Assert.True(s.Host.RunUntil(() => s.Section.sabad.Transform.Position == s.Section.sabadPosition2CatchFruit.Position, 2));
+        Assert.InRange(s.Host.Time, 1.0, 1.1);
+        Assert.Equal(scale / 3f, s.Actor.Transform.LossyScale.X, 3);
+        Assert.Equal(s.Section.fruitNewPosition.Position.Y, s.Actor.Transform.Position.Y, 3);
+        Assert.Equal(s.Section.backgroundNewYPos, s.Parts.Background.Transform.Position.Y, 3);
+
+        Assert.True(s.Host.RunUntil(() => s.Section.gameStarted, 5));
+        Assert.Same(s.Section.sabad.Transform, s.Actor.Transform.Parent);
+        Near(rest, s.Section.sabad.Transform.Position);
+        Near(s.Section.sabad.transformsList[0].Position, s.Actor.Transform.Position);
+        Assert.Equal(8, s.Section.fruitsListOnGround.Count);
+        Assert.InRange(s.OnGround(chosen: true).Count, 3, 4);
+        Assert.All(s.Section.fruitsListOnGround, f => Assert.Equal(s.Section.section3Transform, f.Transform.Parent));
+        Assert.Contains("sfx track 1: Play sounds/grow", s.Played());
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(3)]
+    public void The_kind_list_holds_four_of_the_chosen_kind_then_runs_of_two_or_three_of_each_other_kind(int points)
+    {
+        var others = new[] { FruitType.moz, FruitType.angoor, FruitType.kiwi };
+        var firstRuns = new HashSet<int>();
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            using var host = new HeadlessHost(new EngineOptions { Seed = seed });
+            host.Engine.MakeCurrent();
+            var kinds = Section_3.KindList(FruitType.sib, others, points);
+
+            Assert.Equal(Math.Max(4, points + 1), kinds.Count);
+            Assert.All(kinds.Take(4), k => Assert.Equal(FruitType.sib, k));
+            // Runs in the list's order, each of 2 or 3 unless the list filled up inside it.
+            var runs = kinds.Skip(4).GroupAdjacent().ToList();
+            Assert.Equal(others.Take(runs.Count), runs.Select(r => r.Kind));
+            for (var i = 0; i < runs.Count; i++)
+                Assert.InRange(runs[i].Count, i == runs.Count - 1 ? 1 : 2, 3);
+            if (runs.Count > 0) firstRuns.Add(runs[0].Count);
+        }
+        if (points == 8) Assert.Equal(new[] { 2, 3 }, firstRuns.Order());
+    }
+
+    [Fact]
+    public void With_three_spawn_points_only_fruits_of_the_chosen_kind_grow()
+    {
+        using var s = new BasketScene(FruitType.golabi);
+        s.Section.transformsList2SpawningFruits.RemoveRange(3, s.Section.transformsList2SpawningFruits.Count - 3);
+        s.StartPlaying();
+        Assert.Equal(new[] { FruitType.golabi, FruitType.golabi, FruitType.golabi }, s.Section.fruitsListOnGround.Select(f => f.fruitType));
+    }
+
+    [Fact]
+    public void Carrying_every_fruit_of_the_chosen_kind_into_the_basket_wins_pays_four_coins_and_completes_after_the_confetti()
+    {
+        using var s = new BasketScene(FruitType.sib, seed: 7);
+        s.StartPlaying();
+        var chosen = s.OnGround(chosen: true);
+        var others = s.OnGround(chosen: false);
+
+        foreach (var f in chosen.SkipLast(1))
+        {
+            s.Carry(f, s.BasketMiddle);
+            s.Host.RunSeconds(0.2);
+            Assert.True(f.isLocated);
+            Assert.Same(s.Section.sabad.Transform, f.Transform.Parent);
+            Assert.False(f.GetComponent<CircleCollider2D>()!.Enabled);
+            Assert.False(s.Section.winned);
+        }
+        Assert.Equal(chosen.Count - 1, s.Played().Count(l => l == CorrectDrop));
+        Assert.Equal(0, Coins.Total(s.Game.Engine));
+
+        s.Carry(chosen[^1], s.BasketMiddle);
+        Assert.True(s.Section.winned);
+        Assert.Equal(4, Coins.Total(s.Game.Engine));
+        Assert.True(s.Host.Logged("Coins: 4"));
+        Assert.Contains("sfx track 0: Play sounds/win", s.Played());
+        // The win sound (1.7 s) outlasts the three bursts 0.4 s apart: completion waits for it.
+        s.Host.RunSeconds(1.3);
+        Assert.Equal(3, s.Played().Count(l => l == "oneShotAudio: Play sounds/confetti"));
+        Assert.Equal(0, s.Completions);
+        Assert.True(s.Host.RunUntil(() => s.Completions == 1, 1));
+        Assert.Equal(others, s.Section.fruitsListOnGround);
+        Assert.True(s.Game.Engine.FindObjectsOfType<ParticleSystem>().Count() >= 4);
+
+        // Nothing moves after the win.
+        var before = others[0].Transform.Position;
+        s.Carry(others[0], new Vector3(0, 3, 0));
+        Assert.Equal(before, others[0].Transform.Position);
+    }
+
+    [Fact]
+    public void A_wrong_kind_on_the_basket_and_the_chosen_kind_beside_it_fly_back_with_the_wrong_drop_sound()
+    {
+        using var s = new BasketScene(FruitType.sib, seed: 3);
+        s.StartPlaying();
+        var cases = new (Fruit fruit, Vector3 to)[]
+        {
+            (s.OnGround(chosen: false)[0], s.BasketMiddle),
+            (s.OnGround(chosen: true)[0], new Vector3(6.5f, 1.5f, 0)),
+        };
+        foreach (var (fruit, to) in cases)
+        {
+            var home = fruit.Transform.Position;
+            s.Carry(fruit, to);
+            Assert.NotEqual(home, fruit.Transform.Position);
+            s.Host.RunSeconds(0.45);
+            Near(home, fruit.Transform.Position);
+            Assert.False(fruit.isLocated);
+            Assert.Contains(fruit, s.Section.fruitsListOnGround);
+            Assert.Equal(Section_3.GroundSortingOrder, fruit.meshRenderer!.SortingOrder);
+        }
+        Assert.Equal(2, s.Played().Count(l => l == WrongDrop));
+        Assert.DoesNotContain(CorrectDrop, s.Played());
+        Assert.Equal(2, s.Played().Count(l => l == "loop player: Stop sounds/letter-drag-loop"));
+        Assert.True(s.Section.objectIsInStartPoint);
+    }
+
+    [Fact]
+    public void A_dragged_fruit_stays_on_screen_and_one_let_go_outside_the_window_flies_back()
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.StartPlaying();
+        var fruit = s.OnGround(chosen: true)[0];
+        var home = fruit.Transform.Position;
+        var from = s.ScreenOf(BasketScene.BodyOf(fruit));
+        s.Host.Drag(from, new Vector2(-400, 2000), 12, release: false);
+
+        var view = s.Parts.Camera.WorldBounds;
+        var body = BasketScene.BodyOf(fruit);
+        Assert.InRange(body.X, view.X, view.XMax);
+        Assert.InRange(body.Y, view.Y, view.YMax);
+        Assert.True(body.X < view.X + 1.5f && body.Y > view.YMax - 1.5f, $"the fruit follows the finger to the corner: {body}");
+
+        s.Host.Release(new Vector2(-400, 2000));
+        s.Host.RunSeconds(0.45);
+        Near(home, fruit.Transform.Position);
+        Assert.Contains(WrongDrop, s.Played());
+    }
+
+    [Fact]
+    public void Presses_before_the_fruits_have_grown_do_nothing()
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.HandOver();
+        Assert.True(s.Host.RunUntil(() => s.Section.fruitsListOnGround.Count >= 2, 5));
+        Assert.False(s.Section.gameStarted);
+        var fruit = s.Section.fruitsListOnGround[0];
+        var home = fruit.Transform.Position;
+        s.Carry(fruit, s.BasketMiddle);
+        Near(home, fruit.Transform.Position);
+        Assert.Null(s.Section.selectedFruitObject);
+        Assert.False(s.Section.canDrag);
+        Assert.DoesNotContain(s.Played(), l => l.Contains("letter-drag-loop") || l.Contains("drop"));
+
+        // Once they have, the same gesture takes the fruit.
+        Assert.True(s.Host.RunUntil(() => s.Section.gameStarted, 5));
+        s.Carry(s.Section.fruitsListOnGround[0], new Vector3(0, 3, 0), release: false);
+        Assert.NotNull(s.Section.selectedFruitObject);
+    }
+
+    [Fact]
+    public void Once_every_place_is_taken_later_fruits_all_rest_in_the_first()
+    {
+        using var s = new BasketScene(FruitType.golabi);
+        // Only three places: the fruit actor takes the first, two fruits the others, the rest the first again.
+        var places = s.Section.sabad.transformsList;
+        places.RemoveRange(3, places.Count - 3);
+        s.StartPlaying();
+        var chosen = s.OnGround(chosen: true);
+        s.FillBasket();
+        var expected = new[] { places[1], places[2] }.Concat(Enumerable.Repeat(places[0], chosen.Count - 2)).ToList();
+        for (var i = 0; i < chosen.Count; i++) Near(expected[i].Position, chosen[i].Transform.Position);
+        Assert.True(s.Section.winned);
+    }
+
+    [Fact]
+    public void The_fruit_in_the_basket_can_be_taken_out_again_and_goes_back_into_the_basket()
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.StartPlaying();
+        var places = s.Section.sabad.transformsList;
+
+        // Dropped beside the basket it flies back into its place.
+        s.Carry(s.Actor, new Vector3(-6, 2, 0));
+        s.Host.RunSeconds(0.45);
+        Near(places[0].Position, s.Actor.Transform.Position);
+        Assert.Contains(WrongDrop, s.Played());
+
+        // Dropped on the basket it takes the basket's next place, and the game goes on.
+        s.Carry(s.Actor, s.BasketMiddle);
+        s.Host.RunSeconds(0.2);
+        Near(places[1].Position, s.Actor.Transform.Position);
+        Assert.True(s.Actor.isLocated);
+        Assert.Same(s.Section.sabad.Transform, s.Actor.Transform.Parent);
+        Assert.False(s.Section.winned);
+        s.FillBasket();
+        Assert.True(s.Section.winned);
+    }
+
+    [Fact]
+    public void With_fewer_than_three_other_kinds_the_error_is_logged_and_the_game_stays_idle()
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.Section.OtherTypesFruitsToSpawnOnGround = new List<FruitType> { FruitType.moz, FruitType.angoor };
+        var fruitAt = s.Actor.Transform.Position;
+        s.HandOver();
+        s.Host.RunSeconds(4);
+
+        Assert.Contains(s.Host.LogLines, l => l.Level == LogLevel.Error && l.Text == "ﺶﺘﺴﻫ ﻢﮐ OtherFruits ﺖﺴﯿﻟ ﺭﺩ ﺩﻮﺟﻮﻣ ﯼﺎﻫ ﻩﻮﯿﻣ ﺭﺎﻤﺷ");
+        Assert.Equal(fruitAt, s.Actor.Transform.Position);
+        Assert.False(s.Section.sabad.GameObject.ActiveSelf);
+        Assert.Empty(s.Section.fruitsListOnGround);
+        Assert.Null(s.Parts.Touch.onPressed);
+        Assert.Equal(0, s.Completions);
+    }
+
+    [Theory]
+    [InlineData(99998, 100002)]
+    [InlineData(99999, 99999)]
+    public void The_win_pays_four_coins_only_below_the_gate(int stored, int after)
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.Game.Engine.Prefs.SetInt(Coins.Key, stored);
+        s.StartPlaying();
+        s.FillBasket();
+        Assert.True(s.Section.winned);
+        Assert.Equal(after, s.Game.Engine.Prefs.GetInt(Coins.Key));
+    }
+
+    [Fact]
+    public void Disabling_takes_the_handlers_off_and_hides_the_basket()
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.StartPlaying();
+        s.Section.DisableSection();
+        Assert.Null(s.Parts.Touch.onPressed);
+        Assert.Null(s.Parts.Touch.onUpdated);
+        Assert.Null(s.Parts.Touch.onReleased);
+        Assert.False(s.Section.sabad.GameObject.ActiveSelf);
+    }
+
+    public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Every_item_grows_its_own_kind_among_three_others_and_its_basket_can_be_filled(FruitType type)
+    {
+        using var s = new BasketScene(type);
+        Assert.Equal(OtherKinds.Ground[type], s.Section.OtherTypesFruitsToSpawnOnGround);
+        s.StartPlaying();
+        Assert.All(s.Section.fruitsListOnGround, f => Assert.True(f.fruitType == type || OtherKinds.Ground[type].Contains(f.fruitType)));
+        Assert.True(s.Section.fruitsListOnGround.Select(f => f.fruitType).Distinct().Count() >= 3, "the ground shows a mix");
+        s.FillBasket();
+        Assert.True(s.Section.winned, $"{type}: {string.Join(", ", s.OnGround(chosen: true).Select(f => f.Name))} left");
+        Assert.True(s.Host.RunUntil(() => s.Completions == 1, 3));
+    }
+}
+
+internal static class RunExtensions
+{
+    public static IEnumerable<(FruitType Kind, int Count)> GroupAdjacent(this IEnumerable<FruitType> kinds)
+    {
+        FruitType? current = null;
+        var count = 0;
+        foreach (var k in kinds)
+        {
+            if (k == current) { count++; continue; }
+            if (current is { } c) yield return (c, count);
+            current = k;
+            count = 1;
+        }
+        if (current is { } last) yield return (last, count);
+    }
+}

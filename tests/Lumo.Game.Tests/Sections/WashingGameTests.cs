@@ -1,0 +1,300 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Sections;
+
+public class WashingGameTests
+{
+    private static void AssertAt(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.001f, $"at {actual}, expected {expected}");
+
+    [Fact]
+    public void Scrubbing_then_rinsing_washes_the_fruit_clean_hands_on_and_pays_three_coins()
+    {
+        using var w = new WashingScene(coins: 10).Ready();
+        var spongeHome = w.Sponge.Position;
+
+        w.Scrub(13);
+        Assert.Equal(13, w.Section.kafHaList.Count);
+        Assert.True(w.Section.canDragDoosheAb);
+        w.Host.RunSeconds(0.5);
+
+        w.Rinse(release: false);
+        var lastBlobAt = w.Host.Time;
+        Assert.Empty(w.Section.kafHaList);
+        Assert.True(w.Section.winned);
+        Assert.Equal(Section_2.GrabbedObject.None, w.Section.grabbedObject);
+
+        Assert.True(w.Host.RunUntil(() => w.HandedOn, 10));
+        Assert.InRange(w.Host.Time - lastBlobAt, 3.2 - 0.05, 3.2 + 0.05);
+        w.Host.RunFrames(1);
+        Assert.Equal(13, w.Game.Engine.Prefs.GetInt(Coins.Key));
+        Assert.False(w.Fruit.skelAnim.Skeleton.FindPart("mud")!.Visible, "the mud is washed off");
+        Assert.True(w.Sponge.Position.Y < spongeHome.Y - 9, "the tools sank out of view");
+
+        var sounds = w.SoundLog().Where(s => !s.StartsWith("oneShotAudio: Stop")).ToList();
+        var pops = Enumerable.Range(0, sounds.Count).Where(i => sounds[i] == "oneShotAudio: Play sounds/foam-pop").ToList();
+        Assert.Equal(6, pops.Count);
+        Assert.Equal(new[] { "oneAudio: Play sounds/water-loop", "oneAudio: Stop sounds/water-loop", "sfx track 0: Play sounds/win" },
+            sounds.Skip(pops[^1] + 1).Distinct());
+    }
+
+    public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Every_item_foams_where_its_body_is_drawn_and_washes_clean(FruitType type)
+    {
+        using var w = new WashingScene(type).Ready();
+        var body = w.Body;
+
+        w.Scrub(Section_2.BlobsForShower);
+
+        Assert.Equal(Section_2.BlobsForShower, w.Section.kafHaList.Count);
+        Assert.All(w.Section.kafHaList, b => Assert.True(body.Contains(WashingScene.Flat(b.Transform.Position)), $"foam at {b.Transform.Position} outside the body {body}"));
+        w.Rinse();
+        Assert.True(w.Host.RunUntil(() => w.HandedOn, 10));
+        Assert.Equal(3, w.Game.Engine.Prefs.GetInt(Coins.Key));
+    }
+
+    [Theory]
+    [InlineData(12, false)]
+    [InlineData(13, true)]
+    public void The_shower_is_refused_with_a_shake_until_there_are_more_than_twelve_blobs(int blobs, bool takes)
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(blobs);
+        w.Host.RunSeconds(0.5);
+        Assert.Equal(blobs, w.Section.kafHaList.Count);
+        var home = w.Shower.Position;
+        w.Game.Audio.Clear();
+
+        w.Press(w.GripOf(w.Shower));
+        var furthest = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            w.Host.RunFrames(1);
+            furthest = Math.Max(furthest, w.Shower.Position.X - home.X);
+        }
+
+        var sounds = w.SoundLog().Where(s => !s.StartsWith("oneShotAudio: Stop")).ToList();
+        if (takes)
+        {
+            Assert.Equal(Section_2.GrabbedObject.DoosheAb, w.Section.grabbedObject);
+            Assert.Equal(new[] { "oneAudio: Play sounds/water-loop" }, sounds);
+            Assert.Equal("start", w.Section.doosheabGO.GetComponent<DoosheAb>()!.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
+        }
+        else
+        {
+            Assert.Equal(Section_2.GrabbedObject.None, w.Section.grabbedObject);
+            Assert.Equal(new[] { "sfx track 0: Play sounds/wrong-choice" }, sounds);
+            Assert.InRange(furthest, 1f, 1.4f);
+            w.Host.RunSeconds(0.5);
+            AssertAt(home, w.Shower.Position);
+        }
+    }
+
+    [Fact]
+    public void Shakes_pressed_in_quick_succession_leave_the_shower_where_it_rests()
+    {
+        using var w = new WashingScene().Ready();
+        var home = w.Shower.Position;
+        for (var i = 0; i < 4; i++)
+        {
+            w.Press(w.GripOf(w.Shower));
+            w.Host.RunSeconds(0.1);
+            w.Release(w.GripOf(w.Shower));
+        }
+        w.Host.RunSeconds(1);
+        AssertAt(home, w.Shower.Position);
+        Assert.True(w.Section.objectIsInStartPoint);
+    }
+
+    [Fact]
+    public void A_stroke_foams_only_over_the_fruit_and_only_after_moving_further_than_the_spacing()
+    {
+        using var w = new WashingScene().Ready();
+        var c = w.Body.Center;
+
+        w.Press(w.GripOf(w.Sponge));
+        Assert.Empty(w.Section.kafHaList);
+        w.MoveTo(new Vector2(-5, 3));
+        w.MoveTo(new Vector2(5, 3));
+        Assert.Empty(w.Section.kafHaList);
+
+        w.MoveTo(c);
+        Assert.Single(w.Section.kafHaList);
+        Assert.Equal(c, w.Section.endPosition);
+        Assert.Equal(new Vector3(c, -2), w.Section.kafHaList[0].Transform.Position);
+        // Still on that blob: the foam is found first, nothing piles up.
+        w.MoveTo(c + new Vector2(0.2f, 0));
+        Assert.Single(w.Section.kafHaList);
+        w.MoveTo(c + new Vector2(1.2f, 0));
+        Assert.Equal(2, w.Section.kafHaList.Count);
+        w.Release(c);
+    }
+
+    [Fact]
+    public void The_last_blob_of_a_stroke_is_remembered_into_the_next_stroke()
+    {
+        using var w = new WashingScene().Ready();
+        var c = w.Body.Center;
+        // Twelve blobs up in a block, the thirteenth alone at the bottom, out of the spray's reach of the others.
+        w.Press(w.GripOf(w.Sponge));
+        foreach (var p in w.ScrubPath().Where(p => p.Y > c.Y - 0.2f).Take(12)) w.MoveTo(p);
+        var lone = c + new Vector2(0, -1.4f);
+        w.MoveTo(lone);
+        w.Release(lone);
+        Assert.Equal(13, w.Section.kafHaList.Count);
+        Assert.Equal(lone, w.Section.endPosition);
+        w.Host.RunSeconds(0.5);
+
+        // Wash the lone blob away with one move that brings the spray onto it.
+        var grip = w.GripOf(w.Shower);
+        w.Press(grip);
+        var spray = w.Spray;
+        w.MoveTo(grip + lone - spray);
+        w.Release(grip + lone - spray);
+        Assert.Equal(12, w.Section.kafHaList.Count);
+        Assert.DoesNotContain(w.Section.kafHaList, b => Vector2.Distance(WashingScene.Flat(b.Transform.Position), lone) < 0.01f);
+        w.Host.RunSeconds(0.5);
+
+        w.Press(w.GripOf(w.Sponge));
+        w.MoveTo(lone + new Vector2(0.05f, 0));
+        Assert.Equal(12, w.Section.kafHaList.Count);
+        w.MoveTo(lone + new Vector2(0.11f, 0));
+        Assert.Equal(13, w.Section.kafHaList.Count);
+    }
+
+    [Fact]
+    public void Every_second_blob_pops_with_a_sound()
+    {
+        using var w = new WashingScene().Ready();
+        var pops = new List<int>();
+        w.Press(w.GripOf(w.Sponge));
+        foreach (var p in w.ScrubPath())
+        {
+            if (w.Section.kafHaList.Count == 4) break;
+            var before = w.Section.kafHaList.Count;
+            w.MoveTo(p);
+            if (w.Section.kafHaList.Count > before)
+                pops.Add(w.SoundLog().Count(s => s == "oneShotAudio: Play sounds/foam-pop"));
+        }
+        Assert.Equal(new[] { 0, 1, 1, 2 }, pops);
+    }
+
+    [Fact]
+    public void Foam_is_washed_only_by_moves_one_blob_at_a_time_and_a_still_shower_washes_nothing()
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(20);
+        w.Host.RunSeconds(0.5);
+        var grip = w.GripOf(w.Shower);
+        w.Press(grip);
+        var spray = w.Spray;
+        var over = grip + w.Body.Center - spray;
+
+        w.MoveTo(over);
+        Assert.Equal(19, w.Section.kafHaList.Count);
+        w.Host.RunSeconds(1);
+        Assert.Equal(19, w.Section.kafHaList.Count);
+        w.MoveTo(over + new Vector2(0.01f, 0));
+        Assert.Equal(18, w.Section.kafHaList.Count);
+    }
+
+    [Fact]
+    public void The_win_sends_the_shower_home_at_once_and_the_later_release_changes_nothing()
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(13);
+        w.Host.RunSeconds(0.5);
+        var home = w.Shower.Position;
+        w.Rinse(release: false);
+        Assert.True(w.Section.winned);
+        Assert.Null(w.Section.grabbedToolObject);
+        Assert.Contains("oneAudio: Stop sounds/water-loop", w.SoundLog());
+        w.Host.RunSeconds(0.45);
+        AssertAt(home, w.Shower.Position);
+
+        w.MoveTo(new Vector2(0, 0));
+        w.Release(new Vector2(0, 0));
+        w.Press(w.GripOf(w.Sponge));
+        w.MoveTo(w.Body.Center);
+        AssertAt(home, w.Shower.Position);
+        Assert.Empty(w.Section.kafHaList);
+        Assert.Null(w.Section.grabbedToolObject);
+    }
+
+    [Theory]
+    [InlineData(null, 3)]
+    [InlineData(99998, 100001)]
+    [InlineData(99999, 99999)]
+    public void The_reward_is_paid_while_the_total_is_below_the_gate(int? stored, int expected)
+    {
+        using var w = new WashingScene(coins: stored).Ready();
+        w.Scrub(13);
+        w.Rinse();
+        Assert.True(w.Host.RunUntil(() => w.HandedOn, 10));
+        w.Host.RunFrames(1);
+        Assert.Equal(expected, w.Game.Engine.Prefs.GetInt(Coins.Key));
+    }
+
+    [Fact]
+    public void A_finger_that_leaves_the_window_lets_go_of_the_tool()
+    {
+        using var w = new WashingScene().Ready();
+        var home = w.Sponge.Position;
+        w.Press(w.GripOf(w.Sponge));
+        w.MoveTo(w.Body.Center);
+        Assert.Single(w.Section.kafHaList);
+
+        w.Host.MoveTo(new Vector2(-40, 300));
+        Assert.Null(w.Section.grabbedToolObject);
+        w.Host.RunSeconds(0.5);
+        AssertAt(home, w.Sponge.Position);
+
+        // The finger comes back over the fruit still down: it holds nothing and foams nothing.
+        w.MoveTo(w.Body.Center + new Vector2(1.2f, 0));
+        Assert.Single(w.Section.kafHaList);
+        AssertAt(home, w.Sponge.Position);
+        w.Release(w.Body.Center);
+    }
+
+    [Fact]
+    public void A_tool_taken_again_on_its_way_home_still_goes_back_to_its_own_place()
+    {
+        using var w = new WashingScene().Ready();
+        var home = w.Sponge.Position;
+        w.Press(w.GripOf(w.Sponge));
+        w.MoveTo(new Vector2(0, 3));
+        w.Release(new Vector2(0, 3));
+        w.Host.RunSeconds(0.15);
+
+        var midway = WashingScene.Flat(w.Sponge.Position);
+        w.Press(midway + new Vector2(0, 0.6f));
+        Assert.Equal(Section_2.GrabbedObject.Skach, w.Section.grabbedObject);
+        w.Host.RunSeconds(0.5);
+        AssertAt(new Vector3(midway, 0), w.Sponge.Position);
+        w.Release(midway);
+        w.Host.RunSeconds(0.5);
+        AssertAt(home, w.Sponge.Position);
+        Assert.True(w.Section.objectIsInStartPoint);
+    }
+
+    [Fact]
+    public void A_second_finger_cannot_take_the_other_tool_while_one_is_held()
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(13, release: false);
+        var showerHome = w.Shower.Position;
+        w.Host.Press(w.ToScreen(w.GripOf(w.Shower)), pointer: 1);
+        Assert.Equal(Section_2.GrabbedObject.Skach, w.Section.grabbedObject);
+        w.Host.Release(w.ToScreen(w.Body.Center), pointer: 1);
+        w.Host.Release(w.ToScreen(w.Body.Center));
+        w.Host.RunSeconds(0.5);
+        AssertAt(showerHome, w.Shower.Position);
+        AssertAt(Section_2.SpongeHome, w.Sponge.Position);
+    }
+}
+

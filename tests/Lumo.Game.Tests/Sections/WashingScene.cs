@@ -1,0 +1,117 @@
+using System.Numerics;
+using Lumo.Engine;
+using LumoFruits;
+using LumoFruits.Tests.Play;
+
+namespace LumoFruits.Tests.Sections;
+
+/// <summary>
+/// An item's real play scene with the washing game handed its fruit dirty, as the chain does when the
+/// matching game is won, and finger gestures in world units on the headless host.
+/// </summary>
+internal sealed class WashingScene : IDisposable
+{
+    private PlaySceneParts? parts;
+
+    public WashingScene(FruitType type = FruitType.sib, bool tutorial = false, int? coins = null)
+    {
+        Game = new PlayGame();
+        if (coins is { } c) Game.Engine.Prefs.SetInt(Coins.Key, c);
+        Game.Engine.Scenes.Register("washing under test", (Scene _) => parts = PlayScene.Build(type, tutorial));
+        Host.Load("washing under test");
+        Host.RunFrames(2);
+        Section = (Section_2)Manager.section_2;
+        Fruit.skelAnim.Skeleton.SetLook(Catalogue.Looks.Dirty);
+        Game.Audio.Clear();
+        // The matching game's win: the chain hides its root, shows ours, enables us and hands the fruit over.
+        Manager.section_1.onSectionCompleted!.Invoke();
+    }
+
+    public PlayGame Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public GamePlayManager Manager => parts!.Manager;
+    public Fruit Fruit => parts!.Fruit;
+    public Section_2 Section { get; }
+    public Transform Sponge => Section.skachGO.Transform;
+    public Transform Shower => Section.doosheabGO.Transform;
+
+    /// <summary>The chain went on to the basket game (the washing game reported its win).</summary>
+    public bool HandedOn => Manager.section_3_RootGO.ActiveSelf;
+
+    /// <summary>Waits out the tools' rise, after which touches reach the section.</summary>
+    public WashingScene Ready()
+    {
+        Assert.True(Host.RunUntil(() => Section.objectIsInStartPoint, 5), "the tools never finished rising");
+        Host.RunFrames(1);
+        return this;
+    }
+
+    public Vector2 ToScreen(Vector2 world) => Camera.Main!.WorldToScreenPoint(new Vector3(world, 0));
+
+    public void Press(Vector2 world) => Host.Press(ToScreen(world));
+    public void MoveTo(Vector2 world) => Host.MoveTo(ToScreen(world));
+    public void Release(Vector2 world) => Host.Release(ToScreen(world));
+
+    public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The middle of a tool's collider: where a finger takes it.</summary>
+    public Vector2 GripOf(Transform tool)
+    {
+        var box = tool.GameObject.GetComponent<BoxCollider2D>()!;
+        return Flat(tool.TransformPoint(new Vector3(box.Offset, 0)));
+    }
+
+    /// <summary>Where the shower's water lands now.</summary>
+    public Vector2 Spray => Flat(Section.doosheabGO.GetComponent<DoosheAb>()!.rayPointPosition.Position);
+
+    /// <summary>The drawn box of the fruit's body in world units.</summary>
+    public RectF Body => Fruit.skelAnim.GetPartWorldBounds("body");
+
+    /// <summary>
+    /// Points over the inner part of the body, row by row, spaced so that each lands off the blobs made
+    /// before it.
+    /// </summary>
+    public IEnumerable<Vector2> ScrubPath(float spacing = 0.45f)
+    {
+        var b = Body;
+        var c = b.Center;
+        var (rx, ry) = (b.Width * 0.34f, b.Height * 0.34f);
+        for (var y = -ry; y <= ry; y += spacing)
+            for (var x = -rx; x <= rx; x += spacing)
+                if (x * x / (rx * rx) + y * y / (ry * ry) <= 1) yield return c + new Vector2(x, y);
+    }
+
+    /// <summary>Takes the sponge and rubs it over the fruit until there are <paramref name="blobs"/> blobs (or the path ends).</summary>
+    public void Scrub(int blobs, bool release = true)
+    {
+        Press(GripOf(Sponge));
+        foreach (var p in ScrubPath())
+        {
+            if (Section.kafHaList.Count >= blobs) break;
+            MoveTo(p);
+        }
+        if (release) Release(Flat(Sponge.Position));
+    }
+
+    /// <summary>Takes the shower and brings its spray over each blob in turn, one pointer move per blob.</summary>
+    public void Rinse(bool release = true)
+    {
+        var grip = GripOf(Shower);
+        Press(grip);
+        Assert.Equal(Section_2.GrabbedObject.DoosheAb, Section.grabbedObject);
+        var pointer = grip;
+        for (var guard = 0; Section.kafHaList.Count > 0 && guard < 200; guard++)
+        {
+            var blob = Flat(Section.kafHaList[0].Transform.Position);
+            var spray = Spray;
+            // Jiggle a little so that each step is a real move even over the same blob.
+            pointer += blob - spray + new Vector2(0.01f * (guard % 2 == 0 ? 1 : -1), 0);
+            MoveTo(pointer);
+        }
+        if (release) Release(pointer);
+    }
+
+    public List<string> SoundLog() => Game.SoundLog();
+
+    public void Dispose() => Game.Dispose();
+}
