@@ -11,10 +11,11 @@ namespace Lumo.Engine;
 /// </summary>
 public sealed record BuildSettings
 {
-    public string ApiBaseUrl { get; init; } = "https://api.lumofruits.example";
+    /// <summary>The scores server of src/Lumo.Server on its default loopback port: started there, it just works.</summary>
+    public string ApiBaseUrl { get; init; } = "http://127.0.0.1:5180";
     public string ServiceBaseUrl { get; init; } = "https://service.lumofruits.example";
     public string WebSiteUrl { get; init; } = "https://lumofruits.example";
-    public string ConnectivityProbeUrl { get; init; } = "https://lumofruits.example/ping.txt";
+    public string ConnectivityProbeUrl { get; init; } = "http://127.0.0.1:5180/ping";
     public string ConnectivityMarkerText { get; init; } = "lumo-ok";
     public string AppVersion { get; init; } = "1.0.0";
 

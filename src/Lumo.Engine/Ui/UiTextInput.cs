@@ -14,6 +14,7 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
     private string text = "";
     private bool focused;
     private double caretSince;
+    private long focusedFrame = -1;
 
     /// <summary>Shows the text; made as a child filling the field when not set.</summary>
     public UiLabel? TextLabel;
@@ -29,6 +30,8 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
     public Color PlaceholderColor = new(1, 1, 1, 0.55f);
     /// <summary>Inner margin between the field's edge and its text, canvas units.</summary>
     public float Padding = 28f;
+    /// <summary>Where the made labels put the text (right for a field that takes Persian first).</summary>
+    public Imaging.TextAlignment Alignment = Imaging.TextAlignment.Center;
 
     /// <summary>Raised with the new text whenever it changes.</summary>
     public event Action<string>? OnChanged;
@@ -36,6 +39,14 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
     public event Action<string>? OnSubmit;
 
     public bool IsFocused => focused;
+
+    private sealed class FocusSlot
+    {
+        public UiTextInput? Value;
+    }
+
+    /// <summary>Whether a field of this engine takes typing now (so letter keys are not shortcuts meanwhile).</summary>
+    public static bool AnyFocused(Engine engine) => engine.GetService<FocusSlot>()?.Value is { focused: true, IsActiveAndEnabled: true };
 
     public string Text
     {
@@ -66,6 +77,7 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
         var l = go.AddComponent<UiLabel>();
         l.FontSize = FontSize;
         l.Color = color;
+        l.Alignment = Alignment;
         return l;
     }
 
@@ -95,9 +107,20 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
             if (other != this) other.Blur();
         focused = true;
         caretSince = Engine.Clock.RealTime;
+        focusedFrame = Engine.Clock.FrameCount;
+        var slot = Engine.GetService<FocusSlot>();
+        if (slot is null) Engine.SetService(slot = new FocusSlot());
+        slot.Value = this;
     }
 
-    public void Blur() => focused = false;
+    public void Blur()
+    {
+        focused = false;
+        if (GameObject.Engine?.GetService<FocusSlot>() is { } slot && slot.Value == this) slot.Value = null;
+    }
+
+    // A hidden field takes no typing.
+    protected internal override void OnDisable() => Blur();
 
     void IUiPointerHandler.OnPointerUp(Vector2 canvasPoint, bool inside)
     {
@@ -107,6 +130,8 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
     protected internal override void Update()
     {
         if (!focused) return;
+        // Focus handed on by another field's Enter: that key press was the other field's.
+        if (focusedFrame == Engine.Clock.FrameCount) return;
         var input = Engine.Input;
         foreach (var ev in input.PointerEvents)
         {

@@ -9,7 +9,8 @@ namespace Lumo.Engine;
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
-    private static readonly HttpClient SharedClient = new() { Timeout = TimeSpan.FromSeconds(20) };
+    // The time limit is each request's own (below), so the shared client sets none.
+    private static readonly HttpClient SharedClient = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     internal WebRequest(string url, bool asBytes)
     {
@@ -34,24 +35,31 @@ public sealed class WebRequest : IAwaitable
     /// <summary>GET returning picture bytes (PNG/JPEG).</summary>
     public static WebRequest GetPicture(string url) => Engine.Current.Web.Send(new WebRequest(url, asBytes: true));
 
-    internal async Task RunAsync(HttpClient? client, Action<Action> toMainThread)
+    internal async Task RunAsync(HttpClient? client, WebLimits limits, Action<Action> toMainThread)
     {
         int status = 0;
         string error = "", text = "";
         byte[] bytes = Array.Empty<byte>();
+        var cap = AsBytes ? limits.MaxPictureBytes : limits.MaxTextBytes;
+        using var deadline = new CancellationTokenSource(limits.Timeout);
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new HttpRequestException($"Not a web address: {Url}");
-            using var resp = await (client ?? SharedClient).GetAsync(uri).ConfigureAwait(false);
+            // Headers first, so a body over the limit is refused before it is held in memory.
+            using var resp = await (client ?? SharedClient).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)resp.StatusCode;
-            bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
             if (!AsBytes) text = Encoding.UTF8.GetString(bytes);
             if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException)
+        catch (AnswerTooLargeException)
         {
-            error = ex is TaskCanceledException ? "Request timeout" : ex.Message;
+            error = $"Answer larger than {cap} bytes refused";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or IOException)
+        {
+            error = ex is OperationCanceledException ? "Request timeout" : ex.Message;
         }
         toMainThread(() =>
         {
@@ -62,6 +70,34 @@ public sealed class WebRequest : IAwaitable
             IsDone = true;
         });
     }
+
+    private sealed class AnswerTooLargeException : Exception;
+
+    private static async Task<byte[]> ReadCapped(HttpContent content, int cap, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > cap) throw new AnswerTooLargeException();
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > cap) throw new AnswerTooLargeException();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+}
+
+/// <summary>
+/// Limits every request keeps: a stalled server must not hold a request for ever, and an answer is never
+/// held in memory past a size that no real answer of the game's services reaches.
+/// </summary>
+public sealed record WebLimits
+{
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
+    public int MaxTextBytes { get; init; } = 1024 * 1024;
+    public int MaxPictureBytes { get; init; } = 8 * 1024 * 1024;
 }
 
 public sealed class WebClient
@@ -76,10 +112,13 @@ public sealed class WebClient
 
     public int InFlight => Volatile.Read(ref inFlight);
 
+    public WebLimits Limits { get; set; } = new();
+
     internal WebRequest Send(WebRequest r)
     {
         Interlocked.Increment(ref inFlight);
-        _ = Task.Run(() => r.RunAsync(Client, a => engine.Post(() =>
+        var limits = Limits;
+        _ = Task.Run(() => r.RunAsync(Client, limits, a => engine.Post(() =>
         {
             Interlocked.Decrement(ref inFlight);
             a();

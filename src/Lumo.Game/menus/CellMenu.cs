@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Lumo.Engine;
 
 namespace LumoFruits;
@@ -27,6 +28,9 @@ public sealed class CellMenu : Component
     public UiLabel? text;
     public UiButton? button;
     public CellData? cellData;
+
+    /// <summary>The gold star on the figure of an item played to the end; hidden on the others.</summary>
+    public GameObject? playedMark;
 
     /// <summary>Seconds since this object was made; never reset, also not when it is reused for another item.</summary>
     public float loadedTime;
@@ -65,6 +69,19 @@ public sealed class CellMenu : Component
         }
         SetCellNumber(index);
         InitializeButton();
+        ShowPlayedMark();
+    }
+
+    /// <summary>Whether the cell's item has been played to the end (read from the stored settings each time).</summary>
+    public bool IsPlayed => cellData != null && PlayedItems.ItemOf(cellData.sceneName) is { } t && PlayedItems.IsPlayed(Engine, t);
+
+    public void ShowPlayedMark()
+    {
+        if (playedMark is null) return;
+        playedMark.DoKill();
+        playedMark.Transform.DoKill();
+        playedMark.Transform.LocalScale = Vector3.One;
+        playedMark.SetActive(IsPlayed);
     }
 
     public void SetCellNumber(int index) => text?.GameObject.SetActive(false);
@@ -82,6 +99,7 @@ public sealed class CellMenu : Component
         // A cell snapped again while it still plays starts over, so it goes idle after its latest name.
         StopCoroutine(playing);
         playing = StartCoroutine(PlayAndSpeak());
+        if (IsPlayed && playedMark != null) PlayedSparkle.Play(playedMark.Transform);
     }
 
     public void SetCellToIdleAnimForMenu() => skelGraph?.AnimationState.SetAnimation(0, IdleAnimation, true);

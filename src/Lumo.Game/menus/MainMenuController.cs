@@ -25,6 +25,7 @@ public sealed class MainMenuController : Component
     public MenuData? menuDataVegetables;
     public GameObject? settingsPanel;
     public GameObject? exitPanel;
+    public GameObject? profilePanel;
     public ToggleController? sfxToggleButton;
     public ToggleController? bgxToggleButton;
     public UiButton? exitPanel_YesButton;
@@ -57,6 +58,8 @@ public sealed class MainMenuController : Component
         if (input.GetKeyDown(Key.Escape) && canPressBackButton) onBackButton?.Invoke();
         // Developer keys, off in a child's build: a child at the keyboard would empty the carousel.
         if (!GameSettings.Of(Engine).DeveloperKeys) return;
+        // Letter keys are shortcuts only while nothing is being typed.
+        if (UiTextInput.AnyFocused(Engine)) return;
         if (input.GetKeyDown(Key.S)) menuScroll?.ResetMenu();
         if (input.GetKeyDown(Key.A) && menuDataFruits != null) menuScroll?.InitializeMenu(menuDataFruits);
     }
@@ -65,6 +68,7 @@ public sealed class MainMenuController : Component
     {
         settingsPanel?.SetActive(false);
         exitPanel?.SetActive(false);
+        profilePanel?.SetActive(false);
         page_2?.SetActive(false);
         page_1?.SetActive(true);
         onBackButton = OpenExitPanel;
@@ -102,6 +106,19 @@ public sealed class MainMenuController : Component
     public void HideSettingsPanel()
     {
         settingsPanel?.SetActive(false);
+        QuietPage1();
+        onBackButton = OpenExitPanel;
+    }
+
+    public void OpenProfilePanel()
+    {
+        profilePanel?.SetActive(true);
+        onBackButton = HideProfilePanel;
+    }
+
+    public void HideProfilePanel()
+    {
+        profilePanel?.SetActive(false);
         QuietPage1();
         onBackButton = OpenExitPanel;
     }

@@ -100,6 +100,8 @@ public sealed class GamePlayManager : Component
     // The fifth section is neither disabled nor hidden: the scene change ends it.
     private void OnSection5Completed()
     {
+        // The menu marks the items played to the end; the tutorial is not one of them.
+        if (!isTutorialScene) PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
         goToMainMenu();
         if (isTutorialScene) recordTutorialSeen();
     }

@@ -65,7 +65,10 @@ public static class MainMenuScene
         yield return ++step / (float)steps;
         Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
         Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
-        // The bottom corners of the start page stay free for the online buttons (coins, leaderboard).
+        PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, -310));
+        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
+        // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
+        var (_, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
 
         var list = Carousel(page2.Transform);
@@ -90,6 +93,7 @@ public static class MainMenuScene
             m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, MenuArt.Clip);
             m.settingsPanel = settings;
             m.exitPanel = exit;
+            m.profilePanel = profileForm;
             m.sfxToggleButton = sfx;
             m.bgxToggleButton = music;
             m.exitPanel_YesButton = yes;
@@ -102,6 +106,13 @@ public static class MainMenuScene
         Wire(closeSettings, menu.PlayClickSound, menu.HideSettingsPanel);
         Wire(tutorial, menu.PlayClickSound, menu.GoToTutorialScene);
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
+        Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
+        var form = profileForm.GetComponent<ProfileForm>()!;
+        form.onClose = () =>
+        {
+            menu.PlayClickSound();
+            menu.HideProfilePanel();
+        };
         Wire(back, menu.PlayClickSound, menu.BackButton);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
@@ -223,6 +234,16 @@ public static class MainMenuScene
             g.StartAnimation = CellMenu.IdleAnimation;
             g.StartLoop = true;
         });
+        // The star of an item played to the end, on the figure's upper right; readable on the smallest cell.
+        var star = GameObject.CreateTemplate("PlayedStar");
+        star.Transform.SetParent(content.Transform, worldPositionStays: false);
+        star.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(250, 250), new Vector2(250, 250));
+        star.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = MenuArt.Sprite("props/star", 2f);
+            i.RaycastTarget = false;
+        });
+        star.SetActive(false);
         var number = GameObject.CreateTemplate("Number");
         number.Transform.SetParent(content.Transform, worldPositionStays: false);
         number.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(300, 140), new Vector2(0, -80));
@@ -233,6 +254,7 @@ public static class MainMenuScene
             c.skelGraph = skel;
             c.text = label;
             c.button = button;
+            c.playedMark = star;
         });
         return cell;
     }

@@ -14,7 +14,8 @@ public class BuildSettingsTests
         using var dir = new TempDir();
         var s = BuildSettings.Load(dir.Path, Env());
         Assert.Equal(new BuildSettings(), s);
-        Assert.StartsWith("https://", s.ApiBaseUrl);
+        // Out of the box the game talks to the scores server on this machine.
+        Assert.StartsWith("http://127.0.0.1:", s.ApiBaseUrl);
     }
 
     [Fact]

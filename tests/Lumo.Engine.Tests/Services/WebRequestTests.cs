@@ -219,4 +219,39 @@ public class WebRequestTests
         Assert.True(RunPaced(host, () => got != null));
         Assert.Equal(picture, got);
     }
+
+    public static TheoryData<string> Unruly => new() { "stalls", "10 MB declared", "10 MB chunked" };
+
+    [Theory]
+    [MemberData(nameof(Unruly))]
+    public void A_stalled_or_oversized_answer_ends_the_request_with_an_error_and_nothing_held(string how)
+    {
+        using var release = new ManualResetEventSlim();
+        var big = new byte[10 * 1024 * 1024];
+        using var server = new LoopbackServer(async ctx =>
+        {
+            if (how == "stalls")
+            {
+                await Task.Run(() => release.Wait(TimeSpan.FromSeconds(20)));
+                ctx.Response.Abort();
+                return;
+            }
+            ctx.Response.StatusCode = 200;
+            ctx.Response.SendChunked = how.EndsWith("chunked", StringComparison.Ordinal);
+            if (!ctx.Response.SendChunked) ctx.Response.ContentLength64 = big.Length;
+            for (var at = 0; at < big.Length; at += 64 * 1024) await ctx.Response.OutputStream.WriteAsync(big.AsMemory(at, 64 * 1024));
+            ctx.Response.Close();
+        });
+        using var host = new HeadlessHost();
+        host.Engine.Web.Limits = new WebLimits { Timeout = TimeSpan.FromMilliseconds(400) };
+
+        // The server stalls longer than the test waits: only the request's own limit can end it in time.
+        var request = WebRequest.Get(server.BaseUrl + "/answer");
+
+        Assert.True(RunUntilDone(host, request), how);
+        release.Set();
+        Assert.Contains(how == "stalls" ? "timeout" : "refused", request.Error);
+        Assert.Equal("", request.Text);
+        Assert.False(request.Succeeded);
+    }
 }

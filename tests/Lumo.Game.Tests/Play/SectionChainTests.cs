@@ -159,7 +159,7 @@ public class SectionChainTests
     [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Winning_the_fifth_section_opens_the_menu_and_only_then_in_the_tutorial_writes_the_flag(bool tutorial, bool winAll)
+    public void Winning_the_fifth_section_opens_the_menu_and_only_then_writes_the_tutorial_flag_or_marks_the_item_played(bool tutorial, bool winAll)
     {
         using var c = new Chain(tutorial, realController: true);
         c.Host.RunFrames(1);
@@ -170,6 +170,8 @@ public class SectionChainTests
 
         Assert.Equal(tutorial && winAll, c.Controller!.IsTutorialShowed());
         Assert.Equal(tutorial && winAll, SavedDataFile.Read(c.Controller.SavedDataPath!)!.tutorialShowed);
+        // The tutorial's apple is not an item the child chose; leaving early marks nothing.
+        Assert.Equal(!tutorial && winAll, PlayedItems.IsPlayed(c.Host.Engine, FruitType.sib));
         Assert.True(c.Host.RunUntil(() => c.Host.Engine.Scenes.Active.Name == SceneNames.MainMenu, 10));
     }
 

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Lumo.Engine;
+using Lumo.Engine.Imaging;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The main menu's online corner: the coin box at the bottom left, the profile button at the bottom right
+/// with its glowing hint while no profile exists, and the profile form a parent fills in.
+/// </summary>
+internal static class ProfileMenu
+{
+    private static readonly Color ProfileTint = Color.FromHex("#ff7eb6");
+    private static readonly Color SaveTint = Color.FromHex("#4cbf3f");
+    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Hint = Color.FromHex("#b08a6a");
+
+    public const int NameLength = 30, AgeLength = 10, CityLength = 30;
+
+    /// <summary>The coin box, the profile button and hint on the start page; the form over the whole menu.</summary>
+    public static (leaderBoardManager manager, UiButton profileButton, GameObject form) Build(Transform page1, Transform root)
+    {
+        var box = MenuUi.Node(page1, "CoinBox");
+        box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(462, 154), new Vector2(260, 115));
+        box.AddComponent<PopIn>(p => p.delay = 0.4f);
+        MenuUi.Image(box.Transform, "Box", MenuArt.Sprite("ui/coin-box", 1.1f), MenuUi.Centre, new Vector2(462, 154), Vector2.Zero);
+        var coin = MenuUi.Image(box.Transform, "Coin", MenuArt.Sprite("props/coin", 112f / 128f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(75, 2));
+        coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
+        var count = MenuUi.Node(box.Transform, "Count");
+        count.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(270, 84), new Vector2(143 + 144, 4));
+        var scoreLabel = count.AddComponent<UiLabel>(l =>
+        {
+            l.FontSize = 64f;
+            l.Bold = true;
+            l.Color = Ink;
+            l.Alignment = TextAlignment.Center;
+        });
+
+        var glow = MenuUi.Image(page1, "Noor", Glow, new Vector2(1, 0), new Vector2(420, 420), new Vector2(-150, 150));
+        glow.GameObject.AddComponent<Pulse>();
+        var profile = MenuUi.RoundButton(page1, "Profile", "profile", ProfileTint, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
+
+        var (form, inputs, save, close) = Form(root);
+        var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
+        {
+            m.justSetData = true;
+            m.info = inputs;
+            m.noor = glow.GameObject;
+            m.scoreUI = scoreLabel;
+            m.applicationID = ScoresService.ApplicationId;
+        });
+        form.AddComponent<ProfileForm>(f =>
+        {
+            f.inputs = inputs;
+            f.saveButton = save;
+            f.closeButton = close;
+            f.manager = manager;
+        });
+        return (manager, profile, form);
+    }
+
+    private static (GameObject root, UiTextInput?[] inputs, UiButton save, UiButton close) Form(Transform root)
+    {
+        var (formRoot, panel) = MenuUi.Panel(root, "ProfilePanel", new Vector2(1240, 900));
+        var p = panel.Transform;
+        MenuUi.Badge(p, "Face", "profile", ProfileTint, new Vector2(0, 400), 200);
+        Text(p, "Title", "مشخصات کودک", 60f, Ink, new Vector2(0, 250), new Vector2(900, 90), bold: true);
+        var rows = new (string name, string label, string placeholder, int max)[]
+        {
+            ("Name", "نام", "نام کودک", NameLength),
+            ("Age", "سن", "مثلاً ۵ سال", AgeLength),
+            ("City", "شهر", "شهر شما", CityLength),
+        };
+        var inputs = new UiTextInput?[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = 130 - i * 140;
+            Text(p, rows[i].name + "Label", rows[i].label, 52f, Ink, new Vector2(430, y), new Vector2(220, 100), bold: true, align: TextAlignment.Right);
+            inputs[i] = Field(p, rows[i].name, rows[i].placeholder, rows[i].max, new Vector2(-80, y));
+        }
+        var note = Text(p, "ParentNote", ParentNote(Engine.Current), 29f, Hint, new Vector2(0, -290), new Vector2(1100, 130), align: TextAlignment.Center);
+        note.Wrap = true;
+        var save = MenuUi.RoundButton(p, "Save", "yes", SaveTint, new Vector2(0.5f, 0), new Vector2(0, -10), 190, 0.2f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        formRoot.SetActive(false);
+        return (formRoot, inputs, save, close);
+    }
+
+    /// <summary>Tells a parent, before anything is sent, what goes to the scores server and where it is.</summary>
+    public static string ParentNote(Engine engine)
+    {
+        var host = Uri.TryCreate(engine.Settings.ApiBaseUrl, UriKind.Absolute, out var u) ? u.Host : engine.Settings.ApiBaseUrl;
+        var phone = engine.Prefs.GetString(ScoresService.PhoneKey).Length > 0 ? "، شماره تلفن" : "";
+        return $"برای پدر و مادر: نام، سن و شهر کودک{phone} و تعداد سکه‌هایش به سرور امتیازهای بازی در نشانی {host} فرستاده می‌شود تا در جدول بهترین‌ها دیده شود. چیز دیگری فرستاده نمی‌شود.";
+    }
+
+    private static UiLabel Text(Transform parent, string name, string text, float size, Color color, Vector2 offset, Vector2 box,
+        bool bold = false, TextAlignment align = TextAlignment.Center)
+    {
+        var go = MenuUi.Node(parent, name);
+        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
+        return go.AddComponent<UiLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color;
+            l.Bold = bold;
+            l.Alignment = align;
+        });
+    }
+
+    private static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset)
+    {
+        var size = new Vector2(760, 120);
+        var go = MenuUi.Node(parent, name);
+        go.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
+        go.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = MenuArt.Sprite("ui/text-field", size.X / 640f);
+            i.RaycastTarget = true;
+        });
+        return go.AddComponent<UiTextInput>(t =>
+        {
+            t.Placeholder = placeholder;
+            t.MaxLength = max;
+            t.FontSize = 50f;
+            t.TextColor = Ink;
+            t.PlaceholderColor = Hint with { A = 0.8f };
+            t.CaretColor = Color.FromHex("#f08a24");
+            t.Padding = 44f;
+            // Persian is written from the right: the text starts at the field's right end.
+            t.Alignment = TextAlignment.Right;
+        });
+    }
+
+    /// <summary>A soft warm light, brightest in the middle: the hint behind the profile button.</summary>
+    private static Sprite Glow => glow ??= MakeGlow();
+
+    private static Sprite? glow;
+
+    private static Sprite MakeGlow()
+    {
+        const int n = 128;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var dx = (x + 0.5f) / n * 2 - 1;
+            var dy = (y + 0.5f) / n * 2 - 1;
+            var r = MathF.Sqrt(dx * dx + dy * dy);
+            var a = r >= 1 ? 0 : MathF.Pow(1 - r, 1.6f);
+            var i = (y * n + x) * 4;
+            // Premultiplied warm yellow.
+            px[i] = (byte)(255 * a);
+            px[i + 1] = (byte)(236 * a);
+            px[i + 2] = (byte)(140 * a);
+            px[i + 3] = (byte)(255 * a);
+        }
+        return new Sprite(new Texture("menu:glow", n, n, px));
+    }
+}
+
+/// <summary>Breathes its object's scale and alpha: a light that draws the eye without moving anything.</summary>
+public sealed class Pulse : Component
+{
+    public float period = 1.6f;
+    public float grow = 0.18f;
+
+    protected override void Update()
+    {
+        var s = 0.5f + 0.5f * MathF.Sin((float)Engine.Clock.Time / period * MathF.Tau);
+        var k = 1f + grow * s;
+        Transform.LocalScale = new Vector3(k, k, 1);
+        if (GetComponent<UiImage>() is { } image) image.Color = Color.White with { A = 0.7f + 0.3f * s };
+    }
+}
+
+/// <summary>
+/// The profile form: shows what is stored when it opens (so a parent sees and can correct it), steps
+/// from field to field with Enter, and on save stores and sends the profile.
+/// </summary>
+public sealed class ProfileForm : Component
+{
+    public UiTextInput?[] inputs = [];
+    public UiButton? saveButton;
+    public UiButton? closeButton;
+    public leaderBoardManager? manager;
+
+    /// <summary>Called after a save or a close: the menu hides the form.</summary>
+    public Action onClose = () => { };
+
+    private bool wired;
+
+    protected override void OnEnable()
+    {
+        if (!wired)
+        {
+            wired = true;
+            saveButton?.OnClick.AddListener(Save);
+            closeButton?.OnClick.AddListener(() => onClose());
+            for (var i = 0; i < inputs.Length; i++)
+            {
+                var next = i + 1;
+                inputs[i]?.OnSubmit += _ =>
+                {
+                    if (next < inputs.Length) inputs[next]?.Focus();
+                    else Save();
+                };
+            }
+        }
+        var prefs = Engine.Prefs;
+        string[] stored = [prefs.GetString(ScoresService.NameKey), prefs.GetString(ScoresService.AgeKey), prefs.GetString(ScoresService.CityKey)];
+        for (var i = 0; i < inputs.Length && i < stored.Length; i++)
+            if (inputs[i] is { } field) field.Text = stored[i];
+        inputs.FirstOrDefault()?.Focus();
+    }
+
+    public void Save()
+    {
+        manager?.getCityName();
+        onClose();
+    }
+}

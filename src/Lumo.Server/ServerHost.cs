@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Lumo.Server.Scores;
+using Lumo.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Lumo.Server;
+
+/// <summary>
+/// Builds the server: options, the database (created or upgraded before the first request), the rate
+/// limit, and each feature's endpoints. A new feature adds its Map call and, if it keeps data, its store.
+/// </summary>
+public static class ServerHost
+{
+    public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // The framework's request lines carry the query (a child's name and city): only its warnings are logged.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+
+        var db = Database.Open(options);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = async (ctx, ct) =>
+            {
+                ctx.HttpContext.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.HttpContext.Response.WriteAsync("{\"status\":\"429\",\"error\":\"too many requests, try again in a minute\"}", ct);
+            };
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+                options.RateLimitPerMinute <= 0
+                    ? RateLimitPartition.GetNoLimiter("all")
+                    : RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = options.RateLimitPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        QueueLimit = 0,
+                    }));
+        });
+
+        var app = builder.Build();
+        Schema.MigrateAsync(db, CancellationToken.None).GetAwaiter().GetResult();
+        app.Logger.LogInformation("database: {Db}, schema {Version}", db.Describe, Schema.Latest.ToString(CultureInfo.InvariantCulture));
+        app.UseExceptionHandler(e => e.Run(async http =>
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await http.Response.WriteAsync("{\"status\":\"503\",\"error\":\"the server could not answer; try again later\"}");
+        }));
+        app.UseRateLimiter();
+
+        app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
+        ScoresEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>The addresses the started server listens on (the real port when it was asked for port 0).</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+}

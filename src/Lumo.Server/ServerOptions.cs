@@ -1,0 +1,81 @@
+namespace Lumo.Server;
+
+/// <summary>
+/// Everything an operator can set, in one place. Each value comes from a command-line option
+/// (<c>--db VALUE</c>) or else an environment variable (<c>LUMO_SERVER_DB</c>), else the default here.
+/// </summary>
+public sealed record ServerOptions
+{
+    /// <summary>Where the server listens; loopback only unless the operator says otherwise.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5180";
+
+    /// <summary>Holds the SQLite database when no PostgreSQL connection string is given.</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>A PostgreSQL connection string; empty for the embedded SQLite database in <see cref="DataDir"/>.</summary>
+    public string Db { get; init; } = "";
+
+    /// <summary>The applications whose players this server keeps (the game's own identifier by default).</summary>
+    public IReadOnlyList<string> ApplicationIds { get; init; } = ["lumofruits"];
+
+    /// <summary>Requests per minute from one client address; 0 switches the limit off.</summary>
+    public int RateLimitPerMinute { get; init; } = 120;
+
+    /// <summary>The largest coin total accepted: a device reporting more is broken or lying.</summary>
+    public long MaxScore { get; init; } = 10_000_000;
+
+    public int MaxNameLength { get; init; } = 40;
+    public int MaxAgeLength { get; init; } = 12;
+    public int MaxCityLength { get; init; } = 40;
+    public int MaxMobileLength { get; init; } = 20;
+    public int MaxApplicationIdLength { get; init; } = 64;
+
+    /// <summary>The operator's message for the leaderboard's message box; empty for none.</summary>
+    public string Message { get; init; } = "";
+    public int MessageFont { get; init; } = 40;
+    /// <summary>A picture for the leaderboard's image box; empty for none.</summary>
+    public string ImageUrl { get; init; } = "";
+
+    /// <summary>The text the connection probe answers with (the game's marker text).</summary>
+    public string ProbeText { get; init; } = "lumo-ok";
+
+    public string DatabaseKind => Db.Length > 0 ? "PostgreSQL" : "SQLite in " + DataDir;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "LumoFruitsServer");
+    }
+
+    /// <summary>Reads every option by its name ("rate-limit-per-minute", LUMO_SERVER_RATE_LIMIT_PER_MINUTE).</summary>
+    public static ServerOptions From(IConfiguration config)
+    {
+        var d = new ServerOptions();
+        string Text(string name, string fallback) => config[name] ?? config["LUMO_SERVER_" + name.Replace('-', '_').ToUpperInvariant()] ?? fallback;
+        long Number(string name, long fallback)
+        {
+            var v = Text(name, "");
+            if (v.Length == 0) return fallback;
+            return long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                ? n
+                : throw new ArgumentException($"option {name}: '{v}' is not a whole number");
+        }
+        var ids = Text("application-ids", "");
+        return d with
+        {
+            Urls = Text("urls", d.Urls),
+            DataDir = Text("data-dir", d.DataDir),
+            Db = Text("db", d.Db),
+            ApplicationIds = ids.Length == 0 ? d.ApplicationIds : ids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            RateLimitPerMinute = (int)Number("rate-limit-per-minute", d.RateLimitPerMinute),
+            MaxScore = Number("max-score", d.MaxScore),
+            Message = Text("message", d.Message),
+            MessageFont = (int)Number("message-font", d.MessageFont),
+            ImageUrl = Text("image-url", d.ImageUrl),
+            ProbeText = Text("probe-text", d.ProbeText),
+        };
+    }
+}

@@ -1,0 +1,77 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Lumo.Server.Storage;
+
+/// <summary>
+/// The few places where SQLite and PostgreSQL differ; everything else is the same SQL on both. All values
+/// reach the database as parameters, never inside the SQL text.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private Database(DbDataSource source, bool postgres, string describe)
+    {
+        Source = source;
+        IsPostgres = postgres;
+        Describe = describe;
+    }
+
+    public DbDataSource Source { get; }
+    public bool IsPostgres { get; }
+    public string Describe { get; }
+
+    /// <summary>SQLite takes one writer at a time; writers wait here rather than spin on a busy database.</summary>
+    public SemaphoreSlim? WriteGate { get; private set; }
+
+    public string IdColumn => IsPostgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public static Database Open(ServerOptions options)
+    {
+        if (options.Db.Length > 0)
+        {
+            var pg = new NpgsqlDataSourceBuilder(options.Db).Build();
+            var b = new NpgsqlConnectionStringBuilder(options.Db);
+            return new Database(pg, postgres: true, $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
+        }
+        Directory.CreateDirectory(options.DataDir);
+        var path = Path.Combine(options.DataDir, "scores.db");
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
+        return new Database(SqliteFactory.Instance.CreateDataSource(cs), postgres: false, "SQLite " + path) { WriteGate = new SemaphoreSlim(1, 1) };
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = await Source.OpenConnectionAsync(ct);
+        if (!IsPostgres)
+        {
+            // Per connection: durable at each checkpoint rather than each commit, safe with the WAL journal.
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        return c;
+    }
+
+    public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null, params (string name, object value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Source.DisposeAsync();
+        WriteGate?.Dispose();
+        if (!IsPostgres) SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,101 @@
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Menus;
+
+public class PlayedProgressTests
+{
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void Only_a_stored_one_counts_as_played(int? stored, bool played)
+    {
+        using var game = new TestGame();
+        if (stored is { } v) game.Engine.Prefs.SetInt(PlayedItems.Key(FruitType.kiwi), v);
+        Assert.Equal(played, PlayedItems.IsPlayed(game.Engine, FruitType.kiwi));
+    }
+
+    [Fact]
+    public void A_text_under_the_key_is_not_played_and_marking_replaces_it()
+    {
+        using var game = new TestGame();
+        game.Engine.Prefs.SetString(PlayedItems.Key(FruitType.kiwi), "1");
+        Assert.False(PlayedItems.IsPlayed(game.Engine, FruitType.kiwi));
+        PlayedItems.MarkPlayed(game.Engine, FruitType.kiwi);
+        Assert.True(PlayedItems.IsPlayed(game.Engine, FruitType.kiwi));
+    }
+
+    [Theory]
+    [InlineData("sib", FruitType.sib)]
+    [InlineData("0", null)]
+    [InlineData("SIB", null)]
+    [InlineData("TutScene", null)]
+    [InlineData("", null)]
+    public void A_cell_stands_for_an_item_only_under_its_exact_scene_name(string scene, FruitType? item) =>
+        Assert.Equal(item, PlayedItems.ItemOf(scene));
+
+    [Fact]
+    public void The_carousel_stars_only_played_items_and_a_centred_played_cell_sparkles()
+    {
+        var played = MenuGame.ItemName(FruitList.Fruits, 1);
+        using var g = new MenuGame(before: e => e.Prefs.SetInt(PlayedItems.Key(Enum.Parse<FruitType>(played)), 1));
+        g.Menu.OpenScroll_Fruits();
+        g.Settle();
+
+        var shown = g.ShownCells.ToList();
+        Assert.Contains(shown, c => c.cellData!.sceneName == played);
+        foreach (var c in shown) Assert.Equal(c.cellData!.sceneName == played, c.playedMark!.ActiveSelf);
+
+        // Centre the played cell and then an unplayed one: only the first bursts.
+        string Centre()
+        {
+            g.Settle();
+            g.Host.RunFrames(6);
+            return g.Snapped.cellData!.sceneName;
+        }
+        int Sparkles(CellMenu c) => c.mContentRootObj!.Transform.Children.Count(t => t.GameObject.Name == "Sparkle");
+        while (Centre() != played) g.DragCells(1);
+        Assert.Equal(PlayedSparkle.Count, Sparkles(g.Snapped));
+        g.Host.RunSeconds(PlayedSparkle.Seconds + 0.2);
+        Assert.Equal(0, Sparkles(g.Snapped));
+        g.DragCells(1);
+        Assert.NotEqual(played, Centre());
+        Assert.Equal(0, Sparkles(g.Snapped));
+    }
+
+    [Fact]
+    public void A_cell_reused_for_another_item_loses_its_star()
+    {
+        var played = MenuGame.ItemName(FruitList.Fruits, 0);
+        using var g = new MenuGame(before: e => e.Prefs.SetInt(PlayedItems.Key(Enum.Parse<FruitType>(played)), 1));
+        g.Menu.OpenScroll_Fruits();
+        g.Settle();
+        // Scroll far enough that every cell object has been filled with other items.
+        for (var i = 0; i < 8; i++) g.DragCells(1);
+        g.Settle();
+        foreach (var c in g.ShownCells) Assert.Equal(c.cellData!.sceneName == played, c.playedMark!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(FruitList.Fruits, 19)]
+    [InlineData(FruitList.Vegetables, 20)]
+    public void The_start_page_shelves_hold_every_item_of_their_list_and_colour_the_played_ones(FruitList list, int count)
+    {
+        var playedTypes = Catalogue.In(list).Take(3).Select(i => i.Type).ToList();
+        using var g = new MenuGame(before: e =>
+        {
+            foreach (var t in playedTypes) PlayedItems.MarkPlayed(e, t);
+            // Another list's item and a broken key change nothing here.
+            e.Prefs.SetString(PlayedItems.Key(Catalogue.In(list).Last().Type), "yes");
+        });
+        var shelf = g.Menu.page_1!.Transform.Children.SelectMany(b => b.Children).Single(t => t.GameObject.Name == $"Progress_{list}");
+        var figures = shelf.Children.Select(t => t.GameObject.GetComponent<PlayedFigure>()).OfType<PlayedFigure>().ToList();
+        Assert.Equal(count, figures.Count);
+        Assert.Equal(playedTypes.Select(t => t.ToString()).Order(), figures.Where(f => f.played).Select(f => f.GameObject.Name).Order());
+        foreach (var f in figures)
+            Assert.Equal(f.played ? Catalogue.Looks.Clean : Catalogue.Looks.Black, f.GameObject.GetComponent<SkeletonGraphic>()!.StartLook);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Net;
+using Lumo.Engine;
+using LumoFruits.Tests.Menus;
+
+namespace LumoFruits.Tests.Online;
+
+/// <summary>The main menu's coin box, its hint, the profile form, and the coin counter.</summary>
+public class ProfileAndCoinsTests
+{
+    private const string Answer90 = """{"user":[{"name":"سارا","score":"90"}]}""";
+
+    private static MenuGame Menu(int coins, string city = "", StubWeb? web = null) => new(before: e =>
+    {
+        e.Prefs.SetInt(Coins.Key, coins);
+        if (city.Length > 0) e.Prefs.SetString(ScoresService.CityKey, city);
+        StubWeb.On(e, web ?? new StubWeb(_ => throw new HttpRequestException("no network in this test")));
+    });
+
+    private static leaderBoardManager Manager(MenuGame m) => m.Engine.FindObjectOfType<leaderBoardManager>()!;
+
+    [Fact]
+    public void Without_a_profile_the_hint_shows_no_request_goes_and_a_zero_total_stays_zero()
+    {
+        var web = new StubWeb(Answer90);
+        using var m = Menu(0, web: web);
+        var manager = Manager(m);
+        m.Host.RunFrames(30);
+
+        Assert.True(manager.noor!.ActiveInHierarchy);
+        Assert.Empty(web.Asked);
+        Assert.Equal("0", manager.scoreUI!.Text);
+        Assert.Equal(0, manager.displayScore);
+    }
+
+    [Fact]
+    public void The_coin_box_counts_one_step_a_frame_up_to_the_stored_total()
+    {
+        using var m = Menu(150);
+        var manager = Manager(m);
+        Assert.Equal(0.0001f, manager.scoreTimer);
+        var shown = new List<int>();
+        for (var i = 0; i < 170; i++)
+        {
+            m.Host.RunFrames(1);
+            shown.Add(manager.displayScore);
+        }
+
+        Assert.All(shown.Zip(shown.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Equal(150, shown[^1]);
+        Assert.Equal("150", manager.scoreUI!.Text);
+        Assert.Contains(shown, v => v > 0 && v < 150);
+    }
+
+    [Theory]
+    [InlineData(40, 90)]
+    [InlineData(120, 30)]
+    public void With_a_profile_the_menu_sends_it_and_the_box_counts_to_the_total_the_server_answers(int stored, int answered)
+    {
+        var web = new StubWeb($$"""{"user":[{"score":"{{answered}}"}]}""");
+        using var m = Menu(stored, city: "کرج", web: web);
+        var manager = Manager(m);
+
+        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Prefs.GetInt(Coins.Key) == answered));
+        Assert.True(m.Host.RunUntil(() => manager.displayScore == answered, 10));
+        m.Host.RunFrames(30);
+
+        Assert.Equal(answered.ToString(), manager.scoreUI!.Text);
+        Assert.False(manager.noor!.ActiveInHierarchy);
+        Assert.Single(web.Asked);
+        Assert.Contains("&city=%DA%A9%D8%B1%D8%AC&score=" + stored, web.Asked.Single());
+    }
+
+    [Fact]
+    public void The_form_stores_what_was_typed_and_sends_it_and_the_back_key_closes_it()
+    {
+        var web = new StubWeb(Answer90);
+        using var m = Menu(12, web: web);
+        var manager = Manager(m);
+        var profile = m.Engine.FindObjectsOfType<UiButton>().Single(b => b.Name == "Profile");
+        m.Host.RunSeconds(1);
+
+        m.Tap(profile);
+        m.Host.RunSeconds(0.5f);
+        Assert.True(m.Menu.profilePanel!.ActiveInHierarchy);
+        Assert.True(manager.info[0]!.IsFocused);
+        foreach (var typed in new[] { " سارا ", "۵ سال", "کرج & تهران" })
+        {
+            m.Engine.Input.QueueText(typed);
+            m.Host.RunFrames(1);
+            m.Key(Key.Enter);
+        }
+        m.Host.RunFrames(1);
+
+        Assert.False(m.Menu.profilePanel.ActiveInHierarchy);
+        Assert.Equal((" سارا ", "۵ سال", "کرج & تهران"),
+            (m.Engine.Prefs.GetString(ScoresService.NameKey), m.Engine.Prefs.GetString(ScoresService.AgeKey), m.Engine.Prefs.GetString(ScoresService.CityKey)));
+        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Prefs.GetInt(Coins.Key) == 90));
+        Assert.Contains("name=%20%D8%B3%D8%A7%D8%B1%D8%A7%20&", web.Asked.Single());
+        Assert.False(manager.noor!.ActiveInHierarchy);
+
+        // Opened again it shows the stored profile; the back key closes it and leaves the start page.
+        m.Host.RunSeconds(1);
+        m.Tap(profile);
+        m.Host.RunSeconds(0.5f);
+        Assert.Equal("کرج & تهران", manager.info[2]!.Text);
+        m.Key(Key.Escape);
+        Assert.Equal("page1", m.Showing);
+        Assert.False(m.Menu.profilePanel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_form_saved_without_a_city_sends_once_but_leaves_no_profile()
+    {
+        var web = new StubWeb("""{"user":[]}""");
+        using var m = Menu(5, web: web);
+        var manager = Manager(m);
+        manager.info[0]!.Text = "سارا";
+
+        manager.getCityName();
+
+        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores answer", StringComparison.Ordinal))));
+        Assert.Single(web.Asked);
+        Assert.True(manager.noor!.ActiveInHierarchy);
+        Assert.False(ScoresService.HasProfile(m.Engine.Prefs));
+        Assert.Equal(5, m.Engine.Prefs.GetInt(Coins.Key));
+    }
+
+    [Theory]
+    [InlineData(true, 99_999, 100_009, "")]
+    [InlineData(false, 99_999, 99_999, "99999")]
+    [InlineData(false, 0, 0, "0")]
+    public void The_coin_counter_pays_its_bonus_or_shows_the_total(bool dakheli, int before, int after, string shown)
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        host.Engine.Prefs.SetInt(Coins.Key, before);
+        var go = new GameObject("Coins");
+        var label = go.AddComponent<UiLabel>();
+        var coinAnimation = go.AddComponent<Pulse>(p => p.Enabled = false);
+        var counter = go.AddComponent<coinController>(c =>
+        {
+            c.dakheli = dakheli;
+            c.label = label;
+            c.animator = coinAnimation;
+        });
+        host.RunFrames(1);
+
+        Assert.Equal((after, shown), (host.Engine.Prefs.GetInt(Coins.Key), label.Text));
+        counter.play();
+        Assert.Equal(after.ToString(), label.Text);
+        Assert.Equal(dakheli, coinAnimation.Enabled);
+    }
+}

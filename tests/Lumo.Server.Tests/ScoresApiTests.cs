@@ -1,0 +1,117 @@
+using System.Net;
+using System.Text.Json;
+using Lumo.Engine;
+using Lumo.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Lumo.Server.Tests;
+
+/// <summary>GET /api/scores over real HTTP: what it answers, what it refuses, what it logs.</summary>
+public class ScoresApiTests
+{
+    private static string Query(string mobile = "", string name = "Sara", string age = "5", string city = "Karaj", string score = "12", string app = "lumofruits") =>
+        WebQuery.Build("/api/scores", ("mobile", mobile), ("name", name), ("age", age), ("city", city), ("score", score), ("application_id", app));
+
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task The_answer_holds_the_own_entry_the_rank_the_best_three_and_the_message(string kind)
+    {
+        await using var server = await RunningServer.StartAsync(kind, o => o with { Message = "جشنواره میوه", ImageUrl = "https://example.org/a.png" });
+        foreach (var (name, score) in new[] { ("A", "50"), ("B", "40"), ("C", "30"), ("D", "20") })
+            (await server.Http.GetAsync(Query(name: name, score: score))).EnsureSuccessStatusCode();
+
+        var answer = await server.Http.GetAsync(Query(name: "سارا & co", city: "کرج", score: "35"));
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        var root = json.RootElement;
+        var inter = root.GetProperty("interData")[0];
+        Assert.Equal(("200", "3", true, "جشنواره میوه", true), (inter.GetProperty("status").GetString(), inter.GetProperty("mySelf").GetString(),
+            inter.GetProperty("showBox").GetBoolean(), inter.GetProperty("message").GetString(), inter.GetProperty("showImageBox").GetBoolean()));
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", inter.GetProperty("date").GetString());
+        var own = root.GetProperty("user").EnumerateArray().Single();
+        Assert.Equal(("سارا & co", "کرج", "35"), (own.GetProperty("name").GetString(), own.GetProperty("city").GetString(), own.GetProperty("score").GetString()));
+        Assert.Equal([(1, "A", "50"), (2, "B", "40"), (3, "سارا & co", "35")],
+            root.GetProperty("data").EnumerateArray().Select(e => (e.GetProperty("num").GetInt32(), e.GetProperty("name").GetString(), e.GetProperty("score").GetString())));
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "missing key", "/api/scores?mobile=&name=a&age=1&city=b&score=1" },
+        { "key twice", Query() + "&name=again" },
+        { "name too long", Query(name: new string('ن', 41)) },
+        { "city too long", Query(city: new string('c', 41)) },
+        { "age too long", Query(age: new string('9', 13)) },
+        { "negative score", Query(score: "-5") },
+        { "score not a number", Query(score: "12abc") },
+        { "score with Persian digits", Query(score: "۱۲") },
+        { "absurd score", Query(score: "99999999999") },
+        { "unknown application", Query(app: "someone-else") },
+        { "no name and no mobile", Query(name: "  ") },
+        { "mobile with letters", Query(mobile: "call me") },
+        { "control character", Query(name: "a\u0000b") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task Bad_input_gets_a_clear_error_and_changes_nothing(string what, string query)
+    {
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite);
+
+        var answer = await server.Http.GetAsync(query);
+
+        Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"{what}: {answer.StatusCode}");
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        Assert.Equal("400", json.RootElement.GetProperty("status").GetString());
+        Assert.NotEmpty(json.RootElement.GetProperty("error").GetString()!);
+        Assert.False(json.RootElement.TryGetProperty("user", out _), what);
+        Assert.Equal(0, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
+    }
+
+    [Fact]
+    public async Task A_flood_from_one_address_is_refused_until_the_minute_is_over()
+    {
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite, o => o with { RateLimitPerMinute = 3 });
+
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) codes.Add((await server.Http.GetAsync(Query(name: "n" + i))).StatusCode);
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429, (HttpStatusCode)429], codes);
+        Assert.Equal(3, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
+    }
+
+    [Fact]
+    public async Task The_log_never_holds_a_childs_name_or_city()
+    {
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite);
+
+        (await server.Http.GetAsync(Query(name: "Zebulonia", city: "Quixotica", mobile: "09120000000"))).EnsureSuccessStatusCode();
+        await server.Http.GetAsync(Query(name: "Zebulonia", city: "Quixotica", score: "x"));
+
+        Assert.Contains(server.Logs.Lines, l => l.Contains("kept 12", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.Contains("Zebulonia", StringComparison.Ordinal)
+                                                       || l.Contains("Quixotica", StringComparison.Ordinal)
+                                                       || l.Contains("09120000000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_probe_answers_with_the_marker_text()
+    {
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite);
+        Assert.Equal("lumo-ok", await server.Http.GetStringAsync("/ping"));
+    }
+}
+
+public class DefaultsTests
+{
+    [Fact]
+    public void The_game_and_the_server_meet_on_one_address_by_default()
+    {
+        var game = new Lumo.Engine.BuildSettings();
+        Assert.Equal(new ServerOptions().Urls, game.ApiBaseUrl);
+        Assert.StartsWith(game.ApiBaseUrl + "/", game.ConnectivityProbeUrl);
+        Assert.Equal(new ServerOptions().ProbeText, game.ConnectivityMarkerText);
+        Assert.Contains(LumoFruits.ScoresService.ApplicationId, new ServerOptions().ApplicationIds);
+    }
+}
