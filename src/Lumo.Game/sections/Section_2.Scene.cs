@@ -19,6 +19,9 @@ public sealed partial class Section_2
     /// <summary>Where the water lands, in the shower rig's canvas pixels (the jets run from y 342 to 500).</summary>
     public static readonly Vector2 SprayCanvasPoint = new(256, 448);
 
+    /// <summary>How much room the open circle of a hint leaves around its tool.</summary>
+    public const float HintMargin = 0.15f;
+
     public const int FoamOrder = 5;
     public const int ToolOrder = 12;
     public const int HandOrder = 40;
@@ -52,8 +55,42 @@ public sealed partial class Section_2
             s.doosheAbSound = assets.Clip(Sounds.Table["Section_2.doosheAbSound"]);
             s.winSound = assets.Clip(Sounds.Table["Section_2.winSound"]);
         });
+        if (context.IsTutorialScene) Hints(section, root, context.Fruit, sponge, shower);
         return section;
     }
+
+    /// <summary>
+    /// Entry 0 opens the sponge and the hand drags it onto the fruit; entry 1 opens the shower and the hand
+    /// brings its spray over the middle of the fruit. Everything else is shielded while a hint shows.
+    /// </summary>
+    private static void Hints(Section_2 section, GameObject root, Fruit fruit, Skach sponge, DoosheAb shower)
+    {
+        section.hand = PointingHand.Create(root.Transform);
+        var body = fruit.skelAnim.GetPartWorldBounds("body").Center;
+        var spongeGrip = Grip(sponge.GameObject);
+        var showerGrip = Grip(shower.GameObject);
+        var sprayOffset = Flat(shower.rayPointPosition.Position) - showerGrip;
+        section.tutorials.Add(Hint(root, "Hint_Sponge", sponge.GameObject, spongeGrip, body));
+        section.tutorials.Add(Hint(root, "Hint_Shower", shower.GameObject, showerGrip, body - sprayOffset));
+    }
+
+    private static TutorialData_2 Hint(GameObject root, string name, GameObject tool, Vector2 from, Vector2 to)
+    {
+        var box = tool.GetComponent<BoxCollider2D>()!;
+        var scale = tool.Transform.LossyScale;
+        var radius = MathF.Max(box.Size.X * scale.X, box.Size.Y * scale.Y) / 2 + HintMargin;
+        var overlay = TouchOverlay.AroundCircle(root.Transform, name, from, radius);
+        return new TutorialData_2 { blockScreen = TouchOverlay.Step(overlay, from, to) };
+    }
+
+    /// <summary>The middle of a tool's box: where the hand takes it.</summary>
+    private static Vector2 Grip(GameObject tool)
+    {
+        var box = tool.GetComponent<BoxCollider2D>()!;
+        return Flat(tool.Transform.TransformPoint(new Vector3(box.Offset, 0)));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>A tool at rest: its skeleton idling, a box over the named parts of its drawing on its layer and tag.</summary>
     private static T Tool<T>(GameObject root, string layerAndTag, string skeleton, Vector3 home, float scale, params string[] parts) where T : AnimObjects, new()

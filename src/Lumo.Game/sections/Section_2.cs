@@ -34,8 +34,10 @@ public sealed partial class Section_2 : Component, IWashingSection
     // Set in the scene.
     public bool isTutorialScene;
     public List<TutorialData_2> tutorials = new();
-    public SkeletonAnimation? handHandler;
+    /// <summary>The pointing hand of the hints; its skeleton is <see cref="handHandler"/>.</summary>
+    public PointingHand? hand;
     public bool tutorialFinnished;
+    public SkeletonAnimation? handHandler => hand?.handHandler;
     public Transform kafListTransform = null!;
     public Kaf kafTemplate = null!;
     public GameObject doosheabGO = null!;
@@ -64,7 +66,6 @@ public sealed partial class Section_2 : Component, IWashingSection
 
     // Where each tool rests: its home, whatever happens to it on the way back.
     private readonly Dictionary<GameObject, Vector3> homes = new();
-    private Tween? handMove;
     private Tween? returning;
     private Vector2 lastInside;
     private bool subscribed;
@@ -322,8 +323,7 @@ public sealed partial class Section_2 : Component, IWashingSection
     {
         if (progressingTutorial is { IsDone: false } running) StopCoroutine(running);
         progressingTutorial = null;
-        handMove?.Kill();
-        handMove = null;
+        hand?.Hide();
     }
 
     private bool ToolHeld => grabbedToolObject != null && grabbedObject is GrabbedObject.DoosheAb or GrabbedObject.Skach;
@@ -331,22 +331,16 @@ public sealed partial class Section_2 : Component, IWashingSection
     public IEnumerator ShowIndicatorAnimation(TutorialData_2 tutorial)
     {
         var screen = tutorial.blockScreen;
+        // A hint stopped half-way leaves its overlay up; only this one may shield the screen now.
         HideTutorialTools();
         screen.blockScreen.SetActive(true);
-        if (handHandler != null)
-        {
-            var hand = handHandler.Transform;
-            hand.Position = screen.startPoint.Position;
-            handHandler.GameObject.SetActive(true);
-            handHandler.AnimationState.SetAnimation(0, "idle", true);
-            if (screen.endPoint != null) handMove = hand.DoMove(screen.endPoint.Position, HandPassTime).SetLoops(-1);
-        }
+        var start = screen.startPoint.Position;
+        var end = screen.endPoint?.Position ?? start;
+        hand?.ShowDrag(new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), HandPassTime);
 
         yield return Wait.Until(() => ToolHeld);
 
-        handMove?.Kill();
-        handMove = null;
-        handHandler?.GameObject.SetActive(false);
+        hand?.Hide();
         screen.blockScreen.SetActive(false);
         yield return Wait.Seconds(0.1f);
     }
@@ -354,6 +348,6 @@ public sealed partial class Section_2 : Component, IWashingSection
     public void HideTutorialTools()
     {
         foreach (var t in tutorials) t.blockScreen.blockScreen.SetActive(false);
-        handHandler?.GameObject.SetActive(false);
+        hand?.Hide();
     }
 }
