@@ -27,8 +27,9 @@ foreach (var sfx in Effects.All.Where(s => Wanted(s.Name)))
     Console.WriteLine($"{sfx.Name,-18} {y.Length / (double)Dsp.Rate,6:F3} s  rms {Dsp.Rms(y):F4}  peak {Dsp.Peak(y):F3}{(sfx.Loop ? "  loop" : "")}");
 }
 
-// Music sits well under the effects: it plays all the time, under everything.
-const double musicRms = 0.025, musicPeak = 0.3;
+// Music plays all the time, under everything: in the mix (its player at 0.6) it sits about 13 dB under
+// the names and a little under the effects.
+const double musicRms = 0.035, musicPeak = 0.3;
 (string Name, Func<(double[] L, double[] R)> Make)[] songs =
 [
     ("theme", () => Music.Theme(musicRms, musicPeak)),

@@ -51,4 +51,27 @@ public class LetterAndSoundTests
         Assert.True(clip.Length > 0.05f, $"{file} is only {clip.Length} s");
         Assert.InRange(clip.SampleRate, 8000, 96000);
     }
+    private static double Rms(string file)
+    {
+        var samples = AudioClip.FromWavFile(GameAssets.Library.PathOf(file)).Samples;
+        return Math.Sqrt(samples.Average(v => (double)v * v)) / 32768;
+    }
+
+    /// <summary>
+    /// As the game mixes them: music through its player, names as one-shots at the effects volume; a mono
+    /// voice reaches each of the two speakers 3 dB down, stereo music at its own level.
+    /// </summary>
+    [Fact]
+    public void The_music_sits_clearly_under_the_names_but_not_so_far_that_it_vanishes()
+    {
+        using var game = new LumoFruits.Tests.TestGame();
+        var audio = BootScene.BuildAudioController();
+        var names = Catalogue.Items.SelectMany(i => new[] { i.EnglishVoice, i.PersianVoice }).Select(Rms).Order().ToList();
+        var name = names[names.Count / 2] * audio.sfxVolumeSound / Math.Sqrt(2);
+        foreach (var track in BootScene.MusicTracks)
+        {
+            var music = Rms(track + ".wav") * audio.bgVolumeSound;
+            Assert.InRange(20 * Math.Log10(name / music), 12, 15);
+        }
+    }
 }

@@ -159,6 +159,8 @@ public class WordCardsTests
 
         play.Drag(play.Cards[firstCard], WordCardPlay.At(play.Slots[firstSlot]));
         Near(slotPos[firstSlot], At(play.Cards[firstCard]));
+        play.Host.RunFrames(1);
+        Assert.Equal((true, false), (play.Section.placedBursts[firstSlot].ParticleCount > 0, play.Section.placedBursts[otherSlot].ParticleCount > 0));
 
         // The taken outline takes no second card.
         var before = WordCardPlay.At(play.Cards[otherCard]);
@@ -188,6 +190,25 @@ public class WordCardsTests
         Near(placed, At(card));
         Assert.Null(play.Section.selectedWord);
         Assert.Empty(play.Game.SoundLog());
+    }
+
+    [Fact]
+    public void Of_two_cards_let_go_on_each_other_a_press_takes_the_one_drawn_on_top()
+    {
+        using var play = new WordCardPlay(FruitType.sib);
+        play.WaitForPlay();
+        var (first, last) = (play.Cards[0], play.Cards[4]);
+        play.Drag(first, At(last) + new Vector2(0.3f, 0.2f));
+        var p = At(last) + new Vector2(0.2f, 0.1f);
+        Assert.Same(first.GameObject, TouchHits.PointPickWorld(p, Word_Animated.LayerName)!.GameObject);
+        // At one sorting order and depth, the renderer draws in the order it finds the drawables.
+        Assert.Equal((3, 3, 0f, 0f), (first.meshRenderer!.SortingOrder, last.meshRenderer!.SortingOrder, first.Transform.Position.Z, last.Transform.Position.Z));
+        var drawables = play.Engine.FindObjectsOfType<IWorldDrawable>().ToList();
+        var drawnOnTop = new[] { first, last }.OrderBy(c => drawables.IndexOf(c.skelAnimation!)).Last();
+
+        play.Host.Press(play.Screen(p));
+
+        Assert.Same(drawnOnTop.GameObject, play.Section.selectedWord);
     }
 
     [Theory]
@@ -369,5 +390,68 @@ public class WordCardsTests
             Assert.All(play.Cards, c => Assert.True(c.isInCorrectPosition, $"{type}: {c.Name} did not take its outline"));
             Assert.True(play.Host.RunUntil(() => play.Journal.Count > 0, 10), $"{type} was not won");
         }
+    }
+}
+
+public class WordCardTutorialTests
+{
+    private static Vector2 At(Component c) => WordCardPlay.At(c);
+
+    private static int? HintShown(WordCardPlay play)
+    {
+        var shown = play.Section.tutorials.FindIndex(t => t.blockScreen.blockScreen.ActiveSelf);
+        return shown < 0 ? null : shown;
+    }
+
+    [Fact]
+    public void The_hand_leads_card_by_card_and_only_the_card_it_shows_can_be_taken()
+    {
+        using var play = new WordCardPlay(PlayScene.TutorialFruit, tutorial: true);
+        var section = play.Section;
+        Assert.Equal(play.Cards, section.tutorials.Select(t => t.wordAnimated));
+        play.Host.RunFrames(2);
+        Assert.Null(HintShown(play));
+        Assert.False(section.hand!.IsShown);
+
+        play.WaitForPlay();
+        play.Host.RunFrames(1);
+        for (var i = 0; i < play.Cards.Count; i++)
+        {
+            Assert.Equal(i, HintShown(play));
+            Assert.Equal((section.incorrectPositions[i], section.correctPositions[i]), section.hand.Drag);
+
+            // Another card lies under the overlay: a press on it takes nothing.
+            if (i + 1 < play.Cards.Count)
+            {
+                var other = play.Cards[i + 1];
+                var before = At(other);
+                play.Drag(other, At(play.Slots[i + 1]));
+                Assert.Equal((before, false), (At(other), other.isInCorrectPosition));
+            }
+
+            play.Drag(play.Cards[i], At(play.Slots[i]));
+            Assert.True(play.Cards[i].isLocated);
+            play.Host.RunFrames(2);
+        }
+        Assert.Null(HintShown(play));
+        Assert.False(section.hand.IsShown);
+        Assert.True(play.Host.RunUntil(() => play.Journal.Count > 0, 10));
+    }
+
+    [Fact]
+    public void A_twin_taking_the_outline_the_hand_pointed_at_sends_the_next_hint_to_the_free_one()
+    {
+        using var play = new WordCardPlay(PlayScene.TutorialFruit, tutorial: true);
+        play.WaitForPlay();
+        play.Drag(play.Cards[0], At(play.Slots[0]));
+        play.Host.RunFrames(2);
+        // The first P goes onto the second P's outline.
+        play.Drag(play.Cards[1], At(play.Slots[2]));
+        play.Host.RunFrames(2);
+
+        Assert.Equal(2, HintShown(play));
+        Assert.Equal(play.Section.correctPositions[1], play.Section.hand!.Drag!.Value.To);
+        play.Drag(play.Cards[2], play.Section.hand.Drag.Value.To);
+        Assert.True(play.Cards[2].isInCorrectPosition);
     }
 }
