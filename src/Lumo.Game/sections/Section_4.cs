@@ -48,6 +48,10 @@ public sealed class Section_4 : Component, IWordCardSection
     public List<RectF> keepOut = new();
     /// <summary>Half the size of a card as laid out; used to keep cards in sight and out of the corners.</summary>
     public Vector2 cardHalfSize;
+    /// <summary>A little burst of stars per outline, let off when a card lands on it (same index as the outlines).</summary>
+    public List<ParticleSystem> placedBursts = new();
+    /// <summary>Confetti over the word when the last card is in.</summary>
+    public ParticleSystem? winConfetti;
 
     public SkeletonAnimation? handHandler => hand?.handHandler;
     /// <summary>Seconds of each step of the win: after the win sound, after the English name, after the Persian one.</summary>
@@ -168,6 +172,7 @@ public sealed class Section_4 : Component, IWordCardSection
             piece.isLocated = true;
             selectedWord.Transform.Rotation = 0;
             piece.SetReleaseOptions(true);
+            if (slot.flatMapID < placedBursts.Count) placedBursts[slot.flatMapID].Play();
             var collider = selectedWord.GetComponent<Collider2D>();
             if (collider != null) collider.DestroySelf();
             if (isTutorialScene) RetargetHints(slot);
@@ -213,6 +218,7 @@ public sealed class Section_4 : Component, IWordCardSection
         flatMap.SetActive(false);
         foreach (var pair in wordAndWordMap) pair.word.PlayAnimation(AnimationMode.Play, true);
         Dance();
+        winConfetti?.Play();
         yield return Wait.Seconds(WinPauses[0]);
         audio?.PlaySound(EnglishNameSound, 0);
         yield return Wait.Seconds(WinPauses[1]);

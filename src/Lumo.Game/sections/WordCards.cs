@@ -69,6 +69,8 @@ public static class WordCards
             c.playArea = WordCardLayout.PlayArea;
             c.keepOut = new List<RectF> { WordCardLayout.BackButtonCorner };
             c.cardHalfSize = layout.CardHalfSize;
+            c.placedBursts = layout.SlotPositions.Select((p, i) => Stars(root.Transform, $"Stars_{i}", p, layout.CardHalfSize.X)).ToList();
+            c.winConfetti = Confetti(root.Transform, layout.Board);
         });
         if (context.IsTutorialScene) Tutorial(section, root.Transform, layout);
         return section;
@@ -156,6 +158,43 @@ public static class WordCards
             r.Size = size;
             r.SortingOrder = order;
         });
+    }
+
+    /// <summary>Stars that pop out around a card as it lands on its outline.</summary>
+    private static ParticleSystem Stars(Transform parent, string name, Vector2 at, float spread)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.Position = new Vector3(at, 0);
+        var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 14);
+        var assets = AssetLibrary.Of(Engine.Current);
+        ps.Sprites.Clear();
+        ps.Sprites.Add(assets.Sprite("art/props/star", 1f, 100f));
+        ps.Sprites.Add(assets.Sprite("art/props/sparkle", 1f, 100f));
+        ps.Palette.Clear();
+        ps.Palette.AddRange(new[] { new Color(1f, 0.85f, 0.2f), Color.White, new Color(1f, 0.95f, 0.6f) });
+        ps.ShapeSize = new Vector2(spread, 0);
+        ps.StartDirection = new FloatRange(0f, 360f);
+        ps.StartSpeed = new FloatRange(3f, 6f);
+        ps.StartLifetime = new FloatRange(0.5f, 0.8f);
+        ps.StartSize = new FloatRange(0.35f, 0.6f);
+        ps.FlipSpeed = new FloatRange(0f, 0f);
+        ps.Gravity = new Vector2(0, -4f);
+        ps.Drag = 3f;
+        ps.SortingOrder = 5;
+        return ps;
+    }
+
+    /// <summary>The win's confetti: shot up from the middle of the word.</summary>
+    private static ParticleSystem Confetti(Transform parent, RectF board)
+    {
+        var go = new GameObject("Confetti");
+        go.Transform.SetParent(parent);
+        go.Transform.Position = new Vector3(0, board.Center.Y, 0);
+        var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 90);
+        ps.ShapeSize = new Vector2(board.Width / 2, 0);
+        ps.SortingOrder = 6;
+        return ps;
     }
 
     /// <summary>One step per card in word order: only that card can be picked up, the hand drags it home.</summary>

@@ -159,6 +159,8 @@ public class WordCardsTests
 
         play.Drag(play.Cards[firstCard], WordCardPlay.At(play.Slots[firstSlot]));
         Near(slotPos[firstSlot], At(play.Cards[firstCard]));
+        play.Host.RunFrames(1);
+        Assert.Equal((true, false), (play.Section.placedBursts[firstSlot].ParticleCount > 0, play.Section.placedBursts[otherSlot].ParticleCount > 0));
 
         // The taken outline takes no second card.
         var before = WordCardPlay.At(play.Cards[otherCard]);
@@ -369,5 +371,68 @@ public class WordCardsTests
             Assert.All(play.Cards, c => Assert.True(c.isInCorrectPosition, $"{type}: {c.Name} did not take its outline"));
             Assert.True(play.Host.RunUntil(() => play.Journal.Count > 0, 10), $"{type} was not won");
         }
+    }
+}
+
+public class WordCardTutorialTests
+{
+    private static Vector2 At(Component c) => WordCardPlay.At(c);
+
+    private static int? HintShown(WordCardPlay play)
+    {
+        var shown = play.Section.tutorials.FindIndex(t => t.blockScreen.blockScreen.ActiveSelf);
+        return shown < 0 ? null : shown;
+    }
+
+    [Fact]
+    public void The_hand_leads_card_by_card_and_only_the_card_it_shows_can_be_taken()
+    {
+        using var play = new WordCardPlay(PlayScene.TutorialFruit, tutorial: true);
+        var section = play.Section;
+        Assert.Equal(play.Cards, section.tutorials.Select(t => t.wordAnimated));
+        play.Host.RunFrames(2);
+        Assert.Null(HintShown(play));
+        Assert.False(section.hand!.IsShown);
+
+        play.WaitForPlay();
+        play.Host.RunFrames(1);
+        for (var i = 0; i < play.Cards.Count; i++)
+        {
+            Assert.Equal(i, HintShown(play));
+            Assert.Equal((section.incorrectPositions[i], section.correctPositions[i]), section.hand.Drag);
+
+            // Another card lies under the overlay: a press on it takes nothing.
+            if (i + 1 < play.Cards.Count)
+            {
+                var other = play.Cards[i + 1];
+                var before = At(other);
+                play.Drag(other, At(play.Slots[i + 1]));
+                Assert.Equal((before, false), (At(other), other.isInCorrectPosition));
+            }
+
+            play.Drag(play.Cards[i], At(play.Slots[i]));
+            Assert.True(play.Cards[i].isLocated);
+            play.Host.RunFrames(2);
+        }
+        Assert.Null(HintShown(play));
+        Assert.False(section.hand.IsShown);
+        Assert.True(play.Host.RunUntil(() => play.Journal.Count > 0, 10));
+    }
+
+    [Fact]
+    public void A_twin_taking_the_outline_the_hand_pointed_at_sends_the_next_hint_to_the_free_one()
+    {
+        using var play = new WordCardPlay(PlayScene.TutorialFruit, tutorial: true);
+        play.WaitForPlay();
+        play.Drag(play.Cards[0], At(play.Slots[0]));
+        play.Host.RunFrames(2);
+        // The first P goes onto the second P's outline.
+        play.Drag(play.Cards[1], At(play.Slots[2]));
+        play.Host.RunFrames(2);
+
+        Assert.Equal(2, HintShown(play));
+        Assert.Equal(play.Section.correctPositions[1], play.Section.hand!.Drag!.Value.To);
+        play.Drag(play.Cards[2], play.Section.hand.Drag.Value.To);
+        Assert.True(play.Cards[2].isInCorrectPosition);
     }
 }

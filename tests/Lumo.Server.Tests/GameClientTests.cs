@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Lumo.Engine;
+using LumoFruits;
+
+namespace Lumo.Server.Tests;
+
+/// <summary>The game's own scores client against the real server on a loopback port.</summary>
+public class GameClientTests
+{
+    private static (HeadlessHost host, leaderBoardManager manager) Device(string apiBaseUrl, int coins, string name = "سارا", string city = "کرج & تهران")
+    {
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = apiBaseUrl } });
+        host.Engine.Prefs.SetInt(Coins.Key, coins);
+        host.Engine.Prefs.SetString(ScoresService.NameKey, name);
+        host.Engine.Prefs.SetString(ScoresService.AgeKey, "۵");
+        host.Engine.Prefs.SetString(ScoresService.CityKey, city);
+        var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m => m.justSetData = true);
+        return (host, manager);
+    }
+
+    private static bool RunPaced(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        host.RunUntil(() =>
+        {
+            if (condition() || clock.Elapsed.TotalSeconds > 10) return true;
+            Thread.Sleep(1);
+            return false;
+        }, timeoutSeconds: 3600);
+        return condition();
+    }
+
+    private static bool Answered(HeadlessHost host) => host.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal));
+
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task A_device_that_lost_its_coins_gets_them_back_and_its_coin_box_counts_to_them(string kind)
+    {
+        // The game's engine is per thread: everything between the awaits runs on one.
+        await using var server = await RunningServer.StartAsync(kind);
+        {
+            var (first, _) = Device(server.BaseUrl, 40);
+            using (first)
+            {
+                first.RunFrames(1);
+                Assert.True(RunPaced(first, () => Answered(first)));
+                Assert.Equal(40, first.Engine.Prefs.GetInt(Coins.Key));
+            }
+
+            // A new install: no coins, the same profile typed again.
+            var (fresh, manager) = Device(server.BaseUrl, 0);
+            using (fresh)
+            {
+                fresh.RunFrames(1);
+                Assert.True(RunPaced(fresh, () => manager.displayScore == 40));
+                Assert.Equal(40, fresh.Engine.Prefs.GetInt(Coins.Key));
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_request_the_server_refuses_changes_nothing_on_the_device()
+    {
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite);
+        {
+            var (host, _) = Device(server.BaseUrl, 25, name: new string('n', 100));
+            using (host)
+            {
+                host.RunFrames(1);
+                Assert.True(RunPaced(host, () => Answered(host)));
+                host.RunFrames(5);
+                Assert.Equal(25, host.Engine.Prefs.GetInt(Coins.Key));
+                Assert.Contains(host.Engine.Log.Lines, l => l.Text.Contains("400", StringComparison.Ordinal));
+            }
+        }
+    }
+}
