@@ -2,23 +2,9 @@ using Lumo.Engine;
 
 namespace LumoFruits;
 
-/// <summary>
-/// The menu's pictures by asset name ("ui/panel" is assets/art/ui/panel.svg), drawn at the size they are
-/// shown at. Every picture is made only when first drawn, so building the menu costs little.
-/// </summary>
+/// <summary>The menu's pictures that are drawn by code rather than from art files.</summary>
 internal static class MenuArt
 {
-    private static AssetLibrary Library => AssetLibrary.Of(Engine.Current);
-
-    /// <summary>The whole picture, rasterised at <paramref name="scale"/> pixels per art pixel on a 1080-line window.</summary>
-    public static Sprite Sprite(string name, float scale = 1f) => Library.Sprite("art/" + name, scale);
-
-    /// <summary>
-    /// One top-level group of a picture on the picture's whole canvas (so it lines up with the other groups
-    /// when both fill the same rectangle): the two layers of a button, the tinted base and the shine.
-    /// </summary>
-    public static Sprite Layer(string name, string group, float scale) => Library.LayerSprite("art/" + name, group, scale);
-
     /// <summary>A soft oval shadow for things standing on the meadow (strongest in the middle, fading out).</summary>
     public static Sprite Shadow => shadow ??= MakeShadow();
 
@@ -43,12 +29,5 @@ internal static class MenuArt
             px[i + 3] = (byte)(255 * a);
         }
         return new Sprite(new Texture("menu:shadow", w, h, px));
-    }
-
-    public static AudioClip? Clip(string name)
-    {
-        var lib = Library;
-        var bare = name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
-        return lib.Exists(bare + ".wav") ? lib.Clip(bare) : null;
     }
 }

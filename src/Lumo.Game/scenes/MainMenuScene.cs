@@ -89,8 +89,8 @@ public static class MainMenuScene
             m.page_1 = page1;
             m.page_2 = page2;
             m.menuScroll = scroll;
-            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, MenuArt.Clip);
-            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, MenuArt.Clip);
+            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, ShellArt.ClipIfPresent);
+            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, ShellArt.ClipIfPresent);
             m.settingsPanel = settings;
             m.exitPanel = exit;
             m.profilePanel = profileForm;
@@ -152,9 +152,9 @@ public static class MainMenuScene
     private static void Backdrop(Transform root)
     {
         ShellUi.Backdrop(root, "art/ui/bg-menu");
-        var high = MenuUi.Image(root, "Clouds", MenuArt.Sprite("ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
+        var high = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
         high.GameObject.AddComponent<CloudDrift>(d => d.speed = 14f);
-        var low = MenuUi.Image(root, "Clouds Far", MenuArt.Sprite("ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
+        var low = MenuUi.Image(root, "Clouds Far", ShellArt.Sprite("art/ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
         low.GameObject.AddComponent<CloudDrift>(d => d.speed = 8f);
     }
 
@@ -212,7 +212,7 @@ public static class MainMenuScene
         star.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(250, 250), new Vector2(250, 250));
         star.AddComponent<UiImage>(i =>
         {
-            i.Sprite = MenuArt.Sprite("props/star", 2f);
+            i.Sprite = ShellArt.Sprite("art/props/star", 2f);
             i.RaycastTarget = false;
         });
         star.SetActive(false);
