@@ -337,6 +337,30 @@ public class BasketGameTests
         Assert.DoesNotContain(s.Game.Engine.Scenes.Active.AllObjects(), g => g.Layer == TouchHits.BlockTouch);
     }
 
+    [Fact]
+    public void In_the_chain_the_game_takes_over_after_the_washing_game_and_hands_on_to_the_word_cards()
+    {
+        using var s = new BasketScene(FruitType.holoo);
+        var m = s.Parts.Manager;
+        // The first two games report their wins the way they do when the child wins them.
+        m.section_1.onSectionCompleted!();
+        m.section_2.onSectionCompleted!();
+        Assert.True(m.section_3_RootGO.ActiveSelf);
+        Assert.Same(s.Actor, s.Section.currentFruit);
+        Assert.Same(s.Parts.Background, s.Section.background);
+        Assert.True(s.Host.RunUntil(() => s.Section.gameStarted, 10));
+
+        s.FillBasket();
+        Assert.True(s.Section.winned);
+        Assert.True(s.Host.RunUntil(() => m.section_4_RootGO.ActiveSelf, 3));
+        Assert.False(m.section_3_RootGO.ActiveSelf);
+        Assert.False(s.Actor.GameObject.ActiveSelf);
+        Assert.False(s.Section.sabad.GameObject.ActiveSelf);
+        // The confetti goes on falling over the next game.
+        Assert.Contains(s.Game.Engine.FindObjectsOfType<ParticleSystem>(), p => p.IsAlive());
+        Assert.Equal(Section_3.Reward, Coins.Total(s.Game.Engine));
+    }
+
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
     [Theory]
