@@ -28,8 +28,8 @@ internal static class ProfileMenu
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
         // Beside the exit button when the window is narrow.
         box.AddComponent<ClearOfStrips>(c => { c.narrowAnchor = new Vector2(0, 1); c.narrowOffset = new Vector2(490, -150); });
-        MenuUi.Image(box.Transform, "Box", MenuArt.Sprite("ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
-        var coin = MenuUi.Image(box.Transform, "Coin", MenuArt.Sprite("props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
+        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
+        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
         var count = MenuUi.Node(box.Transform, "Count");
         // The box's light field: x 130-392 of 420.
@@ -125,7 +125,7 @@ internal static class ProfileMenu
         go.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
         go.AddComponent<UiImage>(i =>
         {
-            i.Sprite = MenuArt.Sprite("ui/text-field", size.X / 640f);
+            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
             i.RaycastTarget = true;
         });
         return go.AddComponent<UiTextInput>(t =>

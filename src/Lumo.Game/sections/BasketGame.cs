@@ -23,9 +23,13 @@ public static class BasketGame
     public const float SpawnY = -4.45f;
     public const int SpawnCount = 8;
     /// <summary>Centre to centre: a finger's width stays free between two fruits, also in a 4:3 window.</summary>
-    public const float SpawnSpacing = 2.2f;
+    public const float SpawnSpacing = 2.35f;
 
-    public const float HoleScale = 0.55f;
+    public const float HoleScale = 0.66f;
+
+    /// <summary>A hint's opening: round the middle of a grown fruit, wide enough for the widest.</summary>
+    public const float HintLift = 0.65f;
+    public const float HintRadius = 1.0f;
 
     /// <summary>Resting places in the basket's art (canvas px, bottom-centre of a fruit): back row first, then the front row, then a layer on top.</summary>
     public static readonly Vector2[] Places =
@@ -69,8 +73,24 @@ public static class BasketGame
             .Select((p, i) => Node($"BurstPosition_{i}", host.Transform, p)).ToArray();
         var top = Node("ConfettiTop", host.Transform, new Vector3(0, 5.9f, 0));
 
+        var tutorials = new List<TutorialData_3>();
+        var hand = context.IsTutorialScene ? PointingHand.Create(root.Transform) : null;
+        if (context.IsTutorialScene)
+        {
+            // One step per spawn point: everything but that point's fruit is shielded, the hand carries it to the basket.
+            var basketMiddle = new Vector2(BasketRest.X, BasketRest.Y + 1.3f);
+            for (var i = 0; i < points.Count; i++)
+            {
+                var fruitAt = new Vector2(points[i].Position.X, points[i].Position.Y + HintLift);
+                var overlay = TouchOverlay.AroundCircle(root.Transform, $"Hint_{i}", fruitAt, HintRadius);
+                tutorials.Add(new TutorialData_3 { blockScreen = TouchOverlay.Step(overlay, fruitAt, basketMiddle) });
+            }
+        }
+
         var section = host.AddComponent<Section_3>(s =>
         {
+            s.tutorials = tutorials;
+            s.hand = hand;
             s.isTutorialScene = context.IsTutorialScene;
             s.sabad = sabad;
             s.sabadPosition2CatchFruit = catchPoint;

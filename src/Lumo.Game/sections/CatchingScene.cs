@@ -24,6 +24,22 @@ public static class CatchingScene
 
     public const string SwipeRig = "swipe";
 
+    /// <summary>Developer scenes: the apple's play scene (or the tutorial) opened straight at the catching game.</summary>
+    public const string PreviewScene = "Catching";
+    public const string PreviewTutorialScene = "Catching Tutorial";
+
+    public static void RegisterPreviews(Engine engine)
+    {
+        engine.Scenes.Register(PreviewScene, (Scene _) => Preview(false));
+        engine.Scenes.Register(PreviewTutorialScene, (Scene _) => Preview(true));
+    }
+
+    private static void Preview(bool tutorial)
+    {
+        var parts = PlayScene.Build(PlayScene.TutorialFruit, tutorial);
+        parts.Manager.GameObject.AddComponent<SkipToCatching>();
+    }
+
     public static Section_5 Build(PlaySceneContext context, GameObject root)
     {
         var assets = AssetLibrary.Of(Engine.Current);
@@ -35,12 +51,13 @@ public static class CatchingScene
         section.topBubbleTransform = Bubble(root.Transform, assets, context.FruitType, section.topShapeScale);
         section.trail = Trail(root.Transform);
 
-        section.confettiExplosion = ParticlePresets.ConfettiBurst(GameObject.CreateTemplate("ConfettiExplosion"), unit: 0.01f, count: 70);
+        section.confettiExplosion = ParticlePresets.ConfettiBurst(GameObject.CreateTemplate("ConfettiExplosion"), unit: 0.013f, count: 90);
         section.confettiExplosion.SortingOrder = 30;
-        section.linearConfetti = ParticlePresets.ConfettiRain(GameObject.CreateTemplate("LinearConfetti"), width: 21f, unit: 0.01f, perSecond: 40f);
+        section.linearConfetti = ParticlePresets.ConfettiRain(GameObject.CreateTemplate("LinearConfetti"), width: 21f, unit: 0.013f, perSecond: 60f);
         section.linearConfetti.SortingOrder = 30;
         // Bring the rain in at once: the win lasts about two seconds before the menu is loaded.
         section.linearConfetti.StartSpeed = new FloatRange(2.2f, 3.6f);
+        section.linearConfetti.Bursts.Add(new ParticleBurst(0f, 40));
         section.effectPositions = BurstPoints.Select((p, i) => Point(root.Transform, $"EffectPosition_{i + 1}", p)).ToArray();
         section.topPosition4LinearPaticles = Point(root.Transform, "TopPosition4LinearPaticles", new Vector2(0, 5.7f));
 
@@ -87,7 +104,7 @@ public static class CatchingScene
         film.AddComponent<SpriteRenderer>(r =>
         {
             r.Sprite = assets.Sprite("art/props/bubble", scale: pixels / 52f);
-            r.SortingOrder = 2;
+            r.SortingOrder = Section_5.TopShapeSortingOrder + 1;
         });
 
         var point = new GameObject("TopBubbleTransform");
@@ -126,7 +143,8 @@ public static class CatchingScene
         block.SetActive(false);
 
         var demo = MenuUi.Node(canvas.Transform, "SwipeDemo");
-        demo.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1500, 900), new Vector2(0, 40));
+        // Below the bubble, which waits empty under the dimming until the game starts.
+        demo.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1700, 1000), new Vector2(0, -160));
         var graphic = demo.AddComponent<SkeletonGraphic>(g =>
         {
             g.SkeletonName = SwipeRig;
@@ -143,6 +161,29 @@ public static class CatchingScene
         section.blockTouchScreen = block;
         section.skelAnim = graphic;
         section.tutButton = button;
+    }
+}
+
+/// <summary>
+/// Hands the play scene over to the catching game right after it started, as the chain does after the
+/// fourth win (developer scenes only).
+/// </summary>
+public sealed class SkipToCatching : Component
+{
+    protected override void Update()
+    {
+        var m = GetComponent<GamePlayManager>();
+        if (m is null) return;
+        Enabled = false;
+        m.section_1.DisableSection();
+        m.section_2.DisableSection();
+        m.section_3.DisableSection();
+        m.section_4.DisableSection();
+        foreach (var root in new[] { m.section_1_RootGO, m.section_2_RootGO, m.section_3_RootGO, m.section_4_RootGO }) root.SetActive(false);
+        m.section_5_RootGO.SetActive(true);
+        m.dirtyFuit.GameObject.SetActive(false);
+        m.section_5.InitilizeSection(m.dirtyFuit.fruitType);
+        m.section_5.EnableSection(m.GoToMainScene);
     }
 }
 

@@ -17,8 +17,8 @@ public static class MatchingLayout
     public const float BoardHeight = 1.6f;
 
     /// <summary>The widest the letters may spread, and the pitch of short words.</summary>
-    public const float BoardMaxWidth = 18.2f;
-    public const float MaxLetterPitch = 1.8f;
+    public const float BoardMaxWidth = 17f;
+    public const float MaxLetterPitch = 1.7f;
 
     /// <summary>The letter rig at scale 1: the widest capital (W).</summary>
     public const float WidestLetter = 2.02f;
@@ -42,7 +42,7 @@ public static class MatchingLayout
         var scale = MathF.Min(0.78f, (pitch - 0.12f) / WidestLetter);
         var left = -pitch * (count - 1) / 2;
         var centres = Enumerable.Range(0, count).Select(i => new Vector2(left + i * pitch, BoardY)).ToList();
-        var width = count * pitch + 0.6f;
+        var width = count * pitch + 1.1f;
         return (centres, scale, new RectF(-width / 2, BoardY - BoardHeight / 2, width, BoardHeight));
     }
 
@@ -52,22 +52,29 @@ public static class MatchingLayout
         <= 4 => 0.68f,
         5 => 0.58f,
         6 => 0.48f,
-        <= 8 => 0.48f,
         _ => 0.46f,
     };
 
-    /// <summary>Cloud middles, left to right, the upper row first; the lower row sits between the upper one's clouds.</summary>
+    /// <summary>How far a single row's clouds sit above and below its line, by turns, so they do not stand in a queue.</summary>
+    public const float RowZigzag = 0.35f;
+
+    /// <summary>
+    /// Cloud middles, left to right, spread edge to edge over the sky. Up to six float in one line, by
+    /// turns a little higher and lower; more take turns between a lower and an upper row, the lower one
+    /// first, since the upper row must stay clear of the back button on the left.
+    /// </summary>
     public static IReadOnlyList<Vector2> Clouds(int count)
     {
-        if (count <= 6) return Row(count, Sky.Center.Y + 0.15f);
-        var top = (count + 1) / 2;
+        var w = CloudArtWidth * CloudScale(count);
         var h = CloudArtHeight * CloudScale(count);
-        return Row(top, Sky.YMax - h / 2).Concat(Row(count - top, Sky.Y + h / 2)).ToList();
-    }
-
-    private static List<Vector2> Row(int n, float y)
-    {
-        var pitch = Sky.Width / n;
-        return Enumerable.Range(0, n).Select(i => new Vector2(Sky.X + pitch * (i + 0.5f), y)).ToList();
+        var step = count > 1 ? (Sky.Width - w) / (count - 1) : 0;
+        var line = Sky.Center.Y + 0.1f;
+        return Enumerable.Range(0, count).Select(k =>
+        {
+            var x = Sky.X + w / 2 + step * k;
+            var low = k % 2 == 0;
+            var y = count <= 6 ? line + (low ? -RowZigzag : RowZigzag) : low ? Sky.Y + h / 2 : Sky.YMax - h / 2;
+            return new Vector2(x, y);
+        }).ToList();
     }
 }

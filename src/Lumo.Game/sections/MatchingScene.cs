@@ -18,6 +18,9 @@ public static class MatchingScene
 
     public const string BoardArt = "art/props/board";
 
+    /// <summary>The confetti burst over the fruit when the word is complete.</summary>
+    public const int EffectOrder = 20;
+
     public static void Register(Engine engine) => PlaySections.Of(engine).Matching = Build;
 
     public static IMatchingSection Build(PlaySceneContext context, GameObject root)
@@ -53,7 +56,7 @@ public static class MatchingScene
         }
 
         // Clouds take the places in a shuffled order, so the child looks for each letter's shape.
-        var places = MyUtilities.MixMe(MatchingLayout.Clouds(word.Length));
+        var places = Shuffled(MatchingLayout.Clouds(word.Length));
         var cloudScale = MatchingLayout.CloudScale(word.Length);
         var clouds = new List<Word_Cloudy>();
         for (var i = 0; i < word.Length; i++)
@@ -66,9 +69,21 @@ public static class MatchingScene
             s.wordMatchList = pairs;
             s.winSound = assets.Clip(Sounds.Win);
             s.board = board;
+            s.winEffect = WinEffect(root, context.Fruit);
         });
         if (context.IsTutorialScene) AddTutorial(section, root, pairs, clouds);
         return section;
+    }
+
+    private static ParticleSystem WinEffect(GameObject root, Fruit fruit)
+    {
+        var go = new GameObject("WinConfetti");
+        go.Transform.SetParent(root.Transform);
+        var p = fruit.Transform.Position;
+        go.Transform.Position = new Vector3(p.X, p.Y + 2.4f, 0);
+        var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 70);
+        ps.SortingOrder = EffectOrder;
+        return ps;
     }
 
     /// <summary>A hint per letter in reading order: the hand taps that letter's own cloud, every other cloud is shielded.</summary>
@@ -83,13 +98,27 @@ public static class MatchingScene
             var size = box.Size * new Vector2(cloud.Transform.LocalScale.X, cloud.Transform.LocalScale.Y);
             var open = new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
             var overlay = TouchOverlay.AroundRect(root.Transform, $"Overlay_{i}", open);
-            // The fingertip rests a little below the letter, so the hand does not hide it.
+            // The fingertip rests on the cloud under the letter, so the hand does not hide it.
             section.tutorials.Add(new TutorialData_1
             {
                 wordFlat = pairs[i].word,
-                blockScreen = TouchOverlay.Step(overlay, centre - new Vector2(0, size.Y * 0.18f)),
+                blockScreen = TouchOverlay.Step(overlay, centre - new Vector2(0, size.Y * 0.4f)),
             });
         }
+    }
+
+    /// <summary>The places in a random order that is never the word's own order.</summary>
+    private static List<Vector2> Shuffled(IReadOnlyList<Vector2> places)
+    {
+        var order = Enumerable.Range(0, places.Count).ToArray();
+        for (var i = order.Length - 1; i > 0; i--)
+        {
+            var j = Rng.Range(0, i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        if (order.Length > 1 && order.SequenceEqual(Enumerable.Range(0, order.Length)))
+            order = order.Skip(1).Append(order[0]).ToArray();
+        return order.Select(i => places[i]).ToList();
     }
 
     private static GameObject Piece(GameObject root, string name, string skeleton, Vector2 at, float scale, int order)
@@ -128,6 +157,12 @@ public static class MatchingScene
             s.StartLoop = true;
             // Clouds side by side would bob in step: each runs a little faster or slower.
             s.TimeScale = 0.85f + 0.07f * (index % 5);
+        });
+        art.AddComponent<CloudFloat>(f =>
+        {
+            f.amplitude = new Vector2(0.08f, 0.1f) / scale;
+            f.phase = index * 1.7f;
+            f.period = 3.2f + 0.35f * (index % 4);
         });
         return go.AddComponent<Word_Cloudy>(c => c.wordType = Enum.Parse<WordType>(letter.ToString()));
     }

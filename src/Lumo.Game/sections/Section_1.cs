@@ -43,6 +43,9 @@ public sealed class Section_1 : Component, IMatchingSection
     /// <summary>The board the letters stand on; it leaves with the last of them.</summary>
     public GameObject? board;
 
+    /// <summary>Bursts over the fruit as it turns from black to dirty.</summary>
+    public ParticleSystem? winEffect;
+
     // A cloud is taken once, and a word once it is promised to a cloud: a double tap, or two clouds of
     // one letter pressed within the reveal delay, must not start the same match twice.
     private readonly HashSet<Word_Cloudy> takenClouds = new();
@@ -169,6 +172,7 @@ public sealed class Section_1 : Component, IMatchingSection
         yield return Wait.Seconds(WinDelay);
 
         AudioController.instance?.PlaySound(winSound, 0);
+        winEffect?.Play();
         // The rest is timed from the moment "play1" ended, not from frame to frame, so the steps do not drift.
         var dirtyAt = Engine.Clock.Time;
         if (dirtyFruit != null)

@@ -31,7 +31,9 @@ public sealed class Section_3 : Component, IBasketSection
     // Scene data.
     public bool isTutorialScene;
     public List<TutorialData_3> tutorials = new();
-    public SkeletonAnimation? handHandler;
+    /// <summary>The pointing hand of the hints; its skeleton is the hand's animation player.</summary>
+    public PointingHand? hand;
+    public SkeletonAnimation? handHandler => hand?.handHandler;
     public bool tutorialFinnished;
     public Sabad sabad = null!;
     public Transform sabadPosition2CatchFruit = null!;
@@ -70,7 +72,6 @@ public sealed class Section_3 : Component, IBasketSection
 
     // Fruits on their way home or into the basket: they cannot be caught mid-air.
     private readonly HashSet<Fruit> inFlight = new();
-    private Tween? handPass;
 
     private static AudioController? Sound => AudioController.instance;
 
@@ -322,6 +323,15 @@ public sealed class Section_3 : Component, IBasketSection
         winned = true;
         win(() => onSectionCompleted?.Invoke());
         Coins.Award(Engine, Reward);
+        Cheer();
+    }
+
+    /// <summary>The fruits in the basket jump for joy with the child.</summary>
+    private void Cheer()
+    {
+        foreach (var child in sabad.Transform.Children)
+            if (child.GameObject.GetComponent<Fruit>() is { } f && f.skelAnim.AnimationState.HasAnimation("touch-t"))
+                f.skelAnim.AnimationState.SetAnimation(0, "touch-t", false);
     }
 
     public void win(Action? onPlayEffectComplete) => StartCoroutine(Win_Co(onPlayEffectComplete));
@@ -363,26 +373,19 @@ public sealed class Section_3 : Component, IBasketSection
     public IEnumerator ShowIndicatorAnimation(TutorialData_3 tutorial)
     {
         var block = tutorial.blockScreen;
-        if (handHandler is null || block?.blockScreen is null || block.startPoint is null) yield break;
-        var hand = handHandler.Transform;
-        hand.DoKill();
-        handPass = null;
+        if (hand is null || block?.blockScreen is null || block.startPoint is null) yield break;
         try
         {
             block.blockScreen.SetActive(true);
-            hand.Position = block.startPoint.Position with { Z = hand.Position.Z };
-            handHandler.GameObject.SetActive(true);
-            handHandler.AnimationState.SetAnimation(0, "idle", true);
-            if (block.endPoint != null)
-                handPass = hand.DoMove(block.endPoint.Position with { Z = hand.Position.Z }, HandPassTime).SetLoops(-1);
+            var from = block.startPoint.Position;
+            var to = block.endPoint?.Position ?? from;
+            hand.ShowDrag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), HandPassTime);
             yield return Wait.Until(() => selectedFruitObject != null);
         }
         finally
         {
             // Also when a newer hint stops this one: no overlay or hand is left behind.
-            handPass?.Kill();
-            handPass = null;
-            handHandler.GameObject.SetActive(false);
+            hand.Hide();
             block.blockScreen.SetActive(false);
         }
         yield return Wait.Seconds(0.1f);
@@ -392,7 +395,7 @@ public sealed class Section_3 : Component, IBasketSection
     {
         foreach (var t in tutorials)
             t.blockScreen?.blockScreen?.SetActive(false);
-        handHandler?.GameObject.SetActive(false);
+        hand?.Hide();
     }
 
     public void WaitAndDo(Action? action, float delay) => StartCoroutine(WaitAndDo_Co(action, delay));

@@ -50,6 +50,8 @@ public sealed class Section_4 : Component, IWordCardSection
     public Vector2 cardHalfSize;
     /// <summary>A little burst of stars per outline, let off when a card lands on it (same index as the outlines).</summary>
     public List<ParticleSystem> placedBursts = new();
+    /// <summary>Played as the cards fly out.</summary>
+    public AudioClip? flyOutSound;
     /// <summary>Confetti over the word when the last card is in.</summary>
     public ParticleSystem? winConfetti;
 
@@ -113,6 +115,7 @@ public sealed class Section_4 : Component, IWordCardSection
 
         yield return Wait.Seconds(1f);
 
+        AudioController.instance?.PlayOneShot(flyOutSound);
         var finished = -1;
         for (var i = 0; i < wordAndWordMap.Count; i++)
         {
@@ -138,8 +141,10 @@ public sealed class Section_4 : Component, IWordCardSection
         if (hit is null || TouchHits.IsOverlay(hit)) return;
         var word = hit.GetComponent<Word_Animated>();
         if (word is null || word.isInCorrectPosition) return;
+        // Cards a child let go on each other: the one drawn on top is the one the finger is on.
+        word = TopmostAt(w) ?? word;
 
-        selectedWord = hit.GameObject;
+        selectedWord = word.GameObject;
         var t = selectedWord.Transform;
         // A card still sliding back (out of a corner, to its start in the tutorial) stops where it is.
         t.DoKill();
@@ -192,6 +197,21 @@ public sealed class Section_4 : Component, IWordCardSection
         selectedWord = null;
         shiftAmount = null;
         CheckWords();
+    }
+
+    /// <summary>
+    /// The loose card drawn on top at a world point. Loose cards share one sorting order and depth, so the
+    /// later card of the word is drawn over the earlier one.
+    /// </summary>
+    private Word_Animated? TopmostAt(Vector2 world)
+    {
+        for (var i = wordAndWordMap.Count - 1; i >= 0; i--)
+        {
+            var card = wordAndWordMap[i].word;
+            if (card.isInCorrectPosition || !card.GameObject.ActiveInHierarchy) continue;
+            if (card.GetComponent<Collider2D>() is { } c && c.OverlapPoint(world)) return card;
+        }
+        return null;
     }
 
     private Word_FlatMap? FittingSlot(Vector2 world, Word_Animated piece)

@@ -18,6 +18,9 @@ public sealed class Section_5 : Component, ICatchingSection
     /// <summary>Reach of the swipe around the finger.</summary>
     public const float SwipeRadius = 0.5f;
 
+    /// <summary>The bubble's item is drawn behind the thrown ones (the bubble's film just in front of it).</summary>
+    public const int TopShapeSortingOrder = -4;
+
     public bool isTutorialScene;
     /// <summary>The swipe demonstration of the tutorial.</summary>
     public SkeletonGraphic? skelAnim;
@@ -184,6 +187,8 @@ public sealed class Section_5 : Component, ICatchingSection
         copy.Transform.LocalRotation = 0;
         copy.Transform.LocalScale = Vector3.Zero;
         var top = copy.GetComponent<Fruit>()!;
+        // Behind the thrown items: they fly in front of the bubble, never into it.
+        if (top.skelAnim != null) top.skelAnim.SortingOrder = TopShapeSortingOrder;
         top.InitializeForNinja();
         copy.GetComponent<Rigidbody2D>()?.DestroySelf();
         foreach (var c in copy.GetComponents<Collider2D>().ToList()) c.DestroySelf();
@@ -353,5 +358,9 @@ public sealed class Section_5 : Component, ICatchingSection
         Coins.Award(Engine, 4);
     }
 
-    public static void Register(Engine engine) => PlaySections.Of(engine).Catching = CatchingScene.Build;
+    public static void Register(Engine engine)
+    {
+        PlaySections.Of(engine).Catching = CatchingScene.Build;
+        CatchingScene.RegisterPreviews(engine);
+    }
 }

@@ -63,6 +63,7 @@ public static class WordCards
             c.flatMap = flatMap;
             c.incorrectDroppedSound = assets.Clip(Sounds.WrongDrop);
             c.winSound = assets.Clip(Sounds.Win);
+            c.flyOutSound = assets.Clip(Sounds.Table["extra.throw"]);
             c.wordAndWordMap = pairs;
             c.correctPositions = layout.SlotPositions.ToList();
             c.incorrectPositions = layout.ScatterPositions.ToList();

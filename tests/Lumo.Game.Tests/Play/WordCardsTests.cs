@@ -192,6 +192,25 @@ public class WordCardsTests
         Assert.Empty(play.Game.SoundLog());
     }
 
+    [Fact]
+    public void Of_two_cards_let_go_on_each_other_a_press_takes_the_one_drawn_on_top()
+    {
+        using var play = new WordCardPlay(FruitType.sib);
+        play.WaitForPlay();
+        var (first, last) = (play.Cards[0], play.Cards[4]);
+        play.Drag(first, At(last) + new Vector2(0.3f, 0.2f));
+        var p = At(last) + new Vector2(0.2f, 0.1f);
+        Assert.Same(first.GameObject, TouchHits.PointPickWorld(p, Word_Animated.LayerName)!.GameObject);
+        // At one sorting order and depth, the renderer draws in the order it finds the drawables.
+        Assert.Equal((3, 3, 0f, 0f), (first.meshRenderer!.SortingOrder, last.meshRenderer!.SortingOrder, first.Transform.Position.Z, last.Transform.Position.Z));
+        var drawables = play.Engine.FindObjectsOfType<IWorldDrawable>().ToList();
+        var drawnOnTop = new[] { first, last }.OrderBy(c => drawables.IndexOf(c.skelAnimation!)).Last();
+
+        play.Host.Press(play.Screen(p));
+
+        Assert.Same(drawnOnTop.GameObject, play.Section.selectedWord);
+    }
+
     [Theory]
     [InlineData(0.5)]   // the cards still stand on the board
     [InlineData(1.3)]   // halfway through the fly-out

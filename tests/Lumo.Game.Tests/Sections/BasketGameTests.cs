@@ -262,6 +262,105 @@ public class BasketGameTests
         Assert.False(s.Section.sabad.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    public void The_backdrop_never_uncovers_the_view_while_it_slides(int width, int height)
+    {
+        using var s = new BasketScene(FruitType.goje);
+        s.Game.Engine.Screen.Resize(width, height);
+        s.Host.RunFrames(1);
+        var backdrop = s.Parts.Background.GetComponent<SpriteRenderer>()!;
+        s.HandOver();
+        for (var frame = 0; frame < 80; frame++)
+        {
+            s.Host.RunFrames(1);
+            var v = s.Parts.Camera.WorldBounds;
+            foreach (var c in new[] { new Vector2(v.X, v.Y), new Vector2(v.XMax, v.Y), new Vector2(v.X, v.YMax), new Vector2(v.XMax, v.YMax) })
+                Assert.True(backdrop.ContainsWorldPoint(c * 0.999f), $"frame {frame}: {c} uncovered");
+        }
+        Assert.Equal(s.Section.backgroundNewYPos, s.Parts.Background.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void In_the_tutorial_the_hand_leads_to_each_fruit_of_the_chosen_kind_in_turn_and_shields_the_others()
+    {
+        using var s = new BasketScene(FruitType.sib, tutorial: true);
+        s.StartPlaying();
+        s.Host.RunFrames(2);
+        var steps = s.Section.tutorials;
+        var points = s.Section.transformsList2SpawningFruits;
+        Assert.Equal(points.Count, steps.Count);
+        for (var i = 0; i < steps.Count; i++)
+            Assert.Equal((points[i], s.Section.fruitsListOnGround[i]), (steps[i].objectPosition, steps[i].fruit));
+        var hand = s.Section.hand!;
+
+        foreach (var step in steps.Where(t => t.fruit!.fruitType == FruitType.sib).ToList())
+        {
+            Assert.Equal(new[] { step }, steps.Where(t => t.blockScreen.blockScreen.ActiveSelf));
+            Assert.True(hand.IsShown);
+            var from = step.blockScreen.startPoint.Position;
+            Assert.Equal(new Vector2(from.X, from.Y), hand.Drag!.Value.From);
+            Assert.True(Vector2.Distance(hand.Drag.Value.To, new Vector2(s.BasketMiddle.X, s.BasketMiddle.Y)) < 1f, "the hand ends on the basket");
+
+            // Any other fruit lies under the overlay.
+            var other = s.Section.fruitsListOnGround.First(f => f != step.fruit);
+            var otherHome = other.Transform.Position;
+            s.Carry(other, s.BasketMiddle);
+            Near(otherHome, other.Transform.Position);
+            Assert.False(other.isLocated);
+
+            // Taking the shown fruit ends the hint; the next one waits until this one is in the basket.
+            s.Carry(step.fruit!, s.BasketMiddle, release: false);
+            s.Host.RunFrames(1);
+            Assert.False(step.blockScreen.blockScreen.ActiveSelf);
+            Assert.False(hand.IsShown);
+            s.Host.Release(s.ScreenOf(s.BasketMiddle));
+            Assert.DoesNotContain(steps, t => t.blockScreen.blockScreen.ActiveSelf);
+            s.Host.RunSeconds(0.3);
+            Assert.True(step.fruit!.isLocated);
+        }
+        Assert.True(s.Section.winned);
+        Assert.True(s.Section.tutorialFinnished);
+        Assert.False(hand.IsShown);
+        Assert.DoesNotContain(steps, t => t.blockScreen.blockScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Outside_the_tutorial_there_is_no_hand_and_no_overlay()
+    {
+        using var s = new BasketScene(FruitType.sib);
+        s.StartPlaying();
+        Assert.Null(s.Section.hand);
+        Assert.Empty(s.Section.tutorials);
+        Assert.DoesNotContain(s.Game.Engine.Scenes.Active.AllObjects(), g => g.Layer == TouchHits.BlockTouch);
+    }
+
+    [Fact]
+    public void In_the_chain_the_game_takes_over_after_the_washing_game_and_hands_on_to_the_word_cards()
+    {
+        using var s = new BasketScene(FruitType.holoo);
+        var m = s.Parts.Manager;
+        // The first two games report their wins the way they do when the child wins them.
+        m.section_1.onSectionCompleted!();
+        m.section_2.onSectionCompleted!();
+        Assert.True(m.section_3_RootGO.ActiveSelf);
+        Assert.Same(s.Actor, s.Section.currentFruit);
+        Assert.Same(s.Parts.Background, s.Section.background);
+        Assert.True(s.Host.RunUntil(() => s.Section.gameStarted, 10));
+
+        s.FillBasket();
+        Assert.True(s.Section.winned);
+        Assert.True(s.Host.RunUntil(() => m.section_4_RootGO.ActiveSelf, 3));
+        Assert.False(m.section_3_RootGO.ActiveSelf);
+        Assert.False(s.Actor.GameObject.ActiveSelf);
+        Assert.False(s.Section.sabad.GameObject.ActiveSelf);
+        // The confetti goes on falling over the next game.
+        Assert.Contains(s.Game.Engine.FindObjectsOfType<ParticleSystem>(), p => p.IsAlive());
+        Assert.Equal(Section_3.Reward, Coins.Total(s.Game.Engine));
+    }
+
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
     [Theory]

@@ -82,3 +82,223 @@ public class MatchingGameTests
         Assert.Equal(4, new KeyValueStore(Path.Combine(g.Host.DataFolder, "prefs.json")).GetInt(Coins.Key));
     }
 }
+
+public class MatchingLayoutTests
+{
+    public static TheoryData<FruitType, int, int> ItemsAndWindows()
+    {
+        var data = new TheoryData<FruitType, int, int>();
+        foreach (var t in Enum.GetValues<FruitType>())
+        {
+            data.Add(t, 1920, 1080);
+            data.Add(t, 1024, 768);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ItemsAndWindows))]
+    public void Every_item_lays_out_apart_in_view_and_is_won_by_tapping_each_cloud_where_it_shows(FruitType type, int width, int height)
+    {
+        using var g = new MatchingGame(type.ToString(), width, height);
+        var word = Catalogue.Get(type).Word;
+        Assert.Equal(word, string.Concat(g.Pairs.Select(p => p.word.wordType)));
+        var clouds = g.Clouds;
+        Assert.Equal(word.OrderBy(c => c), clouds.Select(c => c.wordType.ToString()[0]).OrderBy(c => c));
+        Assert.All(clouds, c => Assert.Equal("Word_Cloudy", c.GameObject.Layer));
+
+        var view = Camera.Main!.WorldBounds;
+        var back = g.BackButtonBox();
+        var boxes = clouds.Select(MatchingGame.CloudBox).ToList();
+        var letters = g.Pairs.Select(p => p.flatMap.GetComponent<SkeletonAnimation>()!.WorldBounds).ToList();
+        var board = g.Section.board!.GetComponent<SpriteRenderer>()!;
+        var boardBox = new RectF(board.Transform.Position.X - board.Size.X / 2, board.Transform.Position.Y - board.Size.Y / 2, board.Size.X, board.Size.Y);
+        foreach (var b in boxes.Concat(letters).Append(boardBox))
+            Assert.True(b.X >= view.X && b.XMax <= view.XMax && b.Y >= view.Y && b.YMax <= view.YMax, $"{b} outside the picture {view}");
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            Assert.True(boxes[i].Width >= 1.2f, $"cloud {i} is {boxes[i].Width} across");
+            Assert.False(MatchingGame.Overlap(boxes[i], back, 0.1f), $"cloud {clouds[i].Name} under the back button");
+            Assert.False(MatchingGame.Overlap(boxes[i], boardBox), $"cloud {clouds[i].Name} on the board");
+            for (var j = i + 1; j < boxes.Count; j++)
+                Assert.False(MatchingGame.Overlap(boxes[i], boxes[j]), $"{clouds[i].Name} overlaps {clouds[j].Name}");
+        }
+        for (var i = 0; i + 1 < letters.Count; i++)
+            Assert.True(letters[i].XMax <= letters[i + 1].X, $"letters {i} and {i + 1} of {word} overlap");
+
+        // Each tap lands on the cloud under it, letterboxed or not.
+        foreach (var cloud in clouds)
+        {
+            var solved = g.Pairs.Count(p => p.word.isSolved);
+            g.Tap(cloud);
+            g.Host.RunSeconds(0.45);
+            Assert.Equal(solved + 1, g.Pairs.Count(p => p.word.isSolved));
+            Assert.Contains(g.Pairs, p => p.word.isSolved && p.word.wordType == cloud.wordType);
+        }
+        Assert.True(g.Host.RunUntil(() => g.Handed, 20), "the section was not won");
+        Assert.Equal(4, Coins.Total(g.Engine));
+    }
+}
+
+public class MatchingGuardTests
+{
+    [Fact]
+    public void A_double_tap_takes_the_cloud_once_and_the_completion_runs_once()
+    {
+        using var g = new MatchingGame("sib");
+        var p = g.Clouds.First(c => c.wordType == WordType.P);
+        var at = g.ScreenOf(p.Transform.Position);
+        g.Host.Tap(at);
+        g.Host.RunFrames(6);
+        g.Host.Tap(at);
+        g.Host.RunSeconds(1);
+
+        Assert.Equal("01000", g.Solved);
+        Assert.Single(g.Game.Audio.Plays, e => e.Clip.Contains("letters/P"));
+
+        foreach (var c in g.Clouds.Where(c => c != p)) g.Tap(c);
+        Assert.True(g.Host.RunUntil(() => g.Handed, 20));
+        g.Host.RunSeconds(3);
+        Assert.Single(g.Host.LogLines, l => l.Text.StartsWith("Coins: "));
+        Assert.Single(g.Game.Audio.Plays, e => e.Clip.Contains("sounds/win"));
+    }
+
+    [Fact]
+    public void Two_clouds_of_one_letter_pressed_at_once_bring_in_both_letters()
+    {
+        using var g = new MatchingGame("sib");
+        var ps = g.Clouds.Where(c => c.wordType == WordType.P).ToList();
+        g.Tap(ps[0]);
+        g.Tap(ps[1]);
+        g.Host.RunSeconds(1.5);
+        Assert.Equal("01100", g.Solved);
+        Assert.True(g.Pairs.Skip(1).Take(2).All(p => p.word.located && !p.flatMap.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Dragging_over_the_clouds_matches_nothing()
+    {
+        using var g = new MatchingGame("sib");
+        var points = g.Clouds.Select(c => g.ScreenOf(c.Transform.Position)).ToList();
+        // From the empty lawn, over every cloud and back, then let go on the last.
+        var path = new List<Vector2> { g.ScreenOf(new Vector3(-8, -1, 0)) };
+        path.AddRange(points);
+        path.AddRange(points.AsEnumerable().Reverse());
+        g.Host.Swipe(path);
+        g.Host.RunSeconds(1);
+
+        Assert.Equal("00000", g.Solved);
+        Assert.All(g.Clouds, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.DoesNotContain(g.Game.Audio.Plays, e => e.Clip.Contains("letters/"));
+    }
+
+    [Fact]
+    public void A_cloud_with_no_letter_left_only_logs_that_nothing_is_available_and_stays()
+    {
+        using var g = new MatchingGame("sib");
+        // A stray cloud of a letter the word lacks, in the middle of the sky.
+        var stray = new GameObject("stray") { Layer = Word_Cloudy.LayerName };
+        stray.Transform.SetParent(g.Manager.section_1_RootGO.Transform);
+        stray.Transform.Position = new Vector3(0, 0.5f, 0);
+        stray.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(1.5f, 1f));
+        var cloud = stray.AddComponent<Word_Cloudy>(c => c.wordType = WordType.Z);
+        g.Host.RunFrames(1);
+
+        g.Tap(cloud);
+        g.Host.RunSeconds(1.5);
+
+        Assert.True(g.Host.Logged("Not available"));
+        Assert.Equal(new Vector3(0, 0.5f, 0), stray.Transform.Position);
+        Assert.True(stray.ActiveSelf);
+        Assert.Equal("00000", g.Solved);
+    }
+
+    [Theory]
+    // what "coins" holds before a win (null: absent), what it holds after
+    [InlineData("0", 4)]
+    [InlineData(null, 4)]
+    [InlineData("99998", 100002)]
+    [InlineData("99999", 99999)]
+    [InlineData("120000", 120000)]
+    [InlineData("-7", 4)]
+    [InlineData("\"lots\"", 4)]
+    [InlineData("garbage", 4)]
+    public void A_won_section_pays_through_the_gate_reading_a_bad_or_absent_total_as_none(string? stored, int after)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lumo-coins-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var prefs = Path.Combine(folder, "prefs.json");
+            if (stored == "garbage") File.WriteAllText(prefs, "{ not json");
+            else if (stored?.StartsWith('"') == true) File.WriteAllText(prefs, $"{{\"Texts\": {{\"coins\": {stored}}}}}");
+            else if (stored != null) File.WriteAllText(prefs, $"{{\"Ints\": {{\"coins\": {stored}}}}}");
+            using var game = new TestGame(TestGame.Options with { DataFolder = folder });
+
+            var paid = Coins.Award(game.Engine, 4);
+
+            Assert.Equal(after, game.Engine.Prefs.GetInt(Coins.Key));
+            Assert.Equal(paid, game.Host.Logged($"Coins: {after}"));
+            Assert.Equal(after != 99999 && after != 120000, paid);
+            Assert.Equal(after, new KeyValueStore(prefs).GetInt(Coins.Key));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
+
+public class MatchingTutorialTests
+{
+    [Fact]
+    public void The_hand_leads_letter_by_letter_shielding_the_other_clouds_and_the_win_waits_for_the_last_step()
+    {
+        using var g = new MatchingGame(SceneNames.Tutorial);
+        var s = g.Section;
+        var hand = s.handHandler!;
+        Assert.True(s.isTutorialScene);
+        Assert.False(g.Manager.backButton!.ActiveSelf);
+        Assert.Equal("APPLE", string.Concat(s.tutorials.Select(t => t.wordFlat.wordType)));
+        Assert.Equal(g.Pairs.Select(p => p.word), s.tutorials.Select(t => t.wordFlat));
+
+        double lastLocated = 0, lastOverlayDown = 0;
+        for (var i = 0; i < s.tutorials.Count; i++)
+        {
+            var step = s.tutorials[i];
+            Assert.True(g.Host.RunUntil(() => step.blockScreen.blockScreen.ActiveSelf, 3), $"step {i} never showed");
+            Assert.Equal(new[] { i }, s.tutorials.Select((t, k) => (t, k)).Where(x => x.t.blockScreen.blockScreen.ActiveSelf).Select(x => x.k));
+            Assert.True(hand.IsShown);
+            Assert.Equal("play", hand.handHandler.AnimationState.GetCurrent(0)!.AnimationName);
+            var target = g.Clouds.Single(c => MatchingGame.CloudBox(c).Contains(new Vector2(hand.Transform.Position.X, hand.Transform.Position.Y)));
+            Assert.Equal(step.wordFlat.wordType, target.wordType);
+
+            // A press on any other cloud hits the overlay and does nothing.
+            foreach (var other in g.Clouds.Where(c => c != target))
+            {
+                g.Tap(other);
+                Assert.Equal(i, g.Pairs.Count(p => p.word.isSolved));
+            }
+            g.Host.RunSeconds(0.5);
+            Assert.Equal(i, g.Pairs.Count(p => p.word.isSolved));
+            Assert.DoesNotContain(g.Host.LogLines, l => l.Text == "Not available");
+
+            g.Tap(target);
+            Assert.True(g.Host.RunUntil(() => step.wordFlat.isSolved, 1));
+            g.Host.RunFrames(1);
+            Assert.False(hand.IsShown);
+            Assert.True(g.Host.RunUntil(() => step.wordFlat.located, 2));
+            lastLocated = g.Host.Time;
+            Assert.True(g.Host.RunUntil(() => !step.blockScreen.blockScreen.ActiveSelf, 1));
+            lastOverlayDown = g.Host.Time;
+            Assert.Equal(lastLocated + Section_1.RevealDelay, lastOverlayDown, 2.5 / 60);
+        }
+        Assert.True(g.Host.RunUntil(() => s.tutorialFinnished, 1));
+        Assert.True(g.Host.RunUntil(() => g.Game.Audio.Plays.Any(p => p.Clip.Contains("sounds/win")), 3));
+        // The win starts 0.6 s after the last step, not after the last match.
+        Assert.Equal(lastOverlayDown + Section_1.WinDelay, g.Game.Audio.Plays.Last(p => p.Clip.Contains("sounds/win")).Time, 2.5 / 60);
+        Assert.True(g.Host.RunUntil(() => g.Handed, 20));
+        Assert.Equal(4, Coins.Total(g.Engine));
+        Assert.False(g.Game.Controller.IsTutorialShowed(), "only the fifth section's win records the tutorial");
+    }
+}
