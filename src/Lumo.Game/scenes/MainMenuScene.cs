@@ -17,6 +17,12 @@ public static class MainMenuScene
     /// <summary>Size of a cell's figure before the carousel shrinks it (the snapped cell shows it at half).</summary>
     public const float FigureSize = 1000f;
 
+    /// <summary>
+    /// The start page's widest row (the two big buttons with their figures) and the corner buttons need this
+    /// much across; a narrower (portrait) window scales the menu down to keep it whole instead of cutting it.
+    /// </summary>
+    public const float MinCanvasWidth = 1400f;
+
     public const float BigButton = 400f;
     public const float Button = 210f;
 
@@ -45,6 +51,7 @@ public static class MainMenuScene
 
         var canvasGo = new GameObject("Menu Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.MinWidth = MinCanvasWidth;
         var root = canvas.Transform;
         Backdrop(root);
         yield return ++step / (float)steps;
@@ -56,8 +63,16 @@ public static class MainMenuScene
         var exit = ExitPanel(root, out var yes, out var no);
         yield return ++step / (float)steps;
 
-        var fruits = MenuUi.RoundButton(page1.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, new Vector2(-300, -150), BigButton, 0.05f, 3f);
-        var vegetables = MenuUi.RoundButton(page1.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, new Vector2(300, -150), BigButton, 0.15f, 3f);
+        // Placed for the window's shape by the group's layout.
+        var lists = MenuUi.Node(page1.Transform, "Lists");
+        lists.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1200, 800), Vector2.Zero);
+        var fruits = MenuUi.RoundButton(lists.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.05f, 3f);
+        var vegetables = MenuUi.RoundButton(lists.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.15f, 3f);
+        lists.AddComponent<ListsLayout>(l =>
+        {
+            l.first = fruits.GetComponent<UiRect>();
+            l.second = vegetables.GetComponent<UiRect>();
+        });
         yield return ++step / (float)steps;
         var openSettings = MenuUi.RoundButton(page1.Transform, "Settings", "settings", SettingsTint, new Vector2(1, 1), new Vector2(-150, -150), Button, 0.3f);
         var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);

@@ -116,12 +116,13 @@ public class BasketGameTests
     {
         using var s = new BasketScene(FruitType.sib, seed: 3);
         s.StartPlaying();
-        var cases = new (Fruit fruit, Vector3 to)[]
+        // A fruit of another kind offered to the basket shakes its head once home.
+        var cases = new (Fruit fruit, Vector3 to, string home)[]
         {
-            (s.OnGround(chosen: false)[0], s.BasketMiddle),
-            (s.OnGround(chosen: true)[0], new Vector3(6.5f, 1.5f, 0)),
+            (s.OnGround(chosen: false)[0], s.BasketMiddle, "touch-f"),
+            (s.OnGround(chosen: true)[0], new Vector3(6.5f, 1.5f, 0), "idle3"),
         };
-        foreach (var (fruit, to) in cases)
+        foreach (var (fruit, to, homeAnimation) in cases)
         {
             var home = fruit.Transform.Position;
             s.Carry(fruit, to);
@@ -131,6 +132,7 @@ public class BasketGameTests
             Assert.False(fruit.isLocated);
             Assert.Contains(fruit, s.Section.fruitsListOnGround);
             Assert.Equal(Section_3.GroundSortingOrder, fruit.meshRenderer!.SortingOrder);
+            Assert.Equal(homeAnimation, fruit.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
         }
         Assert.Equal(2, s.Played().Count(l => l == WrongDrop));
         Assert.DoesNotContain(CorrectDrop, s.Played());
