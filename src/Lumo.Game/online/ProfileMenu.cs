@@ -26,8 +26,6 @@ internal static class ProfileMenu
         var box = MenuUi.Node(page1, "CoinBox");
         box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(420 * k, 140 * k), new Vector2(203, 80));
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
-        // Beside the exit button when the window is narrow.
-        box.AddComponent<ClearOfStrips>(c => { c.narrowAnchor = new Vector2(0, 1); c.narrowOffset = new Vector2(490, -150); });
         MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
         var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
@@ -45,9 +43,6 @@ internal static class ProfileMenu
         var glow = MenuUi.Image(page1, "Noor", Glow, new Vector2(1, 0), new Vector2(420, 420), new Vector2(-150, 150));
         glow.GameObject.AddComponent<Pulse>();
         var profile = MenuUi.RoundButton(page1, "Profile", "profile", ProfileTint, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
-        // Beside the tutorial button when the window is narrow.
-        foreach (var piece in new[] { profile.GameObject, glow.GameObject })
-            piece.AddComponent<ClearOfStrips>(c => { c.narrowAnchor = new Vector2(1, 1); c.narrowOffset = new Vector2(-610, -150); });
 
         var (form, inputs, save, close) = Form(root);
         var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
@@ -166,39 +161,6 @@ internal static class ProfileMenu
             px[i + 3] = (byte)(255 * a);
         }
         return new Sprite(new Texture("menu:glow", n, n, px));
-    }
-}
-
-/// <summary>
-/// On windows narrower than 16:9 the bottom corners come in over the progress strips and the figures
-/// under the two big buttons: a corner piece then moves to the top row, beside the buttons there.
-/// </summary>
-public sealed class ClearOfStrips : Component
-{
-    public const float WideEnough = 1800f;
-    public Vector2 narrowAnchor = new(0, 1);
-    public Vector2 narrowOffset;
-
-    private Vector2 homeAnchor;
-    private Vector3 homeOffset;
-    private bool moved;
-
-    protected override void Start()
-    {
-        var rect = GetComponent<UiRect>()!;
-        homeAnchor = rect.AnchorMin;
-        homeOffset = Transform.LocalPosition;
-    }
-
-    protected override void LateUpdate()
-    {
-        var canvas = GameObject.GetComponentInParent<Canvas>();
-        if (canvas is null || GetComponent<UiRect>() is not { } rect) return;
-        var narrow = canvas.Size.X < WideEnough;
-        if (narrow == moved) return;
-        moved = narrow;
-        rect.AnchorMin = rect.AnchorMax = narrow ? narrowAnchor : homeAnchor;
-        Transform.LocalPosition = narrow ? new Vector3(narrowOffset, 0) : homeOffset;
     }
 }
 

@@ -130,6 +130,7 @@ public class ProfileAndCoinsTests
     [InlineData(1920, 1080)]
     [InlineData(1440, 1080)]
     [InlineData(2520, 1080)]
+    [InlineData(1080, 1920)]
     public void The_coin_box_and_the_profile_button_cover_nothing_else_on_the_start_page(int width, int height)
     {
         using var m = new MenuGame(before: e => e.Prefs.SetInt(Coins.Key, 3),
@@ -145,11 +146,17 @@ public class ProfileAndCoinsTests
             return (Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])),
                 Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])));
         }
+        // What shows: pictures, texts and figures (not the empty holders that lay them out).
+        static bool Drawn(UiRect r) => r.GameObject.GetComponent<UiImage>() is { Sprite: not null }
+                                       || r.GameObject.GetComponent<UiLabel>() is { Text.Length: > 0 }
+                                       || r.GameObject.GetComponent<SkeletonGraphic>() != null;
         var mine = new[] { "CoinBox", "Profile" };
         var others = page.Transform.Children.Select(t => t.GameObject)
             .Where(g => g.ActiveSelf && !mine.Contains(g.Name) && g.Name != "Noor")
             .SelectMany(g => g.GetComponentsInChildren<UiRect>())
+            .Where(Drawn)
             .ToList();
+        Assert.Contains(others, r => r.GameObject.GetComponent<SkeletonGraphic>() != null);
 
         foreach (var name in mine)
         {
