@@ -50,6 +50,52 @@ public sealed class RigLibrary
         return data;
     }
 
+    /// <summary>
+    /// Reads skeletons ahead of their first showing (one takes up to ~50 ms: its art is measured). With
+    /// <paramref name="background"/> a worker thread reads them while the caller goes on stepping (a loading
+    /// screen keeps moving); otherwise one is read per step, so a headless run stays in game time. Each step
+    /// yields the share read so far; a skeleton that cannot be read is reported on the caller's thread.
+    /// </summary>
+    public IEnumerable<float> ReadAhead(IReadOnlyList<string> skeletons, bool background, Action<string> report)
+    {
+        if (skeletons.Count == 0) yield break;
+        if (!background)
+        {
+            for (var i = 0; i < skeletons.Count; i++)
+            {
+                if (TryRead(skeletons[i]) is { } fault) report(fault);
+                yield return (i + 1f) / skeletons.Count;
+            }
+            yield break;
+        }
+        var read = 0;
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var worker = Task.Run(() =>
+        {
+            foreach (var name in skeletons)
+            {
+                if (TryRead(name) is { } fault) faults.Enqueue(fault);
+                Interlocked.Increment(ref read);
+            }
+        });
+        while (!worker.IsCompleted) yield return Volatile.Read(ref read) / (float)skeletons.Count;
+        if (worker.Exception is { } crash) report($"Figures not read ahead: {crash.GetBaseException().Message}");
+        foreach (var f in faults) report(f);
+    }
+
+    private string? TryRead(string skeleton)
+    {
+        try
+        {
+            Get(skeleton);
+            return null;
+        }
+        catch (Exception ex) when (ex is RigFormatException or IOException or InvalidOperationException)
+        {
+            return $"Figure '{skeleton}' unavailable: {ex.Message}";
+        }
+    }
+
     private (string, string) ReadSet(string set)
     {
         var path = Path.Combine(Folder, set + AnimationSetSuffix);

@@ -111,6 +111,43 @@ public sealed class AssetLibrary : IDisposable
         return (new Sprite(tex, pixelsPerUnit * q, px, py), img);
     }
 
+    /// <summary>
+    /// One top-level group of an SVG on the SVG's whole canvas, so it lines up with the other groups when
+    /// both fill the same rectangle (the tinted base and the shine of a button). Drawn on first use; the
+    /// whole picture when the group is missing.
+    /// </summary>
+    public Sprite LayerSprite(string name, string group, float scale = 1f, float pixelsPerUnit = 100f)
+    {
+        var key = $"{name}#{group}|{scale}|{pixelsPerUnit}";
+        return sprites.GetOrAdd(key, _ =>
+        {
+            if (!TrySvg(name, out var art) || !art!.HasGroup(group)) return Sprite(name, scale, pixelsPerUnit);
+            var s = scale * RasterQuality;
+            var w = (int)Math.Ceiling(art.Width * s - 1e-3);
+            var h = (int)Math.Ceiling(art.Height * s - 1e-3);
+            var tex = new Texture($"{name}#{group}", w, h, () => Rasterise($"{name}#{group}", () => GroupOnCanvas(art, group, s, w, h), w, h));
+            return new Sprite(tex, pixelsPerUnit * RasterQuality);
+        });
+    }
+
+    private static RasterImage GroupOnCanvas(SvgArt art, string group, float scale, int w, int h)
+    {
+        var img = art.RenderGroup(group, scale);
+        var full = new byte[w * h * 4];
+        var ox = (int)MathF.Round((img.OriginX - art.ViewBoxX) * scale);
+        var oy = (int)MathF.Round((img.OriginY - art.ViewBoxY) * scale);
+        for (var y = 0; y < img.Height; y++)
+        {
+            var ty = oy + y;
+            if (ty < 0 || ty >= h) continue;
+            var x0 = Math.Max(0, -ox);
+            var x1 = Math.Min(img.Width, w - ox);
+            if (x1 <= x0) continue;
+            Buffer.BlockCopy(img.Pixels, (y * img.Width + x0) * 4, full, (ty * w + ox + x0) * 4, (x1 - x0) * 4);
+        }
+        return new RasterImage(w, h, full, art.ViewBoxX, art.ViewBoxY, scale);
+    }
+
     private byte[] Rasterise(string name, Func<RasterImage> render, int w, int h)
     {
         try

@@ -108,13 +108,13 @@ public sealed class KeyValueStore
             var unread = new List<string>();
             foreach (var section in doc.RootElement.EnumerateObject())
             {
-                if (section.NameEquals(IntsSection)) ReadSection(section, unread, (key, value) =>
+                if (section.NameEquals(IntsSection)) ReadSection(IntsSection, section.Value, unread, (key, value) =>
                 {
                     if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n)) return false;
                     ints[key] = n;
                     return true;
                 });
-                else if (section.NameEquals(TextsSection)) ReadSection(section, unread, (key, value) =>
+                else if (section.NameEquals(TextsSection)) ReadSection(TextsSection, section.Value, unread, (key, value) =>
                 {
                     // A text written as null by hand reads as empty.
                     if (value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) return false;
@@ -123,7 +123,17 @@ public sealed class KeyValueStore
                 });
                 else
                 {
-                    kept[section.Name] = section.Value.Clone();
+                    try
+                    {
+                        var name = section.Name;
+                        // Written back later: a part that cannot be written (broken UTF-8) is better found now.
+                        using (var trial = new Utf8JsonWriter(Stream.Null)) section.Value.WriteTo(trial);
+                        kept[name] = section.Value.Clone();
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+                    {
+                        unread.Add(NotText);
+                    }
                 }
             }
             if (kept.Count > 0)
@@ -145,18 +155,33 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Reads one known section entry by entry, so one bad value costs only itself.</summary>
-    private static void ReadSection(JsonProperty section, List<string> unread, Func<string, JsonElement, bool> take)
+    private static void ReadSection(string name, JsonElement section, List<string> unread, Func<string, JsonElement, bool> take)
     {
         // A section written as null by hand reads like an absent one.
-        if (section.Value.ValueKind == JsonValueKind.Null) return;
-        if (section.Value.ValueKind != JsonValueKind.Object)
+        if (section.ValueKind == JsonValueKind.Null) return;
+        if (section.ValueKind != JsonValueKind.Object)
         {
-            unread.Add(section.Name);
+            unread.Add(name);
             return;
         }
-        foreach (var entry in section.Value.EnumerateObject())
-            if (!take(entry.Name, entry.Value)) unread.Add(section.Name + "." + entry.Name);
+        foreach (var entry in section.EnumerateObject())
+        {
+            string key;
+            try { key = entry.Name; }
+            catch (InvalidOperationException)
+            {
+                unread.Add(name + "." + NotText);
+                continue;
+            }
+            bool ok;
+            // Broken UTF-8 or a lone surrogate escape only shows when the text is decoded.
+            try { ok = take(key, entry.Value); }
+            catch (InvalidOperationException) { ok = false; }
+            if (!ok) unread.Add(name + "." + key);
+        }
     }
+
+    private const string NotText = "(a part that is not valid text)";
 
     /// <summary>A file that is not JSON at all is moved aside whole; the store starts empty.</summary>
     private void SetAsideWhole(string problem)

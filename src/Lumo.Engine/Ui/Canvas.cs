@@ -26,11 +26,30 @@ public sealed class Canvas : Component
         ? cam.PixelRect
         : new RectF(0, 0, Engine.Screen.Width, Engine.Screen.Height);
 
+    /// <summary>
+    /// Canvas units every window shows across; 0 for none. A window narrower than this (a portrait one)
+    /// is scaled by its width instead, so a layout made for landscape stays whole and shows more canvas
+    /// above and below.
+    /// </summary>
+    public float MinWidth;
+
     /// <summary>Canvas units → screen pixels.</summary>
-    public float Scale => PixelRect.Height / ReferenceHeight;
+    public float Scale => ScaleFor(PixelRect);
 
     /// <summary>The canvas size in canvas units for the current window.</summary>
-    public Vector2 Size => new(PixelRect.Width / Scale, ReferenceHeight);
+    public Vector2 Size
+    {
+        get
+        {
+            var r = PixelRect;
+            var scale = ScaleFor(r);
+            return WidthBound(r) ? new(MinWidth, r.Height / scale) : new(r.Width / scale, ReferenceHeight);
+        }
+    }
+
+    private bool WidthBound(RectF r) => MinWidth > 0 && r.Width > 0 && r.Width * ReferenceHeight < MinWidth * r.Height;
+
+    private float ScaleFor(RectF r) => WidthBound(r) ? r.Width / MinWidth : r.Height / ReferenceHeight;
 
     /// <summary>Screen pixels (bottom-left origin) to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
@@ -51,7 +70,7 @@ public sealed class Canvas : Component
         get
         {
             var r = PixelRect;
-            var scale = r.Height / ReferenceHeight;
+            var scale = ScaleFor(r);
             return Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(r.X, Engine.Screen.Height - r.Y);
         }
     }

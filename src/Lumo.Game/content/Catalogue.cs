@@ -16,8 +16,8 @@ public sealed record CatalogueItem(FruitType Type, string EnglishName, string Wo
 
     public string SceneName => Name;
     public string ArtFile => $"art/items/{Name}.svg";
-    public string EnglishVoice => $"voices/en/{Name}.wav";
-    public string PersianVoice => $"voices/fa/{Name}.wav";
+    public string EnglishVoice => $"voices/en/{Name}";
+    public string PersianVoice => $"voices/fa/{Name}";
 
     /// <summary>The skeleton every figure of the item uses: the shared item rig on this item's art.</summary>
     public string SkeletonName => $"{Catalogue.ItemRig}:{Name}";

@@ -20,7 +20,7 @@ public static class Letters
     public static IEnumerable<string> Skeletons(char letter) => new[] { Cloud(letter), Card(letter), Flat(letter), Slot(letter) };
 
     /// <summary>The letter's name, spoken.</summary>
-    public static string Voice(char letter) => $"voices/letters/{Check(letter)}.wav";
+    public static string Voice(char letter) => $"voices/letters/{Check(letter)}";
 
     /// <summary>The distinct letters of an item's word, in the order they first appear.</summary>
     public static IReadOnlyList<char> Of(CatalogueItem item) => item.Word.Distinct().ToArray();

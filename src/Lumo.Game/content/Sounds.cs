@@ -1,27 +1,30 @@
 namespace LumoFruits;
 
-/// <summary>Which sound file each sound of the game plays (paths relative to the assets folder).</summary>
+/// <summary>
+/// Which sound file each sound of the game plays: the one table of sound names (asset names, as every
+/// asset is named: the path under the assets folder without its extension).
+/// </summary>
 public static class Sounds
 {
-    public const string Click = "sounds/click.wav";
-    public const string CorrectMove = "sounds/correct-move.wav";
-    public const string IncorrectMove = "sounds/incorrect-move.wav";
-    public const string Win = "sounds/win.wav";
-    public const string Coin = "sounds/coin.wav";
-    public const string Confetti = "sounds/confetti.wav";
-    public const string FoamPop = "sounds/foam-pop.wav";
-    public const string WaterLoop = "sounds/water-loop.wav";
-    public const string WrongChoice = "sounds/wrong-choice.wav";
-    public const string Grow = "sounds/grow.wav";
-    public const string DragLoop = "sounds/letter-drag-loop.wav";
-    public const string CorrectDrop = "sounds/correct-drop.wav";
-    public const string WrongDrop = "sounds/wrong-drop.wav";
-    public const string CorrectTouch = "sounds/correct-touch.wav";
-    public const string IncorrectTouch = "sounds/incorrect-touch.wav";
-    public const string Whoosh = "sounds/whoosh.wav";
+    public const string Click = "sounds/click";
+    public const string CorrectMove = "sounds/correct-move";
+    public const string IncorrectMove = "sounds/incorrect-move";
+    public const string Win = "sounds/win";
+    public const string Coin = "sounds/coin";
+    public const string Confetti = "sounds/confetti";
+    public const string FoamPop = "sounds/foam-pop";
+    public const string WaterLoop = "sounds/water-loop";
+    public const string WrongChoice = "sounds/wrong-choice";
+    public const string Grow = "sounds/grow";
+    public const string DragLoop = "sounds/letter-drag-loop";
+    public const string CorrectDrop = "sounds/correct-drop";
+    public const string WrongDrop = "sounds/wrong-drop";
+    public const string CorrectTouch = "sounds/correct-touch";
+    public const string IncorrectTouch = "sounds/incorrect-touch";
+    public const string Whoosh = "sounds/whoosh";
 
-    public const string MenuMusic = "music/theme.wav";
-    public const string PlayMusic = "music/play.wav";
+    public const string MenuMusic = "music/theme";
+    public const string PlayMusic = "music/play";
 
     /// <summary>Each sound field of the game's behaviours, as "owner.field", and the file it gets.</summary>
     public static IReadOnlyDictionary<string, string> Table { get; } = new Dictionary<string, string>(StringComparer.Ordinal)

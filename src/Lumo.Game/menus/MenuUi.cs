@@ -35,24 +35,31 @@ internal static class MenuUi
     }
 
     /// <summary>
-    /// A big glossy round button: the neutral base tinted, the shine on top untinted, a white icon on the
-    /// face. The whole square takes taps (generous for small fingers); it pops in when shown and sways.
+    /// The game's one round button (menus, play scenes, developer pages): the neutral base tinted, the
+    /// shine on top untinted, a white icon ("back" is art/ui/icon-back) on the face. The whole square takes
+    /// taps (generous for small fingers); it pops in when shown (unless <paramref name="popIn"/> is off)
+    /// and sways by <paramref name="wobble"/> degrees.
     /// </summary>
     public static UiButton RoundButton(Transform parent, string name, string icon, Color tint, Vector2 anchor, Vector2 offset, float size,
-        float popDelay = 0f, float wobble = 2.5f)
+        float popDelay = 0f, float wobble = 2.5f, bool popIn = true)
     {
         var go = Node(parent, name);
         go.AddComponent<UiRect>().Place(anchor, new Vector2(size, size), offset);
         go.AddComponent<UiImage>().Color = Color.Clear;
-        var scale = size / 256f;
-        Image(go.Transform, "Base", MenuArt.Layer("ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
-        Image(go.Transform, "Shine", MenuArt.Layer("ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
-        // The face is centred 8 art pixels above the canvas centre.
-        var iconSize = size * 0.52f;
-        Image(go.Transform, "Icon", MenuArt.Sprite($"ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
-        go.AddComponent<PopIn>(p => p.delay = popDelay);
+        RoundFace(go.Transform, icon, tint, size);
+        if (popIn) go.AddComponent<PopIn>(p => p.delay = popDelay);
         if (wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = wobble; w.phase = popDelay * 1.7f; });
         return go.AddComponent<UiButton>();
+    }
+
+    private static void RoundFace(Transform parent, string icon, Color tint, float size)
+    {
+        var scale = size / 256f;
+        Image(parent, "Base", ShellArt.Layer("art/ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
+        Image(parent, "Shine", ShellArt.Layer("art/ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
+        // The face is centred 8 art pixels above the canvas centre.
+        var iconSize = size * 0.52f;
+        Image(parent, "Icon", ShellArt.Sprite($"art/ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
     }
 
     /// <summary>A modal panel: a dimmed backdrop that swallows taps, and the panel that pops in over it.</summary>
@@ -63,7 +70,7 @@ internal static class MenuUi
         dim.AddComponent<UiImage>().Color = Dim;
         dim.AddComponent<CanvasGroup>();
         dim.AddComponent<FadeIn>();
-        var panel = Image(root.Transform, "Panel", MenuArt.Sprite("ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
+        var panel = Image(root.Transform, "Panel", ShellArt.Sprite("art/ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
         panel.RaycastTarget = true;
         panel.GameObject.AddComponent<PopIn>(p => p.duration = 0.4f);
         return (root, panel.GameObject);
@@ -74,11 +81,7 @@ internal static class MenuUi
     {
         var go = Node(parent, name);
         go.AddComponent<UiRect>().Place(Centre, new Vector2(size, size), offset);
-        var scale = size / 256f;
-        Image(go.Transform, "Base", MenuArt.Layer("ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
-        Image(go.Transform, "Shine", MenuArt.Layer("ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
-        var iconSize = size * 0.52f;
-        Image(go.Transform, "Icon", MenuArt.Sprite($"ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
+        RoundFace(go.Transform, icon, tint, size);
         return go;
     }
 
@@ -95,19 +98,19 @@ internal static class MenuUi
         go.AddComponent<UiImage>().Color = Color.Clear;
         var button = go.AddComponent<UiButton>();
         button.PressedScale = 0.95f;
-        var track = Image(go.Transform, "Track", MenuArt.Sprite("ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
+        var track = Image(go.Transform, "Track", ShellArt.Sprite("art/ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
         GameObject Icon(string iconName, string art, float x)
         {
             var holder = Node(track.Transform, iconName);
             holder.AddComponent<UiRect>().Place(Centre, new Vector2(84, 84), new Vector2(x, 0));
             holder.AddComponent<CanvasGroup>();
-            Image(holder.Transform, "Glyph", MenuArt.Sprite(art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
+            Image(holder.Transform, "Glyph", ShellArt.Sprite(art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
             return holder;
         }
         // The check shows on the left while the handle sits right (on), the cross on the right (off).
-        var on = Icon("OnIcon", "ui/switch-on", -trackSize.X * 0.25f);
-        var off = Icon("OffIcon", "ui/switch-off", trackSize.X * 0.25f);
-        var handle = Image(track.Transform, "Handle", MenuArt.Sprite("ui/switch-handle", handleSize / 104f), Centre,
+        var on = Icon("OnIcon", "art/ui/switch-on", -trackSize.X * 0.25f);
+        var off = Icon("OffIcon", "art/ui/switch-off", trackSize.X * 0.25f);
+        var handle = Image(track.Transform, "Handle", ShellArt.Sprite("art/ui/switch-handle", handleSize / 104f), Centre,
             new Vector2(handleSize, handleSize), Vector2.Zero);
         var toggle = go.AddComponent<ToggleController>(t =>
         {

@@ -24,8 +24,8 @@ internal static class ProfileMenu
         var box = MenuUi.Node(page1, "CoinBox");
         box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(462, 154), new Vector2(260, 115));
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
-        MenuUi.Image(box.Transform, "Box", MenuArt.Sprite("ui/coin-box", 1.1f), MenuUi.Centre, new Vector2(462, 154), Vector2.Zero);
-        var coin = MenuUi.Image(box.Transform, "Coin", MenuArt.Sprite("props/coin", 112f / 128f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(75, 2));
+        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", 1.1f), MenuUi.Centre, new Vector2(462, 154), Vector2.Zero);
+        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 112f / 128f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(75, 2));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
         var count = MenuUi.Node(box.Transform, "Count");
         count.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(270, 84), new Vector2(143 + 144, 4));
@@ -117,7 +117,7 @@ internal static class ProfileMenu
         go.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
         go.AddComponent<UiImage>(i =>
         {
-            i.Sprite = MenuArt.Sprite("ui/text-field", size.X / 640f);
+            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
             i.RaycastTarget = true;
         });
         return go.AddComponent<UiTextInput>(t =>

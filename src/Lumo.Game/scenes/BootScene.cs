@@ -9,10 +9,10 @@ namespace LumoFruits;
 /// </summary>
 public static class BootScene
 {
-    public static readonly string[] MusicTracks = { "music/theme", "music/play" };
+    public static readonly string[] MusicTracks = { Sounds.MenuMusic, Sounds.PlayMusic };
 
     /// <summary>Indexed by <see cref="SoundType"/>.</summary>
-    public static readonly string[] InterfaceSounds = { "sounds/click", "sounds/correct-move", "sounds/incorrect-move", "sounds/win" };
+    public static readonly string[] InterfaceSounds = { Sounds.Click, Sounds.CorrectMove, Sounds.IncorrectMove, Sounds.Win };
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneNames.Boot, Build);
 

@@ -66,8 +66,8 @@ public static class FiguresScene
                 .Text = Catalogue.ItemLooks[i];
         }
 
-        var prev = RoundButton(assets, Ui("Previous", new Vector2(0, 0), new Vector2(170, 170), new Vector2(480, 120)), "art/ui/icon-prev", Color.FromHex("#ffb03a"));
-        var next = RoundButton(assets, Ui("Next", new Vector2(1, 0), new Vector2(170, 170), new Vector2(-480, 120)), "art/ui/icon-next", Color.FromHex("#5cc94a"));
+        var prev = MenuUi.RoundButton(canvas.Transform, "Previous", "prev", Color.FromHex("#ffb03a"), new Vector2(0, 0), new Vector2(480, 120), 170, wobble: 0f, popIn: false);
+        var next = MenuUi.RoundButton(canvas.Transform, "Next", "next", Color.FromHex("#5cc94a"), new Vector2(1, 0), new Vector2(-480, 120), 170, wobble: 0f, popIn: false);
 
         var director = new GameObject("Director").AddComponent<FiguresDirector>(d =>
         {
@@ -83,19 +83,6 @@ public static class FiguresScene
         prev.OnClick.AddListener(() => director.Show(director.Index - 1));
         next.OnClick.RemoveAllListeners();
         next.OnClick.AddListener(() => director.Show(director.Index + 1));
-    }
-
-    private static UiButton RoundButton(AssetLibrary assets, GameObject go, string icon, Color tint)
-    {
-        var face = go.AddComponent<UiImage>();
-        face.Sprite = assets.Sprite("art/ui/button-round");
-        face.Color = tint;
-        var iconGo = new GameObject("Icon");
-        iconGo.Transform.SetParent(go.Transform, worldPositionStays: false);
-        // The round button's face is centred 8 px above its canvas centre (of 256).
-        iconGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2(0, 5));
-        iconGo.AddComponent<UiImage>(i => { i.Sprite = assets.Sprite(icon); i.RaycastTarget = false; });
-        return go.AddComponent<UiButton>();
     }
 
     private static readonly Color Ink = Color.FromHex("#34426a");

@@ -88,12 +88,12 @@ public static class GalleryScene
             t.FontSize = 36;
         });
 
-        var button = RoundButton(root, "Button", 280, new Vector2(0.5f, 0.5f), new Vector2(270, -120), ButtonTint, "art/ui/icon-rate");
+        var button = MenuUi.RoundButton(root, "Button", "rate", ButtonTint, new Vector2(0.5f, 0.5f), new Vector2(270, -120), 280, wobble: 0f, popIn: false);
         // The figures page: every item in its looks and animations, with its names spoken.
-        var figures = RoundButton(root, "FiguresButton", 170, new Vector2(1f, 1f), new Vector2(-120, -120), Color.FromHex("#7c5cff"), "art/ui/icon-next");
+        var figures = MenuUi.RoundButton(root, "FiguresButton", "next", Color.FromHex("#7c5cff"), new Vector2(1f, 1f), new Vector2(-120, -120), 170, wobble: 0f, popIn: false);
         figures.OnClick.AddListener(() => Engine.Current.Scenes.Load(FiguresScene.Name));
-        var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip("sounds/click"));
-        var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip("sounds/confetti"); s.Volume = 0.8f; });
+        var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip(Sounds.Click));
+        var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip(Sounds.Confetti); s.Volume = 0.8f; });
 
         // Last on the canvas, so the burst flies over the button and the board.
         var burstGo = new GameObject("Confetti Burst");
@@ -165,32 +165,6 @@ public static class GalleryScene
         return l;
     }
 
-    /// <summary>The glossy round button: the tinted base and the untinted shine as separate layers, an icon on the face.</summary>
-    private static UiButton RoundButton(Transform parent, string name, float size, Vector2 anchor, Vector2 offset, Color tint, string icon)
-    {
-        var go = Node(parent, name);
-        go.AddComponent<UiRect>().Place(anchor, new Vector2(size, size), offset);
-        // An invisible hit area the size of the button; the layers draw the looks.
-        go.AddComponent<UiImage>().Color = Color.Clear;
-        Layer(go.Transform, "art/ui/button-round", "base", size, tint);
-        Layer(go.Transform, "art/ui/button-round", "shine", size, Color.White);
-        var k = size / 256f;
-        var iconGo = Image(go.Transform, "Icon", AssetLibrary.Current.Sprite(icon, size * 0.5f / 128f), new Vector2(0.5f, 0.5f), new Vector2(0, 8 * k), new Vector2(size * 0.5f, size * 0.5f));
-        iconGo.GetComponent<UiImage>()!.RaycastTarget = false;
-        return go.AddComponent<UiButton>();
-    }
-
-    /// <summary>One group of a 256-unit button picture, cropped, placed where it sits on the button's canvas.</summary>
-    private static void Layer(Transform button, string art, string group, float size, Color tint)
-    {
-        var k = size / 256f;
-        var (sprite, img) = AssetLibrary.Current.GroupSprite(art, group, k, 100f, 128f, 128f);
-        var centre = new Vector2((img.OriginX + img.SourceWidth / 2 - 128) * k, (128 - (img.OriginY + img.SourceHeight / 2)) * k);
-        var go = Image(button, group, sprite, new Vector2(0.5f, 0.5f), centre, new Vector2(img.SourceWidth * k, img.SourceHeight * k));
-        var image = go.GetComponent<UiImage>()!;
-        image.Color = tint;
-        image.RaycastTarget = false;
-    }
 }
 
 /// <summary>Runs the gallery: the button's click, the bar, the counter.</summary>

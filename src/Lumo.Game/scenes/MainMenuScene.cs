@@ -17,6 +17,12 @@ public static class MainMenuScene
     /// <summary>Size of a cell's figure before the carousel shrinks it (the snapped cell shows it at half).</summary>
     public const float FigureSize = 1000f;
 
+    /// <summary>
+    /// The start page's widest row (the two big buttons with their figures) and the corner buttons need this
+    /// much across; a narrower (portrait) window scales the menu down to keep it whole instead of cutting it.
+    /// </summary>
+    public const float MinCanvasWidth = 1400f;
+
     public const float BigButton = 400f;
     public const float Button = 210f;
 
@@ -45,6 +51,7 @@ public static class MainMenuScene
 
         var canvasGo = new GameObject("Menu Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.MinWidth = MinCanvasWidth;
         var root = canvas.Transform;
         Backdrop(root);
         yield return ++step / (float)steps;
@@ -56,8 +63,16 @@ public static class MainMenuScene
         var exit = ExitPanel(root, out var yes, out var no);
         yield return ++step / (float)steps;
 
-        var fruits = MenuUi.RoundButton(page1.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, new Vector2(-300, -150), BigButton, 0.05f, 3f);
-        var vegetables = MenuUi.RoundButton(page1.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, new Vector2(300, -150), BigButton, 0.15f, 3f);
+        // Placed for the window's shape by the group's layout.
+        var lists = MenuUi.Node(page1.Transform, "Lists");
+        lists.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1200, 800), Vector2.Zero);
+        var fruits = MenuUi.RoundButton(lists.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.05f, 3f);
+        var vegetables = MenuUi.RoundButton(lists.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.15f, 3f);
+        lists.AddComponent<ListsLayout>(l =>
+        {
+            l.first = fruits.GetComponent<UiRect>();
+            l.second = vegetables.GetComponent<UiRect>();
+        });
         yield return ++step / (float)steps;
         var openSettings = MenuUi.RoundButton(page1.Transform, "Settings", "settings", SettingsTint, new Vector2(1, 1), new Vector2(-150, -150), Button, 0.3f);
         var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);
@@ -89,8 +104,8 @@ public static class MainMenuScene
             m.page_1 = page1;
             m.page_2 = page2;
             m.menuScroll = scroll;
-            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, MenuArt.Clip);
-            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, MenuArt.Clip);
+            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, ShellArt.ClipIfPresent);
+            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, ShellArt.ClipIfPresent);
             m.settingsPanel = settings;
             m.exitPanel = exit;
             m.profilePanel = profileForm;
@@ -120,39 +135,11 @@ public static class MainMenuScene
         // Every figure's rig is read now, behind the loading screen, so scrolling the carousel never stalls
         // on a figure it has not shown yet. Reading one takes up to ~50 ms (its art is measured), longer than a
         // frame, so a worker reads them while the loading figure keeps moving; errors come back here.
-        var rigs = RigLibrary.Of(engine);
-        if (engine.GetSystem<RenderSystem>()?.Worker is null)
-        {
-            // No background workers (headless runs): read them here, a step each, so loads stay in game time.
-            foreach (var item in items)
-            {
-                WarmRig(rigs, item.SkeletonName, engine.Log.Error);
-                yield return ++step / (float)steps;
-            }
-            yield break;
-        }
-        var read = 0;
-        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var warm = Task.Run(() =>
-        {
-            foreach (var item in items)
-            {
-                WarmRig(rigs, item.SkeletonName, failures.Enqueue);
-                Interlocked.Increment(ref read);
-            }
-        });
-        while (!warm.IsCompleted) yield return (step + Volatile.Read(ref read)) / (float)steps;
-        if (warm.Exception is { } crash) engine.Log.Error($"Menu figures not read ahead: {crash.GetBaseException().Message}");
-        foreach (var f in failures) engine.Log.Error(f);
-    }
-
-    private static void WarmRig(RigLibrary rigs, string skeleton, Action<string> report)
-    {
-        try { rigs.Get(skeleton); }
-        catch (Exception ex) when (ex is RigFormatException or IOException or InvalidOperationException)
-        {
-            report($"Menu figure '{skeleton}' unavailable: {ex.Message}");
-        }
+        // No background workers (headless runs): one a step, so loads stay in game time.
+        var background = engine.GetSystem<RenderSystem>()?.Worker != null;
+        var skeletons = items.Select(i => i.SkeletonName).ToList();
+        foreach (var share in RigLibrary.Of(engine).ReadAhead(skeletons, background, engine.Log.Error))
+            yield return (step + share * skeletons.Count) / steps;
     }
 
     /// <summary>The yields of <see cref="Build"/> before the rigs are read.</summary>
@@ -180,9 +167,9 @@ public static class MainMenuScene
     private static void Backdrop(Transform root)
     {
         ShellUi.Backdrop(root, "art/ui/bg-menu");
-        var high = MenuUi.Image(root, "Clouds", MenuArt.Sprite("ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
+        var high = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
         high.GameObject.AddComponent<CloudDrift>(d => d.speed = 14f);
-        var low = MenuUi.Image(root, "Clouds Far", MenuArt.Sprite("ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
+        var low = MenuUi.Image(root, "Clouds Far", ShellArt.Sprite("art/ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
         low.GameObject.AddComponent<CloudDrift>(d => d.speed = 8f);
     }
 
@@ -240,7 +227,7 @@ public static class MainMenuScene
         star.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(250, 250), new Vector2(250, 250));
         star.AddComponent<UiImage>(i =>
         {
-            i.Sprite = MenuArt.Sprite("props/star", 2f);
+            i.Sprite = ShellArt.Sprite("art/props/star", 2f);
             i.RaycastTarget = false;
         });
         star.SetActive(false);

@@ -99,7 +99,7 @@ public static class PlayScene
         var canvasGo = new GameObject("Canvas");
         // The play interface belongs to the picture: on a narrow window it stays off the letterbox bars.
         var canvas = canvasGo.AddComponent<Canvas>(c => c.FitToCamera = camera);
-        var backButton = BackButton(assets, canvasGo.Transform);
+        var backButton = BackButton(canvasGo.Transform);
 
         var context = new PlaySceneContext(type, isTutorialScene, camera, canvas, background, fruit);
         var sections = new GameObject("Sections");
@@ -126,8 +126,8 @@ public static class PlayScene
             m.section_5_RootGO = roots[4];
             m.background = background;
             m.dirtyFuit = fruit;
-            m.englishNameSound = assets.Clip($"voices/en/{type}");
-            m.persianNameSound = assets.Clip($"voices/fa/{type}");
+            m.englishNameSound = assets.Clip(Catalogue.Get(type).EnglishVoice);
+            m.persianNameSound = assets.Clip(Catalogue.Get(type).PersianVoice);
             m.isTutorialScene = isTutorialScene;
             m.backButton = backButton.GameObject;
         });
@@ -145,45 +145,11 @@ public static class PlayScene
 
     private static WaitingSection Waiting(GameObject root) => root.AddComponent<WaitingSection>();
 
-    /// <summary>The round button: tinted base, untinted shine, the back arrow on its face, top-left.</summary>
-    private static UiButton BackButton(AssetLibrary assets, Transform canvas)
+    /// <summary>The round back button, top-left, steady (it shows and hides with the sections).</summary>
+    private static UiButton BackButton(Transform canvas)
     {
-        var go = new GameObject("BackButton");
-        go.Transform.SetParent(canvas);
         var margin = BackButtonMargin;
-        go.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(BackButtonSize, BackButtonSize),
-            new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2));
-        // A clear hit area over the whole button; the pictures sit on it.
-        go.AddComponent<UiImage>(i => i.Color = new Color(1, 1, 1, 0));
-        var unit = BackButtonSize / 256f;
-        GroupImage(assets, "art/ui/button-round", "base", go.Transform, unit, BackButtonTint);
-        GroupImage(assets, "art/ui/button-round", "shine", go.Transform, unit, Color.White);
-        var icon = new GameObject("Icon");
-        icon.Transform.SetParent(go.Transform);
-        // The face is centred 8 px above the canvas centre of the 256 px button.
-        icon.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(112, 112) * unit, new Vector2(0, 8) * unit);
-        icon.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = assets.Sprite("art/ui/icon-back");
-            i.RaycastTarget = false;
-        });
-        return go.AddComponent<UiButton>();
-    }
-
-    /// <summary>One group of a 256-unit button drawing, placed where it sits on the button's canvas.</summary>
-    private static void GroupImage(AssetLibrary assets, string svg, string group, Transform parent, float unit, Color tint)
-    {
-        var go = new GameObject(group);
-        go.Transform.SetParent(parent);
-        // Pivot on the drawing's centre, so the cropped picture lands where it was drawn.
-        var (sprite, image) = assets.GroupSprite(svg, group, 1f, 100f, 128, 128);
-        var size = new Vector2(image.Width, image.Height) / image.Scale * unit;
-        go.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero, sprite.Pivot);
-        go.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = sprite;
-            i.Color = tint;
-            i.RaycastTarget = false;
-        });
+        return MenuUi.RoundButton(canvas, "BackButton", "back", BackButtonTint, new Vector2(0, 1),
+            new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2), BackButtonSize, wobble: 0f, popIn: false);
     }
 }

@@ -98,11 +98,11 @@ public static class MatchingScene
             var size = box.Size * new Vector2(cloud.Transform.LocalScale.X, cloud.Transform.LocalScale.Y);
             var open = new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
             var overlay = TouchOverlay.AroundRect(root.Transform, $"Overlay_{i}", open);
-            // The fingertip rests a little below the letter, so the hand does not hide it.
+            // The fingertip rests on the cloud under the letter, so the hand does not hide it.
             section.tutorials.Add(new TutorialData_1
             {
                 wordFlat = pairs[i].word,
-                blockScreen = TouchOverlay.Step(overlay, centre - new Vector2(0, size.Y * 0.18f)),
+                blockScreen = TouchOverlay.Step(overlay, centre - new Vector2(0, size.Y * 0.4f)),
             });
         }
     }

@@ -48,6 +48,7 @@ public sealed partial class Section_2
             s.isTutorialScene = context.IsTutorialScene;
             s.kafListTransform = foam.Transform;
             s.kafTemplate = FoamTemplate(engine);
+            s.scrubArea = ScrubArea.Of(context.Fruit);
             s.doosheabGO = shower.GameObject;
             s.skachGO = sponge.GameObject;
             s.badChoiceAudio = assets.Clip(Sounds.Table["Section_2.badChoiceAudio"]);

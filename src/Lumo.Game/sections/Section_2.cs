@@ -46,6 +46,8 @@ public sealed partial class Section_2 : Component, IWashingSection
     public AudioClip? kafSpawnSound;
     public AudioClip? doosheAbSound;
     public AudioClip? winSound;
+    /// <summary>Where the fruit's body is drawn: the sponge foams only there, not in the air its collider takes in.</summary>
+    public ScrubArea? scrubArea;
 
     // Run-time state.
     public Action? onSectionCompleted { get; set; }
@@ -196,6 +198,7 @@ public sealed partial class Section_2 : Component, IWashingSection
             if (TouchHits.PointPickWorld(world, Kaf.LayerName) != null) return;
             var hit = TouchHits.PointPickWorld(world, Fruit.LayerName);
             if (hit is null || hit.GameObject.Tag != Fruit.TagName) return;
+            if (scrubArea != null && hit.GetComponent<Fruit>() is { } fruit && !scrubArea.Contains(fruit, world)) return;
             if (Vector2.Distance(world, endPosition) <= BlobSpacing) return;
             endPosition = world;
             SpawnKaf(new Vector3(world, 0));

@@ -103,7 +103,8 @@ public sealed class Section_3 : Component, IBasketSection
         sabad.GameObject.SetActive(true);
 
         var fruit = currentFruit.Transform;
-        fruit.DoScale(fruit.LocalScale / 3f, OpeningTime);
+        var scale = fruit.LocalScale;
+        fruit.DoScale(new Vector3(scale.X / 3f, scale.Y / 3f, scale.Z), OpeningTime);
         fruit.DoMoveY(fruitNewPosition.Position.Y, OpeningTime);
         background?.Transform.DoMoveY(backgroundNewYPos, OpeningTime);
         sabad.Transform.DoMove(catchAt, OpeningTime).SetEase(Ease.OutBack).OnComplete(CatchFruit);
@@ -259,8 +260,9 @@ public sealed class Section_3 : Component, IBasketSection
         if (selectedFruitObject != null && selectedFruitObject.GetComponent<Fruit>() is { } fruit)
         {
             // A drop on an overlay counts as a drop beside the basket: the fruit must not stay hanging.
-            if (hit != null && !TouchHits.IsOverlay(hit) && fruit.fruitType == currentFruit!.fruitType) IntoBasket(fruit, world);
-            else FlyBack(fruit, world);
+            var onBasket = hit != null && !TouchHits.IsOverlay(hit);
+            if (onBasket && fruit.fruitType == currentFruit!.fruitType) IntoBasket(fruit, world);
+            else FlyBack(fruit, world, shakeHead: onBasket);
         }
         if (isTutorialScene) CheckTutorial();
         canDrag = false;
@@ -290,7 +292,8 @@ public sealed class Section_3 : Component, IBasketSection
         Sound?.StopLoopSound();
     }
 
-    private void FlyBack(Fruit fruit, Vector2 dropPoint)
+    /// <param name="shakeHead">A fruit of another kind offered to the basket says no once it is home.</param>
+    private void FlyBack(Fruit fruit, Vector2 dropPoint, bool shakeHead)
     {
         var home = startPosition4selectedGO ?? fruit.Transform.Position;
         inFlight.Add(fruit);
@@ -300,6 +303,7 @@ public sealed class Section_3 : Component, IBasketSection
             objectIsInStartPoint = true;
             // Back in its hole, behind the hole's lip again.
             if (fruitsListOnGround.Contains(fruit) && fruit.meshRenderer != null) fruit.meshRenderer.SortingOrder = GroundSortingOrder;
+            if (shakeHead && fruit.skelAnim.AnimationState.HasAnimation("touch-f")) fruit.skelAnim.AnimationState.SetAnimation(0, "touch-f", false);
         });
         fruit.SetReleaseOptions();
         Sound?.PlayOneShot(incorrectDroppedSound, new Vector3(dropPoint, 0));

@@ -3,12 +3,22 @@ using Lumo.Engine;
 namespace LumoFruits;
 
 /// <summary>
-/// The shell's pictures and sounds by asset name ("art/ui/panel", "sounds/click"). A missing asset is
-/// logged by the library and shows as nothing or plays as silence, so every scene still runs.
+/// The game's pictures and sounds by asset name: the path under the assets folder without its extension
+/// ("art/ui/panel", "sounds/click"), the one way every asset is named. A missing asset is logged by the
+/// library and shows as nothing or plays as silence, so every scene still runs.
 /// </summary>
 internal static class ShellArt
 {
-    public static Sprite Sprite(string name) => AssetLibrary.Current.Sprite(name);
+    private static AssetLibrary Library => AssetLibrary.Current;
 
-    public static AudioClip Clip(string name) => AssetLibrary.Current.Clip(name);
+    /// <summary>The whole picture, rasterised at <paramref name="scale"/> pixels per art pixel on a 1080-line window.</summary>
+    public static Sprite Sprite(string name, float scale = 1f) => Library.Sprite(name, scale);
+
+    /// <summary>One group of a picture on the picture's whole canvas: the tinted base and the shine of a button.</summary>
+    public static Sprite Layer(string name, string group, float scale) => Library.LayerSprite(name, group, scale);
+
+    public static AudioClip Clip(string name) => Library.Clip(name);
+
+    /// <summary>The clip, or null when there is no such file (a cell without a voice stays quiet).</summary>
+    public static AudioClip? ClipIfPresent(string name) => Library.Exists(name + ".wav") ? Library.Clip(name) : null;
 }

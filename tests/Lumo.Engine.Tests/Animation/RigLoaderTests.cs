@@ -121,4 +121,28 @@ public class RigLoaderTests
         }
         finally { dir.Delete(true); }
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reading_ahead_reads_every_skeleton_and_reports_the_ones_that_fail_on_the_callers_thread(bool background)
+    {
+        var dir = Directory.CreateTempSubdirectory("rigs-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "fig.rig.json"), FixtureArt.FigureRig);
+            var lib = new RigLibrary(dir.FullName, FixtureArt.Figure());
+            var caller = Environment.CurrentManagedThreadId;
+            var reports = new List<(string text, int thread)>();
+
+            var shares = lib.ReadAhead(new[] { "fig", "hat", "fig" }, background, r => reports.Add((r, Environment.CurrentManagedThreadId))).ToList();
+
+            if (!background) Assert.Equal(new[] { 1 / 3f, 2 / 3f, 1f }, shares);
+            Assert.Equal(shares.Order(), shares);
+            var (text, thread) = Assert.Single(reports);
+            Assert.Contains("Figure 'hat' unavailable", text);
+            Assert.Equal(caller, thread);
+            Assert.Same(lib.Get("fig"), lib.Get("fig"));
+        }
+        finally { dir.Delete(true); }
+    }
 }

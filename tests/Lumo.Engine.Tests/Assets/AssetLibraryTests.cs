@@ -30,6 +30,34 @@ public class AssetLibraryTests
         Assert.True(img.Width > 100 && img.Width < 256);
     }
 
+    [Theory]
+    // group asked for, then which of the two squares (left, right) the layer shows
+    [InlineData("right", false, true)]
+    [InlineData("left", true, false)]
+    [InlineData("no-such-group", true, true)]
+    public void A_layer_sprite_draws_one_group_where_it_sits_on_the_whole_canvas(string group, bool left, bool right)
+    {
+        using var dir = new Lumo.Engine.Tests.Services.TempDir();
+        Directory.CreateDirectory(dir["art"]);
+        File.WriteAllText(Path.Combine(dir["art"], "pair.svg"), """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 50" width="100" height="50">
+              <g id="left"><rect x="0" y="10" width="20" height="20" fill="#f00"/></g>
+              <g id="right"><rect x="80" y="10" width="20" height="20" fill="#00f"/></g>
+            </svg>
+            """);
+        var lib = new AssetLibrary(dir.Path);
+
+        var sprite = lib.LayerSprite("art/pair", group, 1f);
+
+        Assert.Equal((100, 50), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.False(sprite.Texture.HasPixels);
+        var px = sprite.Texture.GetPixels();
+        byte Alpha(int x, int y) => px[(y * 100 + x) * 4 + 3];
+        Assert.Equal((left, right), (Alpha(10, 20) > 200, Alpha(90, 20) > 200));
+        Assert.Equal(0, Alpha(50, 20));
+        Assert.Same(sprite, lib.LayerSprite("art/pair", group, 1f));
+    }
+
     [Fact]
     public void Missing_assets_are_logged_and_replaced_by_nothing_or_silence()
     {

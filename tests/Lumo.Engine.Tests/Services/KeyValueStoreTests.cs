@@ -113,6 +113,7 @@ public class KeyValueStoreTests
         { "a text among the numbers", """{"Ints": {"coins": 120, "a": "not a number"}, "Texts": {"city": "Tehran"}}""", new[] { "Ints.a" } },
         { "a number among the texts", """{"Texts": {"city": "Tehran", "age": 5}, "Ints": {"coins": 120}}""", new[] { "Texts.age" } },
         { "a fraction and a list", """{"Ints": {"coins": 120, "half": 0.5, "l": [1]}, "Texts": {"city": "Tehran"}}""", new[] { "Ints.half", "Ints.l" } },
+        { "a text with half a surrogate pair", """{"Ints": {"coins": 120}, "Texts": {"city": "Tehran", "name": "\ud800"}}""", new[] { "Texts.name" } },
         { "a section that is not an object", """{"Ints": {"coins": 120}, "Texts": {"city": "Tehran"}, "Ints": 7}""", new[] { "Ints" } },
     };
 
@@ -139,6 +140,24 @@ public class KeyValueStoreTests
         var again = new KeyValueStore(path, log);
         Assert.Equal((124, "Tehran"), (again.GetInt("coins"), again.GetString("city")));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF_8_cost_only_their_entry_or_part()
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        byte[] content = [.. "{\"Ints\": {\"coins\": 120}, \"Texts\": {\"city\": \"Tehran\", \"name\": \"a"u8, 0xA0,
+            .. "\"}, \"later\": {\"x\": \""u8, 0xFF, .. "\"}}"u8];
+        File.WriteAllBytes(path, content);
+        var log = NewLog();
+
+        var store = new KeyValueStore(path, log);
+        store.SetInt("coins", 124);
+
+        Assert.Equal((124, "Tehran"), (new KeyValueStore(path).GetInt("coins"), store.GetString("city")));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"))));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Texts.name"));
     }
 
     [Fact]

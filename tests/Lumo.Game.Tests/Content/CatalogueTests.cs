@@ -28,8 +28,8 @@ public class CatalogueTests
         Assert.Same(item, Catalogue.Get(t));
         Assert.Equal(name, item.SceneName);
         Assert.Equal($"art/items/{name}.svg", item.ArtFile);
-        Assert.Equal($"voices/en/{name}.wav", item.EnglishVoice);
-        Assert.Equal($"voices/fa/{name}.wav", item.PersianVoice);
+        Assert.Equal($"voices/en/{name}", item.EnglishVoice);
+        Assert.Equal($"voices/fa/{name}", item.PersianVoice);
         Assert.Equal(value <= 18 ? FruitList.Fruits : FruitList.Vegetables, item.List);
         Assert.False(string.IsNullOrWhiteSpace(item.EnglishName));
         // Persian in logical order: Persian letters, spaces and zero-width non-joiners only, read from its first letter.

@@ -18,7 +18,7 @@ public class LetterAndSoundTests
             Assert.Equal($"text:{letter}", glyph.Texture.Name);
             Assert.True(glyph.Rect.Width > 40 && glyph.Rect.Height > 100, $"{skeleton}: letter only {glyph.Rect.Width}x{glyph.Rect.Height}");
         }
-        var clip = AudioClip.FromWavFile(GameAssets.Library.PathOf(Letters.Voice(letter)));
+        var clip = AudioClip.FromWavFile(GameAssets.Library.PathOf(Letters.Voice(letter) + ".wav"));
         Assert.InRange(clip.Length, 0.2f, 2f);
     }
 
@@ -45,7 +45,7 @@ public class LetterAndSoundTests
     [MemberData(nameof(AllSoundFiles))]
     public void Every_sound_the_catalogue_names_exists_and_reads_as_a_wav(string file)
     {
-        var path = GameAssets.Library.PathOf(file);
+        var path = GameAssets.Library.PathOf(file + ".wav");
         Assert.True(File.Exists(path), $"missing {file}");
         var clip = AudioClip.FromWavFile(path);
         Assert.True(clip.Length > 0.05f, $"{file} is only {clip.Length} s");
@@ -53,7 +53,7 @@ public class LetterAndSoundTests
     }
     private static double Rms(string file)
     {
-        var samples = AudioClip.FromWavFile(GameAssets.Library.PathOf(file)).Samples;
+        var samples = AudioClip.FromWavFile(GameAssets.Library.PathOf(file + ".wav")).Samples;
         return Math.Sqrt(samples.Average(v => (double)v * v)) / 32768;
     }
 
@@ -70,7 +70,7 @@ public class LetterAndSoundTests
         var name = names[names.Count / 2] * audio.sfxVolumeSound / Math.Sqrt(2);
         foreach (var track in BootScene.MusicTracks)
         {
-            var music = Rms(track + ".wav") * audio.bgVolumeSound;
+            var music = Rms(track) * audio.bgVolumeSound;
             Assert.InRange(20 * Math.Log10(name / music), 12, 15);
         }
     }

@@ -72,11 +72,11 @@ public class MainMenuTests
         Assert.Equal("Vegetables", g.Game.currentSelectedMenu);
     }
 
-    /// <summary>A panel's button sits over a start page button; a double tap must not reach the one beneath.</summary>
+    /// <summary>A panel's button overlaps a start page button; a double tap on both must not reach the one beneath.</summary>
     [Theory]
-    [InlineData("settings", SceneNames.Tutorial)] // close sits on the tutorial button
-    [InlineData("exit", MainMenuController.Vegetables)] // no sits on the vegetables button
-    public void The_second_tap_of_a_double_tap_that_closes_a_panel_does_not_reach_the_start_page(string panel, string beneath)
+    [InlineData("settings", "Tutorial", SceneNames.Tutorial)] // close overlaps the tutorial button
+    [InlineData("exit", "Vegetables", MainMenuController.Vegetables)] // no overlaps the vegetables button
+    public void The_second_tap_of_a_double_tap_that_closes_a_panel_does_not_reach_the_start_page(string panel, string under, string beneath)
     {
         using var g = new MenuGame();
         g.Host.RunSeconds(1.5); // past the pop-ins
@@ -87,18 +87,38 @@ public class MainMenuTests
             : g.Menu.exitPanel_NoButton!;
         // What the start page opened: a scene asked for, or a list.
         string Opened() => g.Fading && !g.Menu.page_2!.ActiveSelf ? SceneNames.Tutorial : g.Menu.page_2!.ActiveSelf ? g.Game.currentSelectedMenu : "";
+        button.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        var spot = SharedSpot(button.GetComponent<UiRect>()!,
+            g.Menu.page_1!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == under).GetComponent<UiRect>()!);
 
-        g.Tap(button);
+        g.Host.Tap(spot);
         g.Host.RunSeconds(0.12);
-        g.Tap(button);
+        g.Host.Tap(spot);
         g.Host.RunSeconds(0.1);
         Assert.Equal(("page1", ""), (g.Showing, Opened()));
 
         // The same spot answers again once the double tap is over.
         g.Host.RunSeconds(MainMenuController.PanelCloseGuardSeconds);
-        g.Tap(button);
+        g.Host.Tap(spot);
         g.Host.RunSeconds(0.1);
         Assert.Equal(beneath, Opened());
+    }
+
+    /// <summary>The middle of where two elements overlap (canvas units are screen pixels here).</summary>
+    private static System.Numerics.Vector2 SharedSpot(UiRect a, UiRect b)
+    {
+        static (float x0, float y0, float x1, float y1) Box(UiRect r)
+        {
+            var l = r.LocalRect;
+            var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(l.X, l.Y), r.LocalToCanvas);
+            var q = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(l.XMax, l.YMax), r.LocalToCanvas);
+            return (MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y), MathF.Max(p.X, q.X), MathF.Max(p.Y, q.Y));
+        }
+        var (ax0, ay0, ax1, ay1) = Box(a);
+        var (bx0, by0, bx1, by1) = Box(b);
+        var (x0, y0, x1, y1) = (MathF.Max(ax0, bx0), MathF.Max(ay0, by0), MathF.Min(ax1, bx1), MathF.Min(ay1, by1));
+        Assert.True(x0 < x1 && y0 < y1, $"{a.GameObject.Name} and {b.GameObject.Name} do not overlap");
+        return new System.Numerics.Vector2((x0 + x1) / 2, (y0 + y1) / 2);
     }
 
     /// <summary>The list opens under the finger: the second tap of a double tap lands on a cell still flying in.</summary>

@@ -91,7 +91,7 @@ public class PlayedProgressTests
             // Another list's item and a broken key change nothing here.
             e.Prefs.SetString(PlayedItems.Key(Catalogue.In(list).Last().Type), "yes");
         });
-        var shelf = g.Menu.page_1!.Transform.Children.SelectMany(b => b.Children).Single(t => t.GameObject.Name == $"Progress_{list}");
+        var shelf = g.Menu.page_1!.GetComponentsInChildren<UiRect>().Select(r => r.Transform).Single(t => t.GameObject.Name == $"Progress_{list}");
         var figures = shelf.Children.Select(t => t.GameObject.GetComponent<PlayedFigure>()).OfType<PlayedFigure>().ToList();
         Assert.Equal(count, figures.Count);
         Assert.Equal(playedTypes.Select(t => t.ToString()).Order(), figures.Where(f => f.played).Select(f => f.GameObject.Name).Order());

@@ -116,12 +116,13 @@ public class BasketGameTests
     {
         using var s = new BasketScene(FruitType.sib, seed: 3);
         s.StartPlaying();
-        var cases = new (Fruit fruit, Vector3 to)[]
+        // A fruit of another kind offered to the basket shakes its head once home.
+        var cases = new (Fruit fruit, Vector3 to, string home)[]
         {
-            (s.OnGround(chosen: false)[0], s.BasketMiddle),
-            (s.OnGround(chosen: true)[0], new Vector3(6.5f, 1.5f, 0)),
+            (s.OnGround(chosen: false)[0], s.BasketMiddle, "touch-f"),
+            (s.OnGround(chosen: true)[0], new Vector3(6.5f, 1.5f, 0), "idle3"),
         };
-        foreach (var (fruit, to) in cases)
+        foreach (var (fruit, to, homeAnimation) in cases)
         {
             var home = fruit.Transform.Position;
             s.Carry(fruit, to);
@@ -131,6 +132,7 @@ public class BasketGameTests
             Assert.False(fruit.isLocated);
             Assert.Contains(fruit, s.Section.fruitsListOnGround);
             Assert.Equal(Section_3.GroundSortingOrder, fruit.meshRenderer!.SortingOrder);
+            Assert.Equal(homeAnimation, fruit.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
         }
         Assert.Equal(2, s.Played().Count(l => l == WrongDrop));
         Assert.DoesNotContain(CorrectDrop, s.Played());
@@ -335,6 +337,30 @@ public class BasketGameTests
         Assert.Null(s.Section.hand);
         Assert.Empty(s.Section.tutorials);
         Assert.DoesNotContain(s.Game.Engine.Scenes.Active.AllObjects(), g => g.Layer == TouchHits.BlockTouch);
+    }
+
+    [Fact]
+    public void In_the_chain_the_game_takes_over_after_the_washing_game_and_hands_on_to_the_word_cards()
+    {
+        using var s = new BasketScene(FruitType.holoo);
+        var m = s.Parts.Manager;
+        // The first two games report their wins the way they do when the child wins them.
+        m.section_1.onSectionCompleted!();
+        m.section_2.onSectionCompleted!();
+        Assert.True(m.section_3_RootGO.ActiveSelf);
+        Assert.Same(s.Actor, s.Section.currentFruit);
+        Assert.Same(s.Parts.Background, s.Section.background);
+        Assert.True(s.Host.RunUntil(() => s.Section.gameStarted, 10));
+
+        s.FillBasket();
+        Assert.True(s.Section.winned);
+        Assert.True(s.Host.RunUntil(() => m.section_4_RootGO.ActiveSelf, 3));
+        Assert.False(m.section_3_RootGO.ActiveSelf);
+        Assert.False(s.Actor.GameObject.ActiveSelf);
+        Assert.False(s.Section.sabad.GameObject.ActiveSelf);
+        // The confetti goes on falling over the next game.
+        Assert.Contains(s.Game.Engine.FindObjectsOfType<ParticleSystem>(), p => p.IsAlive());
+        Assert.Equal(Section_3.Reward, Coins.Total(s.Game.Engine));
     }
 
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());

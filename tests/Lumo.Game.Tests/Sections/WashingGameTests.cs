@@ -44,15 +44,14 @@ public class WashingGameTests
 
     [Theory]
     [MemberData(nameof(AllTypes))]
-    public void Every_item_foams_where_its_body_is_drawn_and_washes_clean(FruitType type)
+    public void Every_item_foams_only_where_its_body_is_drawn_and_washes_clean(FruitType type)
     {
         using var w = new WashingScene(type).Ready();
-        var body = w.Body;
 
-        w.Scrub(Section_2.BlobsForShower);
+        w.Scrub(int.MaxValue, path: w.WidePath());
 
-        Assert.Equal(Section_2.BlobsForShower, w.Section.kafHaList.Count);
-        Assert.All(w.Section.kafHaList, b => Assert.True(body.Contains(WashingScene.Flat(b.Transform.Position)), $"foam at {b.Transform.Position} outside the body {body}"));
+        Assert.InRange(w.Section.kafHaList.Count, Section_2.BlobsForShower, 200);
+        Assert.All(w.Section.kafHaList, b => Assert.True(w.OnDrawnBody(WashingScene.Flat(b.Transform.Position)), $"foam in the air at {b.Transform.Position}"));
         w.Rinse();
         Assert.True(w.Host.RunUntil(() => w.HandedOn, 10));
         Assert.Equal(3, w.Game.Engine.Prefs.GetInt(Coins.Key));

@@ -12,6 +12,7 @@ namespace LumoFruits.Tests.Sections;
 internal sealed class WashingScene : IDisposable
 {
     private PlaySceneParts? parts;
+    private Lumo.Engine.Imaging.RasterImage? body;
 
     public WashingScene(FruitType type = FruitType.sib, bool tutorial = false, int? coins = null)
     {
@@ -81,11 +82,39 @@ internal sealed class WashingScene : IDisposable
                 if (x * x / (rx * rx) + y * y / (ry * ry) <= 1) yield return c + new Vector2(x, y);
     }
 
+    /// <summary>
+    /// Rows over the whole square around the fruit's collider, air included, back and forth: the way a
+    /// child rubs everywhere near the fruit.
+    /// </summary>
+    public IEnumerable<Vector2> WidePath(float spacing = 0.3f)
+    {
+        var c = Fruit.GetComponent<CircleCollider2D>()!;
+        var centre = Flat(Fruit.Transform.TransformPoint(new Vector3(c.Offset, 0)));
+        var r = c.Radius * Fruit.Transform.LossyScale.X;
+        var row = 0;
+        for (var y = -r; y <= r; y += spacing, row++)
+            for (var i = 0; i <= (int)(2 * r / spacing); i++)
+                yield return centre + new Vector2(row % 2 == 0 ? -r + i * spacing : r - i * spacing, y);
+    }
+
+    /// <summary>Whether the item's art covers a world point with its body (drawn at four times the mask's detail).</summary>
+    public bool OnDrawnBody(Vector2 world)
+    {
+        var item = Catalogue.Get(Fruit.fruitType);
+        var art = body ??= AssetLibrary.Of(Game.Engine).Svg(item.ArtFile).RenderGroup("body", 0.5f);
+        var origin = RigLibrary.Of(Game.Engine).Get(item.SkeletonName).Origin;
+        var local = Fruit.Transform.InverseTransformPoint(new Vector3(world, 0));
+        var ppu = Fruit.skelAnim.PixelsPerUnit;
+        var x = (int)((origin.X + local.X * ppu - art.OriginX) * art.Scale);
+        var y = (int)((origin.Y - local.Y * ppu - art.OriginY) * art.Scale);
+        return x >= 0 && y >= 0 && x < art.Width && y < art.Height && art.GetPixel(x, y).A > 0;
+    }
+
     /// <summary>Takes the sponge and rubs it over the fruit until there are <paramref name="blobs"/> blobs (or the path ends).</summary>
-    public void Scrub(int blobs, bool release = true)
+    public void Scrub(int blobs, bool release = true, IEnumerable<Vector2>? path = null)
     {
         Press(GripOf(Sponge));
-        foreach (var p in ScrubPath())
+        foreach (var p in path ?? ScrubPath())
         {
             if (Section.kafHaList.Count >= blobs) break;
             MoveTo(p);

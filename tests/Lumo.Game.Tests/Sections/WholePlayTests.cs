@@ -1,0 +1,80 @@
+using Lumo.Engine;
+using LumoFruits;
+
+namespace LumoFruits.Tests.Sections;
+
+/// <summary>
+/// Every play scene and the tutorial played from the first touch to the main menu. The scenes are shared
+/// out over a few classes so that they run side by side.
+/// </summary>
+public abstract class WholePlayTests
+{
+    /// <summary>The play scenes of these items, and "TutScene" in the first share.</summary>
+    protected static TheoryData<string> Share(int share, int of)
+    {
+        var scenes = Enum.GetValues<FruitType>().Select(t => t.ToString()).Prepend(SceneNames.Tutorial).ToList();
+        return new TheoryData<string>(scenes.Where((_, i) => i % of == share));
+    }
+
+    protected static void PlayedToTheMenu(string scene)
+    {
+        using var play = new WholePlay(scene);
+        var controller = GameController.Instance!;
+        Assert.False(controller.IsTutorialShowed());
+        Assert.Equal(0, Coins.Total(play.Engine));
+
+        play.PlayToTheMenu();
+
+        // 4 + 3 + 4 + 3 + 4.
+        Assert.Equal(18, Coins.Total(play.Engine));
+        var tutorial = scene == SceneNames.Tutorial;
+        Assert.Equal(tutorial, controller.IsTutorialShowed());
+        Assert.Equal(tutorial, SavedDataFile.Read(controller.SavedDataPath!)?.tutorialShowed ?? false);
+        Assert.DoesNotContain(play.Host.LogLines, l => l.Level == LogLevel.Error);
+        if (!tutorial) return;
+
+        // From now on the intro's play button leads to the menu, not back into the tutorial.
+        play.Host.Load(SceneNames.Intro);
+        play.Host.RunSeconds(6);
+        var canvas = play.Engine.Scenes.Active.Find("PlayButton")!.GetComponentInParent<Canvas>()!;
+        canvas.Layout();
+        play.Host.Tap(canvas.CanvasToScreen(play.Engine.Scenes.Active.Find("PlayButton")!.GetComponent<UiRect>()!.CanvasPosition));
+        Assert.True(play.Host.RunUntil(() => play.InMenu, 5), "the intro's button did not lead to the menu");
+    }
+}
+
+public sealed class WholePlayTests0 : WholePlayTests
+{
+    public static TheoryData<string> Scenes => Share(0, 4);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_play_scene_is_played_from_its_first_mini_game_to_the_main_menu_for_18_coins(string scene) => PlayedToTheMenu(scene);
+}
+
+public sealed class WholePlayTests1 : WholePlayTests
+{
+    public static TheoryData<string> Scenes => Share(1, 4);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_play_scene_is_played_from_its_first_mini_game_to_the_main_menu_for_18_coins(string scene) => PlayedToTheMenu(scene);
+}
+
+public sealed class WholePlayTests2 : WholePlayTests
+{
+    public static TheoryData<string> Scenes => Share(2, 4);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_play_scene_is_played_from_its_first_mini_game_to_the_main_menu_for_18_coins(string scene) => PlayedToTheMenu(scene);
+}
+
+public sealed class WholePlayTests3 : WholePlayTests
+{
+    public static TheoryData<string> Scenes => Share(3, 4);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_play_scene_is_played_from_its_first_mini_game_to_the_main_menu_for_18_coins(string scene) => PlayedToTheMenu(scene);
+}
