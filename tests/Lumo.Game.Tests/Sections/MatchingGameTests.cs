@@ -164,6 +164,39 @@ public class MatchingGuardTests
     }
 
     [Fact]
+    public void A_pressed_cloud_spins_on_its_upright_axis_and_flies_out_of_sight_while_its_letter_grows_in()
+    {
+        using var g = new MatchingGame("sib");
+        var cloud = g.Clouds.First(c => c.wordType == WordType.L);
+        var word = g.Pairs[3].word;
+        var outline = g.Pairs[3].flatMap;
+        var width = cloud.Transform.LocalScale.X;
+        var start = cloud.Transform.Position;
+        var size = word.Transform.LocalScale;
+        g.Tap(cloud);
+
+        var widths = new List<float>();
+        var grown = new List<float>();
+        while (g.Host.Time < 2)
+        {
+            g.Host.RunFrames(1);
+            widths.Add(cloud.Transform.LocalScale.X);
+            if (word.GameObject.ActiveSelf) grown.Add(word.Transform.LocalScale.X / size.X);
+        }
+        // Edge-on, mirrored, edge-on again, then its own width: one whole turn.
+        Assert.True(widths.Min() < -0.95f * width && widths.Any(w => MathF.Abs(w) < 0.1f * width));
+        Assert.Equal(width, widths[^1], 3);
+        Assert.False(cloud.GameObject.ActiveSelf);
+        Assert.True(cloud.Transform.Position.Y >= start.Y + Section_1.CloudRise - 0.01f);
+        // The letter shows at twice its size and shrinks into its outline, which then goes.
+        Assert.Equal(2f, grown[0], 1);
+        Assert.Equal(1f, grown[^1], 3);
+        Assert.True(grown.Zip(grown.Skip(1)).All(p => p.Second <= p.First + 1e-4f));
+        Assert.True(word.located);
+        Assert.False(outline.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Two_clouds_of_one_letter_pressed_at_once_bring_in_both_letters()
     {
         using var g = new MatchingGame("sib");
