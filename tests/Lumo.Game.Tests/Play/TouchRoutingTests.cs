@@ -104,11 +104,11 @@ public class TouchRoutingTests
     public static TheoryData<string, Vector2, string[], string?> PickCases => new()
     {
         // The fruit sits at the centre; the overlay covers the left half of the screen.
-        { "overlay over the fruit", new Vector2(900, 540), new[] { "Fruit", "BlockTouch" }, null },
-        { "overlay listed first", new Vector2(900, 540), new[] { "BlockTouch", "Fruit" }, null },
-        { "overlay alone", new Vector2(200, 540), new[] { "Fruit", "BlockTouch" }, null },
-        { "fruit outside the overlay", new Vector2(1010, 540), new[] { "Fruit", "BlockTouch" }, "fruit" },
-        { "nothing there", new Vector2(1800, 100), new[] { "Fruit", "BlockTouch" }, null },
+        { "overlay over the fruit", new Vector2(900, 540), new[] { "Fruit", TouchHits.BlockTouch }, null },
+        { "overlay listed first", new Vector2(900, 540), new[] { TouchHits.BlockTouch, "Fruit" }, null },
+        { "overlay alone", new Vector2(200, 540), new[] { "Fruit", TouchHits.BlockTouch }, null },
+        { "fruit outside the overlay", new Vector2(1010, 540), new[] { "Fruit", TouchHits.BlockTouch }, "fruit" },
+        { "nothing there", new Vector2(1800, 100), new[] { "Fruit", TouchHits.BlockTouch }, null },
         { "overlay not in the section's layers", new Vector2(900, 540), new[] { "Fruit" }, "fruit" },
     };
 
@@ -121,7 +121,7 @@ public class TouchRoutingTests
         // The fruit's collider is made first, so registration order alone would report it.
         var fruit = new GameObject("fruit") { Layer = "Fruit", Tag = "Fruit" };
         fruit.AddComponent<CircleCollider2D>(c => c.Radius = 1.5f);
-        var overlay = new GameObject("overlay") { Layer = "BlockTouch" };
+        var overlay = new GameObject("overlay") { Layer = TouchHits.BlockTouch };
         overlay.Transform.Position = new Vector3(-4.8f, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(9.6f, 10.8f));
         string? picked = "no press";
