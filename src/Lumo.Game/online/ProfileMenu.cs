@@ -21,17 +21,20 @@ internal static class ProfileMenu
     /// <summary>The coin box, the profile button and hint on the start page; the form over the whole menu.</summary>
     public static (leaderBoardManager manager, UiButton profileButton, GameObject form) Build(Transform page1, Transform root)
     {
+        // Kept clear of the progress strip under the fruits button.
+        const float k = 0.9f;
         var box = MenuUi.Node(page1, "CoinBox");
-        box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(462, 154), new Vector2(260, 115));
+        box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(420 * k, 140 * k), new Vector2(203, 80));
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
-        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", 1.1f), MenuUi.Centre, new Vector2(462, 154), Vector2.Zero);
-        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 112f / 128f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(75, 2));
+        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
+        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
         var count = MenuUi.Node(box.Transform, "Count");
-        count.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(270, 84), new Vector2(143 + 144, 4));
+        // The box's light field: x 130-392 of 420.
+        count.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(250 * k, 74 * k), new Vector2(261 * k, 0));
         var scoreLabel = count.AddComponent<UiLabel>(l =>
         {
-            l.FontSize = 64f;
+            l.FontSize = 58f;
             l.Bold = true;
             l.Color = Ink;
             l.Alignment = TextAlignment.Center;

@@ -339,6 +339,8 @@ public sealed class Section_5 : Component, ICatchingSection
             rain.GetComponent<ParticleSystem>()!.Play(withChildren: true);
         }
         Engine.Log.Info("1");
+        // The item in the bubble cheers with the confetti.
+        TopShape?.skelAnim.AnimationState.SetAnimation(0, "touch-t", false);
         AudioController.instance?.PlaySound(winSound, 0);
         var d = winSound?.Length ?? 2f;
         foreach (var point in effectPositions)

@@ -100,6 +100,7 @@ public class CatchingTests
         Assert.Null(top.GetComponent<Collider2D>());
         Assert.InRange(top.Transform.Position.Y, 0f, 5.4f);
         Assert.Equal(0.7f, top.Transform.LocalScale.X, 3);
+        Assert.Equal("touch-t", top.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
 
         // The win: the rain, the win sound, a burst with its sound at each point, then the callback; coins after it.
         var lines = c.Host.LogLines.Select(l => l.Text).ToList();
