@@ -6,6 +6,14 @@ namespace LumoFruits.Tests.Sections;
 
 public class WashingGameTests
 {
+    private static RectF ToolBox(Transform tool)
+    {
+        var b = tool.GameObject.GetComponent<BoxCollider2D>()!;
+        var s = tool.LossyScale;
+        var c = tool.TransformPoint(new Vector3(b.Offset, 0));
+        return new RectF(c.X - b.Size.X * s.X / 2, c.Y - b.Size.Y * s.Y / 2, b.Size.X * s.X, b.Size.Y * s.Y);
+    }
+
     private static void AssertAt(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 0.001f, $"at {actual}, expected {expected}");
 
@@ -47,6 +55,17 @@ public class WashingGameTests
     public void Every_item_foams_only_where_its_body_is_drawn_and_washes_clean(FruitType type)
     {
         using var w = new WashingScene(type).Ready();
+        // The tools rest in the bottom corners, big enough for a small hand, inside the 16:9 picture and off the fruit.
+        var fruitHit = w.Fruit.GetComponent<CircleCollider2D>()!;
+        foreach (var (tool, left) in new[] { (w.Sponge, true), (w.Shower, false) })
+        {
+            var box = ToolBox(tool);
+            Assert.True(box.Width >= 2 && box.Height >= 1, $"{tool.Name} is {box.Width}x{box.Height}");
+            Assert.True(box.X > -9.6f && box.XMax < 9.6f && box.Y > -5.4f && box.YMax < 0f, $"{tool.Name} at {box}");
+            Assert.Equal(left, box.XMax < 0);
+            Assert.False(fruitHit.OverlapPoint(box.Center), $"{tool.Name} lies on the fruit");
+            Assert.True(box.XMax < w.Body.X || box.X > w.Body.XMax, $"{tool.Name} overlaps the fruit's body");
+        }
 
         w.Scrub(int.MaxValue, path: w.WidePath());
 
