@@ -175,6 +175,22 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void The_back_key_leads_to_the_start_page_whatever_list_was_open_before()
+    {
+        var (game, _, _) = Board();
+        using (game)
+        {
+            GameController.Instance!.currentSelectedMenu = MainMenuController.Fruits;
+            game.Host.PressKey(Key.Escape);
+            Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 20));
+            game.Host.RunSeconds(3);
+            var menu = game.Engine.FindObjectOfType<MainMenuController>()!;
+            Assert.True(menu.page_1!.ActiveSelf);
+            Assert.False(menu.page_2!.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void Offline_the_button_opens_the_board_anyway_and_asks_for_the_internet_in_Persian()
     {
         var web = new StubWeb(_ => throw new HttpRequestException("Connection refused"));
