@@ -117,19 +117,9 @@ public static class CatchingScene
     {
         var go = new GameObject("Trail");
         go.Transform.SetParent(root);
-        var trail = go.AddComponent<TrailRenderer>(t =>
-        {
-            t.Time = 0.28f;
-            t.StartWidth = 0.5f;
-            t.EndWidth = 0.06f;
-            t.MinVertexDistance = 0.05f;
-            // A white core in a warm glow: it must stand out on the sky, the grass and the flying items.
-            t.Gradient = new ColorGradient((0f, Color.White), (0.3f, Color.FromHex("#fff0a0")), (1f, Color.FromHex("#ffb020") with { A = 0 }));
-            t.GlowColor = Color.FromHex("#ff9a1f");
-            t.GlowAlpha = 0.55f;
-            t.GlowScale = 2.2f;
-            t.SortingOrder = 40;
-        });
+        // Half a unit wide at the head: a finger's width on a phone held sideways.
+        var trail = ParticlePresets.FingerTrail(go.AddComponent<TrailRenderer>(), unit: 0.0125f);
+        trail.SortingOrder = 40;
         go.SetActive(false);
         return trail;
     }
