@@ -41,6 +41,29 @@ public class MainMenuTests
         Assert.Equal(showing, g.Showing);
     }
 
+    /// <summary>Under the fade back from the list the start page is already in place: a press then must not open the exit panel.</summary>
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("back")]
+    public void A_back_press_while_the_fade_back_to_the_start_page_still_covers_it_is_ignored(string press)
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenScroll_Fruits();
+        g.Host.RunFrames(1);
+        g.Key(Key.Escape);
+        Assert.True(g.Host.RunUntil(() => g.Menu.page_1!.ActiveSelf, 3));
+        Assert.True(g.Fading);
+
+        if (press == "esc") g.Key(Key.Escape); else g.Menu.BackButton();
+        g.Host.RunSeconds(1.5);
+        Assert.False(g.Fading);
+        Assert.Equal("page1", g.Showing);
+
+        // Once the fade has lifted the same press answers.
+        g.Key(Key.Escape);
+        Assert.Equal("page1 exit", g.Showing);
+    }
+
     [Theory]
     [InlineData("", "page1", null)]
     [InlineData("Fruits", "page2", FruitList.Fruits)]
