@@ -73,6 +73,7 @@ public class MainMenuTests
     {
         using var g = new MenuGame(selected);
         Assert.Equal(showing, g.Showing);
+        Assert.False(g.Fading); // the list is simply there again, no fade over it
         Assert.True(g.MenuMusicPlays);
         if (list is { } l)
         {
@@ -210,6 +211,50 @@ public class MainMenuTests
         Assert.Equal(sfx, AudioController.instance!.isSFXOn);
         Assert.Equal(music, AudioController.instance.isBgOn);
         Assert.Equal(0, g.Clicks);
+    }
+
+    [Fact]
+    public void The_settings_panel_shows_values_changed_since_it_was_last_open()
+    {
+        using var g = new MenuGame(sfx: true, music: false);
+        g.Menu.OpenSettingsPanel();
+        g.Host.RunSeconds(0.6);
+        g.Menu.HideSettingsPanel();
+        g.Game.SetSFXMusic(false);
+        g.Game.SetBGMusic(true);
+
+        g.Menu.OpenSettingsPanel();
+        g.Host.RunSeconds(0.6);
+        Assert.Equal((false, true), (g.Menu.sfxToggleButton!.isOn, g.Menu.bgxToggleButton!.isOn));
+    }
+
+    /// <summary>Each button of the pages and panels, tapped on screen, clicks once and does its job.</summary>
+    [Fact]
+    public void Every_menu_button_clicks_once_when_tapped()
+    {
+        using var g = new MenuGame();
+        UiButton Button(GameObject page, string name) => page.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == name);
+        var steps = new (Func<UiButton> button, string showing)[]
+        {
+            (() => Button(g.Menu.page_1!, "Settings"), "page1 settings"),
+            (() => Button(g.Menu.settingsPanel!, "Close"), "page1"),
+            (() => Button(g.Menu.page_1!, "Exit"), "page1 exit"),
+            (() => g.Menu.exitPanel_NoButton!, "page1"),
+            (() => Button(g.Menu.page_1!, "Fruits"), "page2"),
+            (() => Button(g.Menu.page_2!, "Back"), "page1"),
+            (() => Button(g.Menu.page_1!, "Vegetables"), "page2"),
+            (() => Button(g.Menu.page_2!, "Back"), "page1"),
+        };
+        g.Host.RunSeconds(1.5);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            g.Tap(steps[i].button());
+            g.Host.RunSeconds(1.5); // past a fade, a pop-in and the start page's guard
+            Assert.Equal((i + 1, steps[i].showing), (g.Clicks, g.Showing));
+        }
+        g.Tap(Button(g.Menu.page_1!, "Tutorial"));
+        Assert.Equal(steps.Length + 1, g.Clicks);
+        Assert.True(g.Host.RunUntil(() => g.ScenesBuilt.Contains(SceneNames.Tutorial), 4));
     }
 
     [Fact]
