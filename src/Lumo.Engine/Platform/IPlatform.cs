@@ -123,6 +123,12 @@ public class DesktopPlatform : IPlatform
     public void LogEvent(string name, string parameter, string value)
     {
         if (analyticsPath is null) return;
+        // Appending to a FIFO would wait for a reader and freeze the game at its first event.
+        if (StoredFile.KindOf(analyticsPath) is not (StoredFileKind.Missing or StoredFileKind.Regular))
+        {
+            log.Error($"Analytics event not written: {analyticsPath} is not a regular file");
+            return;
+        }
         try
         {
             var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("o"), name, parameter, value });

@@ -53,9 +53,6 @@ public sealed class Section_1 : Component, IMatchingSection
     private bool completing;
     private TouchController? router;
 
-    /// <summary>Running from the last match's check until the coins are paid.</summary>
-    public bool IsCompleting => completing;
-
     public void EnableSection(Action? onSectionComplete)
     {
         onSectionCompleted = onSectionComplete;

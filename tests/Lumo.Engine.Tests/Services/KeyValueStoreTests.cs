@@ -270,6 +270,32 @@ public class KeyValueStoreTests
     }
 
     [Theory]
+    [InlineData("lumo.log")]
+    [InlineData("analytics.jsonl")]
+    public async Task A_FIFO_in_place_of_the_log_or_the_analytics_file_holds_nothing_up(string name)
+    {
+        using var dir = new TempDir();
+        var fifo = dir[name];
+        MakeFifo(fifo);
+        var working = Task.Run(() =>
+        {
+            var engine = new Engine(new EngineOptions { DataFolder = dir.Path, LogToFile = true });
+            new DesktopPlatform(engine.Log, dir.Path).LogEvent("start", "scene", "Main Menu");
+            return engine;
+        });
+        try
+        {
+            var engine = await working.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Contains(engine.Log.Lines, l => l.Level != LogLevel.Info && l.Text.Contains(name) && l.Text.Contains("not a regular file"));
+        }
+        finally
+        {
+            // A writer still waiting for a reader gets one, so the test run can end.
+            if (!working.IsCompleted) { using var reader = new FileStream(fifo, FileMode.Open, FileAccess.Read); }
+        }
+    }
+
+    [Theory]
     [InlineData("a file")]
     [InlineData("a path under a file")]
     [InlineData("/dev/null")]
