@@ -29,7 +29,12 @@ public sealed partial class leaderBoardManager
     /// <summary>Opens the board at once, without a test.</summary>
     public void OpenLeaderBoard() => Go(SceneNames.LeaderBoard);
 
-    public void GoHome() => Go(menuName);
+    public void GoHome()
+    {
+        // The board is entered from the start page: back there, not into the list the child saw last.
+        if (menuName == SceneNames.MainMenu && GameController.Instance is { } controller) controller.currentSelectedMenu = "";
+        Go(menuName);
+    }
 
     public void toast() => _ShowAndroidToastMessage(OfflineNotice);
 
