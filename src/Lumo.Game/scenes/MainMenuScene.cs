@@ -126,6 +126,7 @@ public static class MainMenuScene
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
         Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
         Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
+        new GameObject("OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
         var form = profileForm.GetComponent<ProfileForm>()!;
         form.onClose = () =>
         {

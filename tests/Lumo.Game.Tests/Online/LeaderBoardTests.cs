@@ -153,7 +153,7 @@ public class LeaderBoardTests
     }
 
     [Fact]
-    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_leads_to_the_menu()
+    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_opens_the_profile_form()
     {
         var web = new StubWeb("{}");
         var (game, _, view) = Board(web);
@@ -171,6 +171,8 @@ public class LeaderBoardTests
 
             button.Click();
             Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 10));
+            game.Host.RunSeconds(3);
+            Assert.True(game.Engine.FindObjectOfType<MainMenuController>()!.profilePanel!.ActiveSelf);
         }
     }
 
@@ -187,6 +189,7 @@ public class LeaderBoardTests
             var menu = game.Engine.FindObjectOfType<MainMenuController>()!;
             Assert.True(menu.page_1!.ActiveSelf);
             Assert.False(menu.page_2!.ActiveSelf);
+            Assert.False(menu.profilePanel!.ActiveSelf);
         }
     }
 
