@@ -1,7 +1,28 @@
 using Lumo.Server;
 
+if (args.Contains("--help"))
+{
+    Console.WriteLine("""
+        usage: Lumo.Server [--name VALUE]...   (each also LUMO_SERVER_<NAME>, e.g. LUMO_SERVER_DB)
+          --urls URLS                 where to listen (default http://127.0.0.1:5180)
+          --data-dir DIR              the SQLite database's folder
+          --db CONNSTRING             a PostgreSQL connection string instead of SQLite
+          --application-ids A,B       applications whose players are kept (default lumofruits)
+          --rate-limit-per-minute N   requests per minute per client address, 0 for none (default 120)
+          --max-score N               the largest coin total accepted
+          --board-file PATH           the leaderboard's message, date, font size and picture as JSON
+                                      (default DATA-DIR/leaderboard.json; read again when it changes):
+                                      {"message": "...", "date": "2026-12-24", "messageFont": 40, "picture": "news.png"}
+          --message TEXT              while there is no board file: the message box; --message-font N,
+          --message-date DATE         --message-date yyyy-MM-dd (Gregorian or solar; default the day)
+          --image-url URL             and the image box: an http(s) address or a PNG/JPEG file of the server's
+          --public-url URL            how devices reach this server, for the picture's address
+        """);
+    return 0;
+}
 var options = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build());
 await using var app = ServerHost.Build(options);
 await app.StartAsync();
 foreach (var address in ServerHost.Addresses(app)) Console.WriteLine($"Lumo scores server listening on {address} ({options.DatabaseKind})");
 await app.WaitForShutdownAsync();
+return 0;

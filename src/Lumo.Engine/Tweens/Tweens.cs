@@ -54,7 +54,7 @@ public static class Tweens
         return Manager.Add(new Tween(target, duration, () => from = getter(), k => setter(Color.LerpUnclamped(from, to, k))));
     }
 
-    /// <summary>A plain timer: waits and calls back (DOTween's DelayedCall).</summary>
+    /// <summary>A plain timer on game time: waits, then calls back. It is a tween like any other, so it can be awaited and dies with its target.</summary>
     public static Tween DelayedCall(float seconds, Action action, object? target = null) =>
         Manager.Add(new Tween(target, seconds, () => { }, _ => { })).SetEase(Ease.Linear).OnComplete(action);
 

@@ -9,7 +9,7 @@ namespace LumoFruits;
 /// </summary>
 public static class TouchHits
 {
-    public const string BlockTouch = "BlockTouch";
+    public const string BlockTouch = Physics2D.BlockTouchLayer;
 
     /// <summary>The collider under a screen position on the layers, overlays first; null when none.</summary>
     public static Collider2D? PointPick(Vector2 screenPosition, params string[] layers) =>

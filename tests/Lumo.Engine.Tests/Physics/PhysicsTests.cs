@@ -37,7 +37,7 @@ public class PhysicsTests
         { "on the fruit", new Vector2(0.2f, 0), new[] { "Fruit" }, "fruit" },
         { "layer not asked for", new Vector2(0.2f, 0), new[] { "Kaf" }, null },
         { "nothing there", new Vector2(5, 5), new[] { "Fruit", "Kaf" }, null },
-        { "overlay over the fruit wins", new Vector2(-0.3f, 0), new[] { "Fruit", "BlockTouch" }, "overlay" },
+        { "overlay over the fruit wins", new Vector2(-0.3f, 0), new[] { "Fruit", Physics2D.BlockTouchLayer }, "overlay" },
         { "overlay not in the mask", new Vector2(-0.3f, 0), new[] { "Fruit" }, "fruit" },
     };
 
@@ -47,7 +47,7 @@ public class PhysicsTests
     {
         using var host = new HeadlessHost();
         Circle("fruit", "Fruit", Vector2.Zero);
-        var overlay = new GameObject("overlay") { Layer = "BlockTouch" };
+        var overlay = new GameObject("overlay") { Layer = Physics2D.BlockTouchLayer };
         overlay.Transform.Position = new Vector3(-1, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(2, 2));
         host.RunFrames(1);

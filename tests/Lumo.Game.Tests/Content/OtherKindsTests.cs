@@ -5,36 +5,35 @@ namespace Lumo.Game.Tests;
 public class OtherKindsTests
 {
     /// <summary>
-    /// Items a small child could take for one another: the same colour and a like shape. A family is
-    /// judged from the figures as drawn, not from the catalogue's colours (the kiwi's is its flesh).
+    /// Items of one colour as the figures are drawn (not the catalogue's colours: the kiwi's is its flesh,
+    /// the bell pepper and the squash are drawn green). A ground kind never shares the item's colour.
     /// </summary>
-    private static readonly FruitType[][] LookAlikes =
+    private static readonly FruitType[][] SameColour =
     {
         new[] { FruitType.Zardaloo, FruitType.porteghal, FruitType.holoo, FruitType.narengi, FruitType.Talebi },
         new[] { FruitType.sib, FruitType.Anar, FruitType.Gilas, FruitType.tootfarangi },
         new[] { FruitType.Lemon, FruitType.Ananas, FruitType.moz },
         new[] { FruitType.tameshk, FruitType.blueberry, FruitType.angoor },
         new[] { FruitType.nargil, FruitType.kiwi },
-        new[] { FruitType.karafs, FruitType.nokhodfarangi, FruitType.loobiasabz, FruitType.kalampich, FruitType.khiar, FruitType.kahoo, FruitType.borookli },
-        new[] { FruitType.bademjan, FruitType.shalgham },
-        new[] { FruitType.sibzamini, FruitType.gharch, FruitType.piaz, FruitType.sir },
-        new[] { FruitType.zorat, FruitType.felfeldolme, FruitType.kadoo },
-        new[] { FruitType.kadootanbal, FruitType.havij },
+        new[] { FruitType.borookli, FruitType.felfeldolme, FruitType.kadoo, FruitType.kahoo, FruitType.kalampich, FruitType.karafs, FruitType.khiar, FruitType.loobiasabz, FruitType.nokhodfarangi },
         new[] { FruitType.felfelghermez, FruitType.goje },
+        new[] { FruitType.havij, FruitType.kadootanbal, FruitType.piaz },
+        new[] { FruitType.gharch, FruitType.sibzamini, FruitType.sir },
+        new[] { FruitType.bademjan, FruitType.shalgham },
     };
 
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
     [Theory]
     [MemberData(nameof(AllTypes))]
-    public void Each_item_has_three_or_more_ground_kinds_of_its_own_list_that_look_nothing_like_it(FruitType type)
+    public void Each_item_has_three_or_more_ground_kinds_of_its_own_list_in_other_colours(FruitType type)
     {
         Assert.True(OtherKinds.Ground.TryGetValue(type, out var others), $"{type} has no ground kinds");
         Assert.True(others!.Length >= 3, $"{type}: {others.Length} kinds");
         Assert.Equal(others.Length, others.Distinct().Count());
         Assert.DoesNotContain(type, others);
         Assert.All(others, o => Assert.Equal(Catalogue.Get(type).List, Catalogue.Get(o).List));
-        var family = LookAlikes.FirstOrDefault(f => f.Contains(type)) ?? Array.Empty<FruitType>();
+        var family = SameColour.FirstOrDefault(f => f.Contains(type)) ?? Array.Empty<FruitType>();
         Assert.All(others, o => Assert.DoesNotContain(o, family));
         // The catching game's pairs count too.
         Assert.All(others, o => Assert.DoesNotContain((type, o), ThrowLists.LookAlikes.SelectMany(p => new[] { p, (p.B, p.A) })));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Numerics;
 using Lumo.Engine;
 using LumoFruits.Tests.Menus;
 
@@ -123,6 +124,52 @@ public class ProfileAndCoinsTests
         Assert.True(manager.noor!.ActiveInHierarchy);
         Assert.False(ScoresService.HasProfile(m.Engine.Prefs));
         Assert.Equal(5, m.Engine.Prefs.GetInt(Coins.Key));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2520, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_coin_box_and_the_profile_button_cover_nothing_else_on_the_start_page(int width, int height)
+    {
+        using var m = new MenuGame(before: e => e.Prefs.SetInt(Coins.Key, 3),
+            options: TestGame.Options with { ScreenWidth = width, ScreenHeight = height });
+        m.Host.RunSeconds(2);
+        var page = m.Menu.page_1!;
+        page.GetComponentInParent<Canvas>()!.Layout();
+        static (Vector2 min, Vector2 max) Box(UiRect r)
+        {
+            var l = r.LocalRect;
+            var corners = new[] { new Vector2(l.X, l.Y), new Vector2(l.XMax, l.Y), new Vector2(l.X, l.YMax), new Vector2(l.XMax, l.YMax) }
+                .Select(c => Vector2.Transform(c, r.LocalToCanvas)).ToArray();
+            return (Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])),
+                Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])));
+        }
+        // What shows: pictures, texts and figures (not the empty holders that lay them out).
+        static bool Drawn(UiRect r) => r.GameObject.GetComponent<UiImage>() is { Sprite: not null }
+                                       || r.GameObject.GetComponent<UiLabel>() is { Text.Length: > 0 }
+                                       || r.GameObject.GetComponent<SkeletonGraphic>() != null;
+        var mine = new[] { "CoinBox", "Profile" };
+        var others = page.Transform.Children.Select(t => t.GameObject)
+            .Where(g => g.ActiveSelf && !mine.Contains(g.Name) && g.Name != "Noor")
+            .SelectMany(g => g.GetComponentsInChildren<UiRect>())
+            .Where(Drawn)
+            .ToList();
+        Assert.Contains(others, r => r.GameObject.GetComponent<SkeletonGraphic>() != null);
+
+        foreach (var name in mine)
+        {
+            var (a0, a1) = Box(page.Transform.Children.Single(t => t.GameObject.Name == name).GameObject.GetComponent<UiRect>()!);
+            var canvas = page.GetComponentInParent<Canvas>()!.Size;
+            Assert.True(a0.X >= 0 && a1.X <= canvas.X && a0.Y >= 0 && a1.Y <= canvas.Y, $"{name} leaves the screen: {a0} {a1} in {canvas}");
+            foreach (var other in others)
+            {
+                var (b0, b1) = Box(other);
+                var overlap = a0.X < b1.X && b0.X < a1.X && a0.Y < b1.Y && b0.Y < a1.Y;
+                Assert.False(overlap, $"{width}x{height}: {name} {a0}-{a1} covers {other.Name} {b0}-{b1}");
+            }
+        }
     }
 
     [Theory]

@@ -104,11 +104,11 @@ public class TouchRoutingTests
     public static TheoryData<string, Vector2, string[], string?> PickCases => new()
     {
         // The fruit sits at the centre; the overlay covers the left half of the screen.
-        { "overlay over the fruit", new Vector2(900, 540), new[] { "Fruit", "BlockTouch" }, null },
-        { "overlay listed first", new Vector2(900, 540), new[] { "BlockTouch", "Fruit" }, null },
-        { "overlay alone", new Vector2(200, 540), new[] { "Fruit", "BlockTouch" }, null },
-        { "fruit outside the overlay", new Vector2(1010, 540), new[] { "Fruit", "BlockTouch" }, "fruit" },
-        { "nothing there", new Vector2(1800, 100), new[] { "Fruit", "BlockTouch" }, null },
+        { "overlay over the fruit", new Vector2(900, 540), new[] { "Fruit", TouchHits.BlockTouch }, null },
+        { "overlay listed first", new Vector2(900, 540), new[] { TouchHits.BlockTouch, "Fruit" }, null },
+        { "overlay alone", new Vector2(200, 540), new[] { "Fruit", TouchHits.BlockTouch }, null },
+        { "fruit outside the overlay", new Vector2(1010, 540), new[] { "Fruit", TouchHits.BlockTouch }, "fruit" },
+        { "nothing there", new Vector2(1800, 100), new[] { "Fruit", TouchHits.BlockTouch }, null },
         { "overlay not in the section's layers", new Vector2(900, 540), new[] { "Fruit" }, "fruit" },
     };
 
@@ -121,7 +121,7 @@ public class TouchRoutingTests
         // The fruit's collider is made first, so registration order alone would report it.
         var fruit = new GameObject("fruit") { Layer = "Fruit", Tag = "Fruit" };
         fruit.AddComponent<CircleCollider2D>(c => c.Radius = 1.5f);
-        var overlay = new GameObject("overlay") { Layer = "BlockTouch" };
+        var overlay = new GameObject("overlay") { Layer = TouchHits.BlockTouch };
         overlay.Transform.Position = new Vector3(-4.8f, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(9.6f, 10.8f));
         string? picked = "no press";
@@ -131,5 +131,41 @@ public class TouchRoutingTests
         host.Tap(screen);
 
         Assert.True(expected == picked, $"{what}: picked {picked ?? "nothing"}");
+    }
+    /// <summary>
+    /// At 800×600 the 16:9 picture is 800×450 between bars of 75 px: 41.67 px a world unit, the centre at
+    /// (400, 300). Where a full-window mapping would put the touch stands a decoy.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600, 650, 425, "prop")]
+    [InlineData(800, 600, 400 - 4 * 125 / 3f, 300 - 125 / 3f, "low prop")]
+    [InlineData(800, 600, 400, 40, null)] // on the bottom bar: outside the picture
+    [InlineData(1920, 1080, 960 + 6 * 100, 540 + 3 * 100, "prop")]
+    public void A_touch_on_a_letterboxed_window_lands_on_the_prop_drawn_under_it(int width, int height, float x, float y, string? expected)
+    {
+        using var game = new TestGame(TestGame.Options with { ScreenWidth = width, ScreenHeight = height });
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        cam.AddComponent<DifferentAspectRatio>();
+        var router = new GameObject("TouchController").AddComponent<TouchController>();
+        GameObject Prop(string name, float px, float py)
+        {
+            var go = new GameObject(name) { Layer = "Fruit" };
+            go.Transform.Position = new Vector3(px, py, 0);
+            go.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
+            return go;
+        }
+        Prop("prop", 6, 3);
+        Prop("decoy", 4.5f, 2.25f); // where (650, 425) lands when the bars are forgotten
+        Prop("low prop", -4, -1);
+        Prop("low decoy", -3, -0.75f);
+        string? picked = "no press";
+        router.onPressed += p => picked = TouchHits.TryPick(p, out var hit, "Fruit") ? hit.Name : null;
+        game.Host.RunFrames(1);
+
+        game.Host.Tap(new Vector2(x, y));
+
+        Assert.Equal(expected, picked);
     }
 }

@@ -5,8 +5,8 @@ using LumoFruits;
 namespace LumoFruits.Tests.Play;
 
 /// <summary>
-/// An item's play scene with the word-card game handed over as the chain does after the basket game,
-/// driven by real gestures in screen pixels.
+/// An item's play scene brought to the word-card game by the chain itself (the first three games report
+/// their wins), then driven by real gestures in screen pixels.
 /// </summary>
 internal sealed class WordCardPlay : IDisposable
 {
@@ -14,8 +14,10 @@ internal sealed class WordCardPlay : IDisposable
     public readonly GamePlayManager Manager;
     public readonly Section_4 Section;
     public readonly List<string> Journal = new();
+    /// <summary>What had played when the game reported its win.</summary>
+    public List<string> SoundsAtCompletion = new();
 
-    public WordCardPlay(FruitType type, bool tutorial = false, int width = 1920, int height = 1080, bool start = true)
+    public WordCardPlay(FruitType type, bool tutorial = false, int width = 1920, int height = 1080)
     {
         Game = new PlayGame();
         if (tutorial) Game.Host.Load(SceneNames.Tutorial);
@@ -28,21 +30,30 @@ internal sealed class WordCardPlay : IDisposable
         }
         Manager = Game.Engine.FindObjectOfType<GamePlayManager>()!;
         Section = Assert.IsType<Section_4>(Manager.section_4);
-        if (start) Start();
+        Start();
     }
 
+    /// <summary>Wins the first three games through their completion callbacks: the chain hands over to this one as in play.</summary>
     public void Start()
     {
         var m = Manager;
-        foreach (var (s, root) in new (ISection, GameObject)[] { (m.section_1, m.section_1_RootGO), (m.section_2, m.section_2_RootGO), (m.section_3, m.section_3_RootGO) })
+        foreach (var s in new ISection[] { m.section_1, m.section_2, m.section_3 })
         {
-            s.DisableSection();
-            root.SetActive(false);
+            Assert.NotNull(s.onSectionCompleted);
+            s.onSectionCompleted!();
+            Game.Host.RunFrames(1);
         }
-        m.section_4_RootGO.SetActive(true);
-        m.dirtyFuit.GameObject.SetActive(false);
-        m.section_4.EnableSection(() => Journal.Add($"completed, coins {Coins.Total(Game.Engine)}"));
-        m.section_4.InitializeSection(m.englishNameSound, m.persianNameSound);
+        Assert.True(m.section_4_RootGO.ActiveSelf && !m.section_3_RootGO.ActiveSelf && !m.dirtyFuit.GameObject.ActiveSelf);
+        Assert.Same(m.englishNameSound, Section.EnglishNameSound);
+        Assert.Same(m.persianNameSound, Section.PersianNameSound);
+        // The chain's callback, wrapped to see when it runs.
+        var handOver = Section.onSectionCompleted;
+        Section.onSectionCompleted = () =>
+        {
+            Journal.Add($"completed, coins {Coins.Total(Game.Engine)}");
+            SoundsAtCompletion = Game.SoundLog();
+            handOver?.Invoke();
+        };
     }
 
     public HeadlessHost Host => Game.Host;
@@ -121,7 +132,7 @@ public class WordCardsTests
         Assert.Equal(new[] { "completed, coins 40" }, play.Journal);
         Assert.Equal(43, Coins.Total(game.Engine));
         Assert.True(game.Host.Logged("Coins: 43"));
-        var said = game.SoundLog().Where(l => l.StartsWith("sfx") && l.Contains(": Play ")).ToList();
+        var said = play.SoundsAtCompletion.Where(l => l.StartsWith("sfx") && l.Contains(": Play ")).ToList();
         Assert.Equal(new[] { "sfx track 0: Play voices/letters/E", "sfx track 1: Play sounds/win", "sfx track 0: Play voices/en/Ananas", "sfx track 0: Play voices/fa/Ananas" }, said);
 
         play.Host.RunSeconds(8);

@@ -6,6 +6,14 @@ namespace LumoFruits.Tests.Sections;
 
 public class WashingGameTests
 {
+    private static RectF ToolBox(Transform tool)
+    {
+        var b = tool.GameObject.GetComponent<BoxCollider2D>()!;
+        var s = tool.LossyScale;
+        var c = tool.TransformPoint(new Vector3(b.Offset, 0));
+        return new RectF(c.X - b.Size.X * s.X / 2, c.Y - b.Size.Y * s.Y / 2, b.Size.X * s.X, b.Size.Y * s.Y);
+    }
+
     private static void AssertAt(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 0.001f, $"at {actual}, expected {expected}");
 
@@ -47,6 +55,17 @@ public class WashingGameTests
     public void Every_item_foams_only_where_its_body_is_drawn_and_washes_clean(FruitType type)
     {
         using var w = new WashingScene(type).Ready();
+        // The tools rest in the bottom corners, big enough for a small hand, inside the 16:9 picture and off the fruit.
+        var fruitHit = w.Fruit.GetComponent<CircleCollider2D>()!;
+        foreach (var (tool, left) in new[] { (w.Sponge, true), (w.Shower, false) })
+        {
+            var box = ToolBox(tool);
+            Assert.True(box.Width >= 2 && box.Height >= 1, $"{tool.Name} is {box.Width}x{box.Height}");
+            Assert.True(box.X > -9.6f && box.XMax < 9.6f && box.Y > -5.4f && box.YMax < 0f, $"{tool.Name} at {box}");
+            Assert.Equal(left, box.XMax < 0);
+            Assert.False(fruitHit.OverlapPoint(box.Center), $"{tool.Name} lies on the fruit");
+            Assert.True(box.XMax < w.Body.X || box.X > w.Body.XMax, $"{tool.Name} overlaps the fruit's body");
+        }
 
         w.Scrub(int.MaxValue, path: w.WidePath());
 
@@ -200,6 +219,36 @@ public class WashingGameTests
         Assert.Equal(19, w.Section.kafHaList.Count);
         w.MoveTo(over + new Vector2(0.01f, 0));
         Assert.Equal(18, w.Section.kafHaList.Count);
+    }
+
+    // Points of the drawn water as fractions of its box (x from the left, y down from the shower's face):
+    // just under the face, the middle, near the ends of the jets, and either side of the middle.
+    [Theory]
+    [InlineData(0.5f, 0.12f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.5f, 0.88f)]
+    [InlineData(0.3f, 0.5f)]
+    [InlineData(0.7f, 0.5f)]
+    public void Foam_under_the_drawn_water_is_washed_by_the_next_move(float fx, float fy)
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(13);
+        w.Host.RunSeconds(0.5);
+        // Hold the running shower up in the sky, its water far from the foam on the fruit.
+        var grip = w.GripOf(w.Shower);
+        w.Press(grip);
+        var pointer = new Vector2(5.5f, 4f);
+        w.MoveTo(pointer);
+        w.Host.RunSeconds(0.7);
+        Assert.Equal(13, w.Section.kafHaList.Count);
+
+        var water = w.ShowerSkeleton.GetPartWorldBounds("spray");
+        var target = new Vector2(water.X + fx * water.Width, water.YMax - fy * water.Height);
+        w.Section.SpawnKaf(new Vector3(target, 0));
+        var blob = w.Section.kafHaList[^1];
+        w.MoveTo(pointer + new Vector2(0.01f, 0));
+        Assert.DoesNotContain(blob, w.Section.kafHaList);
+        Assert.Equal(13, w.Section.kafHaList.Count);
     }
 
     [Fact]
