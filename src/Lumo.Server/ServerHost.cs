@@ -29,6 +29,8 @@ public static class ServerHost
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
+        builder.Services.AddSingleton<IPushStore, SqlPushStore>();
+        builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -61,6 +63,8 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        Push.PushEndpoints.Map(app);
+        Analytics.EventsEndpoints.Map(app);
         return app;
     }
 
