@@ -10,8 +10,13 @@ if (args.Contains("--help"))
           --application-ids A,B       applications whose players are kept (default lumofruits)
           --rate-limit-per-minute N   requests per minute per client address, 0 for none (default 120)
           --max-score N               the largest coin total accepted
-          --message TEXT              the leaderboard's message box; --message-font N
-          --image-url URL             the leaderboard's image box
+          --board-file PATH           the leaderboard's message, date, font size and picture as JSON
+                                      (default DATA-DIR/leaderboard.json; read again when it changes):
+                                      {"message": "...", "date": "2026-12-24", "messageFont": 40, "picture": "news.png"}
+          --message TEXT              while there is no board file: the message box; --message-font N,
+          --message-date DATE         --message-date yyyy-MM-dd (Gregorian or solar; default the day)
+          --image-url URL             and the image box: an http(s) address or a PNG/JPEG file of the server's
+          --public-url URL            how devices reach this server, for the picture's address
         Lumo.Server push --topic T --body TEXT [--link URL] [--sender NAME] [--channel-id ID] [--data k=v]...
                                       keeps a push message for the games subscribed to topic T, and exits
                                       (with the same --db or --data-dir as the server)

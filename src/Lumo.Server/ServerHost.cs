@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Lumo.Server.Board;
 using Lumo.Server.Scores;
 using Lumo.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -29,6 +30,7 @@ public static class ServerHost
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
+        builder.Services.AddSingleton<BoardSettings>();
         builder.Services.AddSingleton<IPushStore, SqlPushStore>();
         builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddRateLimiter(o =>
@@ -63,6 +65,7 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        BoardEndpoints.Map(app);
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);
         return app;
