@@ -5,7 +5,7 @@ using Lumo.Engine.Imaging;
 namespace LumoFruits;
 
 /// <summary>
-/// The parents' corner of the main menu: one button beside the exit button opens a panel with sharing,
+/// The parents' corner of the main menu: one button beside the coin box opens a panel with sharing,
 /// rating, the contact panel and the maker's other apps; the rating prompt, the share panel and the
 /// grown-up check sit over the menu too. Everything that leaves the game asks the check first.
 /// </summary>
@@ -32,7 +32,8 @@ internal static class ParentsMenu
     public static Parts Build(Transform page1, Transform root, MainMenuController menu)
     {
         var engine = Engine.Current;
-        var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
+        // Beside the coin box: the top row and the right corner hold the other buttons.
+        var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, Vector2.Zero, new Vector2(520, 150), MainMenuScene.Button, 0.5f);
 
         // The parents' panel: four actions in a row, each with its name under it.
         var (panelRoot, panel) = MenuUi.Panel(root, "ParentsPanel", new Vector2(1240, 700));
