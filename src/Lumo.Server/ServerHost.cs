@@ -31,6 +31,8 @@ public static class ServerHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
         builder.Services.AddSingleton<BoardSettings>();
+        builder.Services.AddSingleton<IPushStore, SqlPushStore>();
+        builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -64,6 +66,8 @@ public static class ServerHost
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
         BoardEndpoints.Map(app);
+        Push.PushEndpoints.Map(app);
+        Analytics.EventsEndpoints.Map(app);
         return app;
     }
 

@@ -18,6 +18,8 @@ public sealed record BuildSettings
     public string ConnectivityProbeUrl { get; init; } = "http://127.0.0.1:5180/ping";
     public string ConnectivityMarkerText { get; init; } = "lumo-ok";
     public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The desktop's program that opens addresses (another one records them, for a look at the real window).</summary>
+    public string OpenerCommand { get; init; } = "xdg-open";
 
     public const string FileName = SettingsSource.FileName;
 

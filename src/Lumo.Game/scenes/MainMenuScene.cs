@@ -134,6 +134,8 @@ public static class MainMenuScene
             menu.HideProfilePanel();
         };
         Wire(back, menu.PlayClickSound, menu.BackButton);
+        // The parents' corner beside the exit button, and its panels over everything else.
+        ParentsMenu.Build(page1.Transform, root, menu);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
 

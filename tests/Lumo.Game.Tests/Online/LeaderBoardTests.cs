@@ -203,12 +203,16 @@ public class LeaderBoardTests
         game.Start(SceneNames.MainMenu);
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<leaderBoardManager>() != null, 30));
         var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
+        // The menu's rating prompt probes the same page when it starts: counted before the taps.
+        Assert.True(StubWeb.RunPaced(game.Host, () => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
+        int Probes() => web.Asked.Count(a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        var probes = Probes();
 
         menu.openLeaderBoard();
         menu.openLeaderBoard(); // a second tap while the probe runs
         Assert.True(StubWeb.RunPaced(game.Host, () => game.ActiveScene == SceneNames.LeaderBoard));
         Assert.Equal([leaderBoardManager.OfflineNotice], game.Host.Platform!.Toasts);
-        Assert.Single(web.Asked, a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        Assert.Equal(probes + 1, Probes());
 
         // The scene's own request fails as well: the board keeps its own texts.
         game.Host.RunSeconds(4.5f);
