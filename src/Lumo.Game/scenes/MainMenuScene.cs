@@ -84,6 +84,8 @@ public static class MainMenuScene
         PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
         var (_, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
+        // The top left, beside the exit, holds what the service switches on: the gift and the video.
+        var remote = RemoteMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
 
         var list = Carousel(page2.Transform);
@@ -129,6 +131,7 @@ public static class MainMenuScene
             menu.HideProfilePanel();
         };
         Wire(back, menu.PlayClickSound, menu.BackButton);
+        RemoteMenu.Wire(remote, menu, page2);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
 
