@@ -12,6 +12,8 @@ if (args.Contains("--help"))
           --max-score N               the largest coin total accepted
           --message TEXT              the leaderboard's message box; --message-font N
           --image-url URL             the leaderboard's image box
+          --app-config FILE           what installed games fetch at start: update version, gift offer,
+                                      links and switches (default DATA-DIR/app-config.json, read again on change)
         """);
     return 0;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Lumo.Server.Remote;
 using Lumo.Server.Scores;
 using Lumo.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -29,6 +30,8 @@ public static class ServerHost
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
+        builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
+        builder.Services.AddSingleton<RemoteSettings>();
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -61,6 +64,9 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        RemoteEndpoints.Map(app);
+        // Read now, so a broken file shows in the log at start rather than at the first request.
+        _ = app.Services.GetRequiredService<RemoteSettings>().Current;
         return app;
     }
 

@@ -30,6 +30,12 @@ public sealed record ServerOptions
     public int MaxMobileLength { get; init; } = 20;
     public int MaxApplicationIdLength { get; init; } = 64;
 
+    /// <summary>
+    /// The configuration installed games fetch at start (update version, gift offer, per application links
+    /// and switches), read again whenever it changes; empty for "app-config.json" in <see cref="DataDir"/>.
+    /// </summary>
+    public string AppConfig { get; init; } = "";
+
     /// <summary>The operator's message for the leaderboard's message box; empty for none.</summary>
     public string Message { get; init; } = "";
     public int MessageFont { get; init; } = 40;
@@ -75,6 +81,7 @@ public sealed record ServerOptions
             Message = Text("message", d.Message),
             MessageFont = (int)Number("message-font", d.MessageFont),
             ImageUrl = Text("image-url", d.ImageUrl),
+            AppConfig = Text("app-config", d.AppConfig),
             ProbeText = Text("probe-text", d.ProbeText),
         };
     }

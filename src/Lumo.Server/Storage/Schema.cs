@@ -27,6 +27,20 @@ public static class Schema
             );
             CREATE INDEX players_rank ON players (application_id, score DESC, reached_at, id);
             """,
+        // 2: installations that asked for their configuration: when first and last, with which version and store.
+        db => $"""
+            CREATE TABLE installations (
+                id {db.IdColumn},
+                application_id BIGINT NOT NULL,
+                client_id TEXT NOT NULL,
+                app_version TEXT NOT NULL,
+                market_id TEXT NOT NULL,
+                first_seen BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                starts BIGINT NOT NULL,
+                UNIQUE (application_id, client_id)
+            );
+            """,
     };
 
     public static int Latest => Steps.Count;
