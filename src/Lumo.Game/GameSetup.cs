@@ -35,6 +35,7 @@ public static class GameSetup
         BootScene.Register,
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
+        LeaderBoardScene.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
         BasketGame.Register,

@@ -10,10 +10,16 @@ if (args.Contains("--help"))
           --application-ids A,B       applications whose players are kept (default lumofruits)
           --rate-limit-per-minute N   requests per minute per client address, 0 for none (default 120)
           --max-score N               the largest coin total accepted
-          --message TEXT              the leaderboard's message box; --message-font N
-          --image-url URL             the leaderboard's image box
-          --app-config FILE           what installed games fetch at start: update version, gift offer,
-                                      links and switches (default DATA-DIR/app-config.json, read again on change)
+          --board-file PATH           the leaderboard's message, date, font size and picture as JSON
+                                      (default DATA-DIR/leaderboard.json; read again when it changes):
+                                      {"message": "...", "date": "2026-12-24", "messageFont": 40, "picture": "news.png"}
+          --message TEXT              while there is no board file: the message box; --message-font N,
+          --message-date DATE         --message-date yyyy-MM-dd (Gregorian or solar; default the day)
+          --image-url URL             and the image box: an http(s) address or a PNG/JPEG file of the server's
+          --public-url URL            how devices reach this server, for the picture's address
+          --app-config FILE           what installed games fetch at start as JSON (default DATA-DIR/app-config.json;
+                                      read again when it changes): {"updateVersion": "1.2.0", "gift": {"show": "1",
+                                      "link", "text", "buttonText"}, "applications": [{"id": "1", "app_status": "1", ...}]}
         """);
     return 0;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Lumo.Server.Board;
 using Lumo.Server.Remote;
 using Lumo.Server.Scores;
 using Lumo.Server.Storage;
@@ -30,6 +31,7 @@ public static class ServerHost
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
+        builder.Services.AddSingleton<BoardSettings>();
         builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
         builder.Services.AddSingleton<RemoteSettings>();
         builder.Services.AddRateLimiter(o =>
@@ -64,6 +66,7 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        BoardEndpoints.Map(app);
         RemoteEndpoints.Map(app);
         // Read now, so a broken file shows in the log at start rather than at the first request.
         _ = app.Services.GetRequiredService<RemoteSettings>().Current;

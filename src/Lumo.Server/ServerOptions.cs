@@ -31,6 +31,12 @@ public sealed record ServerOptions
     public int MaxApplicationIdLength { get; init; } = 64;
 
     /// <summary>
+    /// The leaderboard's message, its date, font size and picture, read again whenever it changes; empty for
+    /// "leaderboard.json" in <see cref="DataDir"/>. While the file is not there, the message options below count.
+    /// </summary>
+    public string BoardFile { get; init; } = "";
+
+    /// <summary>
     /// The configuration installed games fetch at start (update version, gift offer, per application links
     /// and switches), read again whenever it changes; empty for "app-config.json" in <see cref="DataDir"/>.
     /// </summary>
@@ -39,8 +45,13 @@ public sealed record ServerOptions
     /// <summary>The operator's message for the leaderboard's message box; empty for none.</summary>
     public string Message { get; init; } = "";
     public int MessageFont { get; init; } = 40;
-    /// <summary>A picture for the leaderboard's image box; empty for none.</summary>
+    /// <summary>The message's date (yyyy-MM-dd, Gregorian or solar); empty for the day of each answer.</summary>
+    public string MessageDate { get; init; } = "";
+    /// <summary>A picture for the leaderboard's image box: an http(s) address or a picture file of the server's; empty for none.</summary>
     public string ImageUrl { get; init; } = "";
+
+    /// <summary>How devices reach this server (https://scores.example.org), for the addresses it hands out; empty for the address each request came to.</summary>
+    public string PublicUrl { get; init; } = "";
 
     /// <summary>The text the connection probe answers with (the game's marker text).</summary>
     public string ProbeText { get; init; } = "lumo-ok";
@@ -80,7 +91,10 @@ public sealed record ServerOptions
             MaxScore = Number("max-score", d.MaxScore),
             Message = Text("message", d.Message),
             MessageFont = (int)Number("message-font", d.MessageFont),
+            MessageDate = Text("message-date", d.MessageDate),
             ImageUrl = Text("image-url", d.ImageUrl),
+            BoardFile = Text("board-file", d.BoardFile),
+            PublicUrl = Text("public-url", d.PublicUrl),
             AppConfig = Text("app-config", d.AppConfig),
             ProbeText = Text("probe-text", d.ProbeText),
         };

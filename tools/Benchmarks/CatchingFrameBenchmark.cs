@@ -10,10 +10,10 @@ namespace Benchmarks;
 /// The engine's main-thread work per frame (Engine.Tick plus the draw list) in the catching game at its
 /// busiest: the whole throwing phase with a finger swiping back and forth all the time (trail, hit tests,
 /// reactions and their sounds) and, on top, the win's confetti rain and a burst every 0.4 s, which the
-/// game itself only lets out once the last item has gone. Also the frames of the hand-over into the
-/// catching game: the hand-over frame itself and the worst frame of the 1.5 s after it (bubble, first
-/// throws). Headless: no window, no GPU, no sound card. A first scene is played through to warm up
-/// (art drawn once, code compiled) before anything is timed. Each frame is timed twice: by the wall clock
+/// game itself only lets out once the last item has gone. Also every section change of the play scene:
+/// the frame of the chain's hand-over and the worst frame of the 1.5 s after it, and the way to the
+/// menu. Headless: no window, no GPU, no sound card. A first scene is played through to warm up (art
+/// drawn once, code compiled) before anything is timed. Each frame is timed twice: by the wall clock
 /// and by the main thread's own processor time, which a busy machine that takes the processor away
 /// from the thread does not inflate.
 /// </summary>
@@ -22,10 +22,26 @@ internal static class CatchingFrameBenchmark
     private const float Step = 1f / 60f;
     private const double GoalMs = 1.0;
 
+    /// <summary>The chain's hand-overs, by the section that was won.</summary>
+    private static readonly string[] Changes = { "1 -> 2", "2 -> 3", "3 -> 4", "4 -> 5", "5 -> menu" };
+
+    private readonly record struct Ms(double Wall, double Cpu)
+    {
+        public static Ms Max(Ms a, Ms b) => new(Math.Max(a.Wall, b.Wall), Math.Max(a.Cpu, b.Cpu));
+        public override string ToString() => $"{Wall:0.000} ({Cpu:0.000})";
+    }
+
+    private sealed class Figures
+    {
+        public readonly List<Ms> Busy = new();
+        public readonly Dictionary<string, List<(Ms frame, Ms after)>> Changes = new();
+        public long MaxQuads;
+    }
+
     public static int Run(string[] args)
     {
         var rounds = Program.Option(args, "rounds", 3);
-        Console.WriteLine($"catching: the apple's catching game, {rounds} timed rounds after one warm-up round");
+        Console.WriteLine($"catching: the apple's play scene, {rounds} timed rounds after one warm-up round");
 
         var engine = GameSetup.Create(new GameOptions { Engine = new EngineOptions { Seed = 1 } });
         var render = RenderSystem.Of(engine);
@@ -33,30 +49,24 @@ internal static class CatchingFrameBenchmark
         GameSetup.Start(engine, SceneNames.MainMenu);
         for (var i = 0; i < 600; i++) engine.Tick(Step);
 
-        var busy = new List<(double wall, double cpu)>();
-        var handOver = new List<(double wall, double cpu)>();
-        var afterHandOver = new List<(double wall, double cpu)>();
-        var quads = 0L;
+        var figures = new Figures();
         for (var round = 0; round <= rounds; round++)
-        {
-            var r = Round(engine, render, list);
-            if (round == 0) continue;
-            busy.AddRange(r.busy);
-            handOver.Add(r.handOver);
-            afterHandOver.Add(r.worstAfter);
-            quads = Math.Max(quads, r.maxQuads);
-        }
+            Round(engine, render, list, round == 0 ? new Figures() : figures);
         engine.Shutdown();
 
-        var wall = busy.Select(b => b.wall).Order().ToList();
-        var cpu = busy.Select(b => b.cpu).Order().ToList();
+        var wall = figures.Busy.Select(b => b.Wall).Order().ToList();
+        var cpu = figures.Busy.Select(b => b.Cpu).Order().ToList();
         static double At(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
-        string Both(IEnumerable<(double wall, double cpu)> t) => string.Join(" / ", t.Select(x => $"{x.wall:0.000} ({x.cpu:0.000})"));
-        Console.WriteLine($"  busiest catching, main thread ms per frame over {busy.Count} frames, wall clock (thread processor time):");
+        Console.WriteLine($"  busiest catching, main thread ms per frame over {figures.Busy.Count} frames, wall clock (thread processor time):");
         Console.WriteLine($"    median {At(wall, 0.5):0.000} ({At(cpu, 0.5):0.000})  p95 {At(wall, 0.95):0.000} ({At(cpu, 0.95):0.000})  max {wall[^1]:0.000} ({cpu[^1]:0.000})");
-        Console.WriteLine($"  most quads in a frame: {quads}");
-        Console.WriteLine($"  section change into the catching game, per round: hand-over frame {Both(handOver)} ms");
-        Console.WriteLine($"    worst frame of the 1.5 s after it {Both(afterHandOver)} ms");
+        Console.WriteLine($"  most quads in a frame: {figures.MaxQuads}");
+        Console.WriteLine("  section changes, per round: the frame of the hand-over (to the menu: the worst frame of the win and the");
+        Console.WriteLine("  loading); the worst frame of the 1.5 s after it");
+        foreach (var change in Changes)
+        {
+            var r = figures.Changes[change];
+            Console.WriteLine($"    {change,-10} {string.Join(" / ", r.Select(x => x.frame))}; {string.Join(" / ", r.Select(x => x.after))}");
+        }
         Console.WriteLine($"  machine: {Environment.ProcessorCount} processors, load average {LoadAverage()}");
         var met = At(cpu, 0.5) <= GoalMs && At(cpu, 0.95) <= GoalMs;
         Console.WriteLine($"goal: busiest catching under {GoalMs} ms of main-thread time per frame (median and p95): {(met ? "met" : "MISSED")}");
@@ -69,56 +79,64 @@ internal static class CatchingFrameBenchmark
         catch (IOException) { return "unknown"; }
     }
 
-    private static (List<(double wall, double cpu)> busy, (double wall, double cpu) handOver, (double wall, double cpu) worstAfter, long maxQuads) Round(Engine engine, RenderSystem render, DrawList list)
+    /// <summary>
+    /// One play of the scene: each of the first four mini-games is left to start, then reported won through
+    /// the callback the chain gave it (the hand-over is what is timed, not the play); the catching game is
+    /// played busy to its end and leads to the menu.
+    /// </summary>
+    private static void Round(Engine engine, RenderSystem render, DrawList list, Figures figures)
     {
         engine.Scenes.Load(PlayScene.TutorialFruit.ToString());
         for (var i = 0; i < 5; i++) engine.Tick(Step);
         var manager = engine.FindObjectOfType<GamePlayManager>()!;
         var section = (Section_5)manager.section_5;
 
-        (double wall, double cpu) Frame(Action? before = null)
+        Ms Frame(Action? before = null)
         {
             var c0 = ThreadCpu.Milliseconds();
             var t0 = Stopwatch.GetTimestamp();
             before?.Invoke();
             engine.Tick(Step);
             render.Build(list);
-            return (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadCpu.Milliseconds() - c0);
+            return new Ms(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadCpu.Milliseconds() - c0);
         }
 
-        // The chain's hand-over after the fourth win, in one frame, as the win callback does it.
-        var handOver = Frame(() =>
+        Ms Worst(int frames)
         {
-            manager.section_4.DisableSection();
-            manager.section_4_RootGO.SetActive(false);
-            manager.section_1_RootGO.SetActive(false);
-            manager.section_5_RootGO.SetActive(true);
-            manager.dirtyFuit.GameObject.SetActive(false);
-            section.InitilizeSection(manager.dirtyFuit.fruitType);
-            section.EnableSection(null);
-        });
-        var worstAfter = (wall: 0.0, cpu: 0.0);
-        for (var i = 0; i < 90; i++)
-        {
-            var f = Frame();
-            worstAfter = (Math.Max(worstAfter.wall, f.wall), Math.Max(worstAfter.cpu, f.cpu));
+            var worst = new Ms(0, 0);
+            for (var i = 0; i < frames; i++) worst = Ms.Max(worst, Frame());
+            return worst;
         }
 
-        // A finger going back and forth across the middle of the picture, pressed the whole time.
+        void Note(string change, Ms frame, Ms after)
+        {
+            if (!figures.Changes.TryGetValue(change, out var l)) figures.Changes[change] = l = new();
+            l.Add((frame, after));
+        }
+
+        ISection[] sections = { manager.section_1, manager.section_2, manager.section_3, manager.section_4 };
+        for (var k = 0; k < sections.Length; k++)
+        {
+            // Long enough for each game's entry (tools rising, fruits growing, cards flying out) to end.
+            for (var i = 0; i < 360; i++) engine.Tick(Step);
+            var won = sections[k].onSectionCompleted!;
+            Note(Changes[k], Frame(won), Worst(90));
+        }
+
+        // A finger going back and forth across the middle of the picture, pressed the whole time, and
+        // the win's confetti let out on top.
         var camera = Camera.Main!;
         Vector2 Finger(int i) => camera.WorldToScreenPoint(new Vector3(MathF.Sin(i * 0.09f) * 7f, MathF.Sin(i * 0.23f) * 2.5f + 0.5f, 0));
         engine.Input.QueuePress(0, Finger(0));
         var root = manager.section_5_RootGO.Transform;
         var rain = Component.Instantiate(section.linearConfetti!.GameObject, section.topPosition4LinearPaticles!.Position, 0, root);
         rain.GetComponent<ParticleSystem>()!.Play();
-        var busy = new List<(double wall, double cpu)>();
-        var maxQuads = 0L;
         // Bursts are taken away once their pieces have fallen, so only those in the air count.
         var bursts = new Queue<(int frame, GameObject go)>();
         for (var i = 1; section.throwedShapesCount < section.throwingShapes.Count || section.createdObjectInScene.Count > 0; i++)
         {
             var frame = i;
-            busy.Add(Frame(() =>
+            figures.Busy.Add(Frame(() =>
             {
                 engine.Input.QueueMove(0, Finger(frame));
                 if (frame % 24 == 0)
@@ -130,11 +148,16 @@ internal static class CatchingFrameBenchmark
                 }
                 while (bursts.Count > 0 && frame - bursts.Peek().frame > 180) Component.Destroy(bursts.Dequeue().go);
             }));
-            maxQuads = Math.Max(maxQuads, list.Quads.Count);
+            figures.MaxQuads = Math.Max(figures.MaxQuads, list.Quads.Count);
         }
         engine.Input.QueueRelease(0, Finger(0));
-        for (var i = 0; i < 10; i++) engine.Tick(Step);
-        return (busy, handOver, worstAfter, maxQuads);
+        Component.Destroy(rain);
+
+        // The win, then the change to the menu behind the loading screen.
+        var worst = new Ms(0, 0);
+        for (var i = 0; i < 1200 && engine.Scenes.Active.Name != SceneNames.MainMenu; i++) worst = Ms.Max(worst, Frame());
+        var menuFrame = Frame();
+        Note(Changes[4], worst, Ms.Max(menuFrame, Worst(89)));
     }
 }
 

@@ -107,18 +107,23 @@ internal static class ScoresBenchmark
         GameSetup.Start(engine, SceneNames.MainMenu);
         for (var i = 0; i < 600; i++) { engine.Tick(1f / 60f); if (i % 10 == 0) Thread.Sleep(1); }
         var manager = engine.FindObjectOfType<leaderBoardManager>()!;
-        double worstIn = 0, worstOut = 0;
-        var inFlightFrames = 0;
+        var busy = new List<double>();
+        var idle = new List<double>();
         for (var i = 0; i < 1800; i++)
         {
             if (i % 10 == 0) manager.SetData();
-            var busy = engine.Web.InFlight > 0;
+            var inFlight = engine.Web.InFlight > 0;
             var t = Stopwatch.GetTimestamp();
             engine.Tick(1f / 60f);
-            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (busy) { inFlightFrames++; worstIn = Math.Max(worstIn, ms); } else worstOut = Math.Max(worstOut, ms);
+            (inFlight ? busy : idle).Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             Thread.Sleep(2);
         }
-        Console.WriteLine($"game frame  worst {worstIn:F2} ms over {inFlightFrames} frames with a request in flight (worst {worstOut:F2} ms without), headless main menu");
+        static string Figures(List<double> ms)
+        {
+            if (ms.Count == 0) return "no frames";
+            var sorted = ms.Order().ToArray();
+            return $"worst {sorted[^1]:F2} ms, p99 {sorted[(int)(0.99 * (sorted.Length - 1))]:F2} ms, median {sorted[sorted.Length / 2]:F2} ms over {sorted.Length} frames";
+        }
+        Console.WriteLine($"game frame (headless main menu, Engine.Tick): request in flight: {Figures(busy)}; none: {Figures(idle)}");
     }
 }

@@ -81,6 +81,23 @@ public static class ParticlePresets
         return ps;
     }
 
+    /// <summary>
+    /// The finger trail: a white core in a warm glow, so it stands out on sky, grass and bright props alike.
+    /// Lengths in canvas pixels times <paramref name="unit"/>, as for the confetti.
+    /// </summary>
+    public static TrailRenderer FingerTrail(TrailRenderer t, float unit = 1f)
+    {
+        t.Time = 0.3f;
+        t.StartWidth = 40f * unit;
+        t.EndWidth = 6f * unit;
+        t.MinVertexDistance = 5f * unit;
+        t.Gradient = new ColorGradient((0f, Color.White), (0.3f, Color.FromHex("#fff0a0")), (1f, Color.FromHex("#ffb020") with { A = 0 }));
+        t.GlowColor = Color.FromHex("#ff9a1f");
+        t.GlowAlpha = 0.55f;
+        t.GlowScale = 2.2f;
+        return t;
+    }
+
     /// <summary>Grows to full size over the first few percent of the life, so pieces do not pop out of nothing.</summary>
     private static float PopIn(float t) => t < 0.06f ? t / 0.06f : 1f;
 

@@ -151,7 +151,12 @@ public sealed class MainMenuController : Component
         if (exitPanel_NoButton != null)
         {
             exitPanel_NoButton.OnClick.RemoveAllListeners();
-            exitPanel_NoButton.OnClick.AddListener(HideExitPanel);
+            // Still one listener: the No button clicks like every other button of the menu.
+            exitPanel_NoButton.OnClick.AddListener(() =>
+            {
+                PlayClickSound();
+                HideExitPanel();
+            });
         }
         exitPanel?.SetActive(true);
         onBackButton = HideExitPanel;

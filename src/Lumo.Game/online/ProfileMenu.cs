@@ -40,7 +40,7 @@ internal static class ProfileMenu
             l.Alignment = TextAlignment.Center;
         });
 
-        var glow = MenuUi.Image(page1, "Noor", Glow, new Vector2(1, 0), new Vector2(420, 420), new Vector2(-150, 150));
+        var glow = MenuUi.Image(page1, "Noor", Glow, new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
         glow.GameObject.AddComponent<Pulse>();
         var profile = MenuUi.RoundButton(page1, "Profile", "profile", ProfileTint, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
 
@@ -137,14 +137,14 @@ internal static class ProfileMenu
         });
     }
 
-    /// <summary>A soft warm light, brightest in the middle: the hint behind the profile button.</summary>
+    /// <summary>A warm sunburst, brightest in the middle with eight soft rays: the hint behind the profile button.</summary>
     private static Sprite Glow => glow ??= MakeGlow();
 
     private static Sprite? glow;
 
     private static Sprite MakeGlow()
     {
-        const int n = 128;
+        const int n = 192;
         var px = new byte[n * n * 4];
         for (var y = 0; y < n; y++)
         for (var x = 0; x < n; x++)
@@ -152,29 +152,33 @@ internal static class ProfileMenu
             var dx = (x + 0.5f) / n * 2 - 1;
             var dy = (y + 0.5f) / n * 2 - 1;
             var r = MathF.Sqrt(dx * dx + dy * dy);
-            var a = r >= 1 ? 0 : MathF.Pow(1 - r, 1.6f);
+            var rays = 0.5f + 0.5f * MathF.Pow(MathF.Max(0, MathF.Cos(8 * MathF.Atan2(dy, dx))), 3);
+            var a = r >= 1 ? 0 : MathF.Pow(1 - r, 0.9f) * rays;
             var i = (y * n + x) * 4;
-            // Premultiplied warm yellow.
+            // Premultiplied pale gold.
             px[i] = (byte)(255 * a);
-            px[i + 1] = (byte)(236 * a);
-            px[i + 2] = (byte)(140 * a);
+            px[i + 1] = (byte)(246 * a);
+            px[i + 2] = (byte)(170 * a);
             px[i + 3] = (byte)(255 * a);
         }
         return new Sprite(new Texture("menu:glow", n, n, px));
     }
 }
 
-/// <summary>Breathes its object's scale and alpha: a light that draws the eye without moving anything.</summary>
+/// <summary>Breathes its object's scale and alpha and turns it slowly: a light that draws the eye.</summary>
 public sealed class Pulse : Component
 {
     public float period = 1.6f;
     public float grow = 0.18f;
+    /// <summary>Degrees a second.</summary>
+    public float spin = 12f;
 
     protected override void Update()
     {
         var s = 0.5f + 0.5f * MathF.Sin((float)Engine.Clock.Time / period * MathF.Tau);
         var k = 1f + grow * s;
         Transform.LocalScale = new Vector3(k, k, 1);
+        Transform.LocalRotation = (float)Engine.Clock.Time * spin % 360f;
         if (GetComponent<UiImage>() is { } image) image.Color = Color.White with { A = 0.7f + 0.3f * s };
     }
 }

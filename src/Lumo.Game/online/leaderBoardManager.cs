@@ -9,7 +9,7 @@ namespace LumoFruits;
 /// sends the profile and coin total when a profile exists, shows the hint while none does, and counts the
 /// coin box up; in the leaderboard scene it hands the answer to its <see cref="view"/> as well.
 /// </summary>
-public sealed class leaderBoardManager : Component
+public sealed partial class leaderBoardManager : Component
 {
     public static leaderBoardManager? instance => PerEngine<leaderBoardManager>.Get();
 

@@ -105,18 +105,7 @@ public static class GalleryScene
         overlay.SortOrder = 100;
         var trailGo = new GameObject("Finger Trail");
         trailGo.Transform.SetParent(overlay.Transform, false);
-        trailGo.AddComponent<TrailRenderer>(t =>
-        {
-            t.Time = 0.3f;
-            t.StartWidth = 40f;
-            t.EndWidth = 6f;
-            t.MinVertexDistance = 5f;
-            // A white core in a warm glow: it must stand out on pale sky and on grass alike.
-            t.Gradient = new ColorGradient((0f, Color.White), (0.3f, Color.FromHex("#fff0a0")), (1f, Color.FromHex("#ffb020") with { A = 0 }));
-            t.GlowColor = Color.FromHex("#ff9a1f");
-            t.GlowAlpha = 0.55f;
-            t.GlowScale = 2.2f;
-        });
+        ParticlePresets.FingerTrail(trailGo.AddComponent<TrailRenderer>());
         trailGo.AddComponent<PointerTrail>();
 
         new GameObject("Gallery").AddComponent<GalleryDirector>(d =>

@@ -31,6 +31,7 @@ public static class MainMenuScene
     private static readonly Color SettingsTint = Color.FromHex("#3fa0ff");
     private static readonly Color TutorialTint = Color.FromHex("#a66cff");
     private static readonly Color ExitTint = Color.FromHex("#ff8a3c");
+    private static readonly Color LeaderBoardTint = Color.FromHex("#ffc21a");
     private static readonly Color ArrowTint = Color.FromHex("#ffb626");
     private static readonly Color YesTint = Color.FromHex("#4cbf3f");
     private static readonly Color NoTint = Color.FromHex("#ff5a4a");
@@ -83,7 +84,9 @@ public static class MainMenuScene
         PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, -310));
         PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
-        var (_, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
+        var (online, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
+        // The leaderboard beside the profile, as the tutorial sits beside the settings above.
+        var leaderBoard = MenuUi.RoundButton(page1.Transform, "LeaderBoard", "leaderboard", LeaderBoardTint, new Vector2(1, 0), new Vector2(-380, 150), Button, 0.5f);
         // The top left, beside the exit, holds what the service switches on: the gift and the video.
         var remote = RemoteMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
@@ -124,6 +127,7 @@ public static class MainMenuScene
         Wire(tutorial, menu.PlayClickSound, menu.GoToTutorialScene);
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
         Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
+        Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
         var form = profileForm.GetComponent<ProfileForm>()!;
         form.onClose = () =>
         {

@@ -16,8 +16,12 @@ public sealed partial class Section_2
     public const float SpongeScale = 0.85f;
     public const float ShowerScale = 0.78f;
     public const float FoamScale = 0.42f;
-    /// <summary>Where the water lands, in the shower rig's canvas pixels (the jets run from y 342 to 500).</summary>
-    public static readonly Vector2 SprayCanvasPoint = new(256, 448);
+    /// <summary>
+    /// The middle of the drawn water, in the shower rig's canvas pixels (the jets run from y 342 to 500):
+    /// the wash circle then covers the jets from the face to their ends, so foam the child sees under the
+    /// water goes.
+    /// </summary>
+    public static readonly Vector2 SprayCanvasPoint = new(256, 421);
 
     /// <summary>How much room the open circle of a hint leaves around its tool.</summary>
     public const float HintMargin = 0.15f;

@@ -221,7 +221,7 @@ public sealed class Section_5 : Component, ICatchingSection
             var p = GetRandomTransform().Position;
             var start = new Vector2(p.X, p.Y);
             var template = throwingShapes[Rng.Range(0, throwingShapes.Count)];
-            var tilt = 4f * Rng.Range(-10, 10);
+            var tilt = DrawTilt();
             var go = Instantiate(template.GameObject, shapesParent);
             go.Transform.Position = new Vector3(start, 0);
             go.Transform.Rotation = tilt;
@@ -253,6 +253,9 @@ public sealed class Section_5 : Component, ICatchingSection
         tempTransformList.RemoveAt(i);
         return t;
     }
+
+    /// <summary>A throw's turn about the axis of view: -40 to 36 degrees in steps of 4.</summary>
+    public float DrawTilt() => 4f * Rng.Range(-10, 10);
 
     /// <summary>The unit vector towards a point of the line y = 0 near the start point's own column.</summary>
     public Vector2 GetUpPointDirection(Vector2 startPoint)

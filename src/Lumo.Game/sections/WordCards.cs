@@ -109,7 +109,8 @@ public static class WordCards
         hole.Transform.SetParent(go.Transform, worldPositionStays: false);
         hole.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = assets.Sprite(HoleArt, 1f, 100f, 0.5f, 1f - 163f / 320f);
+            // Rasterised at twice its canvas size, so it stays sharp on big screens.
+            r.Sprite = assets.Sprite(HoleArt, 2f, 200f, 0.5f, 1f - 163f / 320f);
             r.SortingOrder = HoleOrder;
         });
         Outline(go.Transform, letter, OutlineOrder);

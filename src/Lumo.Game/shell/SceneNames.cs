@@ -7,4 +7,5 @@ public static class SceneNames
     public const string Intro = "Intro";
     public const string MainMenu = "Main Menu";
     public const string Tutorial = "TutScene";
+    public const string LeaderBoard = "leader board";
 }

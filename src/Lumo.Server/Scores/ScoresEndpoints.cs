@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Lumo.Server.Board;
 using Lumo.Server.Storage;
 
 namespace Lumo.Server.Scores;
@@ -15,8 +16,8 @@ public static class ScoresEndpoints
         app.MapGet("/api/scores", Handle);
     }
 
-    private static async Task<IResult> Handle(HttpContext http, IScoreStore store, ServerOptions options, TimeProvider clock,
-        ILoggerFactory logs, CancellationToken ct)
+    private static async Task<IResult> Handle(HttpContext http, IScoreStore store, ServerOptions options, BoardSettings board,
+        TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         var (report, error) = ScoreRequest.Read(http.Request.Query, options);
         if (report is null) return Errors.BadRequest(error);
@@ -24,10 +25,12 @@ public static class ScoresEndpoints
         // Never the child's name or city: the player's key (a hash) says enough to follow one player.
         logs.CreateLogger("Lumo.Server.Scores").LogInformation("scores {App} player {Player}: sent {Sent}, kept {Kept}, rank {Rank}",
             report.ApplicationId, report.PlayerKey[..12], report.Score, standing.Own.Score, standing.Rank);
-        return Results.Bytes(Answer(standing, options, clock.GetUtcNow()), "application/json; charset=utf-8");
+        var message = board.Current;
+        var (date, imageUrl) = BoardEndpoints.ForAnswer(message, options, http.Request, clock.GetUtcNow());
+        return Results.Bytes(Answer(standing, message, date, imageUrl), "application/json; charset=utf-8");
     }
 
-    public static byte[] Answer(ScoreStanding s, ServerOptions options, DateTimeOffset now)
+    public static byte[] Answer(ScoreStanding s, BoardMessage message, string date, string imageUrl)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -38,12 +41,12 @@ public static class ScoresEndpoints
             w.WriteStartObject();
             w.WriteString("status", "200");
             w.WriteString("mySelf", s.Rank.ToString(CultureInfo.InvariantCulture));
-            w.WriteBoolean("showBox", options.Message.Length > 0);
-            w.WriteString("message", options.Message);
-            w.WriteString("date", now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-            w.WriteNumber("messageFont", options.MessageFont);
-            w.WriteBoolean("showImageBox", options.ImageUrl.Length > 0);
-            w.WriteString("ImageUrl", options.ImageUrl);
+            w.WriteBoolean("showBox", message.Message.Length > 0);
+            w.WriteString("message", message.Message);
+            w.WriteString("date", date);
+            w.WriteNumber("messageFont", message.MessageFont);
+            w.WriteBoolean("showImageBox", imageUrl.Length > 0);
+            w.WriteString("ImageUrl", imageUrl);
             w.WriteEndObject();
             w.WriteEndArray();
 

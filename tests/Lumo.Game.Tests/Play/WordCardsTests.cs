@@ -17,7 +17,7 @@ internal sealed class WordCardPlay : IDisposable
     /// <summary>What had played when the game reported its win.</summary>
     public List<string> SoundsAtCompletion = new();
 
-    public WordCardPlay(FruitType type, bool tutorial = false, int width = 1920, int height = 1080, bool start = true)
+    public WordCardPlay(FruitType type, bool tutorial = false, int width = 1920, int height = 1080)
     {
         Game = new PlayGame();
         if (tutorial) Game.Host.Load(SceneNames.Tutorial);
@@ -30,7 +30,7 @@ internal sealed class WordCardPlay : IDisposable
         }
         Manager = Game.Engine.FindObjectOfType<GamePlayManager>()!;
         Section = Assert.IsType<Section_4>(Manager.section_4);
-        if (start) Start();
+        Start();
     }
 
     /// <summary>Wins the first three games through their completion callbacks: the chain hands over to this one as in play.</summary>

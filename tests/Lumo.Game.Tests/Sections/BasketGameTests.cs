@@ -79,6 +79,15 @@ public class BasketGameTests
         s.StartPlaying();
         var chosen = s.OnGround(chosen: true);
         var others = s.OnGround(chosen: false);
+        // The basket's back and front are drawn around what lies in it; a fruit in hand goes over both.
+        var layers = s.Section.sabad.Transform.Children.Select(c => c.GameObject).Where(g => g.GetComponent<Fruit>() is null)
+            .Select(g => g.GetComponent<SkeletonAnimation>()).OfType<SkeletonAnimation>().Select(l => l.SortingOrder).ToList();
+        var (back, front) = (layers.Min(), layers.Max());
+        Assert.InRange(s.Actor.meshRenderer!.SortingOrder, back + 1, front - 1);
+        s.Carry(others[0], new Vector3(0, 3, 0), release: false);
+        Assert.True(others[0].meshRenderer!.SortingOrder > front);
+        s.Host.Release(s.ScreenOf(new Vector3(0, 3, 0)));
+        s.Host.RunSeconds(0.45);
 
         foreach (var f in chosen.SkipLast(1))
         {
@@ -88,6 +97,7 @@ public class BasketGameTests
             Assert.Same(s.Section.sabad.Transform, f.Transform.Parent);
             Assert.False(f.GetComponent<CircleCollider2D>()!.Enabled);
             Assert.False(s.Section.winned);
+            Assert.InRange(f.meshRenderer!.SortingOrder, back + 1, front - 1);
         }
         Assert.Equal(chosen.Count - 1, s.Played().Count(l => l == CorrectDrop));
         Assert.Equal(0, Coins.Total(s.Game.Engine));
@@ -365,6 +375,14 @@ public class BasketGameTests
 
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
+    /// <summary>World units between two bodies' edges (the widest items, broccoli side by side, leave 0.48).</summary>
+    private const float MinGap = 0.45f;
+
+    private static float Gap(Fruit a, Fruit b) =>
+        Vector3.Distance(BasketScene.BodyOf(a), BasketScene.BodyOf(b)) - Radius(a) - Radius(b);
+
+    private static float Radius(Fruit f) => f.GetComponent<CircleCollider2D>()!.Radius * f.Transform.LossyScale.X;
+
     [Theory]
     [MemberData(nameof(AllTypes))]
     public void Every_item_grows_its_own_kind_among_three_others_and_its_basket_can_be_filled(FruitType type)
@@ -374,6 +392,9 @@ public class BasketGameTests
         s.StartPlaying();
         Assert.All(s.Section.fruitsListOnGround, f => Assert.True(f.fruitType == type || OtherKinds.Ground[type].Contains(f.fruitType)));
         Assert.True(s.Section.fruitsListOnGround.Select(f => f.fruitType).Distinct().Count() >= 3, "the ground shows a mix");
+        // Neighbours' bodies stay apart, so a small finger takes the one it means.
+        foreach (var (a, b) in s.Section.fruitsListOnGround.Zip(s.Section.fruitsListOnGround.Skip(1)))
+            Assert.True(Gap(a, b) >= MinGap, $"{a.fruitType} and {b.fruitType} {Gap(a, b):0.00} apart");
         s.FillBasket();
         Assert.True(s.Section.winned, $"{type}: {string.Join(", ", s.OnGround(chosen: true).Select(f => f.Name))} left");
         Assert.True(s.Host.RunUntil(() => s.Completions == 1, 3));

@@ -117,6 +117,26 @@ public class CatchingTests
     }
 
     [Fact]
+    public void An_empty_sky_between_two_throws_is_not_the_end()
+    {
+        using var c = new CatchingGame(FruitType.Lemon, tune: s =>
+        {
+            s.incorrectCount = 2;
+            s.correctCount = 1;
+            s.timeBetweenShapeCreation = 5f;
+        });
+        var s = c.Section;
+        var emptyBetween = false;
+        Assert.True(c.Host.RunUntil(() =>
+        {
+            emptyBetween |= s.throwedShapesCount is > 0 and < 3 && s.createdObjectInScene.Count == 0;
+            return c.Completions > 0;
+        }, 30));
+        Assert.True(emptyBetween, "the sky never emptied between throws");
+        Assert.Equal(3, s.throwedShapesCount);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_throws()
     {
         List<string> Run()
@@ -195,6 +215,13 @@ public class CatchingTests
         Assert.False(trail.Emitting);
         Assert.False(c.Section.pressed);
 
+        // Held through the bubble's animation: the trail is put away when the throwing starts.
+        c.Host.Press(from);
+        Assert.True(c.Host.RunUntil(() => c.Section.gameStarted, 2));
+        Assert.False(trail.GameObject.ActiveSelf);
+        Assert.False(trail.Emitting);
+        c.Host.Release(from);
+
         // A section that was stopped takes no swipe.
         c.Section.DisableSection();
         c.Host.Press(from);
@@ -229,6 +256,9 @@ public class CatchingTests
         Assert.Equal(Vector3.One, s.tutButton.Transform.LocalScale, new Vector3Comparer(0.001f));
         Assert.Null(s.TopShape);
         Assert.Equal(0, s.throwedShapesCount);
+        // No empty bubble waits under the dimming: it forms round the item.
+        var film = s.topBubbleTransform.Parent!.Children.Single(t => t.GameObject.Name == "BubbleFilm").GameObject;
+        Assert.False(film.ActiveSelf);
 
         var canvas = s.tutButton.GameObject.GetComponentInParent<Canvas>()!;
         canvas.Layout();
@@ -241,6 +271,7 @@ public class CatchingTests
         Assert.True(s.trail.GameObject.ActiveSelf);
         c.Host.Release(middle);
         Assert.True(c.Host.RunUntil(() => s.throwedShapesCount > 0, 2));
+        Assert.True(film.ActiveInHierarchy);
     }
 
     [Fact]
@@ -358,6 +389,15 @@ public class CatchingTests
         }
         Assert.Equal(lowest, crossings.Min(), 3);
         Assert.Equal(highest, crossings.Max(), 3);
+    }
+
+    [Fact]
+    public void A_throw_is_tilted_by_a_whole_step_of_four_degrees_from_minus_40_to_36()
+    {
+        using var host = new HeadlessHost();
+        var s = new GameObject("section").AddComponent<Section_5>();
+        var tilts = Enumerable.Range(0, 400).Select(_ => s.DrawTilt()).Distinct().Order().ToList();
+        Assert.Equal(Enumerable.Range(-10, 20).Select(r => 4f * r), tilts);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -221,6 +221,36 @@ public class WashingGameTests
         Assert.Equal(18, w.Section.kafHaList.Count);
     }
 
+    // Points of the drawn water as fractions of its box (x from the left, y down from the shower's face):
+    // just under the face, the middle, near the ends of the jets, and either side of the middle.
+    [Theory]
+    [InlineData(0.5f, 0.12f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.5f, 0.88f)]
+    [InlineData(0.3f, 0.5f)]
+    [InlineData(0.7f, 0.5f)]
+    public void Foam_under_the_drawn_water_is_washed_by_the_next_move(float fx, float fy)
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(13);
+        w.Host.RunSeconds(0.5);
+        // Hold the running shower up in the sky, its water far from the foam on the fruit.
+        var grip = w.GripOf(w.Shower);
+        w.Press(grip);
+        var pointer = new Vector2(5.5f, 4f);
+        w.MoveTo(pointer);
+        w.Host.RunSeconds(0.7);
+        Assert.Equal(13, w.Section.kafHaList.Count);
+
+        var water = w.ShowerSkeleton.GetPartWorldBounds("spray");
+        var target = new Vector2(water.X + fx * water.Width, water.YMax - fy * water.Height);
+        w.Section.SpawnKaf(new Vector3(target, 0));
+        var blob = w.Section.kafHaList[^1];
+        w.MoveTo(pointer + new Vector2(0.01f, 0));
+        Assert.DoesNotContain(blob, w.Section.kafHaList);
+        Assert.Equal(13, w.Section.kafHaList.Count);
+    }
+
     [Fact]
     public void The_win_sends_the_shower_home_at_once_and_the_later_release_changes_nothing()
     {

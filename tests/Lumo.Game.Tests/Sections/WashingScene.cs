@@ -62,6 +62,8 @@ internal sealed class WashingScene : IDisposable
         return Flat(tool.TransformPoint(new Vector3(box.Offset, 0)));
     }
 
+    public SkeletonAnimation ShowerSkeleton => Section.doosheabGO.GetComponent<DoosheAb>()!.skelAnim;
+
     /// <summary>Where the shower's water lands now.</summary>
     public Vector2 Spray => Flat(Section.doosheabGO.GetComponent<DoosheAb>()!.rayPointPosition.Position);
 

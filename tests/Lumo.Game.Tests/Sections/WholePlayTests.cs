@@ -31,6 +31,13 @@ public abstract class WholePlayTests
         Assert.Equal(tutorial, controller.IsTutorialShowed());
         Assert.Equal(tutorial, SavedDataFile.Read(controller.SavedDataPath!)?.tutorialShowed ?? false);
         Assert.DoesNotContain(play.Host.LogLines, l => l.Level == LogLevel.Error);
+
+        // The item is marked as played (the tutorial's apple is not), and the menu it returned to shows
+        // that one figure of its shelf in colour.
+        var played = Enum.GetValues<FruitType>().Where(t => PlayedItems.IsPlayed(play.Engine, t)).Select(t => t.ToString());
+        Assert.Equal(tutorial ? [] : [scene], played);
+        var coloured = play.Engine.FindObjectsOfType<PlayedFigure>().Where(f => f.played).Select(f => f.GameObject.Name);
+        Assert.Equal(tutorial ? [] : [scene], coloured);
         if (!tutorial) return;
 
         // From now on the intro's play button leads to the menu, not back into the tutorial.

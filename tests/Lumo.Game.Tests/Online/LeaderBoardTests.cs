@@ -1,0 +1,287 @@
+using System.Net;
+using Lumo.Engine;
+using Lumo.Engine.Imaging;
+
+namespace LumoFruits.Tests.Online;
+
+/// <summary>The leaderboard scene: what an answer shows where, the timed reveal, no profile, offline, and pictures it refuses.</summary>
+public class LeaderBoardTests
+{
+    private static (TestGame game, leaderBoardManager manager, LeaderBoardView view) Board(StubWeb? web = null, bool profile = false, int width = 1280)
+    {
+        var game = new TestGame(TestGame.Options with { ScreenWidth = width });
+        if (web != null) StubWeb.On(game.Engine, web);
+        if (profile)
+        {
+            game.Engine.Prefs.SetString(ScoresService.NameKey, "نیما");
+            game.Engine.Prefs.SetString(ScoresService.AgeKey, "5");
+            game.Engine.Prefs.SetString(ScoresService.CityKey, "اصفهان");
+        }
+        game.Start(SceneNames.LeaderBoard);
+        game.Host.RunFrames(2);
+        var manager = game.Engine.FindObjectOfType<leaderBoardManager>()!;
+        return (game, manager, (LeaderBoardView)manager.view!);
+    }
+
+    private static string Text(LeaderBoardView v, int i) => v.users[i]!.Text;
+
+    private static string Message(string date, string mySelf = "5", int font = 40) =>
+        $$"""{"status":"200","mySelf":"{{mySelf}}","showBox":true,"message":"سلام","date":"{{date}}","messageFont":{{font}},"showImageBox":false}""";
+
+    public static TheoryData<string, string> MessageDates => new()
+    {
+        // The month right after the year counts, even when the day is a smaller token of the table.
+        { "1405-10-03", "دی ۱۴۰۵" },
+        { "1403-12-30", "اسفند ۱۴۰۳" },
+        { "1404-01-01", "فروردین ۱۴۰۴" },
+        { "1399-05", "مرداد ۱۳۹۹" },
+        { "1402/7/9 -07", "مهر ۱۴۰۲" },
+        // No month after the year: the first token anywhere; none at all keeps the month shown before.
+        { "1402", "آبان ۱۴۰۲" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MessageDates))]
+    public void The_message_date_shows_its_solar_month_and_the_year_in_Persian_digits(string date, string shown)
+    {
+        var (game, manager, view) = Board();
+        using (game)
+        {
+            manager.processJsonData($$"""{"interData":[{{Message("1400-08-01")}},{{Message(date)}}]}""");
+            Assert.Equal(shown, Text(view, 9));
+            Assert.Contains(game.Engine.Log.Lines, l => l.Text == "date : " + date);
+        }
+    }
+
+    [Fact]
+    public void A_date_too_short_to_hold_a_year_stops_the_answer_there()
+    {
+        var (game, manager, view) = Board();
+        using (game)
+        {
+            game.Engine.Prefs.SetInt(Coins.Key, 40);
+            manager.processJsonData($$"""{"interData":[{{Message("1405-10-03", mySelf: "7")}},{{Message("140", mySelf: "2")}}],"user":[{"name":"a","age":"5","city":"b","score":"90"}],"data":[{"num":1,"name":"x","score":"99"}]}""");
+            Assert.Equal(("7", "دی ۱۴۰۵"), (Text(view, 6), Text(view, 9)));
+            Assert.Equal("", view.mySelfLevel);
+            Assert.Equal(40, game.Engine.Prefs.GetInt(Coins.Key));
+            Assert.Equal("؟", Text(view, 0));
+        }
+    }
+
+    [Fact]
+    public void An_answer_fills_the_places_by_their_number_the_own_row_and_the_message()
+    {
+        var (game, manager, view) = Board();
+        using (game)
+        {
+            var long45 = new string('ب', 45 - " 5 ساله از x".Length);
+            manager.processJsonData($$"""
+                {"interData":[{{Message("1405-10-03", mySelf: "2", font: 5000)}}],
+                 "user":[{"name":"Sara","age":"4","city":"کرج","score":"35"}],
+                 "data":[{"num":2,"name":"مریم","age":"6","city":"تهران","score":"50"},
+                         {"num":0,"name":"zero","score":"1"},{"num":4,"name":"four","score":"1"},
+                         {"num":3,"name":"{{long45}}","age":"5","city":"x","score":"20"}]}
+                """);
+            Assert.Equal("\u200Fمریم 6 ساله از تهران", Text(view, 2));
+            Assert.Equal(("50", 22f), (Text(view, 3), view.users[2]!.FontSize)); // 19 characters
+            Assert.Equal(("20", 13f), (Text(view, 5), view.users[4]!.FontSize));
+            // Places outside 1-3 are not shown anywhere: place 1 keeps the scene's texts.
+            Assert.Equal(("؟", "0"), (Text(view, 0), Text(view, 1)));
+            Assert.DoesNotContain(view.users, l => l!.Text.Contains("zero") || l.Text.Contains("four"));
+            Assert.Equal(("\u200FSara 4 ساله از کرج", "35", "2"), (Text(view, 7), Text(view, 8), Text(view, 6)));
+            Assert.Equal(("سلام", (float)LeaderBoardView.MaxMessageFont), (Text(view, 10), view.users[10]!.FontSize));
+            Assert.Equal(35, game.Engine.Prefs.GetInt(Coins.Key));
+        }
+    }
+
+    public static TheoryData<float, string, bool, string[]> AnswerTimes => new()
+    {
+        // When the answer comes in (game seconds), the rank it gives; the own row at the end, the highlights played.
+        { 0.3f, "5", true, ["GoToGreen4"] },
+        { 0.3f, "1", false, ["GoToGreen1"] },
+        // After 2.7 s the own row is already out, and stays; the highlight still follows the rank.
+        { 3.0f, "1", true, ["GoToGreen1"] },
+        // After 4.2 s the reveal is over: the labels change, nothing else does.
+        { 4.5f, "2", true, ["GoToGreen4"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerTimes))]
+    public void The_reveal_reads_the_answer_at_its_own_moments(float answerAt, string rank, bool ownRowShown, string[] played)
+    {
+        using var gate = new SemaphoreSlim(0);
+        var web = new StubWeb(_ =>
+        {
+            gate.Wait();
+            return new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent($$"""{"interData":[{{Message("1405-10-03", mySelf: rank)}}],"user":[{"name":"نیما","age":"5","city":"اصفهان","score":"60"}]}"""),
+            };
+        });
+        var (game, _, view) = Board(web, profile: true);
+        using (game)
+        {
+            game.Host.RunSeconds(answerAt);
+            gate.Release();
+            Assert.True(StubWeb.RunPaced(game.Host, () => Text(view, 6) == rank));
+            game.Host.RunSeconds(MathF.Max(0, 4.5f - (float)game.Engine.Clock.Time));
+
+            Assert.Equal(ownRowShown, view.thisUser!.ActiveSelf);
+            Assert.Equal(played, view.userLevels.SelectMany(l => l!.Played));
+            Assert.True(view.noor!.ActiveSelf);
+            Assert.True(view.littleBox!.ActiveSelf == answerAt < 4.2f);
+        }
+    }
+
+    [Theory]
+    [InlineData(15, 30f, 35f)]
+    [InlineData(16, 22f, 30f)]
+    [InlineData(29, 22f, 30f)]
+    [InlineData(30, 20f, 22f)]
+    [InlineData(44, 20f, 22f)]
+    [InlineData(45, 13f, 15f)]
+    public void Entry_sizes_follow_the_length_of_the_text(int length, float top, float own) =>
+        Assert.Equal((top, own), (LeaderBoardView.TopEntrySize(length), LeaderBoardView.OwnEntrySize(length)));
+
+    [Theory]
+    [InlineData(2300, LeaderBoardView.Layout1920)]
+    [InlineData(2301, LeaderBoardView.Layout2400)]
+    public void The_layout_follows_the_screen_width(int width, string state)
+    {
+        var (game, _, view) = Board(width: width);
+        using (game) Assert.Equal(state, view.menuUI!.State);
+    }
+
+    [Fact]
+    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_leads_to_the_menu()
+    {
+        var web = new StubWeb("{}");
+        var (game, _, view) = Board(web);
+        using (game)
+        {
+            game.Host.RunSeconds(2.6f);
+            Assert.False(view.thisUser!.ActiveSelf);
+            Assert.False(view.thisUser.GetComponent<UiButton>()!.Interactable);
+            game.Host.RunSeconds(0.2f);
+            Assert.True(view.thisUser.ActiveSelf);
+            Assert.Equal(("0", LeaderBoardView.NoProfileText, "0"), (Text(view, 6), Text(view, 7), Text(view, 8)));
+            var button = view.thisUser.GetComponent<UiButton>()!;
+            Assert.True(button.Interactable);
+            Assert.DoesNotContain(web.Asked, a => a.Contains("/api/scores"));
+
+            button.Click();
+            Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 10));
+        }
+    }
+
+    [Fact]
+    public void The_back_key_leads_to_the_start_page_whatever_list_was_open_before()
+    {
+        var (game, _, _) = Board();
+        using (game)
+        {
+            GameController.Instance!.currentSelectedMenu = MainMenuController.Fruits;
+            game.Host.PressKey(Key.Escape);
+            Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 20));
+            game.Host.RunSeconds(3);
+            var menu = game.Engine.FindObjectOfType<MainMenuController>()!;
+            Assert.True(menu.page_1!.ActiveSelf);
+            Assert.False(menu.page_2!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Offline_the_button_opens_the_board_anyway_and_asks_for_the_internet_in_Persian()
+    {
+        var web = new StubWeb(_ => throw new HttpRequestException("Connection refused"));
+        using var game = new TestGame();
+        StubWeb.On(game.Engine, web);
+        game.Engine.Prefs.SetString(ScoresService.CityKey, "کرج");
+        game.Start(SceneNames.MainMenu);
+        Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<leaderBoardManager>() != null, 30));
+        var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
+
+        menu.openLeaderBoard();
+        menu.openLeaderBoard(); // a second tap while the probe runs
+        Assert.True(StubWeb.RunPaced(game.Host, () => game.ActiveScene == SceneNames.LeaderBoard));
+        Assert.Equal([leaderBoardManager.OfflineNotice], game.Host.Platform!.Toasts);
+        Assert.Single(web.Asked, a => a == game.Engine.Settings.ConnectivityProbeUrl);
+
+        // The scene's own request fails as well: the board keeps its own texts.
+        game.Host.RunSeconds(4.5f);
+        var view = (LeaderBoardView)game.Engine.FindObjectOfType<leaderBoardManager>()!.view!;
+        Assert.Equal(("؟", "0", "0"), (Text(view, 0), Text(view, 1), Text(view, 6)));
+        Assert.False(view.littleBox!.ActiveSelf);
+    }
+
+    private static byte[] Png(int w, int h) => new RasterImage(w, h, Enumerable.Repeat((byte)255, w * h * 4).ToArray(), 0, 0, 1).EncodePng();
+
+    public static TheoryData<string, string, string> RefusedPictures => new()
+    {
+        { "not http(s)", "file:///etc/passwd", "only http(s)" },
+        { "not http(s)", "ftp://pictures.example/a.png", "only http(s)" },
+        { "not an address", "pictures", "only http(s)" },
+        { "not a picture", "https://pictures.example/page", "not a PNG or JPEG" },
+        { "too many pixels", "https://pictures.example/wide", "beyond" },
+        { "too many bytes", "https://pictures.example/huge", "more than" },
+        { "cut short", "https://pictures.example/cut", "does not decode" },
+        { "error status", "https://pictures.example/missing", "404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPictures))]
+    public void A_picture_that_is_refused_is_logged_and_the_box_keeps_what_it_had(string what, string address, string logged)
+    {
+        var good = Png(40, 30);
+        var web = new StubWeb(uri =>
+        {
+            byte[]? body = uri.AbsolutePath switch
+            {
+                "/good" => good,
+                "/page" => "<html>hello</html>"u8.ToArray(),
+                "/wide" => Png(5000, 1),
+                "/huge" => good.Concat(new byte[new PictureLimits().MaxBytes]).ToArray(),
+                "/cut" => Png(64, 64)[..120],
+                _ => null,
+            };
+            return body is null ? new HttpResponseMessage(HttpStatusCode.NotFound) : new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
+        });
+        var (game, _, view) = Board(web);
+        using (game)
+        {
+            view.imageURL = "https://pictures.example/good";
+            view.OnLoadImage();
+            Assert.True(StubWeb.RunPaced(game.Host, () => view.Picture != null), what);
+            var before = view.giftImage!.Sprite;
+            Assert.Equal((40, 30), (before!.Texture.Width, before.Texture.Height));
+
+            var asked = web.Asked.Count;
+            view.imageURL = address;
+            view.OnLoadImage();
+            Assert.True(StubWeb.RunPaced(game.Host, () => game.Engine.Log.Lines.Any(l => l.Text.StartsWith("Error: ") && l.Text.Contains(logged))), what);
+            Assert.Same(before, view.giftImage.Sprite);
+            if (!address.StartsWith("http")) Assert.Equal(asked, web.Asked.Count);
+        }
+    }
+
+    [Fact]
+    public void A_picture_saved_to_the_data_folder_loads_back_and_a_blank_box_has_nothing_to_save()
+    {
+        var (game, _, view) = Board(new StubWeb(_ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Png(8, 6)) }));
+        using (game)
+        {
+            view.OnLoadImageFromDiskButtonClick();
+            view.OnSaveImageButtonClick();
+            view.imageURL = "http://pictures.example/a.png";
+            view.OnLoadImage();
+            Assert.True(StubWeb.RunPaced(game.Host, () => view.Picture != null));
+            view.OnSaveImageButtonClick();
+            view.OnBlankImageButtonClick();
+            Assert.Null(view.giftImage!.Sprite);
+            view.OnLoadImageFromDiskButtonClick();
+            Assert.Equal((8, 6), (view.giftImage.Sprite!.Texture.Width, view.giftImage.Sprite.Texture.Height));
+            Assert.Equal(["File Not Exist!", "No Image to Save!"], game.Engine.Log.Lines.Where(l => l.Text is "File Not Exist!" or "No Image to Save!").Select(l => l.Text));
+            Assert.Contains(game.Engine.Log.Lines, l => l.Text == "File Written On Disk!");
+        }
+    }
+}
