@@ -50,7 +50,7 @@ public class RemoteMenuTests
     /// <summary>Until the configuration answer is applied and the buttons have followed it (3 s after the start).</summary>
     private static void Configured(MenuGame m)
     {
-        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration answer", StringComparison.Ordinal))));
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration answer", StringComparison.Ordinal))));
         m.Host.RunSeconds(3.2);
     }
 
@@ -63,7 +63,7 @@ public class RemoteMenuTests
     {
         using var m = Menu(Service(App(showGift: showGift, showVideo: showVideo)));
         var app = Find<MainAppController>(m);
-        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration answer", StringComparison.Ordinal))));
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration answer", StringComparison.Ordinal))));
         Assert.Equal((showGift, showVideo), (m.Engine.Prefs.GetString(RemoteConfig.ShowGiftKey), m.Engine.Prefs.GetString(RemoteConfig.ShowVideoKey)));
         Assert.False(app.btnGift!.ActiveSelf || app.video_Btn!.ActiveSelf);
 
@@ -115,6 +115,7 @@ public class RemoteMenuTests
         m.Tap(app.video_Btn!.GetComponent<UiButton>()!);
         m.Host.RunSeconds(0.6);
         app.createGiftBox();
+        m.Host.RunSeconds(0.6);
         m.Tap(app.btnGiftInBox!.GetComponent<UiButton>()!);
 
         Assert.Empty(Platform(m).Opened);
@@ -199,7 +200,7 @@ public class RemoteMenuTests
     {
         using var m = Menu(Service(App(), version: "99.0"));
         var version = Find<ForceUpdate>(m);
-        Assert.True(StubWeb.RunPaced(m.Host, () => version.textFromWWW == "99.0"));
+        Assert.True(StubWeb.WaitStill(m.Host, () => version.textFromWWW == "99.0"));
         m.Host.RunSeconds(1.8);
         Assert.False(version.forceupdate!.ActiveInHierarchy);
         m.Host.RunSeconds(0.4);
