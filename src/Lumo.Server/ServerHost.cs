@@ -32,6 +32,8 @@ public static class ServerHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IScoreStore, SqlScoreStore>();
         builder.Services.AddSingleton<BoardSettings>();
+        builder.Services.AddSingleton<IPushStore, SqlPushStore>();
+        builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
         builder.Services.AddSingleton<RemoteSettings>();
         builder.Services.AddRateLimiter(o =>
@@ -67,6 +69,8 @@ public static class ServerHost
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
         BoardEndpoints.Map(app);
+        Push.PushEndpoints.Map(app);
+        Analytics.EventsEndpoints.Map(app);
         RemoteEndpoints.Map(app);
         // Read now, so a broken file shows in the log at start rather than at the first request.
         _ = app.Services.GetRequiredService<RemoteSettings>().Current;

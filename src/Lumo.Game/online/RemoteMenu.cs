@@ -5,8 +5,8 @@ using Lumo.Engine.Imaging;
 namespace LumoFruits;
 
 /// <summary>
-/// The main menu's pieces that the service switches: the gift and video buttons at the top left of the
-/// start page beside the exit, the gift box and the gift offer over the start page, and the two update
+/// The main menu's pieces that the service switches: the gift and video buttons on the start page's
+/// bottom row beside the coin box, the gift box and the gift offer over the start page, and the two update
 /// boxes over the whole menu (under the exit panel, so the back key can still leave the game).
 /// </summary>
 internal static class RemoteMenu
@@ -31,8 +31,8 @@ internal static class RemoteMenu
     {
         var engine = Engine.Current;
         var settings = GameSettings.Of(engine);
-        var giftButton = MenuUi.RoundButton(page1, "gift_Btn", "gift", GiftTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f, 5f);
-        var videoButton = MenuUi.RoundButton(page1, "video_Btn", "video", VideoTint, new Vector2(0, 1), new Vector2(610, -150), MainMenuScene.Button, 0.35f);
+        var giftButton = MenuUi.RoundButton(page1, "gift_Btn", "gift", GiftTint, new Vector2(0, 0), new Vector2(530, 150), MainMenuScene.Button, 0.5f, 5f);
+        var videoButton = MenuUi.RoundButton(page1, "video_Btn", "video", VideoTint, new Vector2(0, 0), new Vector2(760, 150), MainMenuScene.Button, 0.55f);
 
         var (giftBox, boxPanel) = MenuUi.Panel(page1, "GiftBox", new Vector2(1000, 700));
         var p = boxPanel.Transform;

@@ -54,7 +54,23 @@ public class MenuLayoutTests
             ("settings", () => { version.forceupdate!.SetActive(false); g.Menu.OpenSettingsPanel(); }, () => g.Menu.settingsPanel!),
             ("exit", () => { g.Menu.HideSettingsPanel(); g.Menu.OpenExitPanel(); }, () => g.Menu.exitPanel!),
             ("list page", () => { g.Menu.HideExitPanel(); g.Menu.OpenScroll_Fruits(); }, () => g.Menu.page_2!),
+            // The parents' corner and its panels, each over the start page.
+            ("parents", () => { g.Menu.SetPage_1(); Show("ParentsPanel"); }, () => Panel("ParentsPanel")),
+            ("contact", () => { Hide("ParentsPanel"); Show("ContactPanel"); }, () => Panel("ContactPanel")),
+            ("more apps", () => { Hide("ContactPanel"); Show("MoreAppsPanel"); }, () => Panel("MoreAppsPanel")),
+            ("share", () => { Hide("MoreAppsPanel"); Show("SharePanel"); }, () => Panel("SharePanel")),
+            ("rating prompt", () => { Hide("SharePanel"); Show("RatePrompt"); }, () => Panel("RatePrompt")),
+            ("grown-up check", () => { Hide("RatePrompt"); OutwardLinks.CheckFor(g.Engine).Ask(() => { }); }, () => Panel("GrownUpCheck")),
+            ("check passed", () =>
+            {
+                var check = OutwardLinks.CheckFor(g.Engine);
+                check.UserAnswer!.Text = check.answer;
+                check.checkAnswer();
+            }, () => Panel("GrownUpCheck")),
         };
+        GameObject Panel(string name) => canvas.Transform.FindDeep(name)!.GameObject;
+        void Show(string name) => Panel(name).SetActive(true);
+        void Hide(string name) => Panel(name).SetActive(false);
         foreach (var (name, open, top) in states)
         {
             open();

@@ -153,7 +153,7 @@ public class LeaderBoardTests
     }
 
     [Fact]
-    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_leads_to_the_menu()
+    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_opens_the_profile_form()
     {
         var web = new StubWeb("{}");
         var (game, _, view) = Board(web);
@@ -171,6 +171,8 @@ public class LeaderBoardTests
 
             button.Click();
             Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 10));
+            game.Host.RunSeconds(3);
+            Assert.True(game.Engine.FindObjectOfType<MainMenuController>()!.profilePanel!.ActiveSelf);
         }
     }
 
@@ -187,6 +189,7 @@ public class LeaderBoardTests
             var menu = game.Engine.FindObjectOfType<MainMenuController>()!;
             Assert.True(menu.page_1!.ActiveSelf);
             Assert.False(menu.page_2!.ActiveSelf);
+            Assert.False(menu.profilePanel!.ActiveSelf);
         }
     }
 
@@ -200,12 +203,16 @@ public class LeaderBoardTests
         game.Start(SceneNames.MainMenu);
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<leaderBoardManager>() != null, 30));
         var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
+        // The menu's rating prompt probes the same page when it starts: counted before the taps.
+        Assert.True(StubWeb.RunPaced(game.Host, () => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
+        int Probes() => web.Asked.Count(a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        var probes = Probes();
 
         menu.openLeaderBoard();
         menu.openLeaderBoard(); // a second tap while the probe runs
         Assert.True(StubWeb.RunPaced(game.Host, () => game.ActiveScene == SceneNames.LeaderBoard));
         Assert.Equal([leaderBoardManager.OfflineNotice], game.Host.Platform!.Toasts);
-        Assert.Single(web.Asked, a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        Assert.Equal(probes + 1, Probes());
 
         // The scene's own request fails as well: the board keeps its own texts.
         game.Host.RunSeconds(4.5f);
