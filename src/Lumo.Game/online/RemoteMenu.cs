@@ -11,7 +11,7 @@ namespace LumoFruits;
 /// </summary>
 internal static class RemoteMenu
 {
-    private static readonly Color GiftTint = Color.FromHex("#1fbfa5");
+    private static readonly Color GiftTint = Color.FromHex("#e056c8");
     private static readonly Color VideoTint = Color.FromHex("#5b6cff");
     private static readonly Color UpdateTint = Color.FromHex("#3fa0ff");
     private static readonly Color GoTint = Color.FromHex("#4cbf3f");
