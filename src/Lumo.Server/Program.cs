@@ -17,6 +17,9 @@ if (args.Contains("--help"))
           --message-date DATE         --message-date yyyy-MM-dd (Gregorian or solar; default the day)
           --image-url URL             and the image box: an http(s) address or a PNG/JPEG file of the server's
           --public-url URL            how devices reach this server, for the picture's address
+          --app-config FILE           what installed games fetch at start as JSON (default DATA-DIR/app-config.json;
+                                      read again when it changes): {"updateVersion": "1.2.0", "gift": {"show": "1",
+                                      "link", "text", "buttonText"}, "applications": [{"id": "1", "app_status": "1", ...}]}
         Lumo.Server push --topic T --body TEXT [--link URL] [--sender NAME] [--channel-id ID] [--data k=v]...
                                       keeps a push message for the games subscribed to topic T, and exits
                                       (with the same --db or --data-dir as the server)

@@ -53,6 +53,20 @@ public static class Schema
             );
             CREATE INDEX analytics_events_name ON analytics_events (application_id, name, parameter);
             """,
+        // 4: installations that asked for their configuration: when first and last, with which version and store.
+        db => $"""
+            CREATE TABLE installations (
+                id {db.IdColumn},
+                application_id BIGINT NOT NULL,
+                client_id TEXT NOT NULL,
+                app_version TEXT NOT NULL,
+                market_id TEXT NOT NULL,
+                first_seen BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                starts BIGINT NOT NULL,
+                UNIQUE (application_id, client_id)
+            );
+            """,
     };
 
     public static int Latest => Steps.Count;
