@@ -42,16 +42,23 @@ public sealed class GrownUpCheck : Component
     public void Ask(Action afterCheck)
     {
         pending = afterCheck;
+        var wasOpen = GameObject.ActiveSelf;
         GameObject.SetActive(true);
         createBox(id);
+        if (!wasOpen) Opened?.Invoke();
     }
 
     public void Close()
     {
         pending = null;
         UserAnswer?.Blur();
+        if (!GameObject.ActiveSelf) return;
         GameObject.SetActive(false);
+        Closed?.Invoke();
     }
+
+    /// <summary>The scene's back key closes the check while it shows (the menu wires these).</summary>
+    public event Action? Opened, Closed;
 
     /// <summary>The continue button: runs what was asked for, once, and closes the box.</summary>
     public void Continue()

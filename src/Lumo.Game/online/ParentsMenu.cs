@@ -5,7 +5,7 @@ using Lumo.Engine.Imaging;
 namespace LumoFruits;
 
 /// <summary>
-/// The parents' corner of the main menu: one button beside the coin box opens a panel with sharing,
+/// The parents' corner of the main menu: one button beside the exit button opens a panel with sharing,
 /// rating, the contact panel and the maker's other apps; the rating prompt, the share panel and the
 /// grown-up check sit over the menu too. Everything that leaves the game asks the check first.
 /// </summary>
@@ -32,8 +32,8 @@ internal static class ParentsMenu
     public static Parts Build(Transform page1, Transform root, MainMenuController menu)
     {
         var engine = Engine.Current;
-        // Beside the coin box: the top row and the right corner hold the other buttons.
-        var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, Vector2.Zero, new Vector2(520, 150), MainMenuScene.Button, 0.5f);
+        // Beside the exit button: the bottom row holds the coins, the gift and video, the board and the profile.
+        var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
 
         // The parents' panel: four actions in a row, each with its name under it.
         var (panelRoot, panel) = MenuUi.Panel(root, "ParentsPanel", new Vector2(1240, 700));
@@ -100,6 +100,14 @@ internal static class ParentsMenu
             menu.onBackButton = menu.OpenExitPanel;
         }
 
+        // While the check shows, the back key closes it and then does what it did before.
+        var beforeCheck = menu.onBackButton;
+        check.Opened += () =>
+        {
+            beforeCheck = menu.onBackButton;
+            menu.onBackButton = () => Back(check.Close);
+        };
+        check.Closed += () => menu.onBackButton = beforeCheck;
         Wire(button, menu.PlayClickSound, () => { panelRoot.SetActive(true); Opened(panelRoot); });
         Wire(closeParents, menu.PlayClickSound, () => Close(panelRoot));
         Wire(share, menu.PlayClickSound, () => { panelRoot.SetActive(false); shareAndRate.OnAndroidTextSharingClick(); Opened(sharePanel); });
@@ -221,7 +229,7 @@ internal static class ParentsMenu
             var row = i / 4;
             var x = 435 - col * 290;
             var y = 195 - row * 220;
-            buttons.Add(Action(p, "App" + i, "apps", AppsTint, apps[i].name, x, y, size: 150, labelWidth: 270, fontSize: 34f));
+            buttons.Add(Action(p, "App" + i, "apps", AppsTint, apps[i].name, x, y, size: 140, labelWidth: 270, fontSize: 34f));
         }
         var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         appsRoot.SetActive(false);

@@ -136,7 +136,7 @@ public static class MainMenuScene
             menu.HideProfilePanel();
         };
         Wire(back, menu.PlayClickSound, menu.BackButton);
-        // The parents' corner beside the coin box, and its panels over everything else.
+        // The parents' corner beside the exit button, and its panels over everything else.
         ParentsMenu.Build(page1.Transform, root, menu);
         RemoteMenu.Wire(remote, menu, page2);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
