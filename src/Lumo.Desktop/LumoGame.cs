@@ -123,6 +123,7 @@ internal sealed class LumoGame : Game
         {
             desktop.Toast += message => Toast.Of(engine).Show(message);
             desktop.QuitRequested += Exit;
+            desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
         engine.Scenes.SceneLoaded += _ => tidyAfterDraw = true;

@@ -31,7 +31,7 @@ var engine = GameSetup.Create(new GameOptions
         EchoLog = true,
         ScreenWidth = options.Width,
         ScreenHeight = options.Height,
-        PlatformFactory = e => new DesktopPlatform(e.Log, dataDir),
+        PlatformFactory = e => new DesktopPlatform(e.Log, dataDir) { OpenerCommand = e.Settings.OpenerCommand },
     },
     Audio = _ => audio,
     ReadBuildSettings = true,

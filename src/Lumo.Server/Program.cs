@@ -17,8 +17,22 @@ if (args.Contains("--help"))
           --message-date DATE         --message-date yyyy-MM-dd (Gregorian or solar; default the day)
           --image-url URL             and the image box: an http(s) address or a PNG/JPEG file of the server's
           --public-url URL            how devices reach this server, for the picture's address
+          --app-config FILE           what installed games fetch at start as JSON (default DATA-DIR/app-config.json;
+                                      read again when it changes): {"updateVersion": "1.2.0", "gift": {"show": "1",
+                                      "link", "text", "buttonText"}, "applications": [{"id": "1", "app_status": "1", ...}]}
+        Lumo.Server push --topic T --body TEXT [--link URL] [--sender NAME] [--channel-id ID] [--data k=v]...
+                                      keeps a push message for the games subscribed to topic T, and exits
+                                      (with the same --db or --data-dir as the server)
         """);
     return 0;
+}
+if (args.Length > 0 && args[0] == "push")
+{
+    var rest = args[1..];
+    var known = new[] { "--db", "--data-dir" };
+    var dbArgs = rest.Select((a, i) => (a, i)).Where(p => known.Contains(p.a) && p.i + 1 < rest.Length).SelectMany(p => new[] { p.a, rest[p.i + 1] }).ToArray();
+    var pushOptions = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(dbArgs).Build());
+    return await Lumo.Server.Push.PushEndpoints.AddFromCommandLine(rest, pushOptions, Console.Out);
 }
 var options = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build());
 await using var app = ServerHost.Build(options);

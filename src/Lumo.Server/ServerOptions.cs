@@ -36,6 +36,12 @@ public sealed record ServerOptions
     /// </summary>
     public string BoardFile { get; init; } = "";
 
+    /// <summary>
+    /// The configuration installed games fetch at start (update version, gift offer, per application links
+    /// and switches), read again whenever it changes; empty for "app-config.json" in <see cref="DataDir"/>.
+    /// </summary>
+    public string AppConfig { get; init; } = "";
+
     /// <summary>The operator's message for the leaderboard's message box; empty for none.</summary>
     public string Message { get; init; } = "";
     public int MessageFont { get; init; } = 40;
@@ -89,6 +95,7 @@ public sealed record ServerOptions
             ImageUrl = Text("image-url", d.ImageUrl),
             BoardFile = Text("board-file", d.BoardFile),
             PublicUrl = Text("public-url", d.PublicUrl),
+            AppConfig = Text("app-config", d.AppConfig),
             ProbeText = Text("probe-text", d.ProbeText),
         };
     }

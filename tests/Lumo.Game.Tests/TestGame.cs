@@ -5,8 +5,8 @@ namespace LumoFruits.Tests;
 
 /// <summary>
 /// The game as it ships, made by its own composition root, run headless: a recording sound device, the
-/// game's assets and rigs (measured once per test run), a fresh data folder, a fixed seed, and a
-/// component's exception thrown at the test. Change a part with <c>TestGame.Options with { ... }</c>.
+/// game's assets and rigs (measured once per test run), a fresh data folder, a fixed seed, no network
+/// (every web request fails), and a component's exception thrown at the test. Change a part with <c>TestGame.Options with { ... }</c>.
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
@@ -28,6 +28,15 @@ internal sealed class TestGame : IDisposable
             Settings = settings,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
+        // The menu asks the game's services at every start: a test never reaches a server someone runs on
+        // this machine. A test of the web answers gives its own client (StubWeb.On).
+        Host.Engine.Web.Client = new HttpClient(new NoNetwork());
+    }
+
+    private sealed class NoNetwork : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException("no network in a game test"));
     }
 
     public HeadlessHost Host { get; }

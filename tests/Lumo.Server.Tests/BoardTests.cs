@@ -87,6 +87,13 @@ public class BoardTests
         Assert.Equal(("جشنواره میوه", "1405-10-03", 48, "image/png"), (first.Message, first.Date, first.MessageFont, first.PictureType));
         Assert.Equal(Png(), first.Picture);
 
+        // A new picture under the same name counts too, with a new tag for its address.
+        File.WriteAllBytes(dir.File("news.png"), Png(4, 4));
+        clock.Now = clock.Now.AddSeconds(1);
+        Assert.Equal(Png(4, 4), board.Current.Picture);
+        Assert.NotEqual(first.PictureTag, board.Current.PictureTag);
+        first = board.Current;
+
         Write(file, """{ "message": "سلام", "picture": "https://example.org/a.png" }""", 2);
         Assert.Same(first, board.Current); // looked at again only once a second has passed
         clock.Now = clock.Now.AddSeconds(1);

@@ -65,7 +65,7 @@ internal static class Fuzz
         samples.AddRange(PrefsSamples(rng, count));
         var game = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopGameDll").Value!;
         var root = Program.TempRoot();
-        var results = new ConcurrentBag<(Sample sample, string outcome, bool lost)>();
+        var results = new ConcurrentBag<(Sample sample, string outcome, bool lost, bool dropped)>();
         var started = Stopwatch.StartNew();
         Parallel.ForEach(samples.Select((s, i) => (s, i)), new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
         {
@@ -76,19 +76,22 @@ internal static class Fuzz
             Place(sample, Path.Combine(data, sample.FileName));
             var outcome = StartGame(game, data, Path.Combine(run, "shot.png"), out var output);
             var lost = IsLost(sample, data);
-            if (outcome != "ok" || lost) File.WriteAllText(Path.Combine(root, $"fuzz-{i}-{outcome}.txt"), $"{sample.FileName}: {sample.What}\n{output}");
-            results.Add((sample, outcome, lost));
-            if (outcome == "ok" && !lost) Directory.Delete(run, recursive: true);
+            var dropped = Dropped(sample, data);
+            if (outcome != "ok" || lost || dropped) File.WriteAllText(Path.Combine(root, $"fuzz-{i}-{outcome}.txt"), $"{sample.FileName}: {sample.What}\n{output}");
+            results.Add((sample, outcome, lost, dropped));
+            if (outcome == "ok" && !lost && !dropped) Directory.Delete(run, recursive: true);
         });
 
         Console.WriteLine($"Fuzzed files started in the game ({started.Elapsed.TotalSeconds:0} s, seed {seed}):");
-        Console.WriteLine($"  {"file",-14} {"count",6} {"crashes",8} {"hangs",6} {"lost",5}");
+        Console.WriteLine($"  {"file",-14} {"count",6} {"crashes",8} {"hangs",6} {"lost",5} {"values dropped",15}");
         foreach (var group in results.GroupBy(r => r.sample.FileName).OrderBy(g => g.Key))
         {
-            Console.WriteLine($"  {group.Key,-14} {group.Count(),6} {group.Count(r => r.outcome == "crash"),8} {group.Count(r => r.outcome == "hang"),6} {group.Count(r => r.lost),5}");
-            foreach (var bad in group.Where(r => r.outcome != "ok" || r.lost))
-                Console.WriteLine($"    {bad.outcome}{(bad.lost ? ", lost" : "")}: {bad.sample.What}");
+            Console.WriteLine($"  {group.Key,-14} {group.Count(),6} {group.Count(r => r.outcome == "crash"),8} {group.Count(r => r.outcome == "hang"),6} {group.Count(r => r.lost),5} {group.Count(r => r.dropped),15}");
+            foreach (var bad in group.Where(r => r.outcome != "ok" || r.lost || r.dropped))
+                Console.WriteLine($"    {bad.outcome}{(bad.lost ? ", lost" : "")}{(bad.dropped ? ", values dropped" : "")}: {bad.sample.What}");
         }
+        Console.WriteLine("  lost: the file's content is nowhere in the folder any more (neither as the file nor as a copy set aside)");
+        Console.WriteLine("  values dropped: entries of prefs.json that read are no longer in the prefs.json the game goes on with");
         Console.WriteLine($"  details of bad runs: {root}");
     }
 
@@ -146,6 +149,15 @@ internal static class Fuzz
             if (File.ReadAllBytes(file).AsSpan().SequenceEqual(sample.Bytes)) return false;
         if (sample.FileName != "prefs.json" || !File.Exists(path)) return true;
         return !Readable.AllKept(sample.Bytes!, File.ReadAllBytes(path));
+    }
+
+    /// <summary>Entries of prefs.json that read (and parts left as they were) that the live file no longer has.</summary>
+    private static bool Dropped(Sample sample, string data)
+    {
+        if (sample.FileName != "prefs.json" || sample.Bytes is null) return false;
+        var path = Path.Combine(data, sample.FileName);
+        var after = File.Exists(path) ? File.ReadAllBytes(path) : "{}"u8.ToArray();
+        return !Readable.ReadableKept(sample.Bytes, after);
     }
 
     private static IEnumerable<Sample> SavedDataSamples(Random rng, int count)
@@ -253,6 +265,16 @@ internal static class Readable
         if (now is null) return false;
         // An entry that did not read was only kept if the bytes are somewhere (checked by the caller).
         if (old.Value.unread) return false;
+        return old.Value.parts.All(kv => now.Value.parts.TryGetValue(kv.Key, out var v) && (v == kv.Value || IsGameOwnedAtStart(kv.Key)));
+    }
+
+    /// <summary>Every entry that read before is in the new file with its value (entries that did not read aside).</summary>
+    public static bool ReadableKept(byte[] before, byte[] after)
+    {
+        var old = Parts(before);
+        if (old is null) return true;
+        var now = Parts(after);
+        if (now is null) return old.Value.parts.Count == 0;
         return old.Value.parts.All(kv => now.Value.parts.TryGetValue(kv.Key, out var v) && (v == kv.Value || IsGameOwnedAtStart(kv.Key)));
     }
 

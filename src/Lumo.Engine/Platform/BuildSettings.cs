@@ -13,11 +13,27 @@ public sealed record BuildSettings
 {
     /// <summary>The scores server of src/Lumo.Server on its default loopback port: started there, it just works.</summary>
     public string ApiBaseUrl { get; init; } = "http://127.0.0.1:5180";
-    public string ServiceBaseUrl { get; init; } = "https://service.lumofruits.example";
+    /// <summary>The plain-text update and gift answers; src/Lumo.Server serves them too.</summary>
+    public string ServiceBaseUrl { get; init; } = "http://127.0.0.1:5180";
     public string WebSiteUrl { get; init; } = "https://lumofruits.example";
     public string ConnectivityProbeUrl { get; init; } = "http://127.0.0.1:5180/ping";
     public string ConnectivityMarkerText { get; init; } = "lumo-ok";
-    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The version this build reports (to the account service, in the log): the project's version number.</summary>
+    public string AppVersion { get; init; } = BuiltVersion;
+
+    /// <summary>The version the build was made with, without the source revision the build adds after a "+".</summary>
+    public static string BuiltVersion { get; } = ReadBuiltVersion();
+
+    private static string ReadBuiltVersion()
+    {
+        var assembly = typeof(BuildSettings).Assembly;
+        var text = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        var plus = text.IndexOf('+');
+        if (plus >= 0) text = text[..plus];
+        return text.Length > 0 ? text : assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+    /// <summary>The desktop's program that opens addresses (another one records them, for a look at the real window).</summary>
+    public string OpenerCommand { get; init; } = "xdg-open";
 
     public const string FileName = SettingsSource.FileName;
 

@@ -12,6 +12,8 @@ public interface IPlatform
     UrlPolicy Links { get; set; }
     void ShareText(string subject, string text);
     void ShowToast(string message);
+    /// <summary>Puts text on the system clipboard (where the desktop's share leaves its message).</summary>
+    void CopyToClipboard(string text);
     /// <summary>Starts another installed app; false when there is no launch intent for it.</summary>
     bool LaunchApp(string packageId);
     void Quit();
@@ -89,6 +91,7 @@ public class DesktopPlatform : IPlatform
         {
             var psi = new ProcessStartInfo(OpenerCommand) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(url.Trim());
+            log.Info($"Opening address: {url.Trim()}");
             using var p = Process.Start(psi);
             return p != null;
         }
@@ -99,14 +102,27 @@ public class DesktopPlatform : IPlatform
         }
     }
 
+    /// <summary>Writes the system clipboard; set by the window's host (none off screen: nothing is copied).</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
     public void ShareText(string subject, string text)
     {
-        // No share sheet on the desktop: offer the text as a toast so the child's parent sees what would be shared.
+        // No share sheet on the desktop: the message goes to the clipboard for the parent to paste anywhere.
         log.Info($"Share: {subject}");
-        ShowToast(text);
+        CopyToClipboard(text);
     }
 
     public void ShowToast(string message) => Toast?.Invoke(message);
+
+    public void CopyToClipboard(string text)
+    {
+        if (ClipboardWriter is null) { log.Info("No clipboard: nothing copied."); return; }
+        try { ClipboardWriter(text); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or System.Runtime.InteropServices.ExternalException)
+        {
+            log.Error($"Could not copy to the clipboard: {ex.Message}");
+        }
+    }
 
     public bool LaunchApp(string packageId)
     {
@@ -153,6 +169,7 @@ public sealed class RecordingPlatform : IPlatform
     public List<string> Refused { get; } = new();
     public List<(string subject, string text)> Shared { get; } = new();
     public List<string> Toasts { get; } = new();
+    public List<string> Clipboard { get; } = new();
     public List<string> Launches { get; } = new();
     public List<(string name, string parameter, string value)> Events { get; } = new();
     public List<string> Topics { get; } = new();
@@ -171,6 +188,7 @@ public sealed class RecordingPlatform : IPlatform
 
     public void ShareText(string subject, string text) => Shared.Add((subject, text));
     public void ShowToast(string message) => Toasts.Add(message);
+    public void CopyToClipboard(string text) => Clipboard.Add(text);
 
     public bool LaunchApp(string packageId)
     {

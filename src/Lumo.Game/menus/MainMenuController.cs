@@ -123,6 +123,24 @@ public sealed class MainMenuController : Component
         onBackButton = OpenExitPanel;
     }
 
+    /// <summary>
+    /// A panel of the start page that another part opened (the gift box, the gift offer): the back key
+    /// closes it, unless one of the menu's own panels already holds the back key.
+    /// </summary>
+    public void PanelOpened(GameObject panel)
+    {
+        if (settingsPanel is { ActiveSelf: true } || exitPanel is { ActiveSelf: true } || profilePanel is { ActiveSelf: true }) return;
+        if (page_1 is { ActiveSelf: false }) return;
+        onBackButton = () => ClosePanel(panel);
+    }
+
+    public void ClosePanel(GameObject panel)
+    {
+        panel.SetActive(false);
+        QuietPage1();
+        onBackButton = OpenExitPanel;
+    }
+
     public void OpenExitPanel()
     {
         if (exitPanel_YesButton != null)
@@ -133,7 +151,12 @@ public sealed class MainMenuController : Component
         if (exitPanel_NoButton != null)
         {
             exitPanel_NoButton.OnClick.RemoveAllListeners();
-            exitPanel_NoButton.OnClick.AddListener(HideExitPanel);
+            // Still one listener: the No button clicks like every other button of the menu.
+            exitPanel_NoButton.OnClick.AddListener(() =>
+            {
+                PlayClickSound();
+                HideExitPanel();
+            });
         }
         exitPanel?.SetActive(true);
         onBackButton = HideExitPanel;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumo.Engine;
+using Lumo.Engine.Imaging;
 
 namespace LumoFruits;
 
@@ -60,6 +61,39 @@ internal static class MenuUi
         // The face is centred 8 art pixels above the canvas centre.
         var iconSize = size * 0.52f;
         Image(parent, "Icon", ShellArt.Sprite($"art/ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
+    }
+
+    /// <summary>
+    /// A wide glossy button with a word on it (the round button's build on the pill art): for actions a
+    /// parent reads, such as opening a store page. The label is returned to change its text.
+    /// </summary>
+    public static (UiButton button, UiLabel label) PillButton(Transform parent, string name, string text, Color tint, Vector2 offset, Vector2 size,
+        float popDelay = 0f)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(Centre, size, offset);
+        go.AddComponent<UiImage>().Color = Color.Clear;
+        var scale = size.X / 512f;
+        Image(go.Transform, "Base", ShellArt.Layer("art/ui/button-pill", "base", scale), Centre, size, Vector2.Zero, tint);
+        Image(go.Transform, "Shine", ShellArt.Layer("art/ui/button-pill", "shine", scale), Centre, size, Vector2.Zero);
+        // The face spans y 24-148 of the art's 192: its middle is 10 art pixels above the centre.
+        var faceHeight = size.Y * 124f / 192f;
+        var caption = Node(go.Transform, "Label");
+        caption.AddComponent<UiRect>().Place(Centre, new Vector2(size.X * 0.84f, faceHeight), new Vector2(0, 10 * size.Y / 192f));
+        var label = caption.AddComponent<UiLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = faceHeight * 0.46f;
+            l.Bold = true;
+            l.Color = Color.White;
+            l.OutlineColor = tint * new Color(0.7f, 0.7f, 0.7f, 1f);
+            l.OutlineWidth = 3f;
+            l.Alignment = TextAlignment.Center;
+        });
+        go.AddComponent<PopIn>(p => p.delay = popDelay);
+        var button = go.AddComponent<UiButton>();
+        button.PressedScale = 0.95f;
+        return (button, label);
     }
 
     /// <summary>A modal panel: a dimmed backdrop that swallows taps, and the panel that pops in over it.</summary>

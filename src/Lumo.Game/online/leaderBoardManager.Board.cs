@@ -29,7 +29,19 @@ public sealed partial class leaderBoardManager
     /// <summary>Opens the board at once, without a test.</summary>
     public void OpenLeaderBoard() => Go(SceneNames.LeaderBoard);
 
-    public void GoHome() => Go(menuName);
+    public void GoHome()
+    {
+        // The board is entered from the start page: back there, not into the list the child saw last.
+        if (menuName == SceneNames.MainMenu && GameController.Instance is { } controller) controller.currentSelectedMenu = "";
+        Go(menuName);
+    }
+
+    /// <summary>The own row's action while no profile exists: back to the menu, with the profile form open there.</summary>
+    public void OpenProfile()
+    {
+        ProfileRequest.Ask(Engine);
+        GoHome();
+    }
 
     public void toast() => _ShowAndroidToastMessage(OfflineNotice);
 
@@ -44,5 +56,41 @@ public sealed partial class leaderBoardManager
     {
         if (scene == SceneNames.MainMenu && GameController.Instance is { } controller) controller.GoToMainMenuScene();
         else Engine.Scenes.Load(scene);
+    }
+}
+
+/// <summary>A wish carried from one scene to the next: open the profile form when the menu arrives.</summary>
+public sealed class ProfileRequest
+{
+    private bool asked;
+
+    public static void Ask(Engine engine) => Of(engine).asked = true;
+
+    /// <summary>True once after <see cref="Ask"/>.</summary>
+    public static bool Take(Engine engine)
+    {
+        var r = Of(engine);
+        var asked = r.asked;
+        r.asked = false;
+        return asked;
+    }
+
+    private static ProfileRequest Of(Engine engine)
+    {
+        if (engine.GetService<ProfileRequest>() is { } r) return r;
+        engine.SetService(r = new ProfileRequest());
+        return r;
+    }
+}
+
+/// <summary>Opens the menu's profile form when the menu was asked to on the way in (from the leaderboard).</summary>
+public sealed class OpenProfileOnArrival : Component
+{
+    public MainMenuController? menu;
+
+    // After the menu's own start, which shows the start page with every panel closed.
+    protected override void Start()
+    {
+        if (ProfileRequest.Take(Engine)) menu?.OpenProfilePanel();
     }
 }

@@ -98,11 +98,12 @@ public static class LeaderBoardScene
         });
         back.OnClick.AddListener(() => AudioController.instance?.PlaySound(SoundType.Click));
         back.OnClick.AddListener(manager.GoHome);
-        // Without a profile the own row becomes a button to the menu, where the profile button glows.
+        // Without a profile the own row becomes a button to the menu's profile form.
         var ownButton = own.GetComponent<UiButton>()!;
         ownButton.OnClick.AddListener(() => AudioController.instance?.PlaySound(SoundType.Click));
-        ownButton.OnClick.AddListener(manager.GoHome);
-        ClickAgainForExit.AddToScene();
+        ownButton.OnClick.AddListener(manager.OpenProfile);
+        // The back key steps back to the menu, as the back button does.
+        new GameObject("BackKey").AddComponent<BoardBackKey>(k => k.manager = manager);
         new GameObject("BoardMusic").AddComponent<BoardMusic>();
     }
 
@@ -218,6 +219,17 @@ public static class LeaderBoardScene
             l.Bold = bold;
             l.Alignment = TextAlignment.Center;
         });
+    }
+}
+
+/// <summary>The back key (Escape on the desktop) leaves the board for the menu.</summary>
+public sealed class BoardBackKey : Component
+{
+    public leaderBoardManager? manager;
+
+    protected override void Update()
+    {
+        if (Engine.Input.GetKeyDown(ClickAgainForExit.BackKey)) manager?.GoHome();
     }
 }
 

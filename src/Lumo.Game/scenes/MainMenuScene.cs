@@ -87,6 +87,8 @@ public static class MainMenuScene
         var (online, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         // The leaderboard beside the profile, as the tutorial sits beside the settings above.
         var leaderBoard = MenuUi.RoundButton(page1.Transform, "LeaderBoard", "leaderboard", LeaderBoardTint, new Vector2(1, 0), new Vector2(-380, 150), Button, 0.5f);
+        // Beside the coin box, what the service switches on: the gift and the video.
+        var remote = RemoteMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
 
         var list = Carousel(page2.Transform);
@@ -126,6 +128,7 @@ public static class MainMenuScene
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
         Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
         Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
+        new GameObject("OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
         var form = profileForm.GetComponent<ProfileForm>()!;
         form.onClose = () =>
         {
@@ -133,6 +136,9 @@ public static class MainMenuScene
             menu.HideProfilePanel();
         };
         Wire(back, menu.PlayClickSound, menu.BackButton);
+        // The parents' corner beside the exit button, and its panels over everything else.
+        ParentsMenu.Build(page1.Transform, root, menu);
+        RemoteMenu.Wire(remote, menu, page2);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
 

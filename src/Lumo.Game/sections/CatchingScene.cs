@@ -95,8 +95,6 @@ public static class CatchingScene
         var floatGo = new GameObject("Bubble");
         floatGo.Transform.SetParent(root);
         floatGo.Transform.Position = new Vector3(0, BubbleTop - radius, 0);
-        floatGo.AddComponent<BubbleFloat>();
-
         var film = new GameObject("BubbleFilm");
         film.Transform.SetParent(floatGo.Transform, false);
         // The drawing's circle is 52 of its 64 pixels across.
@@ -107,9 +105,16 @@ public static class CatchingScene
             r.SortingOrder = Section_5.TopShapeSortingOrder + 1;
         });
 
+        film.SetActive(false);
+
         var point = new GameObject("TopBubbleTransform");
         point.Transform.SetParent(floatGo.Transform, false);
         point.Transform.LocalPosition = new Vector3(-centre, 0);
+        floatGo.AddComponent<BubbleFloat>(b =>
+        {
+            b.film = film;
+            b.point = point.Transform;
+        });
         return point.Transform;
     }
 
@@ -177,30 +182,28 @@ public sealed class SkipToCatching : Component
     }
 }
 
-/// <summary>The bubble at the top: pops in when its section shows, then floats gently up and down.</summary>
+/// <summary>
+/// The bubble at the top: it forms round the item when the item appears at its point, growing with it,
+/// and floats gently up and down with the item inside.
+/// </summary>
 public sealed class BubbleFloat : Component
 {
+    public GameObject? film;
+    public Transform? point;
     public float height = 0.12f;
     public float speed = 1.6f;
     private Vector3 home;
     private float phase;
-    private bool homed;
 
-    protected override void OnEnable()
-    {
-        if (!homed)
-        {
-            home = Transform.LocalPosition;
-            homed = true;
-        }
-        Transform.DoKill();
-        Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
-        Transform.DoScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
-    }
+    protected override void Start() => home = Transform.LocalPosition;
 
     protected override void Update()
     {
         phase += Engine.Clock.DeltaTime * speed;
         Transform.LocalPosition = home + new Vector3(0, MathF.Sin(phase) * height, 0);
+        if (film is null || film.ActiveSelf || point is null || point.ChildCount == 0) return;
+        film.SetActive(true);
+        film.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        film.Transform.DoScale(Vector3.One, 0.6f).SetEase(Ease.OutBack);
     }
 }

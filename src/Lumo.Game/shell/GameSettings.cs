@@ -14,6 +14,8 @@ public sealed record GameSettings
     /// <summary>Where the boot scene leads a child who has played before (the first run goes to the menu).</summary>
     public string ReturningStartScene { get; init; } = SceneNames.Intro;
     public string PackageId { get; init; } = "com.lumofruits.game";
+    /// <summary>The store this build is published in, by <see cref="MainAppController.Store"/>'s names (googleplay, Bazar, Mayket, AppStore, toop).</summary>
+    public string Store { get; init; } = nameof(MainAppController.Store.googleplay);
     /// <summary>The menu's developer keys (S empties the carousel, A fills it with fruits); off, so a child at the keyboard cannot reach them.</summary>
     public bool DeveloperKeys { get; init; }
 

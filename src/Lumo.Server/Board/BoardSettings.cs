@@ -17,13 +17,15 @@ public sealed record BoardMessage
     public string PictureType { get; init; } = "";
     /// <summary>Changes with the picture's bytes, so a device never keeps an old one under the same address.</summary>
     public string PictureTag { get; init; } = "";
+    /// <summary>Where <see cref="Picture"/> was read from, watched like the board file.</summary>
+    public string? PictureFile { get; init; }
 }
 
 /// <summary>
 /// The operator's message for the leaderboard, from the board file (JSON: message, date, messageFont,
-/// picture) or, while there is none, from the message options. The file is looked at again at most once a
-/// second and read again when its time or size changed, so an edit shows without a restart; a file that
-/// does not read is logged and the last good message stays.
+/// picture) or, while there is none, from the message options. The file and the picture file are looked
+/// at again at most once a second and read again when the time or size of either changed, so an edit
+/// shows without a restart; a file that does not read is logged and the last good message stays.
 /// </summary>
 public sealed class BoardSettings
 {
@@ -37,8 +39,8 @@ public sealed class BoardSettings
     private readonly ILogger log;
     private readonly Lock gate = new();
     private BoardMessage current;
-    private (DateTime time, long length)? seen;
-    private DateTimeOffset nextLook = DateTimeOffset.MinValue;
+    private ((DateTime, long)? board, (DateTime, long)? picture) seen;
+    private long nextLookTicks = long.MinValue;
 
     public BoardSettings(ServerOptions options, TimeProvider clock, ILoggerFactory logs)
     {
@@ -56,21 +58,32 @@ public sealed class BoardSettings
     {
         get
         {
-            if (clock.GetUtcNow() >= nextLook)
+            if (clock.GetUtcNow().UtcTicks >= Volatile.Read(ref nextLookTicks))
                 lock (gate)
-                    if (clock.GetUtcNow() >= nextLook) Look();
+                    if (clock.GetUtcNow().UtcTicks >= Volatile.Read(ref nextLookTicks)) Look();
             return Volatile.Read(ref current);
         }
     }
 
+    private static (DateTime, long)? StampOf(string? path)
+    {
+        if (path is null) return null;
+        var info = new FileInfo(path);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+    }
+
     private void Look()
     {
-        nextLook = clock.GetUtcNow().AddSeconds(1);
+        Volatile.Write(ref nextLookTicks, clock.GetUtcNow().AddSeconds(1).UtcTicks);
+        if ((StampOf(FilePath), StampOf(current.PictureFile)) == seen) return;
+        Reload();
+        seen = (StampOf(FilePath), StampOf(current.PictureFile));
+    }
+
+    private void Reload()
+    {
         var info = new FileInfo(FilePath);
-        (DateTime, long)? stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
-        if (stamp == seen) return;
-        seen = stamp;
-        if (stamp is null)
+        if (!info.Exists)
         {
             log.LogInformation("board file {File} not there: the message options are used", FilePath);
             Volatile.Write(ref current, FromOptions());
@@ -143,7 +156,7 @@ public sealed class BoardSettings
             if (file.Length > MaxPictureBytes) throw new BoardFileException($"{what} file {path} is larger than {MaxPictureBytes} bytes");
             var bytes = File.ReadAllBytes(path);
             var type = PictureType(bytes) ?? throw new BoardFileException($"{what} file {path} is not a PNG or JPEG picture");
-            return m with { Picture = bytes, PictureType = type, PictureTag = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] };
+            return m with { Picture = bytes, PictureType = type, PictureTag = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16], PictureFile = path };
         }
         catch (BoardFileException e) when (!strict)
         {

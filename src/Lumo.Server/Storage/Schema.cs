@@ -27,6 +27,46 @@ public static class Schema
             );
             CREATE INDEX players_rank ON players (application_id, score DESC, reached_at, id);
             """,
+        // 2: the operator's push messages, kept per topic; a device asks for those after the last it saw.
+        db => $"""
+            CREATE TABLE push_messages (
+                id {db.IdColumn},
+                topic TEXT NOT NULL,
+                sender TEXT NOT NULL,
+                body TEXT NOT NULL,
+                channel_id TEXT NOT NULL,
+                link TEXT NOT NULL,
+                data_json TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX push_messages_topic ON push_messages (topic, id);
+            """,
+        // 3: analytics events as the games report them: no player, no device, only what happened.
+        db => $"""
+            CREATE TABLE analytics_events (
+                id {db.IdColumn},
+                application_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                parameter TEXT NOT NULL,
+                value BIGINT NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE INDEX analytics_events_name ON analytics_events (application_id, name, parameter);
+            """,
+        // 4: installations that asked for their configuration: when first and last, with which version and store.
+        db => $"""
+            CREATE TABLE installations (
+                id {db.IdColumn},
+                application_id BIGINT NOT NULL,
+                client_id TEXT NOT NULL,
+                app_version TEXT NOT NULL,
+                market_id TEXT NOT NULL,
+                first_seen BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                starts BIGINT NOT NULL,
+                UNIQUE (application_id, client_id)
+            );
+            """,
     };
 
     public static int Latest => Steps.Count;

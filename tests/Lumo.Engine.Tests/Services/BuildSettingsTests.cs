@@ -19,6 +19,19 @@ public class BuildSettingsTests
     }
 
     [Fact]
+    public void The_version_reported_by_default_is_the_projects_version_number()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value.Trim();
+
+        Assert.Equal(version, new BuildSettings().AppVersion);
+        Assert.DoesNotContain('+', BuildSettings.BuiltVersion);
+    }
+
+    [Fact]
     public void The_file_beside_the_program_overrides_defaults_and_variables_override_the_file()
     {
         using var dir = new TempDir();

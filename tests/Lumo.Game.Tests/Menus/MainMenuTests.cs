@@ -41,6 +41,29 @@ public class MainMenuTests
         Assert.Equal(showing, g.Showing);
     }
 
+    /// <summary>Under the fade back from the list the start page is already in place: a press then must not open the exit panel.</summary>
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("back")]
+    public void A_back_press_while_the_fade_back_to_the_start_page_still_covers_it_is_ignored(string press)
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenScroll_Fruits();
+        g.Host.RunFrames(1);
+        g.Key(Key.Escape);
+        Assert.True(g.Host.RunUntil(() => g.Menu.page_1!.ActiveSelf, 3));
+        Assert.True(g.Fading);
+
+        if (press == "esc") g.Key(Key.Escape); else g.Menu.BackButton();
+        g.Host.RunSeconds(1.5);
+        Assert.False(g.Fading);
+        Assert.Equal("page1", g.Showing);
+
+        // Once the fade has lifted the same press answers.
+        g.Key(Key.Escape);
+        Assert.Equal("page1 exit", g.Showing);
+    }
+
     [Theory]
     [InlineData("", "page1", null)]
     [InlineData("Fruits", "page2", FruitList.Fruits)]
@@ -50,6 +73,7 @@ public class MainMenuTests
     {
         using var g = new MenuGame(selected);
         Assert.Equal(showing, g.Showing);
+        Assert.False(g.Fading); // the list is simply there again, no fade over it
         Assert.True(g.MenuMusicPlays);
         if (list is { } l)
         {
@@ -187,6 +211,50 @@ public class MainMenuTests
         Assert.Equal(sfx, AudioController.instance!.isSFXOn);
         Assert.Equal(music, AudioController.instance.isBgOn);
         Assert.Equal(0, g.Clicks);
+    }
+
+    [Fact]
+    public void The_settings_panel_shows_values_changed_since_it_was_last_open()
+    {
+        using var g = new MenuGame(sfx: true, music: false);
+        g.Menu.OpenSettingsPanel();
+        g.Host.RunSeconds(0.6);
+        g.Menu.HideSettingsPanel();
+        g.Game.SetSFXMusic(false);
+        g.Game.SetBGMusic(true);
+
+        g.Menu.OpenSettingsPanel();
+        g.Host.RunSeconds(0.6);
+        Assert.Equal((false, true), (g.Menu.sfxToggleButton!.isOn, g.Menu.bgxToggleButton!.isOn));
+    }
+
+    /// <summary>Each button of the pages and panels, tapped on screen, clicks once and does its job.</summary>
+    [Fact]
+    public void Every_menu_button_clicks_once_when_tapped()
+    {
+        using var g = new MenuGame();
+        UiButton Button(GameObject page, string name) => page.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == name);
+        var steps = new (Func<UiButton> button, string showing)[]
+        {
+            (() => Button(g.Menu.page_1!, "Settings"), "page1 settings"),
+            (() => Button(g.Menu.settingsPanel!, "Close"), "page1"),
+            (() => Button(g.Menu.page_1!, "Exit"), "page1 exit"),
+            (() => g.Menu.exitPanel_NoButton!, "page1"),
+            (() => Button(g.Menu.page_1!, "Fruits"), "page2"),
+            (() => Button(g.Menu.page_2!, "Back"), "page1"),
+            (() => Button(g.Menu.page_1!, "Vegetables"), "page2"),
+            (() => Button(g.Menu.page_2!, "Back"), "page1"),
+        };
+        g.Host.RunSeconds(1.5);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            g.Tap(steps[i].button());
+            g.Host.RunSeconds(1.5); // past a fade, a pop-in and the start page's guard
+            Assert.Equal((i + 1, steps[i].showing), (g.Clicks, g.Showing));
+        }
+        g.Tap(Button(g.Menu.page_1!, "Tutorial"));
+        Assert.Equal(steps.Length + 1, g.Clicks);
+        Assert.True(g.Host.RunUntil(() => g.ScenesBuilt.Contains(SceneNames.Tutorial), 4));
     }
 
     [Fact]

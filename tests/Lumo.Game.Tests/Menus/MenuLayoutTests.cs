@@ -30,13 +30,47 @@ public class MenuLayoutTests
         g.Engine.Screen.Resize(width, height);
         var canvas = g.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Menu Canvas");
 
+        var app = g.Engine.FindObjectOfType<MainAppController>()!;
+        var gift = g.Engine.FindObjectOfType<GiftController>()!;
+        var version = g.Engine.FindObjectOfType<ForceUpdate>()!;
         var states = new (string name, Action open, Func<GameObject> top)[]
         {
             ("start page", () => { }, () => g.Menu.page_1!),
-            ("settings", g.Menu.OpenSettingsPanel, () => g.Menu.settingsPanel!),
+            ("start page with the gift and video", () =>
+            {
+                g.Engine.Prefs.SetString(RemoteConfig.ShowGiftKey, RemoteConfig.On);
+                g.Engine.Prefs.SetString(RemoteConfig.ShowVideoKey, RemoteConfig.On);
+                app.GiftController();
+                app.videoController();
+            }, () => g.Menu.page_1!),
+            ("gift box", () =>
+            {
+                g.Engine.Prefs.SetString(RemoteConfig.ShowGiftButtonKey, RemoteConfig.On);
+                app.createGiftBox();
+            }, () => app.boxGift!),
+            ("gift panel", () => { g.Menu.ClosePanel(app.boxGift!); gift.Gift!.SetActive(true); }, () => gift.Gift!),
+            ("update box", () => { g.Menu.ClosePanel(gift.Gift!); app.checkUpdate(4); }, () => app.boxUpdate!),
+            ("version box", () => { app.checkUpdate(1); version.showAfterTime(); }, () => version.forceupdate!),
+            ("settings", () => { version.forceupdate!.SetActive(false); g.Menu.OpenSettingsPanel(); }, () => g.Menu.settingsPanel!),
             ("exit", () => { g.Menu.HideSettingsPanel(); g.Menu.OpenExitPanel(); }, () => g.Menu.exitPanel!),
             ("list page", () => { g.Menu.HideExitPanel(); g.Menu.OpenScroll_Fruits(); }, () => g.Menu.page_2!),
+            // The parents' corner and its panels, each over the start page.
+            ("parents", () => { g.Menu.SetPage_1(); Show("ParentsPanel"); }, () => Panel("ParentsPanel")),
+            ("contact", () => { Hide("ParentsPanel"); Show("ContactPanel"); }, () => Panel("ContactPanel")),
+            ("more apps", () => { Hide("ContactPanel"); Show("MoreAppsPanel"); }, () => Panel("MoreAppsPanel")),
+            ("share", () => { Hide("MoreAppsPanel"); Show("SharePanel"); }, () => Panel("SharePanel")),
+            ("rating prompt", () => { Hide("SharePanel"); Show("RatePrompt"); }, () => Panel("RatePrompt")),
+            ("grown-up check", () => { Hide("RatePrompt"); OutwardLinks.CheckFor(g.Engine).Ask(() => { }); }, () => Panel("GrownUpCheck")),
+            ("check passed", () =>
+            {
+                var check = OutwardLinks.CheckFor(g.Engine);
+                check.UserAnswer!.Text = check.answer;
+                check.checkAnswer();
+            }, () => Panel("GrownUpCheck")),
         };
+        GameObject Panel(string name) => canvas.Transform.FindDeep(name)!.GameObject;
+        void Show(string name) => Panel(name).SetActive(true);
+        void Hide(string name) => Panel(name).SetActive(false);
         foreach (var (name, open, top) in states)
         {
             open();

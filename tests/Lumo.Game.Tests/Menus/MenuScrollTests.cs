@@ -74,6 +74,36 @@ public class MenuScrollTests
         Assert.Equal(MenuGame.ItemName(FruitList.Fruits, 0), g.Spoken[^1]);
     }
 
+    [Fact]
+    public void A_drag_quiets_the_figures_but_lets_the_name_being_spoken_finish()
+    {
+        using var g = new MenuGame("Fruits");
+        g.Host.RunSeconds(1);
+        g.Scroll.nextButton!.Click();
+        g.Settle();
+        var name = Assert.Single(g.Spoken);
+        var spokenAt = g.Host.Time;
+
+        g.Host.Press(new Vector2(960, 500));
+        for (var i = 1; i <= 6; i++) g.Host.MoveTo(new Vector2(960 - 20 * i, 500));
+        g.Host.RunFrames(2);
+        Assert.True(g.List.IsDragging);
+        Assert.All(g.ShownCells, c => Assert.Equal(CellMenu.IdleAnimation, Anim(c)));
+
+        var voice = g.Snapped.cellData!.audio!;
+        Assert.True(g.Host.Time < spokenAt + voice.Length, "the drag came after the name ended");
+        Assert.DoesNotContain(g.Audio.Events, e => e.Action == SoundAction.Stop && e.Clip.EndsWith(name) && e.Time < spokenAt + voice.Length - 0.05);
+    }
+
+    [Fact]
+    public void The_snap_finish_distance_set_on_the_carousel_is_the_one_its_list_uses()
+    {
+        using var g = new MenuGame();
+        g.Scroll.snapFinn = 55f;
+        g.Menu.OpenScroll_Fruits();
+        Assert.Equal(55f, g.List.Settings.SnapFinishThreshold);
+    }
+
     [Theory]
     [InlineData("prev", 18)]
     [InlineData("next", 1)]

@@ -49,6 +49,35 @@ public class ToggleControllerTests
         Assert.Empty(r.Calls);
     }
 
+    /// <summary>The panel opens again after a flip: the icon of the stored state was faded out by the flip.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Initializing_after_a_flip_fades_the_shown_icon_in_and_leaves_the_other_faded_out(bool stored)
+    {
+        using var r = new Rig();
+        r.Switch.Initialize(stored, r.Record);
+        r.Switch.SwitchButton!.Click();
+        r.Host.RunSeconds(0.6);
+        var (shown, hidden) = stored ? (r.Switch.onIcon!, r.Switch.offIcon!) : (r.Switch.offIcon!, r.Switch.onIcon!);
+        float Alpha(GameObject icon) => icon.GetComponent<CanvasGroup>()!.Alpha;
+        Assert.Equal(0f, Alpha(shown), 3);
+
+        r.Switch.Initialize(stored, r.Record);
+        r.Host.RunSeconds(0.2);
+        Assert.InRange(Alpha(shown), 0.3f, 0.95f);
+        r.Host.RunSeconds(0.3);
+        Assert.Equal(1f, Alpha(shown), 3);
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(0f, Alpha(hidden), 3);
+
+        // The next flip brings the other icon in from unseen, not at full strength over the shown one.
+        r.Switch.SwitchButton.Click();
+        r.Host.RunFrames(3);
+        Assert.True(hidden.ActiveSelf);
+        Assert.InRange(Alpha(hidden), 0f, 0.4f);
+    }
+
     [Fact]
     public void Two_taps_in_one_frame_flip_once_in_the_next_frame_and_animate_to_the_other_end()
     {

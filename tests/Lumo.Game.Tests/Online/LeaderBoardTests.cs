@@ -94,6 +94,45 @@ public class LeaderBoardTests
         }
     }
 
+    public static TheoryData<float, string, bool, string[]> AnswerTimes => new()
+    {
+        // When the answer comes in (game seconds), the rank it gives; the own row at the end, the highlights played.
+        { 0.3f, "5", true, ["GoToGreen4"] },
+        { 0.3f, "1", false, ["GoToGreen1"] },
+        // After 2.7 s the own row is already out, and stays; the highlight still follows the rank.
+        { 3.0f, "1", true, ["GoToGreen1"] },
+        // After 4.2 s the reveal is over: the labels change, nothing else does.
+        { 4.5f, "2", true, ["GoToGreen4"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerTimes))]
+    public void The_reveal_reads_the_answer_at_its_own_moments(float answerAt, string rank, bool ownRowShown, string[] played)
+    {
+        using var gate = new SemaphoreSlim(0);
+        var web = new StubWeb(_ =>
+        {
+            gate.Wait();
+            return new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent($$"""{"interData":[{{Message("1405-10-03", mySelf: rank)}}],"user":[{"name":"نیما","age":"5","city":"اصفهان","score":"60"}]}"""),
+            };
+        });
+        var (game, _, view) = Board(web, profile: true);
+        using (game)
+        {
+            game.Host.RunSeconds(answerAt);
+            gate.Release();
+            Assert.True(StubWeb.RunPaced(game.Host, () => Text(view, 6) == rank));
+            game.Host.RunSeconds(MathF.Max(0, 4.5f - (float)game.Engine.Clock.Time));
+
+            Assert.Equal(ownRowShown, view.thisUser!.ActiveSelf);
+            Assert.Equal(played, view.userLevels.SelectMany(l => l!.Played));
+            Assert.True(view.noor!.ActiveSelf);
+            Assert.True(view.littleBox!.ActiveSelf == answerAt < 4.2f);
+        }
+    }
+
     [Theory]
     [InlineData(15, 30f, 35f)]
     [InlineData(16, 22f, 30f)]
@@ -114,7 +153,7 @@ public class LeaderBoardTests
     }
 
     [Fact]
-    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_leads_to_the_menu()
+    public void Without_a_profile_nothing_is_sent_and_the_own_row_asks_for_it_and_opens_the_profile_form()
     {
         var web = new StubWeb("{}");
         var (game, _, view) = Board(web);
@@ -132,6 +171,25 @@ public class LeaderBoardTests
 
             button.Click();
             Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 10));
+            game.Host.RunSeconds(3);
+            Assert.True(game.Engine.FindObjectOfType<MainMenuController>()!.profilePanel!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_back_key_leads_to_the_start_page_whatever_list_was_open_before()
+    {
+        var (game, _, _) = Board();
+        using (game)
+        {
+            GameController.Instance!.currentSelectedMenu = MainMenuController.Fruits;
+            game.Host.PressKey(Key.Escape);
+            Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 20));
+            game.Host.RunSeconds(3);
+            var menu = game.Engine.FindObjectOfType<MainMenuController>()!;
+            Assert.True(menu.page_1!.ActiveSelf);
+            Assert.False(menu.page_2!.ActiveSelf);
+            Assert.False(menu.profilePanel!.ActiveSelf);
         }
     }
 
@@ -145,12 +203,16 @@ public class LeaderBoardTests
         game.Start(SceneNames.MainMenu);
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<leaderBoardManager>() != null, 30));
         var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
+        // The menu's rating prompt probes the same page when it starts: counted before the taps.
+        Assert.True(StubWeb.RunPaced(game.Host, () => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
+        int Probes() => web.Asked.Count(a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        var probes = Probes();
 
         menu.openLeaderBoard();
         menu.openLeaderBoard(); // a second tap while the probe runs
         Assert.True(StubWeb.RunPaced(game.Host, () => game.ActiveScene == SceneNames.LeaderBoard));
         Assert.Equal([leaderBoardManager.OfflineNotice], game.Host.Platform!.Toasts);
-        Assert.Single(web.Asked, a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        Assert.Equal(probes + 1, Probes());
 
         // The scene's own request fails as well: the board keeps its own texts.
         game.Host.RunSeconds(4.5f);

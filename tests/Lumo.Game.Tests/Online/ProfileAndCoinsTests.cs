@@ -17,6 +17,9 @@ public class ProfileAndCoinsTests
         StubWeb.On(e, web ?? new StubWeb(_ => throw new HttpRequestException("no network in this test")));
     });
 
+    /// <summary>The scores requests among the menu's (the rating prompt's probe and the push poll go too).</summary>
+    private static List<string> Scores(StubWeb web) => web.Asked.Where(a => a.Contains("/api/scores", StringComparison.Ordinal)).ToList();
+
     private static leaderBoardManager Manager(MenuGame m) => m.Engine.FindObjectOfType<leaderBoardManager>()!;
 
     [Fact]
@@ -28,7 +31,7 @@ public class ProfileAndCoinsTests
         m.Host.RunFrames(30);
 
         Assert.True(manager.noor!.ActiveInHierarchy);
-        Assert.Empty(web.Asked);
+        Assert.Empty(Scores(web));
         Assert.Equal("0", manager.scoreUI!.Text);
         Assert.Equal(0, manager.displayScore);
     }
@@ -67,8 +70,8 @@ public class ProfileAndCoinsTests
 
         Assert.Equal(answered.ToString(), manager.scoreUI!.Text);
         Assert.False(manager.noor!.ActiveInHierarchy);
-        Assert.Single(web.Asked);
-        Assert.Contains("&city=%DA%A9%D8%B1%D8%AC&score=" + stored, web.Asked.Single());
+        Assert.Single(Scores(web));
+        Assert.Contains("&city=%DA%A9%D8%B1%D8%AC&score=" + stored, Scores(web).Single());
     }
 
     [Fact]
@@ -96,7 +99,7 @@ public class ProfileAndCoinsTests
         Assert.Equal((" سارا ", "۵ سال", "کرج & تهران"),
             (m.Engine.Prefs.GetString(ScoresService.NameKey), m.Engine.Prefs.GetString(ScoresService.AgeKey), m.Engine.Prefs.GetString(ScoresService.CityKey)));
         Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Prefs.GetInt(Coins.Key) == 90));
-        Assert.Contains("name=%20%D8%B3%D8%A7%D8%B1%D8%A7%20&", web.Asked.Single());
+        Assert.Contains("name=%20%D8%B3%D8%A7%D8%B1%D8%A7%20&", Scores(web).Single());
         Assert.False(manager.noor!.ActiveInHierarchy);
 
         // Opened again it shows the stored profile; the back key closes it and leaves the start page.
@@ -120,7 +123,7 @@ public class ProfileAndCoinsTests
         manager.getCityName();
 
         Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores answer", StringComparison.Ordinal))));
-        Assert.Single(web.Asked);
+        Assert.Single(Scores(web));
         Assert.True(manager.noor!.ActiveInHierarchy);
         Assert.False(ScoresService.HasProfile(m.Engine.Prefs));
         Assert.Equal(5, m.Engine.Prefs.GetInt(Coins.Key));

@@ -30,6 +30,21 @@ internal sealed class StubWeb : HttpMessageHandler
         return Task.FromResult(answer(request.RequestUri!));
     }
 
+    /// <summary>
+    /// Waits in real time until the condition holds, with frames that do not move game time on: the answers
+    /// come in, and no timer of the game runs out while a loaded machine is slow to deliver them.
+    /// </summary>
+    public static bool WaitStill(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed.TotalSeconds < realSeconds)
+        {
+            Thread.Sleep(1);
+            host.Engine.Tick(0);
+        }
+        return condition();
+    }
+
     /// <summary>Runs frames, a millisecond apart, until the condition holds or real time runs out.</summary>
     public static bool RunPaced(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
     {

@@ -132,4 +132,40 @@ public class TouchRoutingTests
 
         Assert.True(expected == picked, $"{what}: picked {picked ?? "nothing"}");
     }
+    /// <summary>
+    /// At 800×600 the 16:9 picture is 800×450 between bars of 75 px: 41.67 px a world unit, the centre at
+    /// (400, 300). Where a full-window mapping would put the touch stands a decoy.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600, 650, 425, "prop")]
+    [InlineData(800, 600, 400 - 4 * 125 / 3f, 300 - 125 / 3f, "low prop")]
+    [InlineData(800, 600, 400, 40, null)] // on the bottom bar: outside the picture
+    [InlineData(1920, 1080, 960 + 6 * 100, 540 + 3 * 100, "prop")]
+    public void A_touch_on_a_letterboxed_window_lands_on_the_prop_drawn_under_it(int width, int height, float x, float y, string? expected)
+    {
+        using var game = new TestGame(TestGame.Options with { ScreenWidth = width, ScreenHeight = height });
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        cam.AddComponent<DifferentAspectRatio>();
+        var router = new GameObject("TouchController").AddComponent<TouchController>();
+        GameObject Prop(string name, float px, float py)
+        {
+            var go = new GameObject(name) { Layer = "Fruit" };
+            go.Transform.Position = new Vector3(px, py, 0);
+            go.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
+            return go;
+        }
+        Prop("prop", 6, 3);
+        Prop("decoy", 4.5f, 2.25f); // where (650, 425) lands when the bars are forgotten
+        Prop("low prop", -4, -1);
+        Prop("low decoy", -3, -0.75f);
+        string? picked = "no press";
+        router.onPressed += p => picked = TouchHits.TryPick(p, out var hit, "Fruit") ? hit.Name : null;
+        game.Host.RunFrames(1);
+
+        game.Host.Tap(new Vector2(x, y));
+
+        Assert.Equal(expected, picked);
+    }
 }

@@ -256,6 +256,9 @@ public class CatchingTests
         Assert.Equal(Vector3.One, s.tutButton.Transform.LocalScale, new Vector3Comparer(0.001f));
         Assert.Null(s.TopShape);
         Assert.Equal(0, s.throwedShapesCount);
+        // No empty bubble waits under the dimming: it forms round the item.
+        var film = s.topBubbleTransform.Parent!.Children.Single(t => t.GameObject.Name == "BubbleFilm").GameObject;
+        Assert.False(film.ActiveSelf);
 
         var canvas = s.tutButton.GameObject.GetComponentInParent<Canvas>()!;
         canvas.Layout();
@@ -268,6 +271,7 @@ public class CatchingTests
         Assert.True(s.trail.GameObject.ActiveSelf);
         c.Host.Release(middle);
         Assert.True(c.Host.RunUntil(() => s.throwedShapesCount > 0, 2));
+        Assert.True(film.ActiveInHierarchy);
     }
 
     [Fact]

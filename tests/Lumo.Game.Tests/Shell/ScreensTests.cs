@@ -123,6 +123,32 @@ public class ScreensTests
         Assert.False(screen.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void The_loading_screen_calls_back_at_2_s_and_at_6_s_plus_the_delay_then_hides_half_a_second_later(float delay)
+    {
+        using var game = new ShellGame();
+        var (_, _, loading) = Boot(game);
+        var screen = loading.loadingScreenObject!;
+        var t0 = game.Time;
+        double? completed = null, hideCompleted = null;
+
+        loading.ShowLoadingScreen(() => completed = game.Time - t0, () => hideCompleted = game.Time - t0, delay);
+        // The bar fills over 4 s plus the delay, easing out: three quarters at half time.
+        game.RunTo(t0 + (4 + delay) / 2);
+        Assert.InRange(loading.barImage!.FillAmount, 0.72f, 0.78f);
+        game.RunTo(t0 + 4 + delay + game.Step);
+        Assert.Equal(1f, loading.barImage.FillAmount);
+        game.RunTo(t0 + 6.5 + delay - game.Step);
+        Assert.True(screen.ActiveSelf);
+        game.RunTo(t0 + 6.5 + delay + game.Step);
+
+        Assert.Equal(2.0, completed!.Value, 2);
+        Assert.Equal(6.0 + delay, hideCompleted!.Value, 2);
+        Assert.False(screen.ActiveSelf);
+    }
+
     [Fact]
     public void Hiding_a_hidden_loading_screen_still_empties_the_bar()
     {

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Lumo.Engine;
+using Lumo.Engine.Imaging;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The typing check a grown-up passes before anything leaves the game: four pieces shown, typed back in
+/// order, compared exactly. A right answer shows the continue button (<see cref="btnWhats"/>), whose action
+/// is what was asked for (the support chat, a store or social page); a wrong one makes a new question.
+/// </summary>
+public sealed class GrownUpCheck : Component
+{
+    public const string TitleAsk = "ﺪﯿﯾﺎﻤﻧ ﺩﺭﺍﻭ ﺍﺭ ﺮﯾﺯ ﻦﺘﻣ ﻁﺎﺒﺗﺭﺍ ﺖﻬﺟ";
+    public const string TitlePassed = "ﺩﻮﺑ ﺰﯿﻣﺁ ﺖﯿﻘﻓﻮﻣﺮﯾﺯ ﻪﻤﮐﺩ ﻖﯾﺮﻃ ﺯﺍ ﺩﻮﺑ ﺰﯿﻣﺁ ﺖﻘﯿﻓﻮﻣ\nﺪﯿﻨﮐ ﺡﺮﻄﻣ ﻥﺎﺒﯿﺘﺸﭘ ﺎﺑ ﺍﺭ ﺩﻮﺧ ﻞﮑﺸﻣ";
+    public const string TitleRetry = "ﺪﯿﯾﺎﻤﻧ ﺵﻼﺗ ﺍﺩﺪﺠﻣ";
+    public const string UserLineEnd = ": ﯼﺮﺑﺭﺎﮐ ﻡﺎﻧ";
+
+    /// <summary>Two-digit pieces: a grown-up types them on any keyboard, a small child cannot read them.</summary>
+    public static readonly string[] DefaultAlphabet =
+        ["12", "17", "23", "28", "31", "36", "42", "47", "53", "58", "61", "64", "69", "72", "75", "81", "86", "90", "94", "97"];
+
+    /// <summary>The question area: the four pieces and the answer field.</summary>
+    public GameObject? boxmatn;
+    public GameObject? btncheck;
+    public GameObject? btnWhats;
+    public UiLabel?[] uitext = new UiLabel?[4];
+    public string[] alphabet = DefaultAlphabet;
+    public string answer = "";
+    public UiTextInput? UserAnswer;
+    public UiLabel? userName;
+    public UiLabel? titr;
+    /// <summary>The box kind a wrong answer renews the question with.</summary>
+    public int id = 3;
+
+    /// <summary>What the continue button does once the check is passed.</summary>
+    private Action? pending;
+
+    public bool Passed => btnWhats is { ActiveSelf: true };
+
+    /// <summary>Shows the check; <paramref name="afterCheck"/> runs when the continue button is pressed after a right answer.</summary>
+    public void Ask(Action afterCheck)
+    {
+        pending = afterCheck;
+        GameObject.SetActive(true);
+        createBox(id);
+    }
+
+    public void Close()
+    {
+        pending = null;
+        UserAnswer?.Blur();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The continue button: runs what was asked for, once, and closes the box.</summary>
+    public void Continue()
+    {
+        if (!Passed) return;
+        var action = pending;
+        Close();
+        action?.Invoke();
+    }
+
+    public void createBox(int boxId)
+    {
+        btnWhats?.SetActive(false);
+        boxmatn?.SetActive(true);
+        btncheck?.SetActive(true);
+        if (titr != null) titr.Text = TitleAsk;
+        if (userName != null) userName.Text = "user_" + Engine.Prefs.GetString(ScoresService.PhoneKey) + UserLineEnd;
+        var pieces = new string[uitext.Length];
+        for (var i = 0; i < uitext.Length; i++)
+        {
+            pieces[i] = alphabet[Engine.Random.Range(0, Math.Min(20, alphabet.Length))];
+            if (uitext[i] is { } label) label.Text = pieces[i];
+        }
+        answer = string.Concat(pieces);
+        if (UserAnswer != null)
+        {
+            UserAnswer.Text = "";
+            UserAnswer.Focus();
+        }
+    }
+
+    public void checkAnswer()
+    {
+        if (Typed(UserAnswer?.Text ?? "") == answer)
+        {
+            boxmatn?.SetActive(false);
+            btncheck?.SetActive(false);
+            UserAnswer?.Blur();
+            if (titr != null) titr.Text = TitlePassed;
+            btnWhats?.SetActive(true);
+            return;
+        }
+        createBox(id);
+        if (titr != null) titr.Text = TitleRetry;
+    }
+
+    /// <summary>
+    /// The answer as typed, with Persian and Arabic digits read as the digits shown: a Persian keyboard's
+    /// number row types them, and the same number must not fail the check.
+    /// </summary>
+    public static string Typed(string text)
+    {
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (chars[i] is >= '۰' and <= '۹') chars[i] = (char)('0' + (chars[i] - '۰'));
+            else if (chars[i] is >= '٠' and <= '٩') chars[i] = (char)('0' + (chars[i] - '٠'));
+        }
+        return new string(chars);
+    }
+
+    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color PieceTint = Color.FromHex("#3fa0ff");
+    private static readonly Color CheckTint = Color.FromHex("#4cbf3f");
+    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color ContinueTint = Color.FromHex("#ffb626");
+
+    /// <summary>The check box as a panel over <paramref name="root"/> (a canvas's root), hidden.</summary>
+    public static GrownUpCheck Build(Transform root)
+    {
+        var (boxRoot, panel) = MenuUi.Panel(root, "GrownUpCheck", new Vector2(1240, 880));
+        var p = panel.Transform;
+        var title = Label(p, "Title", TitleAsk, 50f, new Vector2(0, 300), new Vector2(1080, 150), bold: true);
+        title.Wrap = true;
+        var user = Label(p, "User", "", 34f, new Vector2(0, 175), new Vector2(1000, 60));
+        var question = MenuUi.Node(p, "Question");
+        question.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 420), new Vector2(0, -20));
+        var pieces = new UiLabel?[4];
+        for (var i = 0; i < 4; i++)
+        {
+            // Read left to right, as they are typed.
+            var x = -300 + i * 200;
+            MenuUi.Image(question.Transform, "Piece" + i, ShellArt.Sprite("art/ui/text-field", 170f / 640f), MenuUi.Centre, new Vector2(170, 110), new Vector2(x, 110), PieceTint with { A = 0.35f });
+            pieces[i] = Label(question.Transform, "PieceText" + i, "", 64f, new Vector2(x, 110), new Vector2(170, 110), bold: true, preShaped: false);
+        }
+        var field = MenuUi.Node(question.Transform, "Answer");
+        field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(640, 120), new Vector2(-70, -60));
+        field.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = ShellArt.Sprite("art/ui/text-field", 1f);
+            i.RaycastTarget = true;
+        });
+        var input = field.AddComponent<UiTextInput>(t =>
+        {
+            t.MaxLength = 16;
+            t.FontSize = 56f;
+            t.TextColor = Ink;
+            t.CaretColor = Color.FromHex("#f08a24");
+            t.Padding = 40f;
+        });
+        var check = MenuUi.RoundButton(question.Transform, "Check", "yes", CheckTint, MenuUi.Centre, new Vector2(370, -60), 170, 0.1f, 0f);
+        var go = MenuUi.RoundButton(p, "Continue", "next", ContinueTint, MenuUi.Centre, new Vector2(0, -200), 230, 0.1f, 2f);
+        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        Label(go.Transform, "Label", "ادامه", 44f, new Vector2(0, -160), new Vector2(300, 70), bold: true, preShaped: false);
+        go.GameObject.SetActive(false);
+        var gate = boxRoot.AddComponent<GrownUpCheck>(c =>
+        {
+            c.boxmatn = question;
+            c.btncheck = check.GameObject;
+            c.btnWhats = go.GameObject;
+            c.uitext = pieces;
+            c.UserAnswer = input;
+            c.userName = user;
+            c.titr = title;
+        });
+        check.OnClick.AddListener(gate.checkAnswer);
+        input.OnSubmit += _ => gate.checkAnswer();
+        go.OnClick.AddListener(gate.Continue);
+        close.OnClick.AddListener(gate.Close);
+        boxRoot.SetActive(false);
+        // The scene's one check: every outward link of the scene asks it.
+        PerEngine<GrownUpCheck>.Set(gate);
+        return gate;
+    }
+
+    internal static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false, bool preShaped = true)
+    {
+        var go = MenuUi.Node(parent, name);
+        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
+        return go.AddComponent<UiLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = Ink;
+            l.Bold = bold;
+            l.PreShaped = preShaped;
+            l.Alignment = TextAlignment.Center;
+        });
+    }
+}
+
+/// <summary>
+/// Every address that leaves the game goes through here: a grown-up passes the typing check first, then the
+/// platform opens it (its policy refuses an empty or unsafe address).
+/// </summary>
+public static class OutwardLinks
+{
+    /// <summary>The check of the active scene, made over everything on first use when the scene has none.</summary>
+    public static GrownUpCheck CheckFor(Engine engine)
+    {
+        engine.MakeCurrent();
+        if (PerEngine<GrownUpCheck>.Get() is { } found) return found;
+        var canvas = ShellUi.NewCanvas("GrownUpCheck Canvas", 900);
+        return GrownUpCheck.Build(canvas.Transform);
+    }
+
+    /// <summary>Asks for the check, then opens the address.</summary>
+    public static void Open(Engine engine, string url, Action? afterOpen = null) =>
+        CheckFor(engine).Ask(() =>
+        {
+            engine.Platform.OpenUrl(url);
+            afterOpen?.Invoke();
+        });
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Lumo.Engine;
+using Lumo.Engine.Imaging;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The parents' corner of the main menu: one button beside the exit button opens a panel with sharing,
+/// rating, the contact panel and the maker's other apps; the rating prompt, the share panel and the
+/// grown-up check sit over the menu too. Everything that leaves the game asks the check first.
+/// </summary>
+internal static class ParentsMenu
+{
+    private static readonly Color ParentsTint = Color.FromHex("#26b5a6");
+    private static readonly Color ShareTint = Color.FromHex("#3fa0ff");
+    private static readonly Color RateTint = Color.FromHex("#ffb626");
+    private static readonly Color ContactTint = Color.FromHex("#4cbf3f");
+    private static readonly Color AppsTint = Color.FromHex("#a66cff");
+    private static readonly Color InstaTint = Color.FromHex("#e0508f");
+    private static readonly Color TelegramTint = Color.FromHex("#2fa8e0");
+    private static readonly Color WhatsappTint = Color.FromHex("#2fbf5a");
+    private static readonly Color CallTint = Color.FromHex("#ff8a3c");
+    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Hint = Color.FromHex("#b08a6a");
+
+    public const string ParentsTitle = "برای پدر و مادر";
+
+    public sealed record Parts(UiButton Button, GameObject Panel, ShareAndRate Share, myRate Rate, contactUs_Manager Contact, MoreAppsManager MoreApps,
+        GameObject SharePanel, GameObject AppsPanel, GrownUpCheck Check);
+
+    public static Parts Build(Transform page1, Transform root, MainMenuController menu)
+    {
+        var engine = Engine.Current;
+        var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
+
+        // The parents' panel: four actions in a row, each with its name under it.
+        var (panelRoot, panel) = MenuUi.Panel(root, "ParentsPanel", new Vector2(1240, 700));
+        var p = panel.Transform;
+        Text(p, "Title", ParentsTitle, 62f, new Vector2(0, 220), new Vector2(1000, 100), bold: true);
+        var share = Action(p, "Share", "share", ShareTint, "معرفی به دوستان", 435);
+        var rate = Action(p, "Rate", "rate", RateTint, "امتیاز به بازی", 145);
+        var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -145);
+        var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -435);
+        var closeParents = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        panelRoot.SetActive(false);
+
+        var sharePanel = SharePanel(root, out var shareMessage, out var shareLink, out var closeShare);
+        var (contactRoot, contactParts) = ContactPanel(root);
+        var (appsRoot, appButtons, closeApps) = AppsPanel(root);
+        var (promptRoot, rateNow, rateLater) = RatePrompt(root);
+        var check = GrownUpCheck.Build(root);
+
+        var holder = new GameObject("ShareAndRate");
+        var shareAndRate = holder.AddComponent<ShareAndRate>(s => s.onShared = (message, link) =>
+        {
+            shareMessage.Text = message;
+            shareLink.Text = link.Length > 0 ? link : "—";
+            sharePanel.SetActive(true);
+        });
+        var rater = holder.AddComponent<myRate>(r =>
+        {
+            r.myObject = promptRoot;
+            r.mystore = myRate.ForStoredStore(StoreLinks.StoredStore(engine));
+        });
+        var support = holder.AddComponent<social>();
+        var contactManager = holder.AddComponent<contactUs_Manager>(c =>
+        {
+            c.saye = contactRoot;
+            c.boxCaptcha = check.GameObject;
+            c.check = check;
+            c.support = support;
+        });
+        holder.AddComponent<checkInternet>(c =>
+        {
+            c.PhoneBox = contactParts.online;
+            c.CheckInternet = contactParts.offline;
+        });
+        holder.AddComponent<AnalyticsUpload>();
+        holder.AddComponent<PushMessages>();
+        var lists = menu.GameObject.AddComponent<MoreAppsList>(MoreAppsList.Fill);
+        var moreApps = holder.AddComponent<MoreAppsManager>(m =>
+        {
+            m.moreapp = apps.GameObject;
+            m.lists = lists;
+            m.eventName = MoreAppsList.Apps.Select(a => a.package.Split('.').Last()).ToArray();
+            m.eventGameBtn = ["fruits", "vegetables", "tutorial"];
+        });
+
+        void Back(Action close)
+        {
+            menu.PlayClickSound();
+            close();
+        }
+        void Opened(GameObject panelObject) => menu.onBackButton = () => Back(() => Close(panelObject));
+        void Close(GameObject panelObject)
+        {
+            panelObject.SetActive(false);
+            menu.onBackButton = menu.OpenExitPanel;
+        }
+
+        Wire(button, menu.PlayClickSound, () => { panelRoot.SetActive(true); Opened(panelRoot); });
+        Wire(closeParents, menu.PlayClickSound, () => Close(panelRoot));
+        Wire(share, menu.PlayClickSound, () => { panelRoot.SetActive(false); shareAndRate.OnAndroidTextSharingClick(); Opened(sharePanel); });
+        Wire(closeShare, menu.PlayClickSound, () => Close(sharePanel));
+        Wire(rate, menu.PlayClickSound, () =>
+        {
+            panelRoot.SetActive(false);
+            rater.RateFromMenu();
+        });
+        Wire(contact, menu.PlayClickSound, () =>
+        {
+            panelRoot.SetActive(false);
+            contactManager.changeStatus();
+            menu.onBackButton = () => Back(() => { contactManager.changeStatus(); menu.onBackButton = menu.OpenExitPanel; });
+        });
+        Wire(contactParts.close, menu.PlayClickSound, () => { contactManager.changeStatus(); menu.onBackButton = menu.OpenExitPanel; });
+        Wire(contactParts.instagram, menu.PlayClickSound, () => contactManager.Btns(1));
+        Wire(contactParts.telegram, menu.PlayClickSound, () => contactManager.Btns(2));
+        Wire(contactParts.support, menu.PlayClickSound, () => contactManager.Btns(3));
+        Wire(contactParts.whatsapp, menu.PlayClickSound, () => contactManager.Btns(4));
+        Wire(contactParts.call, menu.PlayClickSound, support.call);
+        Wire(apps, menu.PlayClickSound, () => { panelRoot.SetActive(false); moreApps.moreAppBtn(); appsRoot.SetActive(true); Opened(appsRoot); });
+        Wire(closeApps, menu.PlayClickSound, () => Close(appsRoot));
+        for (var i = 0; i < appButtons.Count; i++)
+        {
+            var select = i;
+            Wire(appButtons[i], menu.PlayClickSound, () => moreApps.launch(select));
+        }
+        Wire(rateNow, menu.PlayClickSound, rater.rateNow);
+        Wire(rateLater, menu.PlayClickSound, rater.rateLater);
+        return new Parts(button, panelRoot, shareAndRate, rater, contactManager, moreApps, sharePanel, appsRoot, check);
+    }
+
+    private static void Wire(UiButton button, params Action[] actions)
+    {
+        foreach (var a in actions) button.OnClick.AddListener(a);
+    }
+
+    /// <summary>A round button with its name beneath it.</summary>
+    private static UiButton Action(Transform parent, string name, string icon, Color tint, string label, float x, float y = -10, float size = 220, float labelWidth = 280, float fontSize = 40f)
+    {
+        var b = MenuUi.RoundButton(parent, name, icon, tint, MenuUi.Centre, new Vector2(x, y), size, 0.1f, 2f);
+        Text(b.Transform, "Label", label, fontSize, new Vector2(0, -size / 2 - 40), new Vector2(labelWidth, 70), bold: true);
+        return b;
+    }
+
+    private static UiLabel Text(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false,
+        TextAlignment align = TextAlignment.Center, Color? color = null)
+    {
+        var go = MenuUi.Node(parent, name);
+        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
+        return go.AddComponent<UiLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color ?? Ink;
+            l.Bold = bold;
+            l.Alignment = align;
+        });
+    }
+
+    private static GameObject SharePanel(Transform root, out UiLabel message, out UiLabel link, out UiButton close)
+    {
+        var (shareRoot, panel) = MenuUi.Panel(root, "SharePanel", new Vector2(1240, 820));
+        var p = panel.Transform;
+        MenuUi.Badge(p, "Badge", "share", ShareTint, new Vector2(0, 300), 170);
+        Text(p, "Title", ShareAndRate.ChooserTitle, 54f, new Vector2(0, 170), new Vector2(1060, 90), bold: true);
+        Text(p, "Note", "این پیام کپی شد؛ آن را در پیام‌رسان خود بچسبانید و بفرستید:", 36f, new Vector2(0, 85), new Vector2(1060, 70), color: Hint);
+        message = Text(p, "Message", "", 34f, new Vector2(0, -60), new Vector2(1040, 230));
+        message.Wrap = true;
+        link = Text(p, "Link", "", 34f, new Vector2(0, -230), new Vector2(1060, 70), bold: true, color: Color.FromHex("#2a7fd4"));
+        close = MenuUi.RoundButton(p, "Close", "yes", ContactTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        shareRoot.SetActive(false);
+        return shareRoot;
+    }
+
+    private sealed record ContactParts(GameObject online, GameObject offline, UiButton instagram, UiButton telegram, UiButton support, UiButton whatsapp,
+        UiButton call, UiButton close);
+
+    private static (GameObject root, ContactParts parts) ContactPanel(Transform root)
+    {
+        var (contactRoot, panel) = MenuUi.Panel(root, "ContactPanel", new Vector2(1240, 720));
+        var p = panel.Transform;
+        Text(p, "Title", "تماس با ما", 62f, new Vector2(0, 230), new Vector2(1000, 100), bold: true);
+        var online = MenuUi.Node(p, "Online");
+        online.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1160, 400), new Vector2(0, -20));
+        var o = online.Transform;
+        // Right to left, as the page reads.
+        var support = Action(o, "Support", "chat", ParentsTint, "پشتیبانی", 460, size: 180, labelWidth: 220, fontSize: 36f);
+        var whatsapp = Action(o, "Whatsapp", "chat", WhatsappTint, "واتس‌اپ", 230, size: 180, labelWidth: 220, fontSize: 36f);
+        var telegram = Action(o, "Telegram", "plane", TelegramTint, "تلگرام", 0, size: 180, labelWidth: 220, fontSize: 36f);
+        var instagram = Action(o, "Instagram", "camera", InstaTint, "اینستاگرام", -230, size: 180, labelWidth: 220, fontSize: 36f);
+        var call = Action(o, "Call", "contact", CallTint, "تماس تلفنی", -460, size: 180, labelWidth: 220, fontSize: 36f);
+        var offline = MenuUi.Node(p, "Offline");
+        offline.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 300), new Vector2(0, -20));
+        var note = Text(offline.Transform, "Note", "اینترنت وصل نیست. لطفاً اتصال را بررسی کنید و دوباره بیایید.", 44f, Vector2.Zero, new Vector2(1040, 200));
+        note.Wrap = true;
+        offline.SetActive(false);
+        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        contactRoot.SetActive(false);
+        return (contactRoot, new ContactParts(online, offline, instagram, telegram, support, whatsapp, call, close));
+    }
+
+    private static (GameObject root, List<UiButton> apps, UiButton close) AppsPanel(Transform root)
+    {
+        var (appsRoot, panel) = MenuUi.Panel(root, "MoreAppsPanel", new Vector2(1240, 960));
+        var p = panel.Transform;
+        Text(p, "Title", "بازی‌های دیگر لومو", 58f, new Vector2(0, 385), new Vector2(1000, 90), bold: true);
+        var buttons = new List<UiButton>();
+        var apps = MoreAppsList.Apps;
+        for (var i = 0; i < apps.Length; i++)
+        {
+            // Four a row, read from the right.
+            var col = i % 4;
+            var row = i / 4;
+            var x = 435 - col * 290;
+            var y = 210 - row * 245;
+            buttons.Add(Action(p, "App" + i, "apps", AppsTint, apps[i].name, x, y, size: 150, labelWidth: 270, fontSize: 34f));
+        }
+        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        appsRoot.SetActive(false);
+        return (appsRoot, buttons, close);
+    }
+
+    private static (GameObject root, UiButton now, UiButton later) RatePrompt(Transform root)
+    {
+        var (promptRoot, panel) = MenuUi.Panel(root, "RatePrompt", new Vector2(1100, 720));
+        var p = panel.Transform;
+        MenuUi.Badge(p, "Star", "rate", RateTint, new Vector2(0, 220), 210);
+        var ask = Text(p, "Ask", "لومو رو دوست دارید؟ با امتیازتان در فروشگاه به ما کمک کنید.", 46f, new Vector2(0, 40), new Vector2(960, 150), bold: true);
+        ask.Wrap = true;
+        var now = MenuUi.RoundButton(p, "Now", "yes", ContactTint, MenuUi.Centre, new Vector2(-200, -190), 210, 0.1f, 0f);
+        var later = MenuUi.RoundButton(p, "Later", "no", CloseTint, MenuUi.Centre, new Vector2(200, -190), 210, 0.2f, 0f);
+        promptRoot.SetActive(false);
+        return (promptRoot, now, later);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Net;
+using System.Text;
+using Lumo.Engine;
+using LumoFruits.Tests.Menus;
+
+namespace LumoFruits.Tests.Online;
+
+/// <summary>
+/// The main menu's server-switched pieces as a child and a parent meet them: the gift and video buttons,
+/// the gift box, the gift panel and the update boxes, what their buttons hand to the platform, and the
+/// back key over them.
+/// </summary>
+public class RemoteMenuTests
+{
+    private const string Gift = "https://lumofruits.example/gift";
+    private const string Video = "https://lumofruits.example/video";
+
+    private static string App(string status = "1", string showGift = "1", string giftButton = "1", string giftLink = Gift,
+        string showVideo = "1", string videoLink = Video) => $$"""
+        {"interData":[{"status":"200"}],"applicationsData":[{"id":"1","app_status":"{{status}}","show_gift":"{{showGift}}",
+         "show_button_in_gift":"{{giftButton}}","gift_link":"{{giftLink}}","show_video":"{{showVideo}}","video_link":"{{videoLink}}"}]}
+        """;
+
+    /// <summary>A service answering each path; a path it does not know fails as a network error.</summary>
+    private static StubWeb Service(string config, string version = "0", string gift = "0", string giftLink = "",
+        string giftText = "", string giftButton = "") => new(uri =>
+    {
+        var body = uri.AbsolutePath switch
+        {
+            RemoteConfig.InitPath => config,
+            RemoteConfig.VersionPath => version,
+            RemoteConfig.GiftPath => gift,
+            RemoteConfig.GiftLinkPath => giftLink,
+            RemoteConfig.GiftTextPath => giftText,
+            RemoteConfig.GiftButtonTextPath => giftButton,
+            _ => throw new HttpRequestException("no such service"),
+        };
+        return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
+    });
+
+    private static MenuGame Menu(StubWeb web, GameSettings? settings = null) => new(settings: settings, before: e => StubWeb.On(e, web));
+
+    private static T Find<T>(MenuGame m) where T : class => m.Engine.FindObjectOfType<T>()!;
+
+    private static GameObject Named(MenuGame m, string name) =>
+        m.Engine.FindObjectsOfType<UiRect>().Select(r => r.GameObject).First(o => o.Name == name);
+
+    private static RecordingPlatform Platform(MenuGame m) => m.Host.Platform!;
+
+    /// <summary>Until the configuration answer is applied and the buttons have followed it (3 s after the start).</summary>
+    private static void Configured(MenuGame m)
+    {
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration answer", StringComparison.Ordinal))));
+        m.Host.RunSeconds(3.2);
+    }
+
+    [Theory]
+    [InlineData("1", "1", true, true)]
+    [InlineData("1", " 1", true, false)]
+    [InlineData("true", "1", false, true)]
+    [InlineData("0", "", false, false)]
+    public void The_gift_and_video_buttons_show_three_seconds_after_the_start_only_for_exactly_1(string showGift, string showVideo, bool gift, bool video)
+    {
+        using var m = Menu(Service(App(showGift: showGift, showVideo: showVideo)));
+        var app = Find<MainAppController>(m);
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration answer", StringComparison.Ordinal))));
+        Assert.Equal((showGift, showVideo), (m.Engine.Prefs.GetString(RemoteConfig.ShowGiftKey), m.Engine.Prefs.GetString(RemoteConfig.ShowVideoKey)));
+        Assert.False(app.btnGift!.ActiveSelf || app.video_Btn!.ActiveSelf);
+
+        m.Host.RunSeconds(3.2);
+
+        Assert.Equal((gift, video), (app.btnGift!.ActiveInHierarchy, app.video_Btn!.ActiveInHierarchy));
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData("true", false)]
+    public void The_gift_button_opens_the_box_whose_link_button_follows_its_own_switch_and_hands_over_the_stored_link(string giftButton, bool linkShown)
+    {
+        using var m = Menu(Service(App(giftButton: giftButton)));
+        var app = Find<MainAppController>(m);
+        Configured(m);
+
+        m.Tap(app.btnGift!.GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+
+        Assert.True(app.boxGift!.ActiveInHierarchy);
+        Assert.Equal(linkShown, app.btnGiftInBox!.ActiveInHierarchy);
+        Assert.Contains("show button " + giftButton, m.Engine.Log.Texts);
+        if (linkShown)
+        {
+            m.Tap(app.btnGiftInBox.GetComponent<UiButton>()!);
+            Assert.Equal([Gift], Platform(m).Opened);
+        }
+        // The back key closes the box and leaves the start page.
+        m.Key(Key.Escape);
+        Assert.False(app.boxGift.ActiveInHierarchy);
+        Assert.Equal("page1", m.Showing);
+    }
+
+    /// <summary>An address the platform would refuse, or none at all, is never handed to it.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("-o https://x.example")]
+    public void The_video_and_gift_links_that_are_empty_or_refused_open_nothing(string link)
+    {
+        using var m = Menu(Service(App(giftLink: link, videoLink: link)));
+        var app = Find<MainAppController>(m);
+        Configured(m);
+
+        m.Tap(app.video_Btn!.GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        app.createGiftBox();
+        m.Host.RunSeconds(0.6);
+        m.Tap(app.btnGiftInBox!.GetComponent<UiButton>()!);
+
+        Assert.Empty(Platform(m).Opened);
+        Assert.Empty(Platform(m).Refused);
+        Assert.Equal(2, m.Engine.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("address not opened")));
+    }
+
+    [Fact]
+    public void A_working_video_link_is_handed_to_the_platform_on_a_tap()
+    {
+        using var m = Menu(Service(App()));
+        var app = Find<MainAppController>(m);
+        Configured(m);
+
+        m.Tap(app.video_Btn!.GetComponent<UiButton>()!);
+
+        Assert.Equal([Video], Platform(m).Opened);
+        Assert.True(m.Clicks > 0);
+    }
+
+    public static TheoryData<string, int, string> Stores => new()
+    {
+        { "googleplay", 1, "https://play.google.com/store/apps/details?id=me.lumofruits.android" },
+        { "Bazar", 2, "https://cafebazaar.ir/app/me.lumofruits.android" },
+        { "Mayket", 3, "https://myket.ir/app/me.lumofruits.android" },
+        { "AppStore", 4, "https://play.google.com/store/apps/details?id=me.lumofruits.android" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Status_4_covers_the_whole_menu_with_the_update_box_whose_button_opens_the_build_stores_page(string store, int stored, string page)
+    {
+        using var m = Menu(Service(App(status: "4")), new GameSettings { Store = store });
+        var app = Find<MainAppController>(m);
+        Configured(m);
+
+        Assert.Equal((stored, stored.ToString()), (m.Engine.Prefs.GetInt(RemoteConfig.StoreKey), m.Engine.Prefs.GetString(RemoteConfig.MarketKey)));
+        Assert.True(app.boxUpdate!.ActiveInHierarchy);
+        m.Tap(Named(m, "Update").GetComponent<UiButton>()!);
+        Assert.Equal([page], Platform(m).Opened);
+
+        // It stays over the list page too.
+        m.Menu.OpenScroll_Fruits();
+        m.Host.RunFrames(1);
+        Assert.True(app.boxUpdate.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_store_setting_that_names_no_store_leaves_the_stored_store_as_it_was()
+    {
+        using var m = new MenuGame(settings: new GameSettings { Store = "1" }, before: e =>
+        {
+            StubWeb.On(e, Service(App()));
+            e.Prefs.SetInt(RemoteConfig.StoreKey, 3);
+        });
+        m.Host.RunFrames(2);
+
+        Assert.Equal(3, m.Engine.Prefs.GetInt(RemoteConfig.StoreKey));
+        Assert.False(m.Engine.Prefs.HasKey(RemoteConfig.MarketKey));
+        Assert.Contains(m.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Build setting Store '1'"));
+    }
+
+    [Fact]
+    public void The_update_boxes_lie_over_both_pages_and_under_the_exit_panel_which_the_back_key_still_opens()
+    {
+        using var m = Menu(Service(App(status: "4"), version: "99.0"));
+        var app = Find<MainAppController>(m);
+        var version = Find<ForceUpdate>(m);
+        Configured(m);
+        Assert.True(version.forceupdate!.ActiveInHierarchy);
+
+        var order = m.Menu.page_2!.Transform.Parent!.Children.Select(t => t.GameObject).ToList();
+        Assert.True(order.IndexOf(m.Menu.page_2) < order.IndexOf(app.boxUpdate!));
+        Assert.True(order.IndexOf(app.boxUpdate!) < order.IndexOf(m.Menu.exitPanel!));
+        Assert.True(order.IndexOf(version.forceupdate) < order.IndexOf(m.Menu.exitPanel!));
+        m.Key(Key.Escape);
+        Assert.Equal("page1 exit", m.Showing);
+    }
+
+    [Fact]
+    public void The_version_box_shows_two_seconds_after_a_higher_version_and_opens_the_store_page_or_the_web_site()
+    {
+        using var m = Menu(Service(App(), version: "99.0"));
+        var version = Find<ForceUpdate>(m);
+        Assert.True(StubWeb.WaitStill(m.Host, () => version.textFromWWW == "99.0"));
+        m.Host.RunSeconds(1.8);
+        Assert.False(version.forceupdate!.ActiveInHierarchy);
+        m.Host.RunSeconds(0.4);
+        Assert.True(version.forceupdate.ActiveInHierarchy);
+        m.Host.RunSeconds(0.6);
+
+        m.Tap(version.btnAndroid!.GetComponent<UiButton>()!);
+        m.Tap(version.btnIos!.GetComponent<UiButton>()!);
+
+        Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", m.Engine.Settings.WebSiteUrl], Platform(m).Opened);
+    }
+
+    [Fact]
+    public void The_gift_panel_shows_the_served_texts_opens_the_served_link_and_closes_by_its_button_or_the_back_key()
+    {
+        var web = Service(App(), gift: "1", giftLink: Gift + "\n", giftText: "  یک کتاب رنگ‌آمیزی هدیهٔ ماست!\n", giftButton: "گرفتن کتاب");
+        using var m = Menu(web);
+        var gift = Find<GiftController>(m);
+        Assert.True(StubWeb.RunPaced(m.Host, () => gift.Gift!.ActiveInHierarchy && gift.LinkFromWWW.Length > 0 && gift.giftBtnText!.Text == "گرفتن کتاب"));
+        m.Host.RunSeconds(0.6);
+
+        Assert.Equal("یک کتاب رنگ‌آمیزی هدیهٔ ماست!", gift.GiftText!.Text);
+        m.Tap(Named(m, "GiftButton").GetComponent<UiButton>()!);
+        Assert.Equal([Gift], Platform(m).Opened);
+        m.Key(Key.Escape);
+        Assert.False(gift.Gift!.ActiveInHierarchy);
+        Assert.Equal("page1", m.Showing);
+
+        gift.Gift.SetActive(true);
+        m.Host.RunSeconds(0.6);
+        m.Tap(gift.Gift.Transform.FindDeep("Close")!.GameObject.GetComponent<UiButton>()!);
+        Assert.False(gift.Gift.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_served_gift_text_longer_than_a_panel_holds_is_cut()
+    {
+        using var m = Menu(Service(App(), gift: "1", giftText: new string('م', 5000)));
+        var gift = Find<GiftController>(m);
+        Assert.True(StubWeb.RunPaced(m.Host, () => gift.GiftText!.Text.Length < 1000 && gift.GiftText.Text.StartsWith('م')));
+
+        Assert.Equal(GiftController.MaxServedText + 1, gift.GiftText!.Text.Length);
+    }
+
+    [Fact]
+    public void With_no_service_at_all_the_menu_keeps_every_box_and_button_hidden_and_only_logs()
+    {
+        using var m = new MenuGame();
+        var app = Find<MainAppController>(m);
+        var gift = Find<GiftController>(m);
+        var version = Find<ForceUpdate>(m);
+        m.Host.RunSeconds(4);
+
+        Assert.False(app.boxUpdate!.ActiveSelf || version.forceupdate!.ActiveSelf || gift.Gift!.ActiveSelf
+                     || app.btnGift!.ActiveSelf || app.video_Btn!.ActiveSelf);
+        Assert.Equal("page1", m.Showing);
+        Assert.All(new[] { "Configuration request failed", "Version check failed", "Gift switch failed", "Gift link failed" },
+            t => Assert.Contains(m.Engine.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(t, StringComparison.Ordinal)));
+        Assert.DoesNotContain(m.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
