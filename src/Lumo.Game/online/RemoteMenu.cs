@@ -53,7 +53,7 @@ internal static class RemoteMenu
         giftPanel.SetActive(false);
 
         var (updateBox, updatePanel) = UpdateBox(root, "UpdateBox",
-            "برای ادامهٔ بازی، نسخهٔ تازهٔ «میوه‌های لومو» را نصب کنید.");
+            "برای ادامهٔ بازی، نسخهٔ تازهٔ «میوه‌های لومو» را از فروشگاه بگیرید و نصب کنید.");
         var update = MenuUi.PillButton(updatePanel, "Update", "به‌روزرسانی", GoTint, new Vector2(0, -215), new Vector2(580, 220), 0.15f).button;
 
         var (versionBox, versionPanel) = UpdateBox(root, "ForceUpdateBox",
