@@ -47,6 +47,9 @@ public class RemoteMenuTests
 
     private static RecordingPlatform Platform(MenuGame m) => m.Host.Platform!;
 
+    /// <summary>Every address leaves the game after the grown-up check, passed here with taps.</summary>
+    private static void PassCheck(MenuGame m) => GrownUp.Pass(m.Engine, b => m.Tap(b));
+
     /// <summary>Until the configuration answer is applied and the buttons have followed it (3 s after the start).</summary>
     private static void Configured(MenuGame m)
     {
@@ -91,6 +94,7 @@ public class RemoteMenuTests
         if (linkShown)
         {
             m.Tap(app.btnGiftInBox.GetComponent<UiButton>()!);
+            PassCheck(m);
             Assert.Equal([Gift], Platform(m).Opened);
         }
         // The back key closes the box and leaves the start page.
@@ -131,6 +135,8 @@ public class RemoteMenuTests
         Configured(m);
 
         m.Tap(app.video_Btn!.GetComponent<UiButton>()!);
+        Assert.Empty(Platform(m).Opened);
+        PassCheck(m);
 
         Assert.Equal([Video], Platform(m).Opened);
         Assert.True(m.Clicks > 0);
@@ -155,6 +161,7 @@ public class RemoteMenuTests
         Assert.Equal((stored, stored.ToString()), (m.Engine.Prefs.GetInt(RemoteConfig.StoreKey), m.Engine.Prefs.GetString(RemoteConfig.MarketKey)));
         Assert.True(app.boxUpdate!.ActiveInHierarchy);
         m.Tap(Named(m, "Update").GetComponent<UiButton>()!);
+        PassCheck(m);
         Assert.Equal([page], Platform(m).Opened);
 
         // It stays over the list page too.
@@ -211,7 +218,9 @@ public class RemoteMenuTests
         m.Host.RunSeconds(0.6);
 
         m.Tap(version.btnAndroid!.GetComponent<UiButton>()!);
+        PassCheck(m);
         m.Tap(version.btnIos!.GetComponent<UiButton>()!);
+        PassCheck(m);
 
         Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", m.Engine.Settings.WebSiteUrl], Platform(m).Opened);
     }
@@ -227,6 +236,7 @@ public class RemoteMenuTests
 
         Assert.Equal("یک کتاب رنگ‌آمیزی هدیهٔ ماست!", gift.GiftText!.Text);
         m.Tap(Named(m, "GiftButton").GetComponent<UiButton>()!);
+        PassCheck(m);
         Assert.Equal([Gift], Platform(m).Opened);
         m.Key(Key.Escape);
         Assert.False(gift.Gift!.ActiveInHierarchy);

@@ -114,7 +114,10 @@ public class BootAndIntroTests
         // 0.1 s, then one pass of the greeting.
         Assert.InRange(shown - intro.Started, 0.1 + greeting, 0.1 + greeting + 3 * game.Step);
         var figure = intro.ButtonObject.GetComponent<SkeletonGraphic>()!;
-        Assert.Equal("play", figure.AnimationState.GetCurrent(0)!.AnimationName);
+        Assert.Equal(("play", false), (figure.AnimationState.GetCurrent(0)!.AnimationName, figure.AnimationState.GetCurrent(0)!.Loop));
+        // After the greeting the mascot idles gently on the track above its held pose.
+        var idle = mascot.AnimationState.GetCurrent(1)!;
+        Assert.Equal(("idle", true), (idle.AnimationName, idle.Loop));
 
         game.RunTo(shown + 0.5 - game.Step);
         intro.Button.Click();

@@ -68,6 +68,11 @@ public class ScreensTests
 
         Assert.False(fade.fadingCanvasObject!.ActiveSelf);
         Assert.Equal("Next", game.ActiveScene);
+
+        // Both callbacks still come, in order: the menu waits for the second to take back presses again.
+        var calls = new List<string>();
+        fade.LoadFadingScreen(() => calls.Add("shown"), () => calls.Add("hidden"), 0f);
+        Assert.Equal(new[] { "shown", "hidden" }, calls);
     }
 
     [Fact]

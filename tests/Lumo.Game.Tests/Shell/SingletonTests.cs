@@ -34,6 +34,24 @@ public class SingletonTests
         Assert.Same(first, instance());
     }
 
+    [Theory]
+    [MemberData(nameof(Singletons))]
+    public void Once_the_first_is_destroyed_none_is_served_and_the_next_one_made_takes_its_place(string what, Func<Component> make, Func<Component?> instance)
+    {
+        using var game = new ShellGame();
+        Component? first = null, next = null;
+        game.Open("A", _ => first = make());
+        game.Host.RunFrames(1);
+        first!.GameObject.Destroy();
+        game.Host.RunFrames(1);
+        Assert.Null(instance());
+
+        game.Open("B", _ => next = make());
+        game.Host.RunFrames(1);
+        Assert.False(next!.GameObject.IsDestroyed, what);
+        Assert.Same(next, instance());
+    }
+
     public static TheoryData<string, Func<GameObject?, Component>, Func<Component, GameObject>> Screens => new()
     {
         { "fading screen", layer => { var f = BootScene.BuildFadingScreen(); f.fadingCanvasObject = layer ?? f.fadingCanvasObject; return f; }, c => ((FadingScreen)c).fadingCanvasObject! },
