@@ -188,7 +188,8 @@ public class RemoteMenuTests
     [Fact]
     public void The_update_boxes_lie_over_both_pages_and_under_the_exit_panel_which_the_back_key_still_opens()
     {
-        using var m = Menu(Service(App(status: "4"), version: "99.0"));
+        // The gift panel opens too, under the boxes: the back key must not close it unseen.
+        using var m = Menu(Service(App(status: "4"), version: "99.0", gift: "1"));
         var app = Find<MainAppController>(m);
         var version = Find<ForceUpdate>(m);
         Configured(m);
@@ -198,8 +199,10 @@ public class RemoteMenuTests
         Assert.True(order.IndexOf(m.Menu.page_2) < order.IndexOf(app.boxUpdate!));
         Assert.True(order.IndexOf(app.boxUpdate!) < order.IndexOf(m.Menu.exitPanel!));
         Assert.True(order.IndexOf(version.forceupdate) < order.IndexOf(m.Menu.exitPanel!));
+        Assert.True(Find<GiftController>(m).Gift!.ActiveInHierarchy);
         m.Key(Key.Escape);
         Assert.Equal("page1 exit", m.Showing);
+        Assert.True(Find<GiftController>(m).Gift!.ActiveInHierarchy);
     }
 
     [Fact]
