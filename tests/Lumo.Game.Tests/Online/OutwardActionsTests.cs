@@ -42,6 +42,10 @@ public class OutwardActionsTests
             {
                 Assert.False(rate.myObject!.ActiveSelf);
                 Assert.Equal(expected, g.Engine.Prefs.GetInt(myRate.RatingKey));
+                // The menu entered again in the same run: the run was counted once.
+                var reentered = new GameObject("myRate again").AddComponent<myRate>(r => r.rateAt = 3);
+                Assert.True(StubWeb.RunPaced(g.Host, () => reentered.Checked));
+                Assert.Equal(expected, g.Engine.Prefs.GetInt(myRate.RatingKey));
             }
         }
         var (fourth, shown) = StartWithRating(dir.Path, 3);
@@ -49,7 +53,6 @@ public class OutwardActionsTests
         {
             Assert.True(shown.myObject!.ActiveSelf);
             Assert.Equal(3, fourth.Engine.Prefs.GetInt(myRate.RatingKey));
-            // A menu entered again in the same run counts nothing more.
             shown.rateLater();
             Assert.False(shown.myObject.ActiveSelf);
             Assert.Equal(0, fourth.Engine.Prefs.GetInt(myRate.RatingKey));
