@@ -246,6 +246,11 @@ public class RemoteClientTests
 
         d.Answered();
         d.Gift.openLinkGift();
+        // The link leaves the game after the grown-up check.
+        var check = OutwardLinks.CheckFor(d.Host.Engine);
+        check.UserAnswer!.Text = check.answer;
+        check.checkAnswer();
+        check.Continue();
 
         Assert.Equal(after, d.GiftPanel.ActiveSelf);
         Assert.Equal(("یک هدیه برای تو!", "بگیر"), (d.Gift.GiftText!.Text, d.Gift.giftBtnText!.Text));

@@ -125,13 +125,18 @@ public sealed class MainMenuController : Component
 
     /// <summary>
     /// A panel of the start page that another part opened (the gift box, the gift offer): the back key
-    /// closes it, unless one of the menu's own panels already holds the back key.
+    /// closes it, unless one of the menu's own panels already holds the back key. While something lies over
+    /// it (<paramref name="covered"/>), the back key asks to leave instead of closing a panel no one sees.
     /// </summary>
-    public void PanelOpened(GameObject panel)
+    public void PanelOpened(GameObject panel, Func<bool>? covered = null)
     {
         if (settingsPanel is { ActiveSelf: true } || exitPanel is { ActiveSelf: true } || profilePanel is { ActiveSelf: true }) return;
         if (page_1 is { ActiveSelf: false }) return;
-        onBackButton = () => ClosePanel(panel);
+        onBackButton = () =>
+        {
+            if (covered?.Invoke() == true) OpenExitPanel();
+            else ClosePanel(panel);
+        };
     }
 
     public void ClosePanel(GameObject panel)

@@ -42,16 +42,23 @@ public sealed class GrownUpCheck : Component
     public void Ask(Action afterCheck)
     {
         pending = afterCheck;
+        var wasOpen = GameObject.ActiveSelf;
         GameObject.SetActive(true);
         createBox(id);
+        if (!wasOpen) Opened?.Invoke();
     }
 
     public void Close()
     {
         pending = null;
         UserAnswer?.Blur();
+        if (!GameObject.ActiveSelf) return;
         GameObject.SetActive(false);
+        Closed?.Invoke();
     }
+
+    /// <summary>The scene's back key closes the check while it shows (the menu wires these).</summary>
+    public event Action? Opened, Closed;
 
     /// <summary>The continue button: runs what was asked for, once, and closes the box.</summary>
     public void Continue()
@@ -124,7 +131,7 @@ public sealed class GrownUpCheck : Component
     {
         var (boxRoot, panel) = MenuUi.Panel(root, "GrownUpCheck", new Vector2(1240, 880));
         var p = panel.Transform;
-        var title = Label(p, "Title", TitleAsk, 50f, new Vector2(0, 300), new Vector2(1080, 150), bold: true);
+        var title = Label(p, "Title", TitleAsk, 44f, new Vector2(0, 290), new Vector2(1060, 140), bold: true);
         title.Wrap = true;
         var user = Label(p, "User", "", 34f, new Vector2(0, 175), new Vector2(1000, 60));
         var question = MenuUi.Node(p, "Question");
@@ -153,9 +160,9 @@ public sealed class GrownUpCheck : Component
             t.Padding = 40f;
         });
         var check = MenuUi.RoundButton(question.Transform, "Check", "yes", CheckTint, MenuUi.Centre, new Vector2(370, -60), 170, 0.1f, 0f);
-        var go = MenuUi.RoundButton(p, "Continue", "next", ContinueTint, MenuUi.Centre, new Vector2(0, -200), 230, 0.1f, 2f);
+        var go = MenuUi.RoundButton(p, "Continue", "next", ContinueTint, MenuUi.Centre, new Vector2(0, -120), 230, 0.1f, 2f);
         var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
-        Label(go.Transform, "Label", "ادامه", 44f, new Vector2(0, -160), new Vector2(300, 70), bold: true, preShaped: false);
+        Label(go.Transform, "Label", "ادامه", 44f, new Vector2(0, -155), new Vector2(300, 70), bold: true, preShaped: false);
         go.GameObject.SetActive(false);
         var gate = boxRoot.AddComponent<GrownUpCheck>(c =>
         {

@@ -32,6 +32,7 @@ internal static class ParentsMenu
     public static Parts Build(Transform page1, Transform root, MainMenuController menu)
     {
         var engine = Engine.Current;
+        // Beside the exit button: the bottom row holds the coins, the gift and video, the board and the profile.
         var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
 
         // The parents' panel: four actions in a row, each with its name under it.
@@ -54,7 +55,7 @@ internal static class ParentsMenu
         var holder = new GameObject("ShareAndRate");
         var shareAndRate = holder.AddComponent<ShareAndRate>(s => s.onShared = (message, link) =>
         {
-            shareMessage.Text = message;
+            shareMessage.Text = Preview(message);
             shareLink.Text = link.Length > 0 ? link : "—";
             sharePanel.SetActive(true);
         });
@@ -99,6 +100,14 @@ internal static class ParentsMenu
             menu.onBackButton = menu.OpenExitPanel;
         }
 
+        // While the check shows, the back key closes it and then does what it did before.
+        var beforeCheck = menu.onBackButton;
+        check.Opened += () =>
+        {
+            beforeCheck = menu.onBackButton;
+            menu.onBackButton = () => Back(check.Close);
+        };
+        check.Closed += () => menu.onBackButton = beforeCheck;
         Wire(button, menu.PlayClickSound, () => { panelRoot.SetActive(true); Opened(panelRoot); });
         Wire(closeParents, menu.PlayClickSound, () => Close(panelRoot));
         Wire(share, menu.PlayClickSound, () => { panelRoot.SetActive(false); shareAndRate.OnAndroidTextSharingClick(); Opened(sharePanel); });
@@ -131,6 +140,10 @@ internal static class ParentsMenu
         Wire(rateLater, menu.PlayClickSound, rater.rateLater);
         return new Parts(button, panelRoot, shareAndRate, rater, contactManager, moreApps, sharePanel, appsRoot, check);
     }
+
+    /// <summary>The message's lines of words, without its blank lines and the emoji line (the link is shown under it).</summary>
+    public static string Preview(string message) =>
+        string.Join("\n", message.Split('\n').Select(l => l.Trim()).Where(l => l.Any(char.IsLetter) && !l.StartsWith("http", StringComparison.Ordinal)));
 
     private static void Wire(UiButton button, params Action[] actions)
     {
@@ -167,9 +180,9 @@ internal static class ParentsMenu
         MenuUi.Badge(p, "Badge", "share", ShareTint, new Vector2(0, 300), 170);
         Text(p, "Title", ShareAndRate.ChooserTitle, 54f, new Vector2(0, 170), new Vector2(1060, 90), bold: true);
         Text(p, "Note", "این پیام کپی شد؛ آن را در پیام‌رسان خود بچسبانید و بفرستید:", 36f, new Vector2(0, 85), new Vector2(1060, 70), color: Hint);
-        message = Text(p, "Message", "", 34f, new Vector2(0, -60), new Vector2(1040, 230));
+        message = Text(p, "Message", "", 38f, new Vector2(0, -50), new Vector2(1040, 150));
         message.Wrap = true;
-        link = Text(p, "Link", "", 34f, new Vector2(0, -230), new Vector2(1060, 70), bold: true, color: Color.FromHex("#2a7fd4"));
+        link = Text(p, "Link", "", 36f, new Vector2(0, -200), new Vector2(1060, 70), bold: true, color: Color.FromHex("#2a7fd4"));
         close = MenuUi.RoundButton(p, "Close", "yes", ContactTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         shareRoot.SetActive(false);
         return shareRoot;
@@ -206,7 +219,7 @@ internal static class ParentsMenu
     {
         var (appsRoot, panel) = MenuUi.Panel(root, "MoreAppsPanel", new Vector2(1240, 960));
         var p = panel.Transform;
-        Text(p, "Title", "بازی‌های دیگر لومو", 58f, new Vector2(0, 385), new Vector2(1000, 90), bold: true);
+        Text(p, "Title", "بازی‌های دیگر لومو", 58f, new Vector2(0, 355), new Vector2(1000, 90), bold: true);
         var buttons = new List<UiButton>();
         var apps = MoreAppsList.Apps;
         for (var i = 0; i < apps.Length; i++)
@@ -215,8 +228,8 @@ internal static class ParentsMenu
             var col = i % 4;
             var row = i / 4;
             var x = 435 - col * 290;
-            var y = 210 - row * 245;
-            buttons.Add(Action(p, "App" + i, "apps", AppsTint, apps[i].name, x, y, size: 150, labelWidth: 270, fontSize: 34f));
+            var y = 195 - row * 220;
+            buttons.Add(Action(p, "App" + i, "apps", AppsTint, apps[i].name, x, y, size: 140, labelWidth: 270, fontSize: 34f));
         }
         var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         appsRoot.SetActive(false);

@@ -62,6 +62,7 @@ public sealed class PushMessages : Component
             lastId = Math.Max(lastId, m.id);
         }
         Engine.Prefs.SetString(LastIdKey, lastId.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.Info($"Topic '{topic}': {answer.messages?.Count ?? 0} new message(s); notifications need no permission on the desktop.");
     }
 
     /// <summary>What a message says, line by line; nothing else is done with it.</summary>

@@ -63,7 +63,8 @@ public static class RemoteConfig
 
     /// <summary>
     /// Hands an address to the platform's opener only when its address policy takes it: an empty, garbled or
-    /// refused address is logged and the platform is never asked.
+    /// refused address is logged and the platform is never asked. A good one leaves the game only after the
+    /// grown-up check; true for such an address.
     /// </summary>
     public static bool Open(Engine engine, string? url, string what)
     {
@@ -72,7 +73,8 @@ public static class RemoteConfig
             engine.Log.Warning($"{what}: address not opened ({why})");
             return false;
         }
-        return engine.Platform.OpenUrl(url!.Trim());
+        OutwardLinks.Open(engine, url!.Trim());
+        return true;
     }
 
     /// <summary>

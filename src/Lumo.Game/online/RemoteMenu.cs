@@ -53,7 +53,7 @@ internal static class RemoteMenu
         giftPanel.SetActive(false);
 
         var (updateBox, updatePanel) = UpdateBox(root, "UpdateBox",
-            "برای ادامهٔ بازی، نسخهٔ تازهٔ «میوه‌های لومو» را نصب کنید.");
+            "برای ادامهٔ بازی، نسخهٔ تازهٔ «میوه‌های لومو» را از فروشگاه بگیرید و نصب کنید.");
         var update = MenuUi.PillButton(updatePanel, "Update", "به‌روزرسانی", GoTint, new Vector2(0, -215), new Vector2(580, 220), 0.15f).button;
 
         var (versionBox, versionPanel) = UpdateBox(root, "ForceUpdateBox",
@@ -97,13 +97,19 @@ internal static class RemoteMenu
     /// <summary>Wires the buttons once the menu exists, and puts the boxes where they draw over the right things.</summary>
     public static void Wire(Pieces r, MainMenuController menu, GameObject page2)
     {
-        Wire(r.GiftButton, menu.PlayClickSound, r.App.createGiftBox, () => menu.PanelOpened(r.GiftBox));
+        // The update boxes may come over a panel of the start page: the back key then asks to leave.
+        bool Covered() => r.UpdateBox.ActiveSelf || r.VersionBox.ActiveSelf;
+        Wire(r.GiftButton, menu.PlayClickSound, r.App.createGiftBox, () => menu.PanelOpened(r.GiftBox, Covered));
         Wire(r.GiftBoxLink, menu.PlayClickSound, r.App.openLinkGif);
         Wire(r.GiftBoxClose, menu.PlayClickSound, () => menu.ClosePanel(r.GiftBox));
         Wire(r.VideoButton, menu.PlayClickSound, r.App.openLinkVideo);
         Wire(r.GiftPanelLink, menu.PlayClickSound, r.Gift.openLinkGift);
         Wire(r.GiftPanelClose, menu.PlayClickSound, () => menu.ClosePanel(r.GiftPanel));
-        r.GiftPanel.AddComponent<BackKeyCloses>(b => b.menu = menu);
+        r.GiftPanel.AddComponent<BackKeyCloses>(b =>
+        {
+            b.menu = menu;
+            b.covered = Covered;
+        });
         Wire(r.UpdateButton, menu.PlayClickSound, r.App.OpenLinkUpdate);
         Wire(r.StoreButton, menu.PlayClickSound, r.Version.buttengoogleplay);
         Wire(r.SiteButton, menu.PlayClickSound, r.Version.buttenApple);
@@ -162,6 +168,7 @@ internal static class RemoteMenu
 public sealed class BackKeyCloses : Component
 {
     public MainMenuController? menu;
+    public Func<bool>? covered;
 
-    protected override void OnEnable() => menu?.PanelOpened(GameObject);
+    protected override void OnEnable() => menu?.PanelOpened(GameObject, covered);
 }

@@ -137,7 +137,11 @@ public static class MainMenuScene
         };
         Wire(back, menu.PlayClickSound, menu.BackButton);
         // The parents' corner beside the exit button, and its panels over everything else.
-        ParentsMenu.Build(page1.Transform, root, menu);
+        var parents = ParentsMenu.Build(page1.Transform, root, menu);
+        // Which of the start page's games children choose, for the analytics.
+        Wire(fruits, () => parents.MoreApps.gameBtnEvent(0));
+        Wire(vegetables, () => parents.MoreApps.gameBtnEvent(1));
+        Wire(tutorial, () => parents.MoreApps.gameBtnEvent(2));
         RemoteMenu.Wire(remote, menu, page2);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;

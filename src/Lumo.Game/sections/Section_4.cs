@@ -156,7 +156,7 @@ public sealed class Section_4 : Component, IWordCardSection
     public void OnUpdated(Vector2 position)
     {
         if (selectedWord is null || shiftAmount is not { } shift) return;
-        var p = KeepInPlayArea(MyUtilities.GetWorldPosition(position) + shift);
+        var p = KeepInPlayArea(MyUtilities.GetWorldPosition(position) + shift, HalfExtent(selectedWord.Transform));
         selectedWord.Transform.Position = new Vector3(p, 0);
     }
 
@@ -285,21 +285,30 @@ public sealed class Section_4 : Component, IWordCardSection
 
     // Keeping cards where a child can reach them
 
-    private Vector2 KeepInPlayArea(Vector2 p)
+    private Vector2 KeepInPlayArea(Vector2 p, Vector2 half)
     {
         if (playArea.Width <= 0 || playArea.Height <= 0) return p;
         return new Vector2(
-            Math.Clamp(p.X, playArea.X + cardHalfSize.X, playArea.XMax - cardHalfSize.X),
-            Math.Clamp(p.Y, playArea.Y + cardHalfSize.Y, playArea.YMax - cardHalfSize.Y));
+            Math.Clamp(p.X, playArea.X + half.X, playArea.XMax - half.X),
+            Math.Clamp(p.Y, playArea.Y + half.Y, playArea.YMax - half.Y));
+    }
+
+    /// <summary>Half the box a card covers at its tilt: a tilted card reaches further than its own half size.</summary>
+    private Vector2 HalfExtent(Transform t)
+    {
+        var (sin, cos) = MathF.SinCos(t.Rotation * MathF.PI / 180);
+        var (s, c) = (MathF.Abs(sin), MathF.Abs(cos));
+        return new Vector2(c * cardHalfSize.X + s * cardHalfSize.Y, s * cardHalfSize.X + c * cardHalfSize.Y);
     }
 
     /// <summary>A card let go under the back button would be out of reach (and a press there leaves): move it out.</summary>
     private void SlideOutOfCorners(Transform t)
     {
         var p = new Vector2(t.Position.X, t.Position.Y);
+        var half = HalfExtent(t);
         foreach (var r in keepOut)
         {
-            var grown = new RectF(r.X - cardHalfSize.X, r.Y - cardHalfSize.Y, r.Width + 2 * cardHalfSize.X, r.Height + 2 * cardHalfSize.Y);
+            var grown = new RectF(r.X - half.X, r.Y - half.Y, r.Width + 2 * half.X, r.Height + 2 * half.Y);
             if (!grown.Contains(p)) continue;
             // Out by the nearer of the inner edges (right or bottom of a top-left corner, and so on).
             var toRight = grown.XMax - p.X;
@@ -307,10 +316,10 @@ public sealed class Section_4 : Component, IWordCardSection
             var toTop = grown.YMax - p.Y;
             var toBottom = p.Y - grown.Y;
             var best = new[] { (toRight, new Vector2(grown.XMax, p.Y)), (toLeft, new Vector2(grown.X, p.Y)), (toTop, new Vector2(p.X, grown.YMax)), (toBottom, new Vector2(p.X, grown.Y)) }
-                .Where(c => playArea.Width <= 0 || KeepInPlayArea(c.Item2) == c.Item2)
+                .Where(c => playArea.Width <= 0 || KeepInPlayArea(c.Item2, half) == c.Item2)
                 .OrderBy(c => c.Item1)
                 .Select(c => c.Item2)
-                .DefaultIfEmpty(KeepInPlayArea(new Vector2(grown.XMax, grown.Y)))
+                .DefaultIfEmpty(KeepInPlayArea(new Vector2(grown.XMax, grown.Y), half))
                 .First();
             t.DoMove(new Vector3(best, 0), 0.25f);
             return;

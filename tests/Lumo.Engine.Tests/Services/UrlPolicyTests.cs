@@ -122,4 +122,19 @@ public class UrlPolicyTests
         Assert.False(platform.OpenUrl("https://lumofruits.example/"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not open address"));
     }
+
+    [Fact]
+    public void The_desktops_share_leaves_the_message_on_the_clipboard_and_a_failing_clipboard_is_logged()
+    {
+        using var dir = new TempDir();
+        var log = new DebugLog(() => 0);
+        var copied = new List<string>();
+        var platform = new DesktopPlatform(log, dir.Path) { ClipboardWriter = copied.Add };
+        platform.ShareText("subject", "the message\nhttps://lumofruits.example/");
+        Assert.Equal(["the message\nhttps://lumofruits.example/"], copied);
+
+        platform.ClipboardWriter = _ => throw new System.Runtime.InteropServices.ExternalException("no clipboard owner");
+        platform.ShareText("subject", "again");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not copy to the clipboard"));
+    }
 }

@@ -9,15 +9,7 @@ public class OutwardActionsTests
 {
     private static RecordingPlatform Platform(TestGame g) => (RecordingPlatform)g.Engine.Platform;
 
-    /// <summary>A grown-up passes the scene's check: types the four pieces shown and presses continue.</summary>
-    private static void PassCheck(Engine engine)
-    {
-        var check = OutwardLinks.CheckFor(engine);
-        Assert.True(check.GameObject.ActiveSelf, "the check is showing");
-        check.UserAnswer!.Text = string.Concat(check.uitext.Select(l => l!.Text));
-        check.checkAnswer();
-        check.Continue();
-    }
+    private static void PassCheck(Engine engine) => GrownUp.Pass(engine);
 
     private static StubWeb Probe(Engine engine, HttpStatusCode status, string page) =>
         StubWeb.On(engine, new StubWeb(_ => new HttpResponseMessage(status) { Content = new StringContent(page, Encoding.UTF8, "text/html") }));
@@ -307,6 +299,51 @@ public class OutwardActionsTests
     }
 
     [Fact]
+    public void In_the_menu_a_parent_taps_through_to_each_link_and_the_back_key_steps_back_out()
+    {
+        using var m = new Menus.MenuGame(before: e =>
+        {
+            e.Prefs.SetString(StoreLinks.TelegramKey, "https://t.example/lumo");
+            StubWeb.On(e, new StubWeb(_ => throw new HttpRequestException("no network in this test")));
+        });
+        m.Host.RunSeconds(1);
+        GameObject Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name).GameObject;
+        void TapOn(string panel, string button)
+        {
+            m.Tap(Named(panel).Transform.FindDeep(button)!.GameObject.GetComponent<UiButton>()!);
+            m.Host.RunSeconds(0.6);
+        }
+        var platform = m.Host.Platform!;
+
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        TapOn("ParentsPanel", "Contact");
+        TapOn("ContactPanel", "Telegram");
+        // The back key closes the check first, then the contact panel; nothing left the game.
+        m.Host.PressKey(Key.Escape);
+        m.Host.RunFrames(2);
+        Assert.False(OutwardLinks.CheckFor(m.Engine).GameObject.ActiveSelf);
+        Assert.True(Named("ContactPanel").ActiveInHierarchy);
+        TapOn("ContactPanel", "Telegram");
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        Assert.Equal(["https://t.example/lumo"], platform.Opened);
+        m.Host.PressKey(Key.Escape);
+        m.Host.RunSeconds(1);
+        Assert.False(m.Engine.FindObjectsOfType<contactUs_Manager>().Single().saye!.ActiveSelf);
+        Assert.False(m.Menu.exitPanel!.ActiveSelf);
+
+        // Sharing: the message is handed to the platform (the desktop's clipboard) and the panel shows the link.
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        TapOn("ParentsPanel", "Share");
+        var (subject, text) = Assert.Single(platform.Shared);
+        Assert.Equal(ShareAndRate.Subject, subject);
+        var link = Named("SharePanel").Transform.FindDeep("Link")!.GameObject.GetComponent<UiLabel>()!.Text;
+        Assert.EndsWith(link, text);
+        Assert.StartsWith("https://", link);
+    }
+
+    [Fact]
     public void The_reachability_watcher_asks_every_few_seconds_and_shows_the_notice_while_offline()
     {
         using var g = new TestGame();
@@ -356,4 +393,19 @@ internal sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("lumo-outward-").FullName;
     public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+internal static class GrownUp
+{
+    /// <summary>A grown-up passes the scene's check: types the four pieces shown and presses continue.</summary>
+    public static void Pass(Engine engine, Action<UiButton>? tap = null)
+    {
+        var check = OutwardLinks.CheckFor(engine);
+        Assert.True(check.GameObject.ActiveSelf, "the check is showing");
+        check.UserAnswer!.Text = string.Concat(check.uitext.Select(l => l!.Text));
+        check.checkAnswer();
+        if (tap != null) tap(check.btnWhats!.GetComponent<UiButton>()!);
+        else check.Continue();
+        Assert.False(check.GameObject.ActiveSelf);
+    }
 }

@@ -47,6 +47,9 @@ public class RemoteMenuTests
 
     private static RecordingPlatform Platform(MenuGame m) => m.Host.Platform!;
 
+    /// <summary>Every address leaves the game after the grown-up check, passed here with taps.</summary>
+    private static void PassCheck(MenuGame m) => GrownUp.Pass(m.Engine, b => m.Tap(b));
+
     /// <summary>Until the configuration answer is applied and the buttons have followed it (3 s after the start).</summary>
     private static void Configured(MenuGame m)
     {
@@ -91,6 +94,7 @@ public class RemoteMenuTests
         if (linkShown)
         {
             m.Tap(app.btnGiftInBox.GetComponent<UiButton>()!);
+            PassCheck(m);
             Assert.Equal([Gift], Platform(m).Opened);
         }
         // The back key closes the box and leaves the start page.
@@ -131,6 +135,8 @@ public class RemoteMenuTests
         Configured(m);
 
         m.Tap(app.video_Btn!.GetComponent<UiButton>()!);
+        Assert.Empty(Platform(m).Opened);
+        PassCheck(m);
 
         Assert.Equal([Video], Platform(m).Opened);
         Assert.True(m.Clicks > 0);
@@ -155,6 +161,7 @@ public class RemoteMenuTests
         Assert.Equal((stored, stored.ToString()), (m.Engine.Prefs.GetInt(RemoteConfig.StoreKey), m.Engine.Prefs.GetString(RemoteConfig.MarketKey)));
         Assert.True(app.boxUpdate!.ActiveInHierarchy);
         m.Tap(Named(m, "Update").GetComponent<UiButton>()!);
+        PassCheck(m);
         Assert.Equal([page], Platform(m).Opened);
 
         // It stays over the list page too.
@@ -181,7 +188,8 @@ public class RemoteMenuTests
     [Fact]
     public void The_update_boxes_lie_over_both_pages_and_under_the_exit_panel_which_the_back_key_still_opens()
     {
-        using var m = Menu(Service(App(status: "4"), version: "99.0"));
+        // The gift panel opens too, under the boxes: the back key must not close it unseen.
+        using var m = Menu(Service(App(status: "4"), version: "99.0", gift: "1"));
         var app = Find<MainAppController>(m);
         var version = Find<ForceUpdate>(m);
         Configured(m);
@@ -191,8 +199,10 @@ public class RemoteMenuTests
         Assert.True(order.IndexOf(m.Menu.page_2) < order.IndexOf(app.boxUpdate!));
         Assert.True(order.IndexOf(app.boxUpdate!) < order.IndexOf(m.Menu.exitPanel!));
         Assert.True(order.IndexOf(version.forceupdate) < order.IndexOf(m.Menu.exitPanel!));
+        Assert.True(Find<GiftController>(m).Gift!.ActiveInHierarchy);
         m.Key(Key.Escape);
         Assert.Equal("page1 exit", m.Showing);
+        Assert.True(Find<GiftController>(m).Gift!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -208,7 +218,9 @@ public class RemoteMenuTests
         m.Host.RunSeconds(0.6);
 
         m.Tap(version.btnAndroid!.GetComponent<UiButton>()!);
+        PassCheck(m);
         m.Tap(version.btnIos!.GetComponent<UiButton>()!);
+        PassCheck(m);
 
         Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", m.Engine.Settings.WebSiteUrl], Platform(m).Opened);
     }
@@ -224,6 +236,7 @@ public class RemoteMenuTests
 
         Assert.Equal("یک کتاب رنگ‌آمیزی هدیهٔ ماست!", gift.GiftText!.Text);
         m.Tap(Named(m, "GiftButton").GetComponent<UiButton>()!);
+        PassCheck(m);
         Assert.Equal([Gift], Platform(m).Opened);
         m.Key(Key.Escape);
         Assert.False(gift.Gift!.ActiveInHierarchy);

@@ -310,6 +310,8 @@ public class WordCardsTests
         using var play = new WordCardPlay(FruitType.kiwi);
         play.WaitForPlay();
         var card = play.Cards[1];
+        // The steepest tilt the fly-out gives: the corners reach furthest out.
+        card.Transform.Rotation = 45f;
         play.Host.Drag(play.Screen(WordCardPlay.At(card)), new Vector2(x, y), frames: 20);
         play.Host.RunSeconds(0.5);
 
@@ -318,6 +320,8 @@ public class WordCardsTests
         var view = WordCardLayout.PlayArea;
         Assert.InRange(p.X, view.X + half.X - Eps, view.XMax - half.X + Eps);
         Assert.InRange(p.Y, view.Y + half.Y - Eps, view.YMax - half.Y + Eps);
+        Assert.All(Corners(card, half), c => Assert.True(c.X >= view.X - Eps && c.X <= view.XMax + Eps && c.Y >= view.Y - Eps && c.Y <= view.YMax + Eps,
+            $"corner {c} of the tilted card lies outside the picture"));
         Assert.True(WordCardLayout.DistanceToRect(p, WordCardLayout.BackButtonCorner) >= Math.Min(half.X, half.Y) - Eps, $"{p} lies under the back button");
 
         // It is still the child's to take.
