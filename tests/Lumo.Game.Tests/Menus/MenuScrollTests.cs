@@ -96,6 +96,43 @@ public class MenuScrollTests
     }
 
     [Fact]
+    public void A_cell_snapped_again_while_it_speaks_goes_idle_only_after_its_latest_name()
+    {
+        using var g = new MenuGame("Fruits");
+        g.Host.RunSeconds(1);
+        var cell = g.Snapped;
+        var length = cell.cellData!.audio?.Length ?? CellMenu.SilentPlaySeconds;
+        cell.SetCellToPlayAnimForMenu();
+        g.Host.RunSeconds(length * 0.6);
+        cell.SetCellToPlayAnimForMenu();
+
+        g.Host.RunSeconds(length * 0.6); // past the end of the first name
+        Assert.Equal(CellMenu.PlayAnimation, Anim(cell));
+        g.Host.RunSeconds(length * 0.5);
+        Assert.Equal(CellMenu.IdleAnimation, Anim(cell));
+    }
+
+    [Theory]
+    [InlineData("Fruits")]
+    [InlineData("Vegetables")]
+    public void A_list_opened_again_after_scrolling_starts_at_its_first_item(string reopened)
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenScroll_Fruits();
+        g.Host.RunSeconds(1);
+        g.Scroll.JumpToCell(5);
+        g.Settle();
+        Assert.NotEqual(MenuGame.ItemName(FruitList.Fruits, 0), g.Snapped.cellData!.sceneName);
+        g.Key(Key.Escape);
+        g.Host.RunSeconds(1.2);
+
+        if (reopened == "Fruits") g.Menu.OpenScroll_Fruits(); else g.Menu.OpenScroll_Vegetables();
+        g.Settle();
+        var list = reopened == "Fruits" ? FruitList.Fruits : FruitList.Vegetables;
+        Assert.Equal(MenuGame.ItemName(list, 0), g.Snapped.cellData!.sceneName);
+    }
+
+    [Fact]
     public void The_snap_finish_distance_set_on_the_carousel_is_the_one_its_list_uses()
     {
         using var g = new MenuGame();

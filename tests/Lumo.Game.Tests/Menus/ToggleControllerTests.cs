@@ -78,28 +78,49 @@ public class ToggleControllerTests
         Assert.InRange(Alpha(hidden), 0f, 0.4f);
     }
 
-    [Fact]
-    public void Two_taps_in_one_frame_flip_once_in_the_next_frame_and_animate_to_the_other_end()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_taps_in_one_frame_flip_once_in_the_next_frame_and_animate_to_the_other_end(bool from)
     {
         using var r = new Rig();
-        r.Switch.Initialize(false, r.Record);
+        r.Switch.Initialize(from, r.Record);
+        r.Host.RunSeconds(0.5);
         r.Host.Engine.Post(() =>
         {
             r.Switch.SwitchButton!.Click();
             r.Switch.SwitchButton.Click();
         });
         r.Host.RunFrames(1);
-        Assert.False(r.Switch.isOn);
+        Assert.Equal(from, r.Switch.isOn);
         r.Host.RunFrames(1);
-        Assert.True(r.Switch.isOn);
-        Assert.Equal(new[] { true }, r.Calls);
+        Assert.Equal(!from, r.Switch.isOn);
+        Assert.Equal(new[] { !from }, r.Calls);
 
         r.Host.RunSeconds(0.5);
-        Assert.Equal(r.Switch.onPosX, r.HandleX, 3);
-        Assert.Equal(r.Switch.onColorBg, r.Switch.toggleBgImage!.Color);
-        Assert.Equal(1f, r.Alpha(r.Switch.onIcon!), 3);
-        Assert.Equal(0f, r.Alpha(r.Switch.offIcon!), 3);
-        Assert.Equal(new[] { true }, r.Calls);
+        Assert.Equal(from ? r.Switch.offPosX : r.Switch.onPosX, r.HandleX, 3);
+        Assert.Equal(from ? r.Switch.offColorBg : r.Switch.onColorBg, r.Switch.toggleBgImage!.Color);
+        Assert.Equal(from ? 0f : 1f, r.Alpha(r.Switch.onIcon!), 3);
+        Assert.Equal(from ? 1f : 0f, r.Alpha(r.Switch.offIcon!), 3);
+        Assert.Equal(new[] { !from }, r.Calls);
+    }
+
+    [Fact]
+    public void Opening_the_panel_again_while_a_flip_still_animates_shows_the_given_state_at_rest()
+    {
+        using var r = new Rig();
+        r.Switch.Initialize(false, r.Record);
+        r.Host.RunSeconds(0.5);
+        r.Switch.SwitchButton!.Click();
+        r.Host.RunFrames(3); // flipped, sliding towards on
+
+        r.Switch.Initialize(false, r.Record);
+        r.Host.RunSeconds(0.5);
+
+        Assert.Equal(r.Switch.offPosX, r.HandleX, 3);
+        Assert.Equal(r.Switch.offColorBg, r.Switch.toggleBgImage!.Color);
+        Assert.Equal(1f, r.Alpha(r.Switch.offIcon!), 3);
+        Assert.Equal(0f, r.Alpha(r.Switch.onIcon!), 3);
     }
 
     [Fact]
