@@ -14,8 +14,11 @@ public static class CatchingScene
     /// <summary>Where items are thrown from: a row below the bottom edge, so they rise into view.</summary>
     public static readonly float[] StartXs = { -7.5f, -5f, -2.5f, 0f, 2.5f, 5f, 7.5f };
 
-    /// <summary>Low enough that a straight-up throw peaks with the item still inside the top edge.</summary>
-    public const float StartY = -7.6f;
+    /// <summary>
+    /// Low enough that even a straight-up throw peaks below the back button's lower edge: a tap on an item
+    /// under that button would leave the scene. The band above stays the bubble's.
+    /// </summary>
+    public const float StartY = -8.8f;
 
     /// <summary>The top of the bubble sits this far below the top edge.</summary>
     public const float BubbleTop = 5.1f;

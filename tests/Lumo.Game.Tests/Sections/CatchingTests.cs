@@ -171,10 +171,16 @@ public class CatchingTests
         Assert.Equal(1, Plays("sounds/correct-touch"));
 
         var other = c.WaitForFlying(f => f.fruitType != FruitType.sib);
+        HashSet<Fruit> Touched() => c.Engine.FindObjectsOfType<Fruit>().Where(f => f.touched).ToHashSet();
+        var touchedBefore = Touched();
+        var soundsBefore = Plays("sounds/incorrect-touch");
         c.SwipeAcross(other);
         Assert.True(other.touched);
         Assert.Equal("touch-f", other.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
-        Assert.Equal(1, Plays("sounds/incorrect-touch"));
+        // The swipe may cross a neighbour too: one sound for each other item it touched.
+        var newlyTouched = Touched().Except(touchedBefore).ToList();
+        Assert.All(newlyTouched, f => Assert.NotEqual(FruitType.sib, f.fruitType));
+        Assert.Equal(newlyTouched.Count, Plays("sounds/incorrect-touch") - soundsBefore);
 
         // Touched items are neither taken nor stopped: they fly on and fall out of view.
         Assert.Contains(own, s.createdObjectInScene.Concat(new[] { own }).Where(f => !f.IsDestroyed));
@@ -404,5 +410,53 @@ public class CatchingTests
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
+    }
+}
+
+public class CatchingBackButtonTests
+{
+    /// <summary>
+    /// A tap on the back button leaves the play scene at once, so no thrown item may fly under it: the
+    /// middle of an item, where a child taps it, never passes over the button the scene really shows, for
+    /// every start point and every aim the throw can draw, on 16:9, 4:3 and 5:4 windows.
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void No_throw_rises_under_the_back_button(int width, int height)
+    {
+        using var game = new TestGame(TestGame.Options with { ScreenWidth = width, ScreenHeight = height });
+        game.Engine.Scenes.Register("catching", (Scene _) => PlayScene.Build(FruitType.sib));
+        game.Host.Load("catching");
+        game.Host.RunFrames(2);
+        var s = game.Engine.FindObjectOfType<Section_5>()!;
+        var back = BackButtonInWorld(game.Engine);
+        var gravity = new Vector2(0, -9.81f);
+        foreach (var x in CatchingScene.StartXs)
+            for (var r = -4; r <= 3; r++)
+            {
+                var start = new Vector2(x, CatchingScene.StartY);
+                var aim = new Vector2(Math.Clamp(x + r, -7f, 7f), 0);
+                var v = Vector2.Normalize(aim - start) * s.yForce;
+                for (var t = 0f; t < 4f; t += 1f / 60)
+                {
+                    var p = start + v * t + gravity * (t * t / 2);
+                    Assert.False(back.Contains(p), $"a throw from x {x} aimed at {aim.X} passes under the back button {back} at {p}");
+                }
+            }
+    }
+
+    private static RectF BackButtonInWorld(Engine engine)
+    {
+        var button = engine.Scenes.Active.Find("BackButton")!;
+        var canvas = button.GetComponentInParent<Canvas>()!;
+        canvas.Layout();
+        var rect = button.GetComponent<UiRect>()!;
+        var camera = engine.FindObjectOfType<Camera>()!;
+        var half = rect.Size / 2;
+        var a = camera.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(rect.CanvasPosition - half), 0));
+        var b = camera.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(rect.CanvasPosition + half), 0));
+        return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
     }
 }
