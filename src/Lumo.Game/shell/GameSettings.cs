@@ -13,7 +13,8 @@ public sealed record GameSettings
     public string MoreAppsHiddenPhoneNumber { get; init; } = "09000000000";
     /// <summary>Where the boot scene leads a child who has played before (the first run goes to the menu).</summary>
     public string ReturningStartScene { get; init; } = SceneNames.Intro;
-    public string PackageId { get; init; } = "com.lumofruits.game";
+    /// <summary>The app's identifier in the stores: the rating and share links name it, as the update box's store page does.</summary>
+    public string PackageId { get; init; } = "me.lumofruits.android";
     /// <summary>The store this build is published in, by <see cref="MainAppController.Store"/>'s names (googleplay, Bazar, Mayket, AppStore, toop).</summary>
     public string Store { get; init; } = nameof(MainAppController.Store.googleplay);
     /// <summary>The menu's developer keys (S empties the carousel, A fills it with fruits); off, so a child at the keyboard cannot reach them.</summary>

@@ -123,7 +123,7 @@ public class LeaderBoardTests
         {
             game.Host.RunSeconds(answerAt);
             gate.Release();
-            Assert.True(StubWeb.RunPaced(game.Host, () => Text(view, 6) == rank));
+            Assert.True(StubWeb.WaitStill(game.Host, () => Text(view, 6) == rank));
             game.Host.RunSeconds(MathF.Max(0, 4.5f - (float)game.Engine.Clock.Time));
 
             Assert.Equal(ownRowShown, view.thisUser!.ActiveSelf);

@@ -105,19 +105,19 @@ public class OutwardActionsTests
             rate.rateNow();
             Assert.Empty(Platform(g).Opened);
             PassCheck(g.Engine);
-            Assert.Equal(["https://cafebazaar.ir/app/com.lumofruits.game"], Platform(g).Opened);
+            Assert.Equal(["https://cafebazaar.ir/app/me.lumofruits.android"], Platform(g).Opened);
             Assert.Equal(myRate.Rated, g.Engine.Prefs.GetInt(myRate.RatingKey));
             Assert.False(rate.myObject!.ActiveSelf);
         }
     }
 
     [Theory]
-    [InlineData(0, "https://play.google.com/store/apps/details?id=com.lumofruits.game")]
-    [InlineData(1, "https://play.google.com/store/apps/details?id=com.lumofruits.game")]
-    [InlineData(2, "https://cafebazaar.ir/app/com.lumofruits.game")]
-    [InlineData(3, "https://myket.ir/app/com.lumofruits.game")]
-    [InlineData(4, "https://play.google.com/store/apps/details?id=com.lumofruits.game")]
-    [InlineData(5, "https://play.google.com/store/apps/details?id=com.lumofruits.game")]
+    [InlineData(0, "https://play.google.com/store/apps/details?id=me.lumofruits.android")]
+    [InlineData(1, "https://play.google.com/store/apps/details?id=me.lumofruits.android")]
+    [InlineData(2, "https://cafebazaar.ir/app/me.lumofruits.android")]
+    [InlineData(3, "https://myket.ir/app/me.lumofruits.android")]
+    [InlineData(4, "https://play.google.com/store/apps/details?id=me.lumofruits.android")]
+    [InlineData(5, "https://play.google.com/store/apps/details?id=me.lumofruits.android")]
     public void The_share_carries_the_chosen_stores_link_from_4_s_on(int store, string link)
     {
         using var g = new TestGame();
