@@ -9,6 +9,26 @@ internal static class MenuUi
 {
     public static readonly Color Dim = new(0.08f, 0.06f, 0.12f, 0.55f);
 
+    /// <summary>The brown of texts on panels and boards.</summary>
+    public static readonly Color Ink = Color.FromHex("#7a3f12");
+
+    /// <summary>A text in a box of its own, centred on <paramref name="offset"/> from the parent's centre.</summary>
+    public static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, Color? color = null,
+        bool bold = false, TextAlignment align = TextAlignment.Center, bool preShaped = false)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(Centre, box, offset);
+        return go.AddComponent<UiLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color ?? Ink;
+            l.Bold = bold;
+            l.Alignment = align;
+            l.PreShaped = preShaped;
+        });
+    }
+
     public static GameObject Node(Transform parent, string name)
     {
         var go = new GameObject(name);

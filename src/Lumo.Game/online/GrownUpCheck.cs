@@ -120,7 +120,7 @@ public sealed class GrownUpCheck : Component
         return new string(chars);
     }
 
-    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color PieceTint = Color.FromHex("#3fa0ff");
     private static readonly Color CheckTint = Color.FromHex("#4cbf3f");
     private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
@@ -185,19 +185,7 @@ public sealed class GrownUpCheck : Component
     }
 
     internal static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false, bool preShaped = true)
-    {
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
-        return go.AddComponent<UiLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = Ink;
-            l.Bold = bold;
-            l.PreShaped = preShaped;
-            l.Alignment = TextAlignment.Center;
-        });
-    }
+        => MenuUi.Label(parent, name, text, size, offset, box, Ink, bold, TextAlignment.Center, preShaped);
 }
 
 /// <summary>

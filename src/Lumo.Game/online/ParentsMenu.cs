@@ -21,7 +21,7 @@ internal static class ParentsMenu
     private static readonly Color WhatsappTint = Color.FromHex("#2fbf5a");
     private static readonly Color CallTint = Color.FromHex("#ff8a3c");
     private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
-    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Color.FromHex("#b08a6a");
 
     public const string ParentsTitle = "برای پدر و مادر";
@@ -160,18 +160,7 @@ internal static class ParentsMenu
 
     private static UiLabel Text(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false,
         TextAlignment align = TextAlignment.Center, Color? color = null)
-    {
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
-        return go.AddComponent<UiLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color ?? Ink;
-            l.Bold = bold;
-            l.Alignment = align;
-        });
-    }
+        => MenuUi.Label(parent, name, text, size, offset, box, color ?? Ink, bold, align);
 
     private static GameObject SharePanel(Transform root, out UiLabel message, out UiLabel link, out UiButton close)
     {

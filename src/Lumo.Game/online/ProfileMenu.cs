@@ -13,7 +13,7 @@ internal static class ProfileMenu
     private static readonly Color ProfileTint = Color.FromHex("#ff7eb6");
     private static readonly Color SaveTint = Color.FromHex("#4cbf3f");
     private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
-    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Color.FromHex("#b08a6a");
 
     public const int NameLength = 30, AgeLength = 10, CityLength = 30;
@@ -100,18 +100,7 @@ internal static class ProfileMenu
 
     private static UiLabel Text(Transform parent, string name, string text, float size, Color color, Vector2 offset, Vector2 box,
         bool bold = false, TextAlignment align = TextAlignment.Center)
-    {
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
-        return go.AddComponent<UiLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.Bold = bold;
-            l.Alignment = align;
-        });
-    }
+        => MenuUi.Label(parent, name, text, size, offset, box, color, bold, align);
 
     private static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset)
     {

@@ -17,7 +17,7 @@ internal static class RemoteMenu
     private static readonly Color GoTint = Color.FromHex("#4cbf3f");
     private static readonly Color SiteTint = Color.FromHex("#ff8a3c");
     private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
-    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Ink = MenuUi.Ink;
 
     public sealed record Pieces(
         MainAppController App, ForceUpdate Version, GiftController Gift,
@@ -145,18 +145,7 @@ internal static class RemoteMenu
     }
 
     private static UiLabel Text(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false)
-    {
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
-        return go.AddComponent<UiLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = Ink;
-            l.Bold = bold;
-            l.Alignment = TextAlignment.Center;
-        });
-    }
+        => MenuUi.Label(parent, name, text, size, offset, box, Ink, bold);
 
     private static void Wire(UiButton button, params Action[] actions)
     {

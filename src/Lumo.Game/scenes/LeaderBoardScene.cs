@@ -11,7 +11,7 @@ namespace LumoFruits;
 /// </summary>
 public static class LeaderBoardScene
 {
-    private static readonly Color Ink = Color.FromHex("#7a3f12");
+    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Green = Color.FromHex("#b4f08c");
     private static readonly Color BackTint = Color.FromHex("#ff8a3c");
     private static readonly Color Blue = Color.FromHex("#3f9be8");
@@ -208,18 +208,7 @@ public static class LeaderBoardScene
     }
 
     private static UiLabel Text(Transform parent, string name, string text, float size, Color color, Vector2 offset, Vector2 box, bool bold = false)
-    {
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, box, offset);
-        return go.AddComponent<UiLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.Bold = bold;
-            l.Alignment = TextAlignment.Center;
-        });
-    }
+        => MenuUi.Label(parent, name, text, size, offset, box, color, bold);
 }
 
 /// <summary>The back key (Escape on the desktop) leaves the board for the menu.</summary>
