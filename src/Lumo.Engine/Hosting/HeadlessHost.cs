@@ -68,6 +68,22 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs frames, each a millisecond of real time after the last, until the condition holds or real time
+    /// runs out: for what other threads deliver (web answers), which game time alone would outrun.
+    /// </summary>
+    public bool RunPaced(Func<bool> condition, double realSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RunUntil(() =>
+        {
+            if (condition() || clock.Elapsed.TotalSeconds > realSeconds) return true;
+            Thread.Sleep(1);
+            return false;
+        }, timeoutSeconds: 3600);
+        return condition();
+    }
+
     /// <summary>Press and release at one point, one frame apart.</summary>
     public void Tap(Vector2 pos, int pointer = 0)
     {

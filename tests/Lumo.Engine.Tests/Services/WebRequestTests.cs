@@ -120,21 +120,7 @@ internal sealed class RequestProbe : Component
 
 public class WebRequestTests
 {
-    /// <summary>
-    /// Runs frames until the condition holds or real time runs out. Frames run fast, so each waits a
-    /// millisecond: a time-out in game seconds alone would pass before any answer could come.
-    /// </summary>
-    private static bool RunPaced(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        host.RunUntil(() =>
-        {
-            if (condition() || clock.Elapsed.TotalSeconds > realSeconds) return true;
-            Thread.Sleep(1);
-            return false;
-        }, timeoutSeconds: 3600);
-        return condition();
-    }
+    private static bool RunPaced(HeadlessHost host, Func<bool> condition) => host.RunPaced(condition);
 
     private static bool RunUntilDone(HeadlessHost host, WebRequest r) => RunPaced(host, () => r.IsDone);
 

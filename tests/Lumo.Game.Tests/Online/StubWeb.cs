@@ -47,14 +47,5 @@ internal sealed class StubWeb : HttpMessageHandler
 
     /// <summary>Runs frames, a millisecond apart, until the condition holds or real time runs out.</summary>
     public static bool RunPaced(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        host.RunUntil(() =>
-        {
-            if (condition() || clock.Elapsed.TotalSeconds > realSeconds) return true;
-            Thread.Sleep(1);
-            return false;
-        }, timeoutSeconds: 3600);
-        return condition();
-    }
+        => host.RunPaced(condition, realSeconds);
 }
