@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumo.Engine;
 using LumoFruits;
 
@@ -18,17 +17,7 @@ public class GameClientTests
         return (host, manager);
     }
 
-    private static bool RunPaced(HeadlessHost host, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        host.RunUntil(() =>
-        {
-            if (condition() || clock.Elapsed.TotalSeconds > 10) return true;
-            Thread.Sleep(1);
-            return false;
-        }, timeoutSeconds: 3600);
-        return condition();
-    }
+    private static bool RunPaced(HeadlessHost host, Func<bool> condition) => host.RunPaced(condition);
 
     private static bool Answered(HeadlessHost host) => host.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal));
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Lumo.Engine;
 using Lumo.Server.Push;
@@ -16,17 +15,7 @@ public class PushAndAnalyticsTests
 
     private static DebugLog NewLog() => new Lumo.Engine.Engine(new EngineOptions()).Log;
 
-    private static bool RunPaced(HeadlessHost host, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        host.RunUntil(() =>
-        {
-            if (condition() || clock.Elapsed.TotalSeconds > 10) return true;
-            Thread.Sleep(1);
-            return false;
-        }, timeoutSeconds: 3600);
-        return condition();
-    }
+    private static bool RunPaced(HeadlessHost host, Func<bool> condition) => host.RunPaced(condition);
 
     /// <summary>One start of the game: the push poll runs and the log lines it wrote come back.</summary>
     private static List<string> StartAndPoll(string apiBaseUrl, string dataDir)
