@@ -69,6 +69,7 @@ public static class PlayScene
     {
         var engine = Engine.Current;
         var assets = AssetLibrary.Of(engine);
+        var voices = VoiceRecordings.Of(engine);
         UiEvents.Of(engine);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -126,8 +127,8 @@ public static class PlayScene
             m.section_5_RootGO = roots[4];
             m.background = background;
             m.dirtyFuit = fruit;
-            m.englishNameSound = assets.Clip(Catalogue.Get(type).EnglishVoice);
-            m.persianNameSound = assets.Clip(Catalogue.Get(type).PersianVoice);
+            m.englishNameSound = voices.Name(type, VoiceLanguage.English);
+            m.persianNameSound = voices.Name(type, VoiceLanguage.Persian);
             m.isTutorialScene = isTutorialScene;
             m.backButton = backButton.GameObject;
         });
