@@ -40,6 +40,7 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         LeaderBoardScene.Register,
+        RecordingPage.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
         BasketGame.Register,
