@@ -17,7 +17,9 @@ internal sealed class TestGame : IDisposable
     /// <param name="device">A sound device of the test's own instead of the recording one.</param>
     /// <param name="settings">The game's settings, the built-in defaults when null.</param>
     /// <param name="clock">The wall clock (a fake one for days and budgets), the system's when null.</param>
-    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null)
+    /// <param name="microphone">The sound input (a <see cref="ClipMicrophone"/>); none when null.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null,
+        Func<Engine, IMicrophone>? microphone = null)
     {
         RecordingAudioDevice? recording = null;
         Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
@@ -28,6 +30,7 @@ internal sealed class TestGame : IDisposable
             Rigs = Lumo.Game.Tests.GameAssets.Rigs,
             Settings = settings,
             Clock = clock,
+            Microphone = microphone,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
         // The menu asks the game's services at every start: a test never reaches a server someone runs on
