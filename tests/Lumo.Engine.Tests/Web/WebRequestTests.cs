@@ -98,7 +98,7 @@ internal sealed class RequestProbe : Component
         if (Request is null)
         {
             SentFrame = Engine.Clock.FrameCount;
-            Request = WebRequest.Get(Url);
+            Request = Engine.Web.Get(Url);
             // Long enough for the answer to reach the client's thread.
             Answered?.Wait(TimeSpan.FromSeconds(10));
             Thread.Sleep(100);
@@ -159,7 +159,7 @@ public class WebRequestTests
             LoopbackServer.Reply(ctx, 404, "text/plain", Encoding.UTF8.GetBytes("no such fruit")));
         using var host = new HeadlessHost();
 
-        var request = WebRequest.Get(server.BaseUrl + "/missing");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/missing");
 
         Assert.True(RunUntilDone(host, request));
         Assert.Equal(404, request.StatusCode);
@@ -175,7 +175,7 @@ public class WebRequestTests
         using var host = new HeadlessHost();
         var url = what == "refused port" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : "file:///etc/hostname";
 
-        var request = WebRequest.Get(url);
+        var request = host.Engine.Web.Get(url);
 
         Assert.True(RunUntilDone(host, request), what);
         Assert.NotEqual("", request.Error);
@@ -195,7 +195,7 @@ public class WebRequestTests
         byte[]? got = null;
         IEnumerator Fetch()
         {
-            var r = WebRequest.GetPicture(server.BaseUrl + "/pic.png");
+            var r = host.Engine.Web.GetPicture(server.BaseUrl + "/pic.png");
             yield return r;
             got = r.Bytes;
         }
@@ -231,7 +231,7 @@ public class WebRequestTests
         host.Engine.Web.Limits = new WebLimits { Timeout = TimeSpan.FromMilliseconds(400) };
 
         // The server stalls longer than the test waits: only the request's own limit can end it in time.
-        var request = WebRequest.Get(server.BaseUrl + "/answer");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/answer");
 
         Assert.True(RunUntilDone(host, request), how);
         release.Set();
