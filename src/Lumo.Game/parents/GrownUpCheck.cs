@@ -180,7 +180,7 @@ public sealed class GrownUpCheck : Component
         close.OnClick.AddListener(gate.Close);
         boxRoot.SetActive(false);
         // The scene's one check: every outward link of the scene asks it.
-        PerEngine<GrownUpCheck>.Set(gate);
+        PerEngine<GrownUpCheck>.Set(gate.Engine, gate);
         return gate;
     }
 
@@ -198,7 +198,7 @@ public static class OutwardLinks
     public static GrownUpCheck CheckFor(Engine engine)
     {
         engine.MakeCurrent();
-        if (PerEngine<GrownUpCheck>.Get() is { } found) return found;
+        if (PerEngine<GrownUpCheck>.Get(engine) is { } found) return found;
         var canvas = ShellUi.NewCanvas("GrownUpCheck Canvas", 900);
         return GrownUpCheck.Build(canvas.Transform);
     }
