@@ -5,8 +5,12 @@ public static class DataFolder
 {
     public const string AppFolderName = "LumoFruits";
 
-    /// <summary>$LUMO_DATA_DIR, else $XDG_DATA_HOME/LumoFruits, else ~/.local/share/LumoFruits.</summary>
-    public static string Resolve(Func<string, string?>? env = null)
+    /// <summary>
+    /// $LUMO_DATA_DIR, else $XDG_DATA_HOME/LumoFruits (when absolute), else ~/.local/share/LumoFruits with an
+    /// absolute $HOME; null without one, since a relative folder would make a new player of every folder the
+    /// game is started from.
+    /// </summary>
+    public static string? Resolve(Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var own = env("LUMO_DATA_DIR");
@@ -14,7 +18,7 @@ public static class DataFolder
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
         var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home)) return null;
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 

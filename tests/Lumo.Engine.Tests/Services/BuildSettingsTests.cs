@@ -121,7 +121,7 @@ public class BuildSettingsTests
         Assert.Equal("from-env", typeof(BuildSettings).GetProperty(property)!.GetValue(s));
     }
 
-    public static TheoryData<string, string?, string?, string?, string> Folders => new()
+    public static TheoryData<string, string?, string?, string?, string?> Folders => new()
     {
         // what, LUMO_DATA_DIR, XDG_DATA_HOME, HOME, the folder
         { "own variable first", "/srv/lumo", "/x/data", "/home/kid", "/srv/lumo" },
@@ -131,11 +131,15 @@ public class BuildSettingsTests
         { "home last", null, null, "/home/kid", "/home/kid/.local/share/LumoFruits" },
         { "empty XDG ignored", "", "", "/home/kid", "/home/kid/.local/share/LumoFruits" },
         { "relative XDG ignored", null, "rel", "/home/kid", "/home/kid/.local/share/LumoFruits" },
+        { "no home, no folder", null, null, null, null },
+        { "relative home, no folder", null, "rel", "kid", null },
+        { "blank home, no folder", null, null, " ", null },
+        { "own variable needs no home", "/srv/lumo", null, null, "/srv/lumo" },
     };
 
     [Theory]
     [MemberData(nameof(Folders))]
-    public void The_data_folder_comes_from_the_first_usable_variable(string what, string? own, string? xdg, string? home, string expected)
+    public void The_data_folder_comes_from_the_first_usable_variable(string what, string? own, string? xdg, string? home, string? expected)
     {
         _ = what; // names the case in the test list
         var vars = new Dictionary<string, string?> { ["LUMO_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
