@@ -73,7 +73,24 @@ public static class CatchingScene
         section.differentThrowingShapes = MyUtilities.GetFruitsViaTypes(ThrowLists.Of(context.FruitType));
 
         if (context.IsTutorialScene) Tutorial(section, context.Canvas);
+        else IdleHint.Attach(root, context, () => section.CaughtCount, () => NextCatch(section));
         return section;
+    }
+
+    /// <summary>How far the hand's swipe runs on each side of the item it crosses.</summary>
+    public const float HintSwipeReach = 2.2f;
+
+    /// <summary>A swipe across an item of the kind that is up in view and not yet caught.</summary>
+    public static HintGesture? NextCatch(Section_5 s)
+    {
+        if (!s.gameStarted || s.winned || s.fruit is null) return null;
+        var item = s.createdObjectInScene.FirstOrDefault(f => f != null && !f.IsDestroyed && !f.touched
+            && f.fruitType == s.fruit.fruitType && f.Transform.Position.Y is > -4.5f and < 3.5f);
+        if (item is null) return null;
+        var c = item.GetComponent<CircleCollider2D>();
+        var at = item.Transform.TransformPoint(new Vector3(c?.Offset ?? Vector2.Zero, 0));
+        var p = new Vector2(at.X, at.Y);
+        return HintGesture.Drag(p - new Vector2(HintSwipeReach, 0), p + new Vector2(HintSwipeReach, 0));
     }
 
     private static Transform Point(Transform parent, string name, Vector2 at)

@@ -72,6 +72,9 @@ public sealed class Section_5 : Component, ICatchingSection
 
     private Vector2 lastSwipePoint;
 
+    /// <summary>Items of the bubble's kind the child has swiped through.</summary>
+    public int CaughtCount { get; private set; }
+
     public void InitilizeSection(FruitType fruitType)
     {
         fruit = MyUtilities.GetFruit(fruitType);
@@ -320,8 +323,10 @@ public sealed class Section_5 : Component, ICatchingSection
     private void TouchAt(Vector2 w)
     {
         var hit = TouchHits.CirclePickWorld(w, SwipeRadius, Fruit.LayerName);
-        if (hit?.GameObject.GetComponent<Fruit>() is not { } shape) return;
-        shape.ShapeTouched(fruit != null && shape.fruitType == fruit.fruitType, correctTouchedSound, incorrectTouchedSound, null);
+        if (hit?.GameObject.GetComponent<Fruit>() is not { } shape || shape.touched) return;
+        var correct = fruit != null && shape.fruitType == fruit.fruitType;
+        shape.ShapeTouched(correct, correctTouchedSound, incorrectTouchedSound, null);
+        if (correct) CaughtCount++;
     }
 
     public void OnReleased(Vector2 position)
