@@ -3,6 +3,7 @@ using Lumo.Engine;
 using LumoFruits;
 
 Startup.Mark("main");
+SdlLibrary.Install();
 var options = CommandLine.Parse(args, out var error);
 if (options is { Help: false }) Startup.WarmRenderers();
 if (options is null)

@@ -143,6 +143,49 @@ public class BuildSettingsTests
     {
         _ = what; // names the case in the test list
         var vars = new Dictionary<string, string?> { ["LUMO_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Resolve(n => vars.GetValueOrDefault(n)));
+        Assert.Equal(expected, DataFolder.Resolve(n => vars.GetValueOrDefault(n), DesktopOs.Linux));
+    }
+
+    public static TheoryData<DesktopOs, string, string?, string?, string?, string?> OtherSystems => new()
+    {
+        // system, what, LUMO_DATA_DIR, LOCALAPPDATA, HOME, the folder
+        { DesktopOs.Windows, "local app data", null, "/users/kid/AppData/Local", "/home/x", "/users/kid/AppData/Local/LumoFruits" },
+        { DesktopOs.Windows, "own variable first", "/srv/lumo", "/users/kid/AppData/Local", null, "/srv/lumo" },
+        { DesktopOs.Windows, "XDG means nothing there", null, "/users/kid/AppData/Local", "/home/x", "/users/kid/AppData/Local/LumoFruits" },
+        { DesktopOs.MacOS, "application support", null, null, "/Users/kid", "/Users/kid/Library/Application Support/LumoFruits" },
+        { DesktopOs.MacOS, "own variable first", "/srv/lumo", null, "/Users/kid", "/srv/lumo" },
+        { DesktopOs.MacOS, "no home, no folder", null, null, "Users/kid", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherSystems))]
+    public void Each_system_keeps_the_data_where_its_apps_keep_theirs(DesktopOs os, string what, string? own, string? localAppData, string? home, string? expected)
+    {
+        _ = what;
+        var vars = new Dictionary<string, string?>
+        {
+            ["LUMO_DATA_DIR"] = own, ["LOCALAPPDATA"] = localAppData, ["HOME"] = home, ["XDG_DATA_HOME"] = "/x/data",
+        };
+        Assert.Equal(expected, DataFolder.Resolve(n => vars.GetValueOrDefault(n), os));
+    }
+
+    [Fact]
+    public void A_relative_local_app_data_is_passed_over_for_the_systems_own_folder()
+    {
+        var vars = new Dictionary<string, string?> { ["LOCALAPPDATA"] = "rel/Local" };
+        var folder = DataFolder.Resolve(n => vars.GetValueOrDefault(n), DesktopOs.Windows);
+        Assert.True(Path.IsPathRooted(folder), folder);
+        Assert.DoesNotContain("rel", folder);
+    }
+
+    [Theory]
+    [InlineData(DesktopOs.Linux, "xdg-open", "libSDL2-2.0.so.0")]
+    [InlineData(DesktopOs.Windows, "explorer.exe", "SDL2.dll")]
+    [InlineData(DesktopOs.MacOS, "open", "libSDL2-2.0.0.dylib")]
+    public void Each_system_has_its_own_opener_and_SDL_file(DesktopOs os, string opener, string sdlShipped)
+    {
+        Assert.Equal(opener, DesktopOsInfo.DefaultOpener(os));
+        // The file MonoGame's native package ships for that system comes first.
+        Assert.Equal(sdlShipped, DesktopOsInfo.SdlLibraryNames(os)[0]);
     }
 }

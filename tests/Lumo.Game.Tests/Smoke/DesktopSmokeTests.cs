@@ -88,6 +88,10 @@ public class DesktopSmokeTests : IDisposable
         Assert.Contains("Scene 'Gallery' loaded.", log);
         Assert.Contains($"ApiBaseUrl = {api},", log);
         Assert.Contains("PackageId = test.package,", log);
+        // The game's own calls into SDL found the library MonoGame loaded (icon, pointer events).
+        Assert.DoesNotContain("Unable to load DLL", log);
+        Assert.DoesNotContain("Window icon not set", log);
+        Assert.DoesNotContain("pointer events cannot be watched", log);
     }
 
     [Theory]
