@@ -26,17 +26,26 @@ if (args.Contains("--help"))
         """);
     return 0;
 }
-if (args.Length > 0 && args[0] == "push")
+try
 {
-    var rest = args[1..];
-    var known = new[] { "--db", "--data-dir" };
-    var dbArgs = rest.Select((a, i) => (a, i)).Where(p => known.Contains(p.a) && p.i + 1 < rest.Length).SelectMany(p => new[] { p.a, rest[p.i + 1] }).ToArray();
-    var pushOptions = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(dbArgs).Build());
-    return await Lumo.Server.Push.PushEndpoints.AddFromCommandLine(rest, pushOptions, Console.Out);
+    if (args.Length > 0 && args[0] == "push")
+    {
+        var rest = args[1..];
+        var known = new[] { "--db", "--data-dir" };
+        var dbArgs = rest.Select((a, i) => (a, i)).Where(p => known.Contains(p.a) && p.i + 1 < rest.Length).SelectMany(p => new[] { p.a, rest[p.i + 1] }).ToArray();
+        var pushOptions = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(dbArgs).Build());
+        return await Lumo.Server.Push.PushEndpoints.AddFromCommandLine(rest, pushOptions, Console.Out);
+    }
+    var options = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build());
+    await using var app = ServerHost.Build(options);
+    await app.StartAsync();
+    foreach (var address in ServerHost.Addresses(app)) Console.WriteLine($"Lumo scores server listening on {address} ({options.DatabaseKind})");
+    await app.WaitForShutdownAsync();
+    return 0;
 }
-var options = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build());
-await using var app = ServerHost.Build(options);
-await app.StartAsync();
-foreach (var address in ServerHost.Addresses(app)) Console.WriteLine($"Lumo scores server listening on {address} ({options.DatabaseKind})");
-await app.WaitForShutdownAsync();
-return 0;
+catch (ArgumentException e)
+{
+    // A setting that does not read stops the start with its reason, not a stack trace.
+    Console.Error.WriteLine("Lumo.Server: " + e.Message);
+    return 2;
+}

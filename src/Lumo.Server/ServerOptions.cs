@@ -58,19 +58,27 @@ public sealed record ServerOptions
 
     public string DatabaseKind => Db.Length > 0 ? "PostgreSQL" : "SQLite in " + DataDir;
 
-    public static string DefaultDataDir()
+    /// <summary>
+    /// "LumoFruitsServer" under $XDG_DATA_HOME, else under ~/.local/share; each only when it is an absolute
+    /// path, since a relative one would put the players somewhere new in every folder the server starts
+    /// from. Empty when neither is: then the operator has to name the folder.
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?>? environment = null)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "LumoFruitsServer");
+        environment ??= Environment.GetEnvironmentVariable;
+        if (OperatingSystem.IsWindows() && environment == Environment.GetEnvironmentVariable)
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LumoFruitsServer");
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "LumoFruitsServer");
+        var home = environment("HOME");
+        return !string.IsNullOrEmpty(home) && Path.IsPathFullyQualified(home) ? Path.Combine(home, ".local", "share", "LumoFruitsServer") : "";
     }
 
     /// <summary>Reads every option by its name ("rate-limit-per-minute", LUMO_SERVER_RATE_LIMIT_PER_MINUTE).</summary>
-    public static ServerOptions From(IConfiguration config)
+    /// <param name="environment">Where HOME and XDG_DATA_HOME are read for the default data folder.</param>
+    public static ServerOptions From(IConfiguration config, Func<string, string?>? environment = null)
     {
-        var d = new ServerOptions();
+        var d = new ServerOptions { DataDir = DefaultDataDir(environment) };
         string Text(string name, string fallback) => config[name] ?? config["LUMO_SERVER_" + name.Replace('-', '_').ToUpperInvariant()] ?? fallback;
         long Number(string name, long fallback)
         {
@@ -81,10 +89,14 @@ public sealed record ServerOptions
                 : throw new ArgumentException($"option {name}: '{v}' is not a whole number");
         }
         var ids = Text("application-ids", "");
+        var dataDir = Text("data-dir", d.DataDir);
+        if (dataDir.Length == 0)
+            throw new ArgumentException("no data folder: HOME (or XDG_DATA_HOME) is not set to an absolute path, so there is no default; "
+                + "give one with --data-dir DIR or LUMO_SERVER_DATA_DIR");
         return d with
         {
             Urls = Text("urls", d.Urls),
-            DataDir = Text("data-dir", d.DataDir),
+            DataDir = dataDir,
             Db = Text("db", d.Db),
             ApplicationIds = ids.Length == 0 ? d.ApplicationIds : ids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             RateLimitPerMinute = (int)Number("rate-limit-per-minute", d.RateLimitPerMinute),

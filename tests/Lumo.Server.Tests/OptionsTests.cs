@@ -30,4 +30,29 @@ public class OptionsTests
     [InlineData("--rate-limit-per-minute", "-3")]
     public void A_number_option_that_is_not_a_whole_number_stops_the_start(string option, string value) =>
         Assert.Throws<ArgumentException>(() => From([option, value]));
+
+    public static TheoryData<string?, string?, string> Homes => new()
+    {
+        { "/home/sara", null, "/home/sara/.local/share/LumoFruitsServer" },
+        { "/home/sara", "/data/xdg", "/data/xdg/LumoFruitsServer" },
+        { "/home/sara", "relative/xdg", "/home/sara/.local/share/LumoFruitsServer" },
+        { null, null, "" },
+        { "", null, "" },
+        { "home/sara", null, "" },
+        { "~", null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Homes))]
+    public void The_default_data_folder_comes_only_from_an_absolute_home(string? home, string? xdg, string expected) =>
+        Assert.Equal(expected, ServerOptions.DefaultDataDir(name => name switch { "HOME" => home, "XDG_DATA_HOME" => xdg, _ => null }));
+
+    [Fact]
+    public void Without_a_home_the_server_starts_only_with_a_data_folder_given()
+    {
+        var config = (string[] args) => new ConfigurationBuilder().AddCommandLine(args).Build();
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.From(config([]), environment: _ => null));
+        Assert.Contains("--data-dir", e.Message);
+        Assert.Equal("/srv/lumo", ServerOptions.From(config(["--data-dir", "/srv/lumo"]), environment: _ => null).DataDir);
+    }
 }

@@ -9,7 +9,7 @@ namespace Lumo.Server.Tests;
 /// <summary>GET /api/scores over real HTTP: what it answers, what it refuses, what it logs.</summary>
 public class ScoresApiTests
 {
-    private static string Query(string mobile = "", string name = "Sara", string age = "5", string city = "Karaj", string score = "12", string app = "lumofruits") =>
+    internal static string Query(string mobile = "", string name = "Sara", string age = "5", string city = "Karaj", string score = "12", string app = "lumofruits") =>
         WebQuery.Build("/api/scores", ("mobile", mobile), ("name", name), ("age", age), ("city", city), ("score", score), ("application_id", app));
 
     [Theory]
@@ -79,6 +79,30 @@ public class ScoresApiTests
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429, (HttpStatusCode)429], codes);
         Assert.Equal(3, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
+        using var refused = await server.Http.GetAsync(Query(name: "late"));
+        Assert.InRange(int.Parse(refused.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
+    }
+
+    /// <summary>A clock that works while the board is made and fails afterwards: the board's message cannot be had.</summary>
+    private sealed class FailingClock : TimeProvider
+    {
+        public bool Broken;
+        public override DateTimeOffset GetUtcNow() => Broken ? throw new IOException("the board cannot be read") : DateTimeOffset.UtcNow;
+    }
+
+    [Fact]
+    public async Task A_request_that_cannot_be_answered_stores_nothing()
+    {
+        var clock = new FailingClock();
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite, services: s =>
+            s.AddSingleton(sp => new Board.BoardSettings(sp.GetRequiredService<ServerOptions>(), clock, sp.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>())));
+        (await server.Http.GetAsync(Query(name: "first"))).EnsureSuccessStatusCode();
+
+        clock.Broken = true;
+        using var answer = await server.Http.GetAsync(Query(name: "second"));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+        Assert.Equal(1, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
     }
 
     [Fact]

@@ -91,6 +91,6 @@ public sealed class OpenProfileOnArrival : Component
     // After the menu's own start, which shows the start page with every panel closed.
     protected override void Start()
     {
-        if (ProfileRequest.Take(Engine)) menu?.OpenProfilePanel();
+        if (ProfileRequest.Take(Engine) && menu != null) GrownUpGate.For(Engine).Ask(menu.OpenProfilePanel);
     }
 }
