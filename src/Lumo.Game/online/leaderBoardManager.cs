@@ -99,6 +99,13 @@ public sealed partial class leaderBoardManager : Component
                 log.Warning($"Scores answer: score '{own.score}' is not a whole number; the rest of the answer is skipped.");
                 return;
             }
+            // A total no section could have paid (below 0, past the reward gate) would wipe or inflate the
+            // child's coins: only the server's word within that range replaces them.
+            if (total is < 0 or > Coins.Gate)
+            {
+                log.Warning($"Scores answer: score {total} is outside 0…{Coins.Gate}; the coin total is kept.");
+                continue;
+            }
             Engine.Prefs.SetInt(Coins.Key, total);
             if (justSetData) CountTo(total);
         }
