@@ -290,7 +290,7 @@ public class WebRequestTests
         baseUrl = server.BaseUrl;
         using var host = new HeadlessHost();
 
-        var request = WebRequest.Get(server.BaseUrl + "/api/scores?name=Sara&city=Karaj");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/api/scores?name=Sara&city=Karaj");
 
         Assert.True(RunUntilDone(host, request), how);
         Assert.Empty(elsewhere);
