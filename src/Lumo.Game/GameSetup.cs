@@ -77,6 +77,7 @@ public static class GameSetup
         engine.SetService(assets);
         engine.SetService(options.Rigs ?? RigLibrary.ForAssets(assets));
         engine.SetService(new VoiceRecordings(engine.DataFolder, assets, engine.Log));
+        engine.SetService(new PlaySections());
         UiEvents.Of(engine);
         Register(engine);
         return engine;
@@ -86,7 +87,7 @@ public static class GameSetup
     public static void Start(Engine engine, string scene)
     {
         engine.MakeCurrent();
-        if (scene != SceneNames.Boot && GameController.Instance is null) BootScene.BuildShellOnly();
+        if (scene != SceneNames.Boot && GameController.In(engine) is null) BootScene.BuildShellOnly();
         engine.Scenes.Load(scene);
     }
 

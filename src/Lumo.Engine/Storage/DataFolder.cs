@@ -8,9 +8,11 @@ public static class DataFolder
     /// <summary>
     /// $LUMO_DATA_DIR, else the system's own place for an app's data: on Linux $XDG_DATA_HOME/LumoFruits,
     /// else ~/.local/share/LumoFruits; on Windows %LOCALAPPDATA%\LumoFruits; on macOS
-    /// ~/Library/Application Support/LumoFruits. A variable that is blank or not an absolute path is passed over.
+    /// ~/Library/Application Support/LumoFruits. A variable that is blank or not an absolute path is passed over;
+    /// null without an absolute home, since a relative folder would make a new player of every folder the
+    /// game is started from.
     /// </summary>
-    public static string Resolve(Func<string, string?>? env = null, DesktopOs? os = null)
+    public static string? Resolve(Func<string, string?>? env = null, DesktopOs? os = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var own = env("LUMO_DATA_DIR");
@@ -22,20 +24,20 @@ public static class DataFolder
                 if (!IsAbsolute(local)) local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
                 return Path.Combine(local!, AppFolderName);
             case DesktopOs.MacOS:
-                return Path.Combine(Home(env), "Library", "Application Support", AppFolderName);
+                return Home(env) is { } macHome ? Path.Combine(macHome, "Library", "Application Support", AppFolderName) : null;
             default:
                 var xdg = env("XDG_DATA_HOME");
                 if (IsAbsolute(xdg)) return Path.Combine(xdg!, AppFolderName);
-                return Path.Combine(Home(env), ".local", "share", AppFolderName);
+                return Home(env) is { } home ? Path.Combine(home, ".local", "share", AppFolderName) : null;
         }
     }
 
     private static bool IsAbsolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathRooted(path);
 
-    private static string Home(Func<string, string?> env)
+    private static string? Home(Func<string, string?> env)
     {
         var home = env("HOME");
-        return string.IsNullOrWhiteSpace(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+        return IsAbsolute(home) ? home : null;
     }
 
     /// <summary>

@@ -65,7 +65,7 @@ public static class RecordingPage
         var r = engine.GetService<Return>();
         if (r is null) engine.SetService(r = new Return());
         r.Scene = backTo ?? SceneNames.MainMenu;
-        if (GameController.Instance is { } controller) controller.GoToCurrentScene(SceneName);
+        if (GameController.In(engine) is { } controller) controller.GoToCurrentScene(SceneName);
         else engine.Scenes.Load(SceneName);
     }
 
@@ -75,7 +75,7 @@ public static class RecordingPage
 
     private static IEnumerable<float> Build(Scene scene)
     {
-        BuildNow();
+        BuildNow(scene.Engine);
         yield break;
     }
 
@@ -90,9 +90,8 @@ public static class RecordingPage
     public sealed record PanelParts(GameObject Root, UiLabel Name, UiLabel Language, UiImage Figure, UiButton Record, UiImage RecordIcon,
         UiButton PlayTake, UiImage Meter, UiLabel Status, UiButton Keep, UiButton Redo, UiTextInput Path, UiButton Import, UiButton Close);
 
-    private static void BuildNow()
+    private static void BuildNow(Engine engine)
     {
-        var engine = Engine.Current;
         UiEvents.Of(engine);
         ShellUi.NewCamera();
         var canvasGo = new GameObject("Recording Canvas");
@@ -433,13 +432,13 @@ public sealed class RecordingPageController : Component
         preview.Play();
     }
 
-    private static void Click() => AudioController.instance?.PlaySound(SoundType.Click);
+    private void Click() => AudioController.In(Engine)?.PlaySound(SoundType.Click);
 
     private void GoBack()
     {
         recorder?.Cancel();
         var scene = RecordingPage.BackScene(Engine);
-        if (GameController.Instance is { } controller) controller.GoToCurrentScene(scene);
+        if (GameController.In(Engine) is { } controller) controller.GoToCurrentScene(scene);
         else Engine.Scenes.Load(scene);
     }
 }
