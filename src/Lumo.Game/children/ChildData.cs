@@ -239,11 +239,11 @@ public sealed class ChildData
         if (children.All(c => c.Id != id)) return;
         Use(id, chosen: true);
         WriteList();
-        if (GameController.Instance is { } game)
+        if (GameController.In(engine) is { } game)
         {
             game.LoadSavedData();
-            AudioController.instance?.UpdateBGAudio(game.GetBGMusic());
-            if (AudioController.instance is { } audio) audio.isSFXOn = game.GetSFXMusic();
+            AudioController.In(engine)?.UpdateBGAudio(game.GetBGMusic());
+            if (AudioController.In(engine) is { } audio) audio.isSFXOn = game.GetSFXMusic();
         }
         engine.Log.Info($"Children: child {id} plays.");
         Changed?.Invoke();
@@ -306,7 +306,7 @@ public sealed class ChildData
                 engine.Log.Warning($"Children: the folder of child {id} was not removed: {ex.Message}");
             }
         }
-        if (currentId != id && GameController.Instance is { } game) game.LoadSavedData();
+        if (currentId != id && GameController.In(engine) is { } game) game.LoadSavedData();
         engine.Log.Info($"Children: child {id} removed.");
         Changed?.Invoke();
         return true;

@@ -17,7 +17,7 @@ public static class WhoIsPlayingScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        var engine = Engine.Current;
+        var engine = scene.Engine;
         UiEvents.Of(engine);
         ShellUi.NewCamera();
         var canvas = ShellUi.NewCanvas("WhoIsPlaying Canvas", 0);
@@ -90,10 +90,10 @@ public sealed class WhoIsPlaying : Component
     {
         if (picked) return;
         picked = true;
-        AudioController.instance?.PlaySound(SoundType.Click);
+        AudioController.In(Engine)?.PlaySound(SoundType.Click);
         ChildData.Of(Engine).Choose(id);
         var next = LevelLoader.StartScene(Engine);
-        if (GameController.Instance is { } game) game.StartCoroutine(game.LoadScene(next));
+        if (GameController.In(Engine) is { } game) game.StartCoroutine(game.LoadScene(next));
         else Engine.Scenes.Load(next);
     }
 }
