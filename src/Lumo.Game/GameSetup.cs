@@ -72,6 +72,7 @@ public static class GameSetup
         var assets = options.Assets ?? new AssetLibrary(AssetLibrary.FindRoot(), engine.Log);
         engine.SetService(assets);
         engine.SetService(options.Rigs ?? RigLibrary.ForAssets(assets));
+        engine.SetService(new PlaySections());
         UiEvents.Of(engine);
         Register(engine);
         return engine;
@@ -81,7 +82,7 @@ public static class GameSetup
     public static void Start(Engine engine, string scene)
     {
         engine.MakeCurrent();
-        if (scene != SceneNames.Boot && GameController.Instance is null) BootScene.BuildShellOnly();
+        if (scene != SceneNames.Boot && GameController.In(engine) is null) BootScene.BuildShellOnly();
         engine.Scenes.Load(scene);
     }
 

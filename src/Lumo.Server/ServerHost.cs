@@ -73,6 +73,7 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        ForgetEndpoints.Map(app);
         BoardEndpoints.Map(app);
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);

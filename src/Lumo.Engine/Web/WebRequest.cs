@@ -33,12 +33,6 @@ public sealed class WebRequest : IAwaitable
     public string Text { get; private set; } = "";
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
-    /// <summary>GET returning text (UTF-8).</summary>
-    public static WebRequest Get(string url) => Engine.Current.Web.Send(new WebRequest(url, asBytes: false));
-
-    /// <summary>GET returning picture bytes (PNG/JPEG).</summary>
-    public static WebRequest GetPicture(string url) => Engine.Current.Web.Send(new WebRequest(url, asBytes: true));
-
     internal async Task RunAsync(HttpClient? client, WebLimits limits, Action<Action> toMainThread)
     {
         int status = 0;
@@ -136,7 +130,13 @@ public sealed class WebClient
 
     public WebLimits Limits { get; set; } = new();
 
-    internal WebRequest Send(WebRequest r)
+    /// <summary>GET returning text (UTF-8).</summary>
+    public WebRequest Get(string url) => Send(new WebRequest(url, asBytes: false));
+
+    /// <summary>GET returning picture bytes (PNG/JPEG).</summary>
+    public WebRequest GetPicture(string url) => Send(new WebRequest(url, asBytes: true));
+
+    private WebRequest Send(WebRequest r)
     {
         Interlocked.Increment(ref inFlight);
         var limits = Limits;

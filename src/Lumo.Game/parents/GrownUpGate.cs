@@ -209,7 +209,7 @@ public sealed class GrownUpGate : Component
         input.OnSubmit += _ => gate.Submit();
         close.OnClick.AddListener(gate.Close);
         gateRoot.SetActive(false);
-        PerEngine<GrownUpGate>.Set(gate);
+        PerEngine<GrownUpGate>.Set(gate.Engine, gate);
         return gate;
     }
 
@@ -217,7 +217,7 @@ public sealed class GrownUpGate : Component
     public static GrownUpGate For(Engine engine)
     {
         engine.MakeCurrent();
-        if (PerEngine<GrownUpGate>.Get() is { } found) return found;
+        if (PerEngine<GrownUpGate>.Get(engine) is { } found) return found;
         var canvas = ShellUi.NewCanvas("GrownUpGate Canvas", 900);
         return Build(canvas.Transform);
     }

@@ -32,7 +32,7 @@ internal static class ParentsMenu
 
     public static Parts Build(Transform page1, Transform root, MainMenuController menu)
     {
-        var engine = Engine.Current;
+        var engine = root.Engine;
         // Beside the exit button: the bottom row holds the coins, the gift and video, the board and the profile.
         var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
 

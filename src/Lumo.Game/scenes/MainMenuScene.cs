@@ -46,7 +46,7 @@ public static class MainMenuScene
         var items = Catalogue.Items;
         var steps = LayoutSteps + items.Count;
         var step = 0;
-        var engine = Engine.Current;
+        var engine = scene.Engine;
         UiEvents.Of(engine);
         ShellUi.NewCamera();
 

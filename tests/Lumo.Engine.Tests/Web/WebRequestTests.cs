@@ -99,7 +99,7 @@ internal sealed class RequestProbe : Component
         if (Request is null)
         {
             SentFrame = Engine.Clock.FrameCount;
-            Request = WebRequest.Get(Url);
+            Request = Engine.Web.Get(Url);
             // Long enough for the answer to reach the client's thread.
             Answered?.Wait(TimeSpan.FromSeconds(10));
             Thread.Sleep(100);
@@ -160,7 +160,7 @@ public class WebRequestTests
             LoopbackServer.Reply(ctx, 404, "text/plain", Encoding.UTF8.GetBytes("no such fruit")));
         using var host = new HeadlessHost();
 
-        var request = WebRequest.Get(server.BaseUrl + "/missing");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/missing");
 
         Assert.True(RunUntilDone(host, request));
         Assert.Equal(404, request.StatusCode);
@@ -176,7 +176,7 @@ public class WebRequestTests
         using var host = new HeadlessHost();
         var url = what == "refused port" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : "file:///etc/hostname";
 
-        var request = WebRequest.Get(url);
+        var request = host.Engine.Web.Get(url);
 
         Assert.True(RunUntilDone(host, request), what);
         Assert.NotEqual("", request.Error);
@@ -196,7 +196,7 @@ public class WebRequestTests
         byte[]? got = null;
         IEnumerator Fetch()
         {
-            var r = WebRequest.GetPicture(server.BaseUrl + "/pic.png");
+            var r = host.Engine.Web.GetPicture(server.BaseUrl + "/pic.png");
             yield return r;
             got = r.Bytes;
         }
@@ -232,7 +232,7 @@ public class WebRequestTests
         host.Engine.Web.Limits = new WebLimits { Timeout = TimeSpan.FromMilliseconds(400) };
 
         // The server stalls longer than the test waits: only the request's own limit can end it in time.
-        var request = WebRequest.Get(server.BaseUrl + "/answer");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/answer");
 
         Assert.True(RunUntilDone(host, request), how);
         release.Set();
@@ -290,7 +290,7 @@ public class WebRequestTests
         baseUrl = server.BaseUrl;
         using var host = new HeadlessHost();
 
-        var request = WebRequest.Get(server.BaseUrl + "/api/scores?name=Sara&city=Karaj");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/api/scores?name=Sara&city=Karaj");
 
         Assert.True(RunUntilDone(host, request), how);
         Assert.Empty(elsewhere);

@@ -186,7 +186,7 @@ public class LeaderBoardTests
         var (game, _, _) = Board();
         using (game)
         {
-            GameController.Instance!.currentSelectedMenu = MainMenuController.Fruits;
+            GameController.In(game.Engine)!.currentSelectedMenu = MainMenuController.Fruits;
             game.Host.PressKey(Key.Escape);
             Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 20));
             game.Host.RunSeconds(3);
