@@ -32,6 +32,7 @@ public static class GameSetup
     {
         FiguresScene.Register,
         GalleryScene.Register,
+        SoundLevelsScene.Register,
         BootScene.Register,
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
