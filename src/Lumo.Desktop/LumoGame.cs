@@ -118,7 +118,7 @@ internal sealed class LumoGame : Game
         Activated += (_, _) => SetBackground(false);
         Deactivated += (_, _) => SetBackground(true);
 
-        input = new InputBridge(engine.Input, Window) { HostShortcut = Shortcut };
+        input = new InputBridge(engine.Input, Window, engine.Log) { HostShortcut = Shortcut };
         if (engine.Platform is DesktopPlatform desktop)
         {
             desktop.Toast += message => Toast.Of(engine).Show(message);

@@ -17,7 +17,7 @@ internal enum PointerNoteKind { MouseDown, MouseMove, MouseUp, FingerDown, Finge
 /// </summary>
 internal static unsafe class SdlPointerWatch
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
+    private const string Sdl = SdlLibrary.Name;
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     private const uint TouchMouseId = 0xFFFFFFFF;

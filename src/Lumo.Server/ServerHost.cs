@@ -15,7 +15,8 @@ namespace Lumo.Server;
 /// </summary>
 public static class ServerHost
 {
-    public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null)
+    /// <param name="services">Changes to the services before the app is built (tests put a fault in here).</param>
+    public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null, Action<IServiceCollection>? services = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
@@ -41,6 +42,9 @@ public static class ServerHost
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = async (ctx, ct) =>
             {
+                // A well-behaved client waits as long as the window has left rather than retrying at once.
+                var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                 ctx.HttpContext.Response.ContentType = "application/json; charset=utf-8";
                 await ctx.HttpContext.Response.WriteAsync("{\"status\":\"429\",\"error\":\"too many requests, try again in a minute\"}", ct);
             };
@@ -55,6 +59,7 @@ public static class ServerHost
                     }));
         });
 
+        services?.Invoke(builder.Services);
         var app = builder.Build();
         Schema.MigrateAsync(db, CancellationToken.None).GetAwaiter().GetResult();
         app.Logger.LogInformation("database: {Db}, schema {Version}", db.Describe, Schema.Latest.ToString(CultureInfo.InvariantCulture));
@@ -68,6 +73,7 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        ForgetEndpoints.Map(app);
         BoardEndpoints.Map(app);
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);

@@ -16,7 +16,8 @@ internal sealed class TestGame : IDisposable
     /// <param name="options">Engine options, <see cref="Options"/> when null.</param>
     /// <param name="device">A sound device of the test's own instead of the recording one.</param>
     /// <param name="settings">The game's settings, the built-in defaults when null.</param>
-    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null)
+    /// <param name="clock">The wall clock (a fake one for days and budgets), the system's when null.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null)
     {
         RecordingAudioDevice? recording = null;
         Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
@@ -26,6 +27,7 @@ internal sealed class TestGame : IDisposable
             Assets = Lumo.Game.Tests.GameAssets.Library,
             Rigs = Lumo.Game.Tests.GameAssets.Rigs,
             Settings = settings,
+            Clock = clock,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
         // The menu asks the game's services at every start: a test never reaches a server someone runs on

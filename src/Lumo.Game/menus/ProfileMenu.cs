@@ -82,7 +82,7 @@ internal static class ProfileMenu
             Text(p, rows[i].name + "Label", rows[i].label, 52f, Ink, new Vector2(430, y), new Vector2(220, 100), bold: true, align: TextAlignment.Right);
             inputs[i] = Field(p, rows[i].name, rows[i].placeholder, rows[i].max, new Vector2(-80, y));
         }
-        var note = Text(p, "ParentNote", ParentNote(Engine.Current), 29f, Hint, new Vector2(0, -290), new Vector2(1100, 130), align: TextAlignment.Center);
+        var note = Text(p, "ParentNote", ParentNote(root.Engine), 29f, Hint, new Vector2(0, -290), new Vector2(1100, 130), align: TextAlignment.Center);
         note.Wrap = true;
         var save = MenuUi.RoundButton(p, "Save", "yes", SaveTint, new Vector2(0.5f, 0), new Vector2(0, -10), 190, 0.2f, 0f);
         var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);

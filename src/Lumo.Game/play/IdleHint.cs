@@ -92,7 +92,7 @@ public sealed class IdleHint : Component
         if (g.To is { } to) hand.ShowDrag(g.From, to);
         else hand.ShowTap(g.From);
         Shown++;
-        AudioController.instance?.PlaySound(nameSound, 1);
+        AudioController.In(Engine)?.PlaySound(nameSound, 1);
     }
 
     private void Restart()

@@ -46,7 +46,7 @@ public static class MainMenuScene
         var items = Catalogue.Items;
         var steps = LayoutSteps + items.Count;
         var step = 0;
-        var engine = Engine.Current;
+        var engine = scene.Engine;
         UiEvents.Of(engine);
         ShellUi.NewCamera();
 
@@ -126,7 +126,8 @@ public static class MainMenuScene
         Wire(closeSettings, menu.PlayClickSound, menu.HideSettingsPanel);
         Wire(tutorial, menu.PlayClickSound, menu.GoToTutorialScene);
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
-        Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
+        // The form sends the child's name and city away: a grown-up fills it in.
+        Wire(profileButton, menu.PlayClickSound, () => GrownUpGate.For(engine).Ask(menu.OpenProfilePanel));
         Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
         new GameObject("OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
         var form = profileForm.GetComponent<ProfileForm>()!;

@@ -97,7 +97,7 @@ public sealed class SoundLevelsDirector : Component
     {
         // OpenAL opens while the window does: start once it plays for sure.
         yield return Wait.Seconds(2f);
-        var audio = AudioController.instance;
+        var audio = AudioController.In(Engine);
         if (audio is null)
         {
             Engine.Log.Error("Sound Levels: no audio controller");

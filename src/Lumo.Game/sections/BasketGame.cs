@@ -44,7 +44,7 @@ public static class BasketGame
 
     public static Section_3 Build(PlaySceneContext context, GameObject root)
     {
-        var engine = Engine.Current;
+        var engine = context.Engine;
         var assets = AssetLibrary.Of(engine);
         var host = SectionHost.For(root, "Section_3");
 

@@ -25,7 +25,7 @@ public static class MatchingScene
 
     public static IMatchingSection Build(PlaySceneContext context, GameObject root)
     {
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(context.Engine);
         var word = Catalogue.Get(context.FruitType).Word;
         var (centres, letterScale, boardRect) = MatchingLayout.Letters(word.Length);
 

@@ -47,10 +47,10 @@ public sealed class ScrubArea
     public static ScrubArea Of(Fruit fruit)
     {
         var item = Catalogue.Get(fruit.fruitType);
-        var rig = RigLibrary.Of(Engine.Current).Get(item.SkeletonName);
+        var rig = RigLibrary.Of(fruit.Engine).Get(item.SkeletonName);
         var ppu = fruit.skelAnim.PixelsPerUnit;
         return Made.GetOrAdd((item.ArtFile, ppu), key =>
-            new ScrubArea(AssetLibrary.Of(Engine.Current).Svg(key.Art).RenderGroup("body", Resolution), rig.Origin, key.PixelsPerUnit));
+            new ScrubArea(AssetLibrary.Of(fruit.Engine).Svg(key.Art).RenderGroup("body", Resolution), rig.Origin, key.PixelsPerUnit));
     }
 
     /// <summary>Whether a world point lies on the body of <paramref name="fruit"/> where it stands now.</summary>

@@ -34,7 +34,7 @@ public sealed partial class Section_2
 
     public static Section_2 Build(PlaySceneContext context, GameObject root)
     {
-        var engine = Engine.Current;
+        var engine = context.Engine;
         var assets = AssetLibrary.Of(engine);
 
         var foam = new GameObject("Foam");
@@ -141,7 +141,7 @@ public sealed partial class Section_2
             s.StartLoop = true;
             s.SortingOrder = ToolOrder;
         });
-        var rig = new Skeleton(RigLibrary.Of(Engine.Current).Get(skeleton));
+        var rig = new Skeleton(RigLibrary.Of(root.Transform.Engine).Get(skeleton));
         var box = parts.Select(rig.GetPartBounds).Aggregate(Union);
         go.AddComponent<BoxCollider2D>(b =>
         {

@@ -31,7 +31,7 @@ public static class WordCards
 
     public static Section_4 Build(PlaySceneContext context, GameObject root)
     {
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(context.Engine);
         var layout = LayoutOf(context.FruitType);
         var s = layout.CardScale;
 
@@ -187,7 +187,7 @@ public static class WordCards
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 14);
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(parent.Engine);
         ps.Sprites.Clear();
         ps.Sprites.Add(assets.Sprite("art/props/star", 1f, 100f));
         ps.Sprites.Add(assets.Sprite("art/props/sparkle", 1f, 100f));

@@ -14,6 +14,9 @@ public interface IScoreStore
     /// <summary>Keeps the report (the better of the kept and the reported score) and answers with the standing after it.</summary>
     Task<ScoreStanding> RecordAsync(PlayerReport report, CancellationToken ct);
 
+    /// <summary>Removes the player's row (by its key, the hash); false when there was none.</summary>
+    Task<bool> ForgetAsync(string applicationId, string playerKey, CancellationToken ct);
+
     /// <summary>How many players an application has.</summary>
     Task<long> CountAsync(string applicationId, CancellationToken ct);
 }

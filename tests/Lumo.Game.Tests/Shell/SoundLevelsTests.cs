@@ -17,7 +17,7 @@ public sealed class SoundLevelsTests
         // Under the silent voice the music plays ducked.
         Assert.True(game.Host.RunUntil(() => game.Audio.PlayedClips.Any(c => c.StartsWith(AudioController.VoiceFolder + "measure")), 60));
         game.Host.RunSeconds(1);
-        var audio = AudioController.instance!;
+        var audio = AudioController.In(game.Engine)!;
         Assert.True(audio.bgAudioSource!.IsPlaying);
         Assert.Equal(audio.bgVolumeSound * MathF.Pow(10, -AudioController.DuckDecibels / 20), audio.bgAudioSource.Volume, 3);
         Assert.True(game.Host.RunUntil(() => game.Host.LogLines.Any(l => l.Text == "levels done"), 200), "the scene did not finish");
