@@ -42,15 +42,20 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
     public async Task<ScoreStanding> RecordAsync(PlayerReport r, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         (string, object)[] args = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@name", r.Name), ("@age", r.Age), ("@city", r.City), ("@score", r.Score), ("@now", now)];
         if (db.IsPostgres)
         {
-            // One round trip: the upsert, its standing and the best three in one statement.
-            await using var one = Database.Command(c, "WITH up AS (\n" + Upsert + "\n)\n" + Standing, null, args);
-            return await ReadStandingAsync(one, ct);
+            // One round trip: the upsert, its standing and the best three in one statement. Run twice it leaves
+            // the same row (the better score, its first time), so it may be tried again across a restart.
+            return await db.RetryingAsync(async c =>
+            {
+                await using var one = Database.Command(c, "WITH up AS (\n" + Upsert + "\n)\n" + Standing, null, args);
+                return await ReadStandingAsync(one, ct);
+            }, ct);
         }
+
+        await using var c = await db.OpenAsync(ct);
 
         // SQLite: one writer at a time behind the gate; the standing is read after it, beside other readers (WAL).
         long id, reached;
