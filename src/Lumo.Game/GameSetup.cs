@@ -38,6 +38,7 @@ public static class GameSetup
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         LeaderBoardScene.Register,
+        WhoIsPlayingScene.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
         BasketGame.Register,
@@ -66,6 +67,8 @@ public static class GameSetup
         source?.ReportUnknown();
         engine.SetService(settings);
         engine.SetService(options.Clock ?? TimeProvider.System);
+        // Before anything reads a stored value: the child keys then come from the chosen child's own file.
+        ChildData.Open(engine);
         if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings} {settings}");
         engine.Platform.Links = new UrlPolicy(GameSettings.AppSchemes);
         engine.SetService(new AudioSystem(options.Audio?.Invoke(engine) ?? new SilentAudioDevice()));

@@ -40,7 +40,7 @@ internal static class ProfileMenu
             l.Alignment = TextAlignment.Center;
         });
 
-        var glow = MenuUi.Image(page1, "Noor", Glow, new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
+        var glow = MenuUi.Image(page1, "Noor", Glow(page1.Engine), new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
         glow.GameObject.AddComponent<Pulse>();
         var profile = MenuUi.RoundButton(page1, "Profile", "profile", ProfileTint, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
 
@@ -127,9 +127,7 @@ internal static class ProfileMenu
     }
 
     /// <summary>A warm sunburst, brightest in the middle with eight soft rays: the hint behind the profile button.</summary>
-    private static Sprite Glow => glow ??= MakeGlow();
-
-    private static Sprite? glow;
+    private static Sprite Glow(Engine engine) => engine.Once("profile:glow", MakeGlow);
 
     private static Sprite MakeGlow()
     {

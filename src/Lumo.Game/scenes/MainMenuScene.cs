@@ -195,7 +195,7 @@ public static class MainMenuScene
         view.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(CellStride * 5, CellHeight), new Vector2(0, 10));
         view.AddComponent<UiImage>().Color = Color.Clear; // takes the drags
         view.AddComponent<PopIn>(p => p.duration = 0.5f);
-        var cells = CellTemplate();
+        var cells = CellTemplate(page);
         return view.AddComponent<RecyclingListView>(l =>
         {
             l.ItemTemplates.Add(cells);
@@ -206,7 +206,7 @@ public static class MainMenuScene
         });
     }
 
-    private static GameObject CellTemplate()
+    private static GameObject CellTemplate(Transform page)
     {
         var cell = GameObject.CreateTemplate(CellMenu.TemplateName);
         cell.AddComponent<UiRect>().SizeDelta = new Vector2(CellStride, CellHeight);
@@ -221,7 +221,7 @@ public static class MainMenuScene
         shadow.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(560, 110), new Vector2(0, -445));
         shadow.AddComponent<UiImage>(i =>
         {
-            i.Sprite = MenuArt.Shadow;
+            i.Sprite = MenuArt.Shadow(page.Engine);
             i.Color = Color.White with { A = 0.35f };
             i.RaycastTarget = false;
         });
