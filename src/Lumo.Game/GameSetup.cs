@@ -36,6 +36,7 @@ public static class GameSetup
     {
         FiguresScene.Register,
         GalleryScene.Register,
+        SoundLevelsScene.Register,
         BootScene.Register,
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
