@@ -65,7 +65,9 @@ public sealed class VoiceRecorder : Component
         IsRecording = false;
         Level = 0;
         var take = new AudioClip("take", heard.ToArray(), rate, 1);
-        Finished?.Invoke(VoiceRecordings.Review(take));
+        var review = VoiceRecordings.Review(take);
+        Engine.Log.Info($"Take: {Seconds:0.00} s heard at {rate} Hz, {(review.CanKeep ? $"{review.Voice!.Length:0.00} s kept" : "nothing kept")} ({review.Problem}).");
+        Finished?.Invoke(review);
     }
 
     /// <summary>Drops the take unheard (the page closed).</summary>
