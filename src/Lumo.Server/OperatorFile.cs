@@ -50,6 +50,9 @@ public sealed class OperatorFile<T> where T : class
         }
     }
 
+    /// <summary>Makes the next read look at the file at once (after the server itself wrote it).</summary>
+    public void Refresh() => nextLook = DateTimeOffset.MinValue;
+
     private void Look()
     {
         nextLook = clock.GetUtcNow() + Interval;

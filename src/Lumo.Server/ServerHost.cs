@@ -17,7 +17,8 @@ public static class ServerHost
 {
     public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // The application's name is the server's own (not a test runner's), so the console's pages are found.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ApplicationName = typeof(ServerHost).Assembly.GetName().Name });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -36,6 +37,7 @@ public static class ServerHost
         builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
         builder.Services.AddSingleton<RemoteSettings>();
+        if (options.OperatorConsole) Admin.ConsoleSetup.AddServices(builder, options);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -72,6 +74,7 @@ public static class ServerHost
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);
         RemoteEndpoints.Map(app);
+        if (options.OperatorConsole) Admin.ConsoleSetup.Map(app);
         // Read now, so a broken file shows in the log at start rather than at the first request.
         _ = app.Services.GetRequiredService<RemoteSettings>().Current;
         return app;

@@ -53,6 +53,9 @@ public sealed record ServerOptions
     /// <summary>How devices reach this server (https://scores.example.org), for the addresses it hands out; empty for the address each request came to.</summary>
     public string PublicUrl { get; init; } = "";
 
+    /// <summary>The operator's web console at /admin (<c>--console</c>); off unless asked for.</summary>
+    public bool OperatorConsole { get; init; }
+
     /// <summary>The text the connection probe answers with (the game's marker text).</summary>
     public string ProbeText { get; init; } = "lumo-ok";
 
@@ -67,6 +70,13 @@ public sealed record ServerOptions
         return Path.Combine(root, "LumoFruitsServer");
     }
 
+    /// <summary>Options that are switches and may stand alone (<c>--console</c>), written as the binder reads them.</summary>
+    public static readonly string[] Switches = ["--console"];
+
+    /// <summary>The command line with each lone switch given its value ("--console" → "--console=true").</summary>
+    public static string[] WithSwitchValues(string[] args) =>
+        args.Select((a, i) => Switches.Contains(a) && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) ? a + "=true" : a).ToArray();
+
     /// <summary>Reads every option by its name ("rate-limit-per-minute", LUMO_SERVER_RATE_LIMIT_PER_MINUTE).</summary>
     public static ServerOptions From(IConfiguration config)
     {
@@ -79,6 +89,13 @@ public sealed record ServerOptions
             return long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
                 ? n
                 : throw new ArgumentException($"option {name}: '{v}' is not a whole number");
+        }
+        bool Switch(string name)
+        {
+            var v = Text(name, "").Trim();
+            return v.Length == 0 ? false
+                : bool.TryParse(v, out var b) ? b
+                : v == "1" || (v == "0" ? false : throw new ArgumentException($"option {name}: '{v}' is not true or false"));
         }
         var ids = Text("application-ids", "");
         return d with
@@ -97,6 +114,7 @@ public sealed record ServerOptions
             PublicUrl = Text("public-url", d.PublicUrl),
             AppConfig = Text("app-config", d.AppConfig),
             ProbeText = Text("probe-text", d.ProbeText),
+            OperatorConsole = Switch("console"),
         };
     }
 }

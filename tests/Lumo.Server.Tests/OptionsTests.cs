@@ -30,4 +30,20 @@ public class OptionsTests
     [InlineData("--rate-limit-per-minute", "-3")]
     public void A_number_option_that_is_not_a_whole_number_stops_the_start(string option, string value) =>
         Assert.Throws<ArgumentException>(() => From([option, value]));
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--console" }, true)]
+    [InlineData(new[] { "--console", "--db", "Host=x" }, true)]
+    [InlineData(new[] { "--console", "false" }, false)]
+    [InlineData(new[] { "--console=true" }, true)]
+    public void The_console_is_on_only_when_asked_for(string[] args, bool on) =>
+        Assert.Equal(on, From(ServerOptions.WithSwitchValues(args)).OperatorConsole);
+
+    [Fact]
+    public void The_console_can_be_asked_for_by_its_variable_and_a_wrong_value_stops_the_start()
+    {
+        Assert.True(From([], ("LUMO_SERVER_CONSOLE", "true")).OperatorConsole);
+        Assert.Throws<ArgumentException>(() => From([], ("LUMO_SERVER_CONSOLE", "yes please")));
+    }
 }

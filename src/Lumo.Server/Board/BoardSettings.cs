@@ -65,6 +65,13 @@ public sealed class BoardSettings
         }
     }
 
+    /// <summary>The message as the files are now, after the console wrote them.</summary>
+    public BoardMessage Reread()
+    {
+        Volatile.Write(ref nextLookTicks, long.MinValue);
+        return Current;
+    }
+
     private static (DateTime, long)? StampOf(string? path)
     {
         if (path is null) return null;
