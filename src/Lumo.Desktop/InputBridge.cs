@@ -26,10 +26,11 @@ internal sealed class InputBridge
     private NVector2 lastMouse;
     private bool polledDown;
 
-    public InputBridge(InputState input, GameWindow window)
+    public InputBridge(InputState input, GameWindow window, DebugLog log)
     {
         this.input = input;
         watching = SdlPointerWatch.Install();
+        if (!watching) log.Warning("SDL's pointer events cannot be watched: the mouse is polled once a frame (short taps can be missed).");
         window.KeyDown += (_, e) => OnKeyDown(e.Key);
         window.KeyUp += (_, e) => OnKeyUp(e.Key);
         window.TextInput += (_, e) =>

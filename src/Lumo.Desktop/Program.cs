@@ -3,6 +3,7 @@ using Lumo.Engine;
 using LumoFruits;
 
 Startup.Mark("main");
+SdlLibrary.Install();
 var options = CommandLine.Parse(args, out var error);
 if (options is { Help: false }) Startup.WarmRenderers();
 if (options is null)
@@ -18,9 +19,10 @@ if (options.Help)
 }
 
 var wantedDataDir = options.DataDir ?? DataFolder.Resolve();
-// A folder that cannot be made (a file in its place, a read-only home) must not stop the game: it then
-// plays with its settings in memory and writes nothing.
-var dataDir = DataFolder.TryPrepare(wantedDataDir, out var dataDirProblem) ? wantedDataDir : null;
+// A folder that cannot be made (a file in its place, a read-only home) or no absolute home to put it in
+// must not stop the game: it then plays with its settings in memory and writes nothing.
+var dataDirProblem = "HOME is unset or not absolute";
+var dataDir = wantedDataDir != null && DataFolder.TryPrepare(wantedDataDir, out dataDirProblem) ? wantedDataDir : null;
 var audio = new LateAudioDevice();
 var engine = GameSetup.Create(new GameOptions
 {
@@ -36,7 +38,7 @@ var engine = GameSetup.Create(new GameOptions
     Audio = _ => audio,
     ReadBuildSettings = true,
 });
-if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");
+if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir ?? "~/.local/share/" + DataFolder.AppFolderName} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");
 Startup.Mark("engine");
 var scene = options.Scene ?? SceneNames.Boot;
 if (!engine.Scenes.IsRegistered(scene))

@@ -6,7 +6,7 @@ namespace Lumo.Desktop;
 /// <summary>The system clipboard through SDL (X11 or Wayland, whichever the window runs on).</summary>
 internal static unsafe class SdlClipboard
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
+    private const string Sdl = SdlLibrary.Name;
 
     /// <summary>Copies the text; called on the main thread, where SDL keeps its window.</summary>
     public static void Set(string text)

@@ -9,7 +9,7 @@ namespace Lumo.Desktop;
 /// </summary>
 internal static class WindowIcon
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
+    private const string Sdl = SdlLibrary.Name;
     private const uint PixelFormatRgba32 = 0x16762004; // SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A in memory
     public const string Art = "art/props/mascot";
     public const int Size = 128;

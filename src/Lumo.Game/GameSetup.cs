@@ -18,6 +18,8 @@ public sealed record GameOptions
     /// LUMO_* variables of this process (the desktop game). Otherwise the given ones, or the built-in defaults.
     /// </summary>
     public bool ReadBuildSettings { get; init; }
+    /// <summary>The wall clock (days, time budgets, the gate's lock); the system's when null.</summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>
@@ -63,12 +65,14 @@ public static class GameSetup
         var settings = options.Settings ?? read ?? new GameSettings();
         source?.ReportUnknown();
         engine.SetService(settings);
+        engine.SetService(options.Clock ?? TimeProvider.System);
         if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings} {settings}");
         engine.Platform.Links = new UrlPolicy(GameSettings.AppSchemes);
         engine.SetService(new AudioSystem(options.Audio?.Invoke(engine) ?? new SilentAudioDevice()));
         var assets = options.Assets ?? new AssetLibrary(AssetLibrary.FindRoot(), engine.Log);
         engine.SetService(assets);
         engine.SetService(options.Rigs ?? RigLibrary.ForAssets(assets));
+        engine.SetService(new PlaySections());
         UiEvents.Of(engine);
         Register(engine);
         return engine;
@@ -78,7 +82,7 @@ public static class GameSetup
     public static void Start(Engine engine, string scene)
     {
         engine.MakeCurrent();
-        if (scene != SceneNames.Boot && GameController.Instance is null) BootScene.BuildShellOnly();
+        if (scene != SceneNames.Boot && GameController.In(engine) is null) BootScene.BuildShellOnly();
         engine.Scenes.Load(scene);
     }
 

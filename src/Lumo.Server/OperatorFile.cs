@@ -1,36 +1,44 @@
+using Lumo.Engine;
+
 namespace Lumo.Server;
 
 /// <summary>
 /// A settings file the operator edits while the server runs. It is looked at again at most once per
-/// <see cref="Interval"/> and read again when its time or size changed, so an edit shows without a
-/// restart. A file that does not read is logged and the last good value stays; a file that goes away
-/// gives the fallback again.
+/// <see cref="Interval"/> and read again when its time, size or kind changed (or a companion file's, such
+/// as the picture a board file names), so an edit shows without a restart. Only a regular file is read,
+/// never more than the limit: a FIFO or a device at the path is refused without being opened. A file
+/// that does not read (not there as a file, too long, broken UTF-8, content the reader refuses) is
+/// logged once per change and the last good value stays; a file that goes away gives the fallback again.
+/// A request never waits on a look: one caller looks while the others take the value as it stands.
 /// </summary>
 public sealed class OperatorFile<T> where T : class
 {
     private readonly Func<byte[], string, T> read;
     private readonly Func<T> fallback;
     private readonly Func<T, string> describe;
+    private readonly Func<T, string?> companion;
     private readonly TimeProvider clock;
     private readonly ILogger log;
-    private readonly Lock gate = new();
-    private T current;
-    private (DateTime time, long length)? seen;
-    private DateTimeOffset nextLook = DateTimeOffset.MinValue;
+    private T? current;
+    private (Stamp? file, Stamp? companion)? seen;
+    private long nextLookTicks = long.MinValue;
+    private int looking;
 
-    /// <param name="read">Reads the file's bytes (its folder given for relative names); throws <see cref="OperatorFileException"/> for content that cannot be used.</param>
+    /// <param name="fallback">The value while there is no file; never throws.</param>
+    /// <param name="read">Reads the file's bytes (its folder given for relative names); throws for content that cannot be used.</param>
     /// <param name="describe">What the log says of a value just read.</param>
+    /// <param name="companion">Another file a value was read from, watched with this one.</param>
     public OperatorFile(string path, int maxBytes, Func<byte[], string, T> read, Func<T> fallback, Func<T, string> describe,
-        TimeProvider clock, ILogger log)
+        TimeProvider clock, ILogger log, Func<T, string?>? companion = null)
     {
         Path = path;
         MaxBytes = maxBytes;
         this.read = read;
         this.fallback = fallback;
         this.describe = describe;
+        this.companion = companion ?? (_ => null);
         this.clock = clock;
         this.log = log;
-        current = fallback();
         Look();
     }
 
@@ -43,41 +51,84 @@ public sealed class OperatorFile<T> where T : class
     {
         get
         {
-            if (clock.GetUtcNow() >= nextLook)
-                lock (gate)
-                    if (clock.GetUtcNow() >= nextLook) Look();
-            return Volatile.Read(ref current);
+            if (clock.GetUtcNow().UtcTicks >= Volatile.Read(ref nextLookTicks) && Interlocked.CompareExchange(ref looking, 1, 0) == 0)
+            {
+                try
+                {
+                    if (clock.GetUtcNow().UtcTicks >= Volatile.Read(ref nextLookTicks)) Look();
+                }
+                finally
+                {
+                    Volatile.Write(ref looking, 0);
+                }
+            }
+            return Volatile.Read(ref current)!;
+        }
+    }
+
+    private readonly record struct Stamp(StoredFileKind Kind, DateTime Time, long Length);
+
+    private static Stamp? StampOf(string? path)
+    {
+        if (path is null) return null;
+        var kind = StoredFile.KindOf(path);
+        if (kind == StoredFileKind.Missing) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            return new Stamp(kind, info.LastWriteTimeUtc, kind == StoredFileKind.Regular ? info.Length : 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return new Stamp(kind, default, -1);
         }
     }
 
     /// <summary>Makes the next read look at the file at once (after the server itself wrote it).</summary>
-    public void Refresh() => nextLook = DateTimeOffset.MinValue;
+    public void Refresh() => Volatile.Write(ref nextLookTicks, long.MinValue);
 
     private void Look()
     {
-        nextLook = clock.GetUtcNow() + Interval;
-        var info = new FileInfo(Path);
-        (DateTime, long)? stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
-        if (stamp == seen) return;
-        seen = stamp;
-        if (stamp is null)
+        Volatile.Write(ref nextLookTicks, clock.GetUtcNow().Add(Interval).UtcTicks);
+        var file = StampOf(Path);
+        if (current != null && (file, StampOf(companion(current))) == seen) return;
+        // Taken before the read, so a file that does not read is logged once, not at every look.
+        Reload();
+        seen = (file, StampOf(companion(current!)));
+    }
+
+    private void Reload()
+    {
+        var outcome = StoredFile.TryRead(Path, MaxBytes, out var bytes, out var problem);
+        if (outcome == StoredReadOutcome.Missing)
         {
-            log.LogInformation("{File} not there: {Value}", Path, describe(fallback()));
-            Volatile.Write(ref current, fallback());
+            var value = fallback();
+            log.LogInformation("{File} not there: {Value}", Path, describe(value));
+            Volatile.Write(ref current, value);
             return;
         }
-        try
+        if (outcome == StoredReadOutcome.Read)
         {
-            if (info.Length > MaxBytes) throw new OperatorFileException($"longer than {MaxBytes} bytes");
-            var value = read(File.ReadAllBytes(info.FullName), info.DirectoryName ?? ".");
-            Volatile.Write(ref current, value);
-            log.LogInformation("{File} read: {Value}", Path, describe(value));
+            try
+            {
+                var value = read(WithoutBom(bytes), System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) ?? ".");
+                Volatile.Write(ref current, value);
+                log.LogInformation("{File} read: {Value}", Path, describe(value));
+                return;
+            }
+            // Whatever the content does to the reader (broken UTF-8, a lone surrogate, a list for a text), the server stays up.
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or OperatorFileException)
-        {
-            log.LogWarning("{File} not used ({Reason}); the last good settings stay", Path, e.Message);
-        }
+        log.LogWarning("{File} not used ({Reason}); the last good settings stay", Path, problem);
+        if (current is null) Volatile.Write(ref current, fallback());
     }
+
+    /// <summary>Editors on some systems save UTF-8 with a byte order mark; the JSON reader does not take one.</summary>
+    private static byte[] WithoutBom(byte[] b) =>
+        b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b[3..] : b;
 }
 
 /// <summary>An operator's file that reads but cannot be used, with the reason the log gives.</summary>

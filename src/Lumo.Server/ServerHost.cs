@@ -15,7 +15,8 @@ namespace Lumo.Server;
 /// </summary>
 public static class ServerHost
 {
-    public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null)
+    /// <param name="services">Changes to the services before the app is built (tests put a fault in here).</param>
+    public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null, Action<IServiceCollection>? services = null)
     {
         // The application's name is the server's own (not a test runner's), so the console's pages are found.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ApplicationName = typeof(ServerHost).Assembly.GetName().Name });
@@ -37,12 +38,15 @@ public static class ServerHost
         builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
         builder.Services.AddSingleton<RemoteSettings>();
-        if (options.OperatorConsole) Admin.ConsoleSetup.AddServices(builder, options);
+        if (options.Console) Admin.ConsoleSetup.AddServices(builder, options);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = async (ctx, ct) =>
             {
+                // A well-behaved client waits as long as the window has left rather than retrying at once.
+                var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                 ctx.HttpContext.Response.ContentType = "application/json; charset=utf-8";
                 await ctx.HttpContext.Response.WriteAsync("{\"status\":\"429\",\"error\":\"too many requests, try again in a minute\"}", ct);
             };
@@ -57,6 +61,7 @@ public static class ServerHost
                     }));
         });
 
+        services?.Invoke(builder.Services);
         var app = builder.Build();
         Schema.MigrateAsync(db, CancellationToken.None).GetAwaiter().GetResult();
         app.Logger.LogInformation("database: {Db}, schema {Version}", db.Describe, Schema.Latest.ToString(CultureInfo.InvariantCulture));
@@ -70,11 +75,12 @@ public static class ServerHost
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
+        ForgetEndpoints.Map(app);
         BoardEndpoints.Map(app);
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);
         RemoteEndpoints.Map(app);
-        if (options.OperatorConsole) Admin.ConsoleSetup.Map(app);
+        if (options.Console) Admin.ConsoleSetup.Map(app);
         // Read now, so a broken file shows in the log at start rather than at the first request.
         _ = app.Services.GetRequiredService<RemoteSettings>().Current;
         return app;

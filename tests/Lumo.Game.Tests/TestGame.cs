@@ -16,16 +16,19 @@ internal sealed class TestGame : IDisposable
     /// <param name="options">Engine options, <see cref="Options"/> when null.</param>
     /// <param name="device">A sound device of the test's own instead of the recording one.</param>
     /// <param name="settings">The game's settings, the built-in defaults when null.</param>
-    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null)
+    /// <param name="clock">The wall clock (a fake one for days and budgets), the system's when null.</param>
+    /// <param name="assets">An asset library of the game's own (and rigs over it) instead of the one measured for the run.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null, AssetLibrary? assets = null)
     {
         RecordingAudioDevice? recording = null;
         Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
         {
             Engine = o,
             Audio = e => device ?? (recording = new RecordingAudioDevice(e)),
-            Assets = Lumo.Game.Tests.GameAssets.Library,
-            Rigs = Lumo.Game.Tests.GameAssets.Rigs,
+            Assets = assets ?? Lumo.Game.Tests.GameAssets.Library,
+            Rigs = assets is null ? Lumo.Game.Tests.GameAssets.Rigs : RigLibrary.ForAssets(assets),
             Settings = settings,
+            Clock = clock,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
         // The menu asks the game's services at every start: a test never reaches a server someone runs on

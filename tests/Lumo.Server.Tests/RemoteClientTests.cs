@@ -246,11 +246,10 @@ public class RemoteClientTests
 
         d.Answered();
         d.Gift.openLinkGift();
-        // The link leaves the game after the grown-up check.
-        var check = OutwardLinks.CheckFor(d.Host.Engine);
-        check.UserAnswer!.Text = check.answer;
-        check.checkAnswer();
-        check.Continue();
+        // The link leaves the game after the grown-up gate.
+        var gate = GrownUpGate.For(d.Host.Engine);
+        gate.answer!.Text = gate.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        gate.Submit();
 
         Assert.Equal(after, d.GiftPanel.ActiveSelf);
         Assert.Equal(("یک هدیه برای تو!", "بگیر"), (d.Gift.GiftText!.Text, d.Gift.giftBtnText!.Text));

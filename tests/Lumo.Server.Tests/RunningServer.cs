@@ -25,7 +25,8 @@ public sealed class RunningServer : IAsyncDisposable
     public LogLines Logs { get; }
     public IServiceProvider Services => app.Services;
 
-    public static async Task<RunningServer> StartAsync(string kind, Func<ServerOptions, ServerOptions>? adjust = null)
+    public static async Task<RunningServer> StartAsync(string kind, Func<ServerOptions, ServerOptions>? adjust = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var db = await Databases.FreshAsync(kind);
         var options = db.Options with { Urls = "http://127.0.0.1:0", RateLimitPerMinute = 0 };
@@ -35,7 +36,7 @@ public sealed class RunningServer : IAsyncDisposable
         {
             l.ClearProviders();
             l.AddProvider(logs);
-        });
+        }, services);
         await app.StartAsync();
         return new RunningServer(app, db, logs);
     }

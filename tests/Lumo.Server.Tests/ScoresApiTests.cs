@@ -9,7 +9,7 @@ namespace Lumo.Server.Tests;
 /// <summary>GET /api/scores over real HTTP: what it answers, what it refuses, what it logs.</summary>
 public class ScoresApiTests
 {
-    private static string Query(string mobile = "", string name = "Sara", string age = "5", string city = "Karaj", string score = "12", string app = "lumofruits") =>
+    internal static string Query(string mobile = "", string name = "Sara", string age = "5", string city = "Karaj", string score = "12", string app = "lumofruits") =>
         WebQuery.Build("/api/scores", ("mobile", mobile), ("name", name), ("age", age), ("city", city), ("score", score), ("application_id", app));
 
     [Theory]
@@ -79,6 +79,30 @@ public class ScoresApiTests
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429, (HttpStatusCode)429], codes);
         Assert.Equal(3, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
+        using var refused = await server.Http.GetAsync(Query(name: "late"));
+        Assert.InRange(int.Parse(refused.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
+    }
+
+    /// <summary>A clock that works while the board is made and fails afterwards: the board's message cannot be had.</summary>
+    private sealed class FailingClock : TimeProvider
+    {
+        public bool Broken;
+        public override DateTimeOffset GetUtcNow() => Broken ? throw new IOException("the board cannot be read") : DateTimeOffset.UtcNow;
+    }
+
+    [Fact]
+    public async Task A_request_that_cannot_be_answered_stores_nothing()
+    {
+        var clock = new FailingClock();
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite, services: s =>
+            s.AddSingleton(sp => new Board.BoardSettings(sp.GetRequiredService<ServerOptions>(), clock, sp.GetRequiredService<Microsoft.Extensions.Logging.ILoggerFactory>())));
+        (await server.Http.GetAsync(Query(name: "first"))).EnsureSuccessStatusCode();
+
+        clock.Broken = true;
+        using var answer = await server.Http.GetAsync(Query(name: "second"));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+        Assert.Equal(1, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
     }
 
     [Fact]
@@ -113,5 +137,68 @@ public class DefaultsTests
         Assert.StartsWith(game.ApiBaseUrl + "/", game.ConnectivityProbeUrl);
         Assert.Equal(new ServerOptions().ProbeText, game.ConnectivityMarkerText);
         Assert.Contains(LumoFruits.ScoresService.ApplicationId, new ServerOptions().ApplicationIds);
+    }
+}
+
+/// <summary>GET /api/scores/forget: a child removed from the game is removed from the board.</summary>
+public class ForgetApiTests
+{
+    private static string Forget(string mobile = "", string name = "Sara", string age = "5", string city = "Karaj", string app = "lumofruits") =>
+        WebQuery.Build("/api/scores/forget", ("mobile", mobile), ("name", name), ("age", age), ("city", city), ("application_id", app));
+
+    private static async Task<bool> Forgotten(HttpResponseMessage answer)
+    {
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        Assert.Equal("200", json.RootElement.GetProperty("status").GetString());
+        return json.RootElement.GetProperty("forgotten").GetBoolean();
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task The_players_row_goes_by_its_profile_or_its_hash_and_no_other(string kind)
+    {
+        await using var server = await RunningServer.StartAsync(kind);
+        var store = server.Services.GetRequiredService<IScoreStore>();
+        foreach (var (name, score) in new[] { ("Sara", "50"), ("Ali", "40"), ("Nika", "30") })
+            (await server.Http.GetAsync(ScoresApiTests.Query(name: name, score: score))).EnsureSuccessStatusCode();
+        (await server.Http.GetAsync(ScoresApiTests.Query(mobile: "0912 000 1111", name: "Reza", score: "20"))).EnsureSuccessStatusCode();
+
+        // Typed loosely, as the report folds it: the same player.
+        Assert.True(await Forgotten(await server.Http.GetAsync(Forget(name: " SARA ", city: "karaj"))));
+        Assert.False(await Forgotten(await server.Http.GetAsync(Forget())));
+        Assert.True(await Forgotten(await server.Http.GetAsync(Forget(mobile: "09120001111", name: "anyone"))));
+        var nika = Lumo.Server.Scores.PlayerIdentity.KeyOf("lumofruits", "", "Nika", "5", "Karaj");
+        Assert.True(await Forgotten(await server.Http.GetAsync(WebQuery.Build("/api/scores/forget", ("player", nika), ("application_id", "lumofruits")))));
+        Assert.Equal(1, await store.CountAsync("lumofruits", default));
+
+        // The one left is first now; a forgotten child who plays again comes back from nothing.
+        using var json = JsonDocument.Parse(await (await server.Http.GetAsync(ScoresApiTests.Query(name: "Sara", score: "3"))).Content.ReadAsStringAsync());
+        Assert.Equal(["Ali", "Sara"], json.RootElement.GetProperty("data").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        Assert.Equal("3", json.RootElement.GetProperty("user")[0].GetProperty("score").GetString());
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "no profile", "/api/scores/forget?application_id=lumofruits" },
+        { "unknown application", Forget(app: "someone-else") },
+        { "no name and no mobile", Forget(name: "") },
+        { "name twice", Forget() + "&name=B" },
+        { "a hash that is not one", "/api/scores/forget?application_id=lumofruits&player=abc" },
+        { "a hash and a profile", Forget() + "&player=" + new string('a', 64) },
+        { "a hash without its application", "/api/scores/forget?player=" + new string('a', 64) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_bad_request_is_refused_and_forgets_no_one(string what, string query)
+    {
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite);
+        (await server.Http.GetAsync(ScoresApiTests.Query())).EnsureSuccessStatusCode();
+
+        var answer = await server.Http.GetAsync(query);
+
+        Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"{what}: {answer.StatusCode}");
+        Assert.Equal(1, await server.Services.GetRequiredService<IScoreStore>().CountAsync("lumofruits", default));
     }
 }

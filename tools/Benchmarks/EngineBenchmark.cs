@@ -15,7 +15,7 @@ internal sealed class Bobber : Component
 
     protected override void Update()
     {
-        Phase += Time.DeltaTime * Speed;
+        Phase += Engine.Clock.DeltaTime * Speed;
         Transform.LocalPosition = home + new Vector3(0, MathF.Sin(Phase) * 0.2f, 0);
         Transform.LocalRotation = Phase * 10f;
     }

@@ -15,7 +15,7 @@ internal sealed class Circler : Component
 
     protected override void Update()
     {
-        Phase += Time.DeltaTime * Speed;
+        Phase += Engine.Clock.DeltaTime * Speed;
         Transform.LocalPosition = home + new Vector3(MathF.Cos(Phase), MathF.Sin(Phase), 0) * Radius;
         Transform.LocalRotation = Phase * 20f;
     }

@@ -5,15 +5,44 @@
 # made last time (its sha256 in assets/voices/GENERATED.txt). Anything else under the same
 # name is taken to be a real recording dropped in by a person and is left alone.
 #
-# Needs espeak-ng and sox (Debian: apt-get install -y espeak-ng sox).
+# English (names and letters): Festival with the HTS voice cmu_us_slt_arctic_hts, the most natural
+# offline voice Debian has. Persian: espeak-ng (Debian has no other Persian voice).
+# Needs festival, festvox-us-slt-hts, espeak-ng and sox: installed with apt-get when run as root,
+# otherwise the missing ones are named and the script stops.
 set -euo pipefail
+
+need_packages="festival festvox-us-slt-hts espeak-ng sox"
+missing=()
+for pkg in $need_packages; do
+  dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
+done
+if [[ ${#missing[@]} -gt 0 ]]; then
+  if [[ "$(id -u)" -eq 0 ]] && command -v apt-get >/dev/null; then
+    echo "installing ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get install -y -q "${missing[@]}" >/dev/null ||
+      { apt-get update -q >/dev/null && apt-get install -y -q "${missing[@]}" >/dev/null; }
+  else
+    echo "missing Debian packages: ${missing[*]}" >&2
+    echo "install them with: sudo apt-get install -y ${missing[*]}" >&2
+    exit 1
+  fi
+fi
+for tool in text2wave espeak-ng sox; do
+  command -v "$tool" >/dev/null || { echo "missing program: $tool" >&2; exit 1; }
+done
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 out="$root/assets/voices"
 manifest="$out/GENERATED.txt"
 
-# Plain en-us, a little slower and higher than its default, reads best for small children.
-EN_VOICE="${EN_VOICE:-en-us}"
+# English: HTS at 0.85 of its speed (the engine's own duration scaling) and 1.5 semitones higher
+# (sox), slower and a little brighter for small children.
+EN_RATE="${EN_RATE:-0.8}"
+# Letters alone come out short (0.2 s): slower still.
+LETTER_RATE="${LETTER_RATE:-0.6}"
+EN_PITCH_CENTS="${EN_PITCH_CENTS:-150}"
+# Persian: espeak-ng a little slower and higher than its default.
 FA_VOICE="${FA_VOICE:-fa}"
 SPEED="${SPEED:-130}"
 PITCH="${PITCH:-60}"
@@ -68,36 +97,35 @@ declare -A fa_phonemes=(
   [blueberry]="[[blu:beR'i]]"
 )
 
-# Letter | what espeak is given. Each spelling was checked with `espeak-ng -v en-us -x`
-# against the letter's own name: "ay" reads as "eye" and "eff" gets spelled out, so A and F
-# use spellings that give /eI/ and /Ef/.
+# Letter | what Festival is given. Festival's lexicon says each bare capital as its letter name
+# (checked on the utterance's segments), except A, which it reads as the article "uh": "eigh" is /ey/.
 letters=$(cat <<'EOF'
 A|eigh
-B|bee
-C|see
-D|dee
-E|ee
-F|ef
-G|jee
-H|aitch
-I|eye
-J|jay
-K|kay
-L|el
-M|em
-N|en
-O|oh
-P|pee
-Q|cue
-R|are
-S|ess
-T|tee
-U|you
-V|vee
-W|double you
-X|ex
-Y|why
-Z|zee
+B|B
+C|C
+D|D
+E|E
+F|F
+G|G
+H|H
+I|I
+J|J
+K|K
+L|L
+M|M
+N|N
+O|O
+P|P
+Q|Q
+R|R
+S|S
+T|T
+U|U
+V|V
+W|W
+X|X
+Y|Y
+Z|Z
 EOF
 )
 
@@ -118,9 +146,23 @@ new_manifest="$tmp/GENERATED.txt"
 made=0
 kept=0
 
-# speak VOICE TEXT REL: writes $out/REL unless a recording sits there.
+# raw_en TEXT RATE: Festival's HTS voice (32 kHz) raised in pitch, into $tmp/raw.wav.
+raw_en() {
+  printf '%s\n' "$1" | text2wave -eval "(voice_cmu_us_slt_arctic_hts)" \
+    -eval "(set! hts_engine_params (append cmu_us_slt_arctic_hts::hts_engine_params (list (list \"-r\" $2))))" \
+    -o "$tmp/hts.wav"
+  # Headroom first: the pitch and rate stages overshoot a full-scale input (the last step normalises).
+  sox -R "$tmp/hts.wav" "$tmp/raw.wav" gain -n -6 pitch "$EN_PITCH_CENTS"
+}
+
+# raw_fa TEXT: espeak-ng's Persian voice into $tmp/raw.wav.
+raw_fa() {
+  espeak-ng -v "$FA_VOICE" -s "$SPEED" -p "$PITCH" -w "$tmp/raw.wav" -- "$1"
+}
+
+# speak en|fa TEXT REL [RATE]: writes $out/REL unless a recording sits there.
 speak() {
-  local voice="$1" text="$2" rel="$3"
+  local lang="$1" text="$2" rel="$3" rate="${4:-}"
   local dest="$out/$rel"
   if [[ -f "$dest" ]]; then
     local have
@@ -131,10 +173,14 @@ speak() {
       return
     fi
   fi
-  espeak-ng -v "$voice" -s "$SPEED" -p "$PITCH" -w "$tmp/raw.wav" -- "$text"
+  "raw_$lang" "$text" "$rate"
+  # HTS is silent between words, and its soft ends (the f of "F", a final s) sit under 0.5%:
+  # English is trimmed at 0.1%. espeak's Persian keeps the 0.5% it was made with.
+  local floor=0.5%
+  [[ "$lang" == en ]] && floor=0.1%
   # -R: fixed dither seed, so an unchanged input gives a byte-identical file.
   sox -R "$tmp/raw.wav" -r 44100 -b 16 -c 1 "$tmp/t.wav" \
-    silence 1 0.02 0.5% reverse silence 1 0.02 0.5% reverse norm -1 pad 0.02 0.05
+    silence 1 0.02 "$floor" reverse silence 1 0.02 "$floor" reverse norm -1 pad 0.02 0.05
   sox -R "$tmp/t.wav" "$tmp/out.wav" fade t 0.005 -0 0.02
   mv "$tmp/out.wav" "$dest"
   echo "$(sha256sum "$dest" | cut -d' ' -f1)  $rel" >>"$new_manifest"
@@ -142,12 +188,12 @@ speak() {
 }
 
 while IFS='|' read -r name en fa; do
-  speak "$EN_VOICE" "$en" "en/$name.wav"
-  speak "$FA_VOICE" "${fa_phonemes[$name]:-$fa}" "fa/$name.wav"
+  speak en "$en" "en/$name.wav" "$EN_RATE"
+  speak fa "${fa_phonemes[$name]:-$fa}" "fa/$name.wav"
 done <<<"$items"
 
 while IFS='|' read -r letter said; do
-  speak "$EN_VOICE" "$said" "letters/$letter.wav"
+  speak en "$said" "letters/$letter.wav" "$LETTER_RATE"
 done <<<"$letters"
 
 {

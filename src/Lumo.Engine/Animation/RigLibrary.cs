@@ -105,17 +105,8 @@ public sealed class RigLibrary
 
     private string RigPath(string rig) => Path.Combine(Folder, rig + RigSuffix);
 
-    /// <summary>The engine's rig library: the one set as a service, else one over the asset library's rigs/ folder and SVG art.</summary>
-    public static RigLibrary Of(Engine engine)
-    {
-        var lib = engine.GetService<RigLibrary>();
-        if (lib is null)
-        {
-            lib = ForAssets(AssetLibrary.Of(engine));
-            engine.SetService(lib);
-        }
-        return lib;
-    }
+    /// <summary>The engine's rig library, installed by its host.</summary>
+    public static RigLibrary Of(Engine engine) => engine.Service<RigLibrary>();
 
     /// <summary>The rigs of an assets folder (assets/rigs) drawn from its SVG art.</summary>
     public static RigLibrary ForAssets(AssetLibrary assets) => new(assets.PathOf("rigs"), new SvgRigArt(assets));

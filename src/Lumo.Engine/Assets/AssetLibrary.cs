@@ -28,16 +28,8 @@ public sealed class AssetLibrary : IDisposable
     /// <summary>Raster resolution relative to the 1080-pixel reference; the host raises it on big windows.</summary>
     public float RasterQuality { get; set; } = 1f;
 
-    public static AssetLibrary Of(Engine e)
-    {
-        var a = e.GetService<AssetLibrary>();
-        if (a is null)
-        {
-            a = new AssetLibrary(FindRoot(), e.Log);
-            e.SetService(a);
-        }
-        return a;
-    }
+    /// <summary>The engine's asset library, installed by its host.</summary>
+    public static AssetLibrary Of(Engine e) => e.Service<AssetLibrary>();
 
     public static AssetLibrary Current => Of(Engine.Current);
 

@@ -94,16 +94,8 @@ public sealed class AudioSystem
 
     public IAudioDevice Device { get; }
 
-    public static AudioSystem Of(Engine e)
-    {
-        var s = e.GetService<AudioSystem>();
-        if (s is null)
-        {
-            s = new AudioSystem(new SilentAudioDevice());
-            e.SetService(s);
-        }
-        return s;
-    }
+    /// <summary>The engine's sound system; the host installs it (a silent device is a choice, not a fallback).</summary>
+    public static AudioSystem Of(Engine e) => e.Service<AudioSystem>();
 
     public bool Muted
     {

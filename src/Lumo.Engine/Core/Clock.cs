@@ -21,12 +21,3 @@ public sealed class Clock
         FrameCount++;
     }
 }
-
-/// <summary>The running engine's clock, for game code.</summary>
-public static class Time
-{
-    public static float DeltaTime => Engine.Current.Clock.DeltaTime;
-    public static float Now => (float)Engine.Current.Clock.Time;
-    public static double NowPrecise => Engine.Current.Clock.Time;
-    public static long FrameCount => Engine.Current.Clock.FrameCount;
-}

@@ -47,6 +47,7 @@ public sealed class Engine
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly ConcurrentDictionary<object, Lazy<object>> made = new();
     private bool compact;
 
     public Engine(EngineOptions? options = null)
@@ -73,8 +74,8 @@ public sealed class Engine
     }
 
     /// <summary>The engine of this thread (each test runs its own).</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread");
-    public static Engine? CurrentOrNull => current;
+    internal static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread");
+    internal static Engine? CurrentOrNull => current;
 
     public void MakeCurrent() => current = this;
 
@@ -113,7 +114,15 @@ public sealed class Engine
     /// <summary>Engine-wide services other layers add (audio device, texture cache, physics world).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in this engine");
+    /// <summary>A service the composition root must have installed: its absence is a mistake there, named here.</summary>
+    public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in this engine: its host installs one (SetService) before anything uses it");
+
+    /// <summary>
+    /// A value made once for this engine under a key (a picture drawn by code, a mask), however many threads
+    /// ask at once; another engine in the process makes its own, so nothing of one run leaks into the next.
+    /// </summary>
+    public T Once<T>(object key, Func<T> make) where T : class =>
+        (T)made.GetOrAdd(key, _ => new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
     public void Post(Action action) => mainThread.Enqueue(action);

@@ -21,6 +21,8 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public string Name => GameObject.Name;
+    /// <summary>The engine of the object (a builder's parent carries it to what it makes).</summary>
+    public Engine Engine => GameObject.Engine ?? throw new InvalidOperationException($"'{Name}' is a template");
 
     /// <summary>Bumped on every change here or above, so caches (draw lists, colliders) know when to refresh.</summary>
     public int Version { get; private set; }

@@ -28,7 +28,18 @@ public sealed class HeadlessHost : IDisposable
         }
         options = options with { Seed = options.Seed ?? Defaults.Seed };
         Step = step;
-        Engine = create?.Invoke(options) ?? new Engine(options);
+        Engine = create?.Invoke(options) ?? Bare(options);
+    }
+
+    /// <summary>An engine of its own (no upper layer): silent, with the assets folder found beside the program.</summary>
+    private static Engine Bare(EngineOptions options)
+    {
+        var engine = new Engine(options);
+        engine.SetService(new AudioSystem(new SilentAudioDevice()));
+        var assets = new AssetLibrary(AssetLibrary.FindRoot(), engine.Log);
+        engine.SetService(assets);
+        engine.SetService(RigLibrary.ForAssets(assets));
+        return engine;
     }
 
     public Engine Engine { get; }

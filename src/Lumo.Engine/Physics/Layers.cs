@@ -1,33 +1,32 @@
-using System.Collections.Concurrent;
-
 namespace Lumo.Engine;
 
-/// <summary>Named collision layers, each one bit of a mask; a name gets its bit the first time it is used.</summary>
-public static class Layers
+/// <summary>
+/// Named collision layers of one physics world, each one bit of a mask; a name gets its bit the first time
+/// that world uses it, so another engine in the process numbers its own.
+/// </summary>
+public sealed class Layers
 {
-    private static readonly ConcurrentDictionary<string, int> Index = new(StringComparer.Ordinal);
-    private static int next = 1;
-    private static readonly object Gate = new();
+    private readonly Dictionary<string, int> index = new(StringComparer.Ordinal) { [Default] = 0 };
+    private readonly object gate = new();
 
     public const string Default = "Default";
 
-    public static int IndexOf(string layer)
+    public int IndexOf(string layer)
     {
-        if (Index.TryGetValue(layer, out var i)) return i;
-        lock (Gate)
+        lock (gate)
         {
-            if (Index.TryGetValue(layer, out i)) return i;
-            i = layer == Default ? 0 : next++;
+            if (index.TryGetValue(layer, out var i)) return i;
+            i = index.Count;
             if (i > 30) throw new InvalidOperationException("More than 31 collision layers");
-            Index[layer] = i;
+            index[layer] = i;
             return i;
         }
     }
 
-    public static int Bit(string layer) => 1 << IndexOf(layer);
+    public int Bit(string layer) => 1 << IndexOf(layer);
 
     /// <summary>The mask of several layers by name.</summary>
-    public static int Mask(params string[] layers)
+    public int Mask(params string[] layers)
     {
         var m = 0;
         foreach (var l in layers) m |= Bit(l);

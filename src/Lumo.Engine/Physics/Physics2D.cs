@@ -39,6 +39,9 @@ public sealed class Physics2D : IEngineSystem
 
     public static Physics2D Current => Of(Engine.Current);
 
+    /// <summary>This world's layer names and their bits.</summary>
+    public Layers Layers { get; } = new();
+
     public Vector2 Gravity
     {
         get => new(world.Gravity.X, world.Gravity.Y);
@@ -236,7 +239,7 @@ public sealed class Physics2D : IEngineSystem
         return c.Fixture != null && c.Fixture.TestPoint(ref p);
     }
 
-    private static bool Eligible(Collider2D c, int mask) =>
+    private bool Eligible(Collider2D c, int mask) =>
         c.IsActiveAndEnabled && (mask & Layers.Bit(c.Layer)) != 0;
 
     private Collider2D? First(AABB aabb, int layerMask, Func<Fixture, bool> hits)

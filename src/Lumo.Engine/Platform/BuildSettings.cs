@@ -33,7 +33,7 @@ public sealed record BuildSettings
         return text.Length > 0 ? text : assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     }
     /// <summary>The desktop's program that opens addresses (another one records them, for a look at the real window).</summary>
-    public string OpenerCommand { get; init; } = "xdg-open";
+    public string OpenerCommand { get; init; } = DesktopOsInfo.DefaultOpener(DesktopOsInfo.Current);
 
     public const string FileName = SettingsSource.FileName;
 

@@ -56,7 +56,7 @@ public sealed class UrlPolicy
 }
 
 /// <summary>
-/// The desktop form: links go to xdg-open as one argument (no shell), toasts are drawn in-game, there are
+/// The desktop form: links go to the system's opener (xdg-open, Explorer, open) as one argument (no shell), toasts are drawn in-game, there are
 /// no other apps to launch and no push messaging; analytics events are appended to a JSON-lines file.
 /// </summary>
 public class DesktopPlatform : IPlatform
@@ -76,7 +76,7 @@ public class DesktopPlatform : IPlatform
     public event Action? QuitRequested;
 
     /// <summary>The program that opens addresses (replaceable in tests).</summary>
-    public string OpenerCommand { get; set; } = "xdg-open";
+    public string OpenerCommand { get; set; } = DesktopOsInfo.DefaultOpener(DesktopOsInfo.Current);
 
     public UrlPolicy Links { get; set; } = UrlPolicy.Web;
 

@@ -5,13 +5,16 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = new();
 
-    internal Scene(string name, bool persistent = false)
+    internal Scene(Engine engine, string name, bool persistent = false)
     {
+        Engine = engine;
         Name = name;
         IsPersistent = persistent;
         IsLive = persistent;
     }
 
+    /// <summary>The engine the scene belongs to: what its builder makes objects, services and tweens in.</summary>
+    public Engine Engine { get; }
     public string Name { get; }
     public bool IsPersistent { get; }
 

@@ -41,8 +41,8 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         this.engine = engine;
-        Persistent = new Scene("DontDestroyOnLoad", persistent: true);
-        Active = new Scene("Untitled") { IsLive = true };
+        Persistent = new Scene(engine, "DontDestroyOnLoad", persistent: true);
+        Active = new Scene(engine, "Untitled") { IsLive = true };
     }
 
     public Scene Active { get; private set; }
@@ -86,7 +86,7 @@ public sealed class SceneManager
             engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
             return new SceneLoadOperation(name, valid: false);
         }
-        var op = new SceneLoadOperation(name, valid: true) { Staged = new Scene(name) };
+        var op = new SceneLoadOperation(name, valid: true) { Staged = new Scene(engine, name) };
         op.Steps = builder(op.Staged).GetEnumerator();
         pendingAsync = op;
         return op;
@@ -94,7 +94,7 @@ public sealed class SceneManager
 
     private Scene BuildAtOnce(string name)
     {
-        var scene = new Scene(name);
+        var scene = new Scene(engine, name);
         var prev = building;
         building = scene;
         try

@@ -2,9 +2,20 @@ using System.Runtime.InteropServices;
 
 namespace Lumo.Engine;
 
-public enum StoredFileKind { Missing, Regular, Folder, Other }
+// The scores server compiles this file too, as its own internal copy.
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+enum StoredFileKind { Missing, Regular, Folder, Other }
 
-public enum StoredReadOutcome
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+enum StoredReadOutcome
 {
     /// <summary>No file: a first run.</summary>
     Missing,
@@ -20,7 +31,12 @@ public enum StoredReadOutcome
 /// Reads settings files without trusting what sits at their path: only regular files are opened (a FIFO
 /// would block start-up, a link to a device would never end), and never more than a limit.
 /// </summary>
-public static partial class StoredFile
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+static partial class StoredFile
 {
     /// <summary>What is at the path, following links; a path whose type cannot be asked counts as regular.</summary>
     public static StoredFileKind KindOf(string path)

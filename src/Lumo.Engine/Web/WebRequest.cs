@@ -9,8 +9,12 @@ namespace Lumo.Engine;
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
-    // The time limit is each request's own (below), so the shared client sets none.
-    private static readonly HttpClient SharedClient = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // The time limit is each request's own (below), so the shared client sets none. Redirects are
+    // followed here, not by the handler, which would carry the query (a child's profile) to any host.
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     internal WebRequest(string url, bool asBytes)
     {
@@ -29,12 +33,6 @@ public sealed class WebRequest : IAwaitable
     public string Text { get; private set; } = "";
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
-    /// <summary>GET returning text (UTF-8).</summary>
-    public static WebRequest Get(string url) => Engine.Current.Web.Send(new WebRequest(url, asBytes: false));
-
-    /// <summary>GET returning picture bytes (PNG/JPEG).</summary>
-    public static WebRequest GetPicture(string url) => Engine.Current.Web.Send(new WebRequest(url, asBytes: true));
-
     internal async Task RunAsync(HttpClient? client, WebLimits limits, Action<Action> toMainThread)
     {
         int status = 0;
@@ -46,12 +44,25 @@ public sealed class WebRequest : IAwaitable
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new HttpRequestException($"Not a web address: {Url}");
-            // Headers first, so a body over the limit is refused before it is held in memory.
-            using var resp = await (client ?? SharedClient).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            status = (int)resp.StatusCode;
-            bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
-            if (!AsBytes) text = Encoding.UTF8.GetString(bytes);
-            if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
+            for (var redirects = 0; ; redirects++)
+            {
+                // Headers first, so a body over the limit is refused before it is held in memory.
+                using var resp = await (client ?? SharedClient).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                status = (int)resp.StatusCode;
+                if (status is >= 300 and <= 308 && resp.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    // The error names the host only: the address may carry the profile.
+                    if (!SameServer(uri, next)) { error = $"Redirect to another server refused ({next.Scheme}://{next.Authority})"; break; }
+                    if (redirects >= limits.MaxRedirects) { error = $"More than {limits.MaxRedirects} redirects refused"; break; }
+                    uri = next;
+                    continue;
+                }
+                bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
+                if (!AsBytes) text = Encoding.UTF8.GetString(bytes);
+                if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
+                break;
+            }
         }
         catch (AnswerTooLargeException)
         {
@@ -72,6 +83,9 @@ public sealed class WebRequest : IAwaitable
     }
 
     private sealed class AnswerTooLargeException : Exception;
+
+    private static bool SameServer(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
 
     private static async Task<byte[]> ReadCapped(HttpContent content, int cap, CancellationToken token)
     {
@@ -98,6 +112,8 @@ public sealed record WebLimits
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
     public int MaxTextBytes { get; init; } = 1024 * 1024;
     public int MaxPictureBytes { get; init; } = 8 * 1024 * 1024;
+    /// <summary>Redirects followed on the same server (scheme, host and port); one elsewhere is never followed.</summary>
+    public int MaxRedirects { get; init; } = 3;
 }
 
 public sealed class WebClient
@@ -114,7 +130,13 @@ public sealed class WebClient
 
     public WebLimits Limits { get; set; } = new();
 
-    internal WebRequest Send(WebRequest r)
+    /// <summary>GET returning text (UTF-8).</summary>
+    public WebRequest Get(string url) => Send(new WebRequest(url, asBytes: false));
+
+    /// <summary>GET returning picture bytes (PNG/JPEG).</summary>
+    public WebRequest GetPicture(string url) => Send(new WebRequest(url, asBytes: true));
+
+    private WebRequest Send(WebRequest r)
     {
         Interlocked.Increment(ref inFlight);
         var limits = Limits;

@@ -53,8 +53,8 @@ public sealed class CellMenu : Component
 
     private void Age()
     {
-        var now = Time.NowPrecise;
-        loadedTime += double.IsNaN(agedTo) ? Time.DeltaTime : (float)(now - agedTo);
+        var now = Engine.Clock.Time;
+        loadedTime += double.IsNaN(agedTo) ? Engine.Clock.DeltaTime : (float)(now - agedTo);
         agedTo = now;
     }
 
@@ -110,11 +110,11 @@ public sealed class CellMenu : Component
         // A second tap (a child's double tap, or another cell) while the fade runs would start a second change.
         if (owner != null)
         {
-            if (!owner.Settled || Time.NowPrecise < owner.sceneRequestedUntil) return;
-            owner.sceneRequestedUntil = Time.NowPrecise + MenuScroll.SceneChangeSeconds;
+            if (!owner.Settled || Engine.Clock.Time < owner.sceneRequestedUntil) return;
+            owner.sceneRequestedUntil = Engine.Clock.Time + MenuScroll.SceneChangeSeconds;
         }
-        GameController.Instance?.GoToCurrentScene(cellData.sceneName);
-        AudioController.instance?.PlaySound(SoundType.Click);
+        GameController.In(Engine)?.GoToCurrentScene(cellData.sceneName);
+        AudioController.In(Engine)?.PlaySound(SoundType.Click);
     }
 
     private IEnumerator PlayAndSpeak()
@@ -122,7 +122,7 @@ public sealed class CellMenu : Component
         var audio = cellData?.audio;
         var wait = audio != null ? audio.Length : SilentPlaySeconds;
         skelGraph?.AnimationState.SetAnimation(0, PlayAnimation, true);
-        if (audio != null) AudioController.instance?.PlayOneShot(audio);
+        if (audio != null) AudioController.In(Engine)?.PlayOneShot(audio);
         yield return Wait.Seconds(wait);
         SetCellToIdleAnimForMenu();
         playing = null;

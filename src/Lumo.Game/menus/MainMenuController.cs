@@ -42,18 +42,18 @@ public sealed class MainMenuController : Component
     protected override void Start()
     {
         if (page_1 != null) page1Group = page_1.GetComponent<CanvasGroup>() ?? page_1.AddComponent<CanvasGroup>();
-        switch (GameController.Instance?.currentSelectedMenu)
+        switch (GameController.In(Engine)?.currentSelectedMenu)
         {
             case Fruits: OpenScroll_Fruits(); break;
             case Vegetables: OpenScroll_Vegetables(); break;
             default: SetPage_1(); break;
         }
-        AudioController.instance?.PlayBGMusic(0);
+        AudioController.In(Engine)?.PlayBGMusic(0);
     }
 
     protected override void Update()
     {
-        if (page1Group != null) page1Group.Interactable = Time.NowPrecise >= page1QuietUntil;
+        if (page1Group != null) page1Group.Interactable = Engine.Clock.Time >= page1QuietUntil;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Escape) && canPressBackButton) onBackButton?.Invoke();
         // Developer keys, off in a child's build: a child at the keyboard would empty the carousel.
@@ -76,13 +76,13 @@ public sealed class MainMenuController : Component
 
     public void OpenScroll_Fruits()
     {
-        if (GameController.Instance is { } game) game.currentSelectedMenu = Fruits;
+        if (GameController.In(Engine) is { } game) game.currentSelectedMenu = Fruits;
         if (menuDataFruits != null) SetMenuScroll(menuDataFruits);
     }
 
     public void OpenScroll_Vegetables()
     {
-        if (GameController.Instance is { } game) game.currentSelectedMenu = Vegetables;
+        if (GameController.In(Engine) is { } game) game.currentSelectedMenu = Vegetables;
         if (menuDataVegetables != null) SetMenuScroll(menuDataVegetables);
     }
 
@@ -97,9 +97,9 @@ public sealed class MainMenuController : Component
     public void OpenSettingsPanel()
     {
         settingsPanel?.SetActive(true);
-        var game = GameController.Instance;
-        sfxToggleButton?.Initialize(game?.GetSFXMusic() ?? true, isOn => GameController.Instance?.SetSFXMusic(isOn));
-        bgxToggleButton?.Initialize(game?.GetBGMusic() ?? true, isOn => GameController.Instance?.SetBGMusic(isOn));
+        var game = GameController.In(Engine);
+        sfxToggleButton?.Initialize(game?.GetSFXMusic() ?? true, isOn => GameController.In(Engine)?.SetSFXMusic(isOn));
+        bgxToggleButton?.Initialize(game?.GetBGMusic() ?? true, isOn => GameController.In(Engine)?.SetBGMusic(isOn));
         onBackButton = HideSettingsPanel;
     }
 
@@ -176,7 +176,7 @@ public sealed class MainMenuController : Component
 
     private void QuietPage1()
     {
-        page1QuietUntil = Time.NowPrecise + PanelCloseGuardSeconds;
+        page1QuietUntil = Engine.Clock.Time + PanelCloseGuardSeconds;
         if (page1Group != null) page1Group.Interactable = false;
     }
 
@@ -186,21 +186,21 @@ public sealed class MainMenuController : Component
         if (canPressBackButton) onBackButton?.Invoke();
     }
 
-    public void PlayClickSound() => AudioController.instance?.PlaySound(SoundType.Click);
+    public void PlayClickSound() => AudioController.In(Engine)?.PlaySound(SoundType.Click);
 
     public void GoToTutorialScene()
     {
         // One change of scene per visit: a double tap would start a second fade over the first.
-        if (Time.NowPrecise < leavingUntil) return;
-        leavingUntil = Time.NowPrecise + MenuScroll.SceneChangeSeconds;
-        GameController.Instance?.GoToCurrentScene(SceneNames.Tutorial);
+        if (Engine.Clock.Time < leavingUntil) return;
+        leavingUntil = Engine.Clock.Time + MenuScroll.SceneChangeSeconds;
+        GameController.In(Engine)?.GoToCurrentScene(SceneNames.Tutorial);
     }
 
     /// <summary>From the list page back to the start page behind a fade; back presses wait until it has lifted.</summary>
     private void ReturnToPage_1()
     {
         canPressBackButton = false;
-        var fade = FadingScreen.instance;
+        var fade = FadingScreen.In(Engine);
         if (fade is null)
         {
             SetPage_1();

@@ -6,9 +6,7 @@ namespace LumoFruits;
 internal static class MenuArt
 {
     /// <summary>A soft oval shadow for things standing on the meadow (strongest in the middle, fading out).</summary>
-    public static Sprite Shadow => shadow ??= MakeShadow();
-
-    private static Sprite? shadow;
+    public static Sprite Shadow(Engine engine) => engine.Once("menu:shadow", MakeShadow);
 
     private static Sprite MakeShadow()
     {

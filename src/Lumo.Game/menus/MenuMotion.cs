@@ -68,7 +68,7 @@ public sealed class CloudDrift : Component
         if (rect is null || canvas is null) return;
         var half = (canvas.Size.X + rect.SizeDelta.X) * 0.5f;
         var p = Transform.LocalPosition;
-        var x = p.X + speed * Time.DeltaTime;
+        var x = p.X + speed * Engine.Clock.DeltaTime;
         if (x > half) x -= 2 * half;
         else if (x < -half) x += 2 * half;
         Transform.LocalPosition = p with { X = x };

@@ -38,12 +38,12 @@ public sealed class MenuScroll : Component
     private double settledAt = double.NegativeInfinity;
 
     /// <summary>The carousel has come to rest after its page opened; cells take taps from then on.</summary>
-    internal bool Settled => Time.NowPrecise >= settledAt;
+    internal bool Settled => Engine.Clock.Time >= settledAt;
 
     public void InitializeMenu(MenuData menuData)
     {
         var popIn = mListView?.GetComponent<PopIn>();
-        settledAt = Time.NowPrecise + (popIn is null ? 0 : popIn.delay + popIn.duration);
+        settledAt = Engine.Clock.Time + (popIn is null ? 0 : popIn.delay + popIn.duration);
         if (initialized) ResetMenu();
         this.menuData = menuData;
         if (mListView is null) return;

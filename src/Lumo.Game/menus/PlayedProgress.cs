@@ -20,7 +20,7 @@ public static class PlayedProgress
 
     public static GameObject Build(Transform parent, FruitList list, Vector2 offset)
     {
-        var engine = Engine.Current;
+        var engine = parent.Engine;
         var items = Catalogue.In(list).ToList();
         var perRow = (items.Count + Rows - 1) / Rows;
         var size = new Vector2(perRow * Slot + 2 * Padding, Rows * Slot + 2 * Padding);

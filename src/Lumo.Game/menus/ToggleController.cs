@@ -75,7 +75,7 @@ public sealed class ToggleController : Component
     public void Switching()
     {
         if (!isEnable) return;
-        if (!switching) switchingFrame = Time.FrameCount;
+        if (!switching) switchingFrame = Engine.Clock.FrameCount;
         switching = true;
     }
 
@@ -115,7 +115,7 @@ public sealed class ToggleController : Component
     {
         Engine.Log.Info($"{Name} isOn: {isOn}");
         onTogglePressed?.Invoke(isOn);
-        AudioController.instance?.PlaySound(SoundType.Click);
+        AudioController.In(Engine)?.PlaySound(SoundType.Click);
     }
 
     public void SmoothMove(float startPosX, float endPosX)
@@ -159,7 +159,7 @@ public sealed class ToggleController : Component
             }
             return;
         }
-        if (switching && Time.FrameCount > switchingFrame) Toggle(isOn);
+        if (switching && Engine.Clock.FrameCount > switchingFrame) Toggle(isOn);
     }
 
     private Transform? HandleTransform => handleTransform?.Transform ?? handle?.Transform;

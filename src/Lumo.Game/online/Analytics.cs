@@ -52,7 +52,7 @@ public sealed class AnalyticsUpload : Component
             var events = batch.Where(e => e.name.Length > 0).ToList();
             if (events.Count > 0)
             {
-                var request = WebRequest.Get(BatchUrl(Engine.Settings.ApiBaseUrl, events));
+                var request = Engine.Web.Get(BatchUrl(Engine.Settings.ApiBaseUrl, events));
                 yield return request;
                 if (!request.Succeeded)
                 {

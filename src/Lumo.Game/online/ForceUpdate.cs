@@ -34,7 +34,7 @@ public sealed class ForceUpdate : Component
 
     public IEnumerator GetTextFromWWW()
     {
-        var request = WebRequest.Get(urlversion);
+        var request = Engine.Web.Get(urlversion);
         yield return request;
         if (request.Error.Length > 0)
         {

@@ -44,7 +44,7 @@ public sealed class GiftController : Component
 
     private IEnumerator GiftSwitch()
     {
-        var request = WebRequest.Get(urlversion);
+        var request = Engine.Web.Get(urlversion);
         yield return request;
         if (request.Error.Length > 0)
         {
@@ -71,7 +71,7 @@ public sealed class GiftController : Component
 
     private IEnumerator GiftLink()
     {
-        var request = WebRequest.Get(RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftLinkPath));
+        var request = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftLinkPath));
         yield return request;
         if (request.Error.Length > 0)
         {
@@ -85,7 +85,7 @@ public sealed class GiftController : Component
     /// <summary>A text of the panel: taken when its fetch ends, an empty one when it failed.</summary>
     private IEnumerator Text(string path, Func<UiLabel?> label)
     {
-        var request = WebRequest.Get(RemoteConfig.Service(Engine.Settings, path));
+        var request = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, path));
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Warning($"Gift text {path} failed: {request.Error}");
         // An error page is not the operator's text.

@@ -72,7 +72,7 @@ public sealed class MainAppController : Component
 
     private IEnumerator Configure()
     {
-        var request = WebRequest.Get(RequestUrl());
+        var request = Engine.Web.Get(RequestUrl());
         yield return request;
         var text = request.Text.Length > LoggedAnswerChars ? request.Text[..LoggedAnswerChars] + "…" : request.Text;
         if (request.Error.Length > 0)

@@ -42,7 +42,7 @@ public sealed class PushMessages : Component
     {
         var last = Engine.Prefs.GetString(LastIdKey);
         if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var lastId)) lastId = 0;
-        var request = WebRequest.Get(PollUrl(Engine.Settings.ApiBaseUrl, topic, lastId.ToString(CultureInfo.InvariantCulture)));
+        var request = Engine.Web.Get(PollUrl(Engine.Settings.ApiBaseUrl, topic, lastId.ToString(CultureInfo.InvariantCulture)));
         yield return request;
         Done = true;
         if (!request.Succeeded)

@@ -41,7 +41,7 @@ public sealed class downloadLink : Component
 
     private System.Collections.IEnumerator Fetch()
     {
-        var request = WebRequest.Get(link);
+        var request = Engine.Web.Get(link);
         yield return request;
         if (request.Succeeded) textFromWWW = request.Text.Trim();
         else Engine.Log.Info($"Link not fetched: {request.Error}");
@@ -63,7 +63,7 @@ public sealed class golayout : Component
             Engine.Log.Error($"No scene '{lName}' to load.");
             return;
         }
-        if (GameController.Instance is { } game) game.GoToCurrentScene(lName);
+        if (GameController.In(Engine) is { } game) game.GoToCurrentScene(lName);
         else Engine.Scenes.LoadAsync(lName);
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class leaderBoardManager
     public void GoHome()
     {
         // The board is entered from the start page: back there, not into the list the child saw last.
-        if (menuName == SceneNames.MainMenu && GameController.Instance is { } controller) controller.currentSelectedMenu = "";
+        if (menuName == SceneNames.MainMenu && GameController.In(Engine) is { } controller) controller.currentSelectedMenu = "";
         Go(menuName);
     }
 
@@ -54,7 +54,7 @@ public sealed partial class leaderBoardManager
     /// </summary>
     private void Go(string scene)
     {
-        if (scene == SceneNames.MainMenu && GameController.Instance is { } controller) controller.GoToMainMenuScene();
+        if (scene == SceneNames.MainMenu && GameController.In(Engine) is { } controller) controller.GoToMainMenuScene();
         else Engine.Scenes.Load(scene);
     }
 }
@@ -91,6 +91,6 @@ public sealed class OpenProfileOnArrival : Component
     // After the menu's own start, which shows the start page with every panel closed.
     protected override void Start()
     {
-        if (ProfileRequest.Take(Engine)) menu?.OpenProfilePanel();
+        if (ProfileRequest.Take(Engine) && menu != null) GrownUpGate.For(Engine).Ask(menu.OpenProfilePanel);
     }
 }

@@ -11,7 +11,7 @@ namespace LumoFruits;
 /// </summary>
 public sealed partial class leaderBoardManager : Component
 {
-    public static leaderBoardManager? instance => PerEngine<leaderBoardManager>.Get();
+    public static leaderBoardManager? In(Engine engine) => PerEngine<leaderBoardManager>.Get(engine);
 
     public bool justSetData;
     /// <summary>The profile form's fields: 0 name, 1 age, 2 city.</summary>
@@ -30,7 +30,7 @@ public sealed partial class leaderBoardManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) PerEngine<leaderBoardManager>.Set(this);
+        if (In(Engine) is null) PerEngine<leaderBoardManager>.Set(Engine, this);
     }
 
     protected override void OnDestroy() => PerEngine<leaderBoardManager>.Release(this);
@@ -64,7 +64,7 @@ public sealed partial class leaderBoardManager : Component
 
     public IEnumerator InitUserData()
     {
-        var request = WebRequest.Get(ScoresService.RequestUrl(Engine.Settings, Engine.Prefs, applicationID));
+        var request = Engine.Web.Get(ScoresService.RequestUrl(Engine.Settings, Engine.Prefs, applicationID));
         yield return request;
         // The answer names other children: the log gets its size, not its text.
         Engine.Log.Info(request.Error.Length > 0
@@ -98,6 +98,13 @@ public sealed partial class leaderBoardManager : Component
             {
                 log.Warning($"Scores answer: score '{own.score}' is not a whole number; the rest of the answer is skipped.");
                 return;
+            }
+            // A total no section could have paid (below 0, past the reward gate) would wipe or inflate the
+            // child's coins: only the server's word within that range replaces them.
+            if (total is < 0 or > Coins.Gate)
+            {
+                log.Warning($"Scores answer: score {total} is outside 0…{Coins.Gate}; the coin total is kept.");
+                continue;
             }
             Engine.Prefs.SetInt(Coins.Key, total);
             if (justSetData) CountTo(total);
@@ -161,7 +168,7 @@ public sealed partial class leaderBoardManager : Component
 
     private IEnumerator Probe(Action<bool> action)
     {
-        var request = WebRequest.Get(Engine.Settings.ConnectivityProbeUrl);
+        var request = Engine.Web.Get(Engine.Settings.ConnectivityProbeUrl);
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Info($"Connection probe failed: {request.Error}");
         action(request.Error.Length == 0);

@@ -80,7 +80,7 @@ public sealed class Fruit : Component
         touched = true;
         skelAnim.AnimationState.ClearTrack(0);
         StartWhenPassed(skelAnim.AnimationState.SetAnimation(0, isCorrectShape ? "touch-t" : "touch-f", false), onAnimComplete);
-        AudioController.instance?.PlayOneShot(isCorrectShape ? correctSound : incorrectSound);
+        AudioController.In(Engine)?.PlayOneShot(isCorrectShape ? correctSound : incorrectSound);
     }
 
     /// <summary>Plays a state on track 0, replacing what plays; the callback follows its first full pass.</summary>

@@ -10,10 +10,10 @@ namespace LumoFruits;
 public static class FruitTemplates
 {
     public static void Register(Engine engine) =>
-        engine.Resources.AddPrefixProvider(MyUtilities.FruitsPath, Make);
+        engine.Resources.AddPrefixProvider(MyUtilities.FruitsPath, name => Make(engine, name));
 
     /// <summary>The template of an item by its exact enumerator name; null for any other name.</summary>
-    public static GameObject? Make(string name)
+    public static GameObject? Make(Engine engine, string name)
     {
         // Only the exact names: "16", "39" or "SIB" would parse as a type but name no template.
         if (!Enum.TryParse<FruitType>(name, ignoreCase: false, out var type) || !Enum.IsDefined(type) || type.ToString() != name) return null;
@@ -27,7 +27,7 @@ public static class FruitTemplates
             s.StartLook = Catalogue.Looks.Clean;
             s.StartAnimation = null;
         });
-        var (centre, radius) = BodyCircle(item, skel.PixelsPerUnit);
+        var (centre, radius) = BodyCircle(engine, item, skel.PixelsPerUnit);
         go.AddComponent<CircleCollider2D>(c =>
         {
             c.Offset = centre;
@@ -52,9 +52,9 @@ public static class FruitTemplates
     /// A circle over the body in the setup pose, in the figure's local units: halfway between the body
     /// box's half width and half height, so tall and wide items are both easy to hit.
     /// </summary>
-    private static (Vector2 centre, float radius) BodyCircle(CatalogueItem item, float pixelsPerUnit)
+    private static (Vector2 centre, float radius) BodyCircle(Engine engine, CatalogueItem item, float pixelsPerUnit)
     {
-        var data = RigLibrary.Of(Engine.Current).Get(item.SkeletonName);
+        var data = RigLibrary.Of(engine).Get(item.SkeletonName);
         var box = new Skeleton(data).GetPartBounds("body");
         return (box.Center / pixelsPerUnit, (box.Width + box.Height) / 4f / pixelsPerUnit);
     }

@@ -31,8 +31,10 @@ public sealed class GamePlayManager : Component
     public GameObject? backButton;
 
     // The two ways out go through the game controller; tests watch the order of the two.
-    internal Action goToMainMenu = () => GameController.Instance?.GoToMainMenuScene();
-    internal Action recordTutorialSeen = () => GameController.Instance?.TutorialShowed();
+    internal Action? goToMainMenu;
+    internal Action? recordTutorialSeen;
+    private void GoToMainMenu() { if (goToMainMenu != null) goToMainMenu(); else GameController.In(Engine)?.GoToMainMenuScene(); }
+    private void RecordTutorialSeen() { if (recordTutorialSeen != null) recordTutorialSeen(); else GameController.In(Engine)?.TutorialShowed(); }
 
     protected override void Start()
     {
@@ -53,11 +55,11 @@ public sealed class GamePlayManager : Component
         section_1.EnableSection(Once(OnSection1Completed));
         section_1.SeDirtytFruit(dirtyFuit, englishNameSound, persianNameSound);
         if (!background.ActiveSelf) background.SetActive(true);
-        AudioController.instance?.PlayBGMusic(0);
+        AudioController.In(Engine)?.PlayBGMusic(0);
     }
 
     /// <summary>The back control's action: leaves the play scene from whatever section plays.</summary>
-    public void GoToMainScene() => goToMainMenu();
+    public void GoToMainScene() => GoToMainMenu();
 
     private void OnSection1Completed()
     {
@@ -102,8 +104,8 @@ public sealed class GamePlayManager : Component
     {
         // The menu marks the items played to the end; the tutorial is not one of them.
         if (!isTutorialScene) PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
-        goToMainMenu();
-        if (isTutorialScene) recordTutorialSeen();
+        GoToMainMenu();
+        if (isTutorialScene) RecordTutorialSeen();
     }
 
     /// <summary>A section that reports twice must not run the next hand-over twice.</summary>

@@ -17,18 +17,18 @@ public static class MyUtilities
     public const string FruitsPath = "Fruits/";
 
     /// <summary>The item template of a type ("Fruits/" + its name); callers make their own copies.</summary>
-    public static Fruit? GetFruit(FruitType fruitType) =>
-        Engine.Current.Resources.Load(FruitsPath + fruitType)?.GetComponent<Fruit>();
+    public static Fruit? GetFruit(Engine engine, FruitType fruitType) =>
+        engine.Resources.Load(FruitsPath + fruitType)?.GetComponent<Fruit>();
 
     /// <summary>The templates of the types, in input order; a type without a template is logged and left out.</summary>
-    public static List<Fruit> GetFruitsViaTypes(IEnumerable<FruitType> fruitsTypeList)
+    public static List<Fruit> GetFruitsViaTypes(Engine engine, IEnumerable<FruitType> fruitsTypeList)
     {
         var list = new List<Fruit>();
         foreach (var t in fruitsTypeList)
         {
-            var f = GetFruit(t);
+            var f = GetFruit(engine, t);
             if (f != null) list.Add(f);
-            else Engine.Current.Log.Error($"No template for '{FruitsPath}{t}'.");
+            else engine.Log.Error($"No template for '{FruitsPath}{t}'.");
         }
         return list;
     }

@@ -15,13 +15,13 @@ public sealed class TouchController : Component
     public Action<Vector2>? onReleased;
 
     /// <summary>The live router of the current scene, or null once its scene ended.</summary>
-    public static TouchController? Instance =>
-        Engine.CurrentOrNull?.GetService<TouchController>() is { IsDestroyed: false } t && t.GameObject is { IsDestroyed: false } ? t : null;
+    public static TouchController? In(Engine engine) =>
+        engine.GetService<TouchController>() is { IsDestroyed: false } t && t.GameObject is { IsDestroyed: false } ? t : null;
 
     protected override void Awake()
     {
         // The first router of a scene wins; a router left from an ended scene does not count.
-        if (Instance is null) Engine.SetService(this);
+        if (In(Engine) is null) Engine.SetService(this);
     }
 
     // Reading the events only while enabled is what subscribing while enabled means here.

@@ -15,12 +15,18 @@ public static class TouchHits
     public static Collider2D? PointPick(Vector2 screenPosition, params string[] layers) =>
         PointPickWorld(MyUtilities.GetWorldPosition(screenPosition), layers);
 
-    public static Collider2D? PointPickWorld(Vector2 worldPoint, params string[] layers) =>
-        Physics2D.Current.Raycast(worldPoint, Vector2.Zero, 100f, Layers.Mask(layers));
+    public static Collider2D? PointPickWorld(Vector2 worldPoint, params string[] layers)
+    {
+        var physics = Physics2D.Current;
+        return physics.Raycast(worldPoint, Vector2.Zero, 100f, physics.Layers.Mask(layers));
+    }
 
     /// <summary>A circle cast of zero direction around a world point (foam under the shower, swipes).</summary>
-    public static Collider2D? CirclePickWorld(Vector2 worldPoint, float radius, params string[] layers) =>
-        Physics2D.Current.OverlapCircle(worldPoint, radius, Layers.Mask(layers));
+    public static Collider2D? CirclePickWorld(Vector2 worldPoint, float radius, params string[] layers)
+    {
+        var physics = Physics2D.Current;
+        return physics.OverlapCircle(worldPoint, radius, physics.Layers.Mask(layers));
+    }
 
     public static bool IsOverlay(Collider2D? hit) => hit != null && hit.Layer == BlockTouch;
 

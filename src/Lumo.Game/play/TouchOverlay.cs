@@ -90,7 +90,7 @@ public static class TouchOverlay
         var hole = Part(parent, "hole", open.Center);
         hole.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = HoleSprite;
+            r.Sprite = HoleSprite(parent.Engine);
             r.Size = new Vector2(open.Width, open.Height);
             r.Color = Dim;
             r.SortingOrder = SortingOrder;
@@ -129,10 +129,9 @@ public static class TouchOverlay
 
     private static readonly Sprite Pixel = new(Texture.WhitePixel, pixelsPerUnit: 1f);
 
-    private static Sprite? hole;
-
     /// <summary>A square of dim with a round hole whose edge fades over the outer tenth of the radius.</summary>
-    private static Sprite HoleSprite => hole ??= new Sprite(new Texture("overlay-hole", HoleSize, HoleSize, MakeHole), HoleSize);
+    private static Sprite HoleSprite(Engine engine) =>
+        engine.Once("overlay-hole", () => new Sprite(new Texture("overlay-hole", HoleSize, HoleSize, MakeHole), HoleSize));
 
     private const int HoleSize = 128;
 

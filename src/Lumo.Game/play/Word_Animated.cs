@@ -51,14 +51,14 @@ public sealed class Word_Animated : Component
     {
         SetNewSortingOrder(4);
         PlayAnimation(AnimationMode.Play, true);
-        AudioController.instance?.PlayLoopSound(fantasyAudio);
+        AudioController.In(Engine)?.PlayLoopSound(fantasyAudio);
     }
 
     public void SetReleaseOptions(bool inCorrectPosition)
     {
         SetNewSortingOrder(inCorrectPosition ? 2 : 3);
         PlayAnimation(AnimationMode.End, false);
-        var audio = AudioController.instance;
+        var audio = AudioController.In(Engine);
         audio?.StopLoopSound();
         if (inCorrectPosition) audio?.PlaySound(nameAudio, 0);
     }

@@ -17,7 +17,7 @@ public static class FiguresScene
 
     private static void Build(Scene scene)
     {
-        var engine = Engine.Current;
+        var engine = scene.Engine;
         var assets = AssetLibrary.Of(engine);
         UiEvents.Of(engine);
 

@@ -21,13 +21,13 @@ public static class GalleryScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        BuildNow();
+        BuildNow(scene.Engine);
         yield break;
     }
 
-    private static void BuildNow()
+    private static void BuildNow(Engine engine)
     {
-        var assets = AssetLibrary.Current;
+        var assets = AssetLibrary.Of(engine);
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = Color.FromHex("#8fd3ff");
@@ -91,7 +91,7 @@ public static class GalleryScene
         var button = MenuUi.RoundButton(root, "Button", "rate", ButtonTint, new Vector2(0.5f, 0.5f), new Vector2(270, -120), 280, wobble: 0f, popIn: false);
         // The figures page: every item in its looks and animations, with its names spoken.
         var figures = MenuUi.RoundButton(root, "FiguresButton", "next", Color.FromHex("#7c5cff"), new Vector2(1f, 1f), new Vector2(-120, -120), 170, wobble: 0f, popIn: false);
-        figures.OnClick.AddListener(() => Engine.Current.Scenes.Load(FiguresScene.Name));
+        figures.OnClick.AddListener(() => engine.Scenes.Load(FiguresScene.Name));
         var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip(Sounds.Click));
         var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip(Sounds.Confetti); s.Volume = 0.8f; });
 

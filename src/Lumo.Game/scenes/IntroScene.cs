@@ -10,7 +10,7 @@ public static class IntroSceneBuilder
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        UiEvents.Of(Engine.Current); // the play button needs pointer routing, whichever host runs the game
+        UiEvents.Of(scene.Engine); // the play button needs pointer routing, whichever host runs the game
         ShellUi.NewCamera();
         var canvas = ShellUi.NewCanvas("IntroCanvas", 0);
         ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");

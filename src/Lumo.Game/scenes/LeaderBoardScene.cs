@@ -22,13 +22,13 @@ public static class LeaderBoardScene
     // An iterator, so a background load builds into the scene being loaded.
     private static IEnumerable<float> Build(Scene scene)
     {
-        BuildNow();
+        BuildNow(scene.Engine);
         yield break;
     }
 
-    private static void BuildNow()
+    private static void BuildNow(Engine engine)
     {
-        UiEvents.Of(Engine.Current);
+        UiEvents.Of(engine);
         ShellUi.NewCamera();
         var canvasGo = new GameObject("Board Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -96,11 +96,11 @@ public static class LeaderBoardScene
             m.view = view;
             m.menuName = SceneNames.MainMenu;
         });
-        back.OnClick.AddListener(() => AudioController.instance?.PlaySound(SoundType.Click));
+        back.OnClick.AddListener(() => AudioController.In(engine)?.PlaySound(SoundType.Click));
         back.OnClick.AddListener(manager.GoHome);
         // Without a profile the own row becomes a button to the menu's profile form.
         var ownButton = own.GetComponent<UiButton>()!;
-        ownButton.OnClick.AddListener(() => AudioController.instance?.PlaySound(SoundType.Click));
+        ownButton.OnClick.AddListener(() => AudioController.In(engine)?.PlaySound(SoundType.Click));
         ownButton.OnClick.AddListener(manager.OpenProfile);
         // The back key steps back to the menu, as the back button does.
         new GameObject("BackKey").AddComponent<BoardBackKey>(k => k.manager = manager);
@@ -225,7 +225,7 @@ public sealed class BoardBackKey : Component
 /// <summary>The menu's music goes on under the board.</summary>
 public sealed class BoardMusic : Component
 {
-    protected override void Start() => AudioController.instance?.PlayBGMusic(0);
+    protected override void Start() => AudioController.In(Engine)?.PlayBGMusic(0);
 }
 
 /// <summary>

@@ -46,7 +46,7 @@ public static class MainMenuScene
         var items = Catalogue.Items;
         var steps = LayoutSteps + items.Count;
         var step = 0;
-        var engine = Engine.Current;
+        var engine = scene.Engine;
         UiEvents.Of(engine);
         ShellUi.NewCamera();
 
@@ -126,7 +126,8 @@ public static class MainMenuScene
         Wire(closeSettings, menu.PlayClickSound, menu.HideSettingsPanel);
         Wire(tutorial, menu.PlayClickSound, menu.GoToTutorialScene);
         Wire(exitButton, menu.PlayClickSound, menu.BackButton);
-        Wire(profileButton, menu.PlayClickSound, menu.OpenProfilePanel);
+        // The form sends the child's name and city away: a grown-up fills it in.
+        Wire(profileButton, menu.PlayClickSound, () => GrownUpGate.For(engine).Ask(menu.OpenProfilePanel));
         Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
         new GameObject("OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
         var form = profileForm.GetComponent<ProfileForm>()!;
@@ -194,7 +195,7 @@ public static class MainMenuScene
         view.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(CellStride * 5, CellHeight), new Vector2(0, 10));
         view.AddComponent<UiImage>().Color = Color.Clear; // takes the drags
         view.AddComponent<PopIn>(p => p.duration = 0.5f);
-        var cells = CellTemplate();
+        var cells = CellTemplate(page);
         return view.AddComponent<RecyclingListView>(l =>
         {
             l.ItemTemplates.Add(cells);
@@ -205,7 +206,7 @@ public static class MainMenuScene
         });
     }
 
-    private static GameObject CellTemplate()
+    private static GameObject CellTemplate(Transform page)
     {
         var cell = GameObject.CreateTemplate(CellMenu.TemplateName);
         cell.AddComponent<UiRect>().SizeDelta = new Vector2(CellStride, CellHeight);
@@ -220,7 +221,7 @@ public static class MainMenuScene
         shadow.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(560, 110), new Vector2(0, -445));
         shadow.AddComponent<UiImage>(i =>
         {
-            i.Sprite = MenuArt.Shadow;
+            i.Sprite = MenuArt.Shadow(page.Engine);
             i.Color = Color.White with { A = 0.35f };
             i.RaycastTarget = false;
         });

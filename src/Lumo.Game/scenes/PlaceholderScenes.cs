@@ -42,7 +42,7 @@ public static class PlaceholderScenes
     private static void HomeButton(Transform parent)
     {
         var button = MenuUi.RoundButton(parent, "HomeButton", "home", Color.FromHex("#4fb3ff"), new Vector2(0f, 1f), new Vector2(170, -170), 240);
-        button.OnClick.AddListener(() => GameController.Instance?.GoToMainMenuScene());
+        button.OnClick.AddListener(() => GameController.In(parent.Engine)?.GoToMainMenuScene());
     }
 
     public static string PlaceholderNote(string name) => $"Placeholder: the real \"{name}\" scene is not built yet.";
@@ -56,6 +56,6 @@ public sealed class PlaceholderScene : Component
     protected override void Start()
     {
         Engine.Log.Info(PlaceholderScenes.PlaceholderNote(sceneName));
-        AudioController.instance?.PlayBGMusic(0);
+        AudioController.In(Engine)?.PlayBGMusic(0);
     }
 }

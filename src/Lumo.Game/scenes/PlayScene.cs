@@ -4,7 +4,10 @@ using Lumo.Engine;
 namespace LumoFruits;
 
 /// <summary>What a mini-game's builder gets: the scene's item, its shared objects and the root for its props.</summary>
-public sealed record PlaySceneContext(FruitType FruitType, bool IsTutorialScene, Camera Camera, Canvas Canvas, GameObject Background, Fruit Fruit);
+public sealed record PlaySceneContext(FruitType FruitType, bool IsTutorialScene, Camera Camera, Canvas Canvas, GameObject Background, Fruit Fruit)
+{
+    public Engine Engine => Camera.Engine;
+}
 
 /// <summary>
 /// Builders of the five mini-games, one set per engine, filled in when the sections register. A builder
@@ -19,13 +22,8 @@ public sealed class PlaySections
     public Func<PlaySceneContext, GameObject, IWordCardSection>? WordCards { get; set; }
     public Func<PlaySceneContext, GameObject, ICatchingSection>? Catching { get; set; }
 
-    /// <summary>The builders of an engine (made empty on first use).</summary>
-    public static PlaySections Of(Engine engine)
-    {
-        var s = engine.GetService<PlaySections>();
-        if (s is null) engine.SetService(s = new PlaySections());
-        return s;
-    }
+    /// <summary>The builders of an engine (installed empty by the composition root).</summary>
+    public static PlaySections Of(Engine engine) => engine.Service<PlaySections>();
 }
 
 /// <summary>The objects of a built play scene that callers and tests look at.</summary>
@@ -61,13 +59,12 @@ public static class PlayScene
     public static void Register(Engine engine)
     {
         foreach (var type in Enum.GetValues<FruitType>())
-            engine.Scenes.Register(type.ToString(), (Scene s) => Build(type));
-        engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(TutorialFruit, isTutorialScene: true));
+            engine.Scenes.Register(type.ToString(), (Scene s) => Build(s.Engine, type));
+        engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(s.Engine, TutorialFruit, isTutorialScene: true));
     }
 
-    public static PlaySceneParts Build(FruitType type, bool isTutorialScene = false)
+    public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
-        var engine = Engine.Current;
         var assets = AssetLibrary.Of(engine);
         UiEvents.Of(engine);
 
@@ -85,7 +82,7 @@ public static class PlayScene
         });
         background.AddComponent<BackdropCover>();
 
-        var template = MyUtilities.GetFruit(type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
+        var template = MyUtilities.GetFruit(engine, type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
         var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);
         fruitGo.Name = "Fruit";
         fruitGo.Transform.LocalScale = new Vector3(FruitScale, FruitScale, 1);

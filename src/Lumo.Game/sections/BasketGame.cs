@@ -44,7 +44,7 @@ public static class BasketGame
 
     public static Section_3 Build(PlaySceneContext context, GameObject root)
     {
-        var engine = Engine.Current;
+        var engine = context.Engine;
         var assets = AssetLibrary.Of(engine);
         var host = SectionHost.For(root, "Section_3");
 
@@ -111,7 +111,24 @@ public static class BasketGame
             s.effectExplosionSound = Clip(assets, "effectExplosionSound");
             s.OtherTypesFruitsToSpawnOnGround = OtherKinds.Ground.TryGetValue(context.FruitType, out var others) ? others.ToList() : new List<FruitType>();
         });
+        if (!context.IsTutorialScene)
+        {
+            var basketMiddle = new Vector2(BasketRest.X, BasketRest.Y + 1.3f);
+            IdleHint.Attach(root, context,
+                () => section.fruitsListOnGround.Count(f => f.fruitType == context.FruitType),
+                () => NextFruit(section, context.FruitType, basketMiddle));
+        }
         return section;
+    }
+
+    /// <summary>One fruit of the kind still on the ground, carried into the basket.</summary>
+    private static HintGesture? NextFruit(Section_3 s, FruitType kind, Vector2 basket)
+    {
+        if (!s.gameStarted || s.winned || s.selectedFruitObject != null || !s.objectIsInStartPoint) return null;
+        var fruit = s.fruitsListOnGround.FirstOrDefault(f => f.fruitType == kind && !f.IsDestroyed);
+        if (fruit is null) return null;
+        var p = fruit.Transform.Position;
+        return HintGesture.Drag(new Vector2(p.X, p.Y + HintLift), basket);
     }
 
     private static AudioClip Clip(AssetLibrary assets, string field) => assets.Clip(Sounds.Table[$"Section_3.{field}"]);

@@ -33,19 +33,19 @@ public static class CatchingScene
 
     public static void RegisterPreviews(Engine engine)
     {
-        engine.Scenes.Register(PreviewScene, (Scene _) => Preview(false));
-        engine.Scenes.Register(PreviewTutorialScene, (Scene _) => Preview(true));
+        engine.Scenes.Register(PreviewScene, (Scene s) => Preview(s.Engine, false));
+        engine.Scenes.Register(PreviewTutorialScene, (Scene s) => Preview(s.Engine, true));
     }
 
-    private static void Preview(bool tutorial)
+    private static void Preview(Engine engine, bool tutorial)
     {
-        var parts = PlayScene.Build(PlayScene.TutorialFruit, tutorial);
+        var parts = PlayScene.Build(engine, PlayScene.TutorialFruit, tutorial);
         parts.Manager.GameObject.AddComponent<SkipToCatching>();
     }
 
     public static Section_5 Build(PlaySceneContext context, GameObject root)
     {
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(context.Engine);
         var section = SectionHost.For(root, "Section_5").AddComponent<Section_5>();
 
         section.isTutorialScene = context.IsTutorialScene;
@@ -70,10 +70,27 @@ public static class CatchingScene
         section.winSound = assets.Clip(Sounds.Win);
         section.throwSound = assets.Clip(Sounds.Whoosh);
 
-        section.differentThrowingShapes = MyUtilities.GetFruitsViaTypes(ThrowLists.Of(context.FruitType));
+        section.differentThrowingShapes = MyUtilities.GetFruitsViaTypes(context.Engine, ThrowLists.Of(context.FruitType));
 
         if (context.IsTutorialScene) Tutorial(section, context.Canvas);
+        else IdleHint.Attach(root, context, () => section.CaughtCount, () => NextCatch(section));
         return section;
+    }
+
+    /// <summary>How far the hand's swipe runs on each side of the item it crosses.</summary>
+    public const float HintSwipeReach = 2.2f;
+
+    /// <summary>A swipe across an item of the kind that is up in view and not yet caught.</summary>
+    public static HintGesture? NextCatch(Section_5 s)
+    {
+        if (!s.gameStarted || s.winned || s.fruit is null) return null;
+        var item = s.createdObjectInScene.FirstOrDefault(f => f != null && !f.IsDestroyed && !f.touched
+            && f.fruitType == s.fruit.fruitType && f.Transform.Position.Y is > -4.5f and < 3.5f);
+        if (item is null) return null;
+        var c = item.GetComponent<CircleCollider2D>();
+        var at = item.Transform.TransformPoint(new Vector3(c?.Offset ?? Vector2.Zero, 0));
+        var p = new Vector2(at.X, at.Y);
+        return HintGesture.Drag(p - new Vector2(HintSwipeReach, 0), p + new Vector2(HintSwipeReach, 0));
     }
 
     private static Transform Point(Transform parent, string name, Vector2 at)
@@ -90,7 +107,7 @@ public static class CatchingScene
     /// </summary>
     private static Transform Bubble(Transform root, AssetLibrary assets, FruitType type, float itemScale)
     {
-        var template = MyUtilities.GetFruit(type)!;
+        var template = MyUtilities.GetFruit(root.Engine, type)!;
         var circle = template.GetComponent<CircleCollider2D>()!;
         var centre = circle.Offset * itemScale;
         var radius = circle.Radius * itemScale * 1.3f + 0.15f;

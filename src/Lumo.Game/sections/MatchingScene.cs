@@ -25,7 +25,7 @@ public static class MatchingScene
 
     public static IMatchingSection Build(PlaySceneContext context, GameObject root)
     {
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(context.Engine);
         var word = Catalogue.Get(context.FruitType).Word;
         var (centres, letterScale, boardRect) = MatchingLayout.Letters(word.Length);
 
@@ -72,7 +72,30 @@ public static class MatchingScene
             s.winEffect = WinEffect(root, context.Fruit);
         });
         if (context.IsTutorialScene) AddTutorial(section, root, pairs, clouds);
+        else IdleHint.Attach(root, context, () => pairs.Count(p => p.word.isSolved), () => NextCloud(pairs, clouds));
         return section;
+    }
+
+    /// <summary>The hand taps under the cloud of the first letter still missing, in reading order.</summary>
+    private static HintGesture? NextCloud(List<WordMatch> pairs, List<Word_Cloudy> clouds)
+    {
+        foreach (var pair in pairs)
+        {
+            if (pair.word.isSolved) continue;
+            // A cloud already taken has its box turned off; its letter is on the way.
+            var cloud = clouds.FirstOrDefault(c => c.wordType == pair.word.wordType && c.GetComponent<BoxCollider2D>() is { Enabled: true });
+            if (cloud is null) continue;
+            return HintGesture.Tap(UnderCloud(cloud));
+        }
+        return null;
+    }
+
+    /// <summary>Where a fingertip rests on a cloud under its letter, so the hand does not hide it.</summary>
+    private static Vector2 UnderCloud(Word_Cloudy cloud)
+    {
+        var box = cloud.GetComponent<BoxCollider2D>()!;
+        var centre = new Vector2(cloud.Transform.Position.X, cloud.Transform.Position.Y);
+        return centre - new Vector2(0, box.Size.Y * cloud.Transform.LocalScale.Y * 0.4f);
     }
 
     private static ParticleSystem WinEffect(GameObject root, Fruit fruit)
@@ -102,7 +125,7 @@ public static class MatchingScene
             section.tutorials.Add(new TutorialData_1
             {
                 wordFlat = pairs[i].word,
-                blockScreen = TouchOverlay.Step(overlay, centre - new Vector2(0, size.Y * 0.4f)),
+                blockScreen = TouchOverlay.Step(overlay, UnderCloud(cloud)),
             });
         }
     }

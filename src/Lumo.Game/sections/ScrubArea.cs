@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Lumo.Engine;
 using Lumo.Engine.Imaging;
@@ -17,8 +16,6 @@ public sealed class ScrubArea
 
     /// <summary>A cell counts as body when the art covers at least half of it.</summary>
     private const byte Covered = 128;
-
-    private static readonly ConcurrentDictionary<(string Art, float PixelsPerUnit), ScrubArea> Made = new();
 
     private readonly bool[] cells;
     private readonly int width, height;
@@ -43,14 +40,14 @@ public sealed class ScrubArea
                 cells[y * width + x] = At(x, y) && At(x - 1, y) && At(x + 1, y) && At(x, y - 1) && At(x, y + 1);
     }
 
-    /// <summary>The body of a figure's item (the art's "body" group), made once per item.</summary>
+    /// <summary>The body of a figure's item (the art's "body" group), made once per item and engine from that engine's art and rig.</summary>
     public static ScrubArea Of(Fruit fruit)
     {
+        var engine = fruit.Engine;
         var item = Catalogue.Get(fruit.fruitType);
-        var rig = RigLibrary.Of(Engine.Current).Get(item.SkeletonName);
         var ppu = fruit.skelAnim.PixelsPerUnit;
-        return Made.GetOrAdd((item.ArtFile, ppu), key =>
-            new ScrubArea(AssetLibrary.Of(Engine.Current).Svg(key.Art).RenderGroup("body", Resolution), rig.Origin, key.PixelsPerUnit));
+        return engine.Once((typeof(ScrubArea), item.ArtFile, item.SkeletonName, ppu), () =>
+            new ScrubArea(AssetLibrary.Of(engine).Svg(item.ArtFile).RenderGroup("body", Resolution), RigLibrary.Of(engine).Get(item.SkeletonName).Origin, ppu));
     }
 
     /// <summary>Whether a world point lies on the body of <paramref name="fruit"/> where it stands now.</summary>

@@ -63,7 +63,7 @@ public sealed class Section_1 : Component, IMatchingSection
             wordMatchList[i].flatMap.flatMapID = i;
         }
         if (isTutorialScene) StartCoroutine(Tutorial());
-        router = TouchController.Instance;
+        router = TouchController.In(Engine);
         if (router is null) return;
         router.onPressed += OnPressed;
         router.onUpdated += OnUpdated;
@@ -72,7 +72,7 @@ public sealed class Section_1 : Component, IMatchingSection
 
     public void DisableSection()
     {
-        var r = router ?? TouchController.Instance;
+        var r = router ?? TouchController.In(Engine);
         if (r is null) return;
         r.onPressed -= OnPressed;
         r.onUpdated -= OnUpdated;
@@ -128,7 +128,7 @@ public sealed class Section_1 : Component, IMatchingSection
         var t = cloud.Transform;
         t.DoMoveY(t.Position.Y + CloudRise, CloudRiseSeconds).SetEase(Ease.InBack).OnComplete(() => cloud.GameObject.SetActive(false));
         Spin(t);
-        AudioController.instance?.PlaySound(word.wordAudio, 0);
+        AudioController.In(Engine)?.PlaySound(word.wordAudio, 0);
         yield return Wait.Seconds(RevealDelay);
 
         var s = word.Transform.LocalScale;
@@ -168,7 +168,7 @@ public sealed class Section_1 : Component, IMatchingSection
         if (isTutorialScene) yield return Wait.Until(() => tutorialFinnished);
         yield return Wait.Seconds(WinDelay);
 
-        AudioController.instance?.PlaySound(winSound, 0);
+        AudioController.In(Engine)?.PlaySound(winSound, 0);
         winEffect?.Play();
         // The rest is timed from the moment "play1" ended, not from frame to frame, so the steps do not drift.
         var dirtyAt = Engine.Clock.Time;
@@ -184,7 +184,7 @@ public sealed class Section_1 : Component, IMatchingSection
         }
 
         var english = englishNameSound;
-        WaitAndDo(() => AudioController.instance?.PlaySound(english, 1), (float)(dirtyAt + NameDelay - Engine.Clock.Time));
+        WaitAndDo(() => AudioController.In(Engine)?.PlaySound(english, 1), (float)(dirtyAt + NameDelay - Engine.Clock.Time));
         var n = wordMatchList.Count;
         for (var i = 0; i < n; i++)
         {

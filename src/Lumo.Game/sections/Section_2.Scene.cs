@@ -34,7 +34,7 @@ public sealed partial class Section_2
 
     public static Section_2 Build(PlaySceneContext context, GameObject root)
     {
-        var engine = Engine.Current;
+        var engine = context.Engine;
         var assets = AssetLibrary.Of(engine);
 
         var foam = new GameObject("Foam");
@@ -61,7 +61,37 @@ public sealed partial class Section_2
             s.winSound = assets.Clip(Sounds.Table["Section_2.winSound"]);
         });
         if (context.IsTutorialScene) Hints(section, root, context.Fruit, sponge, shower);
+        else IdleHint.Attach(root, context, () => section.kafHaList.Count, () => NextWash(section, context.Fruit, sponge, shower));
         return section;
+    }
+
+    /// <summary>
+    /// The sponge onto the fruit while there is too little foam, then the shower's spray onto the blob
+    /// nearest to it; nothing while a tool is away from home or the fruit is clean.
+    /// </summary>
+    private static HintGesture? NextWash(Section_2 s, Fruit fruit, Skach sponge, DoosheAb shower)
+    {
+        if (s.winned || !s.objectIsInStartPoint || s.grabbedObject != GrabbedObject.None) return null;
+        if (!s.canDragDoosheAb) return HintGesture.Drag(Grip(sponge.GameObject), BareSpot(s, fruit));
+        var grip = Grip(shower.GameObject);
+        var spray = Flat(shower.rayPointPosition.Position);
+        var blob = s.kafHaList.Where(k => k != null && !k.IsDestroyed).Select(k => Flat(k.Transform.Position))
+            .OrderBy(p => Vector2.DistanceSquared(p, spray)).Cast<Vector2?>().FirstOrDefault();
+        return blob is { } b ? HintGesture.Drag(grip, b - (spray - grip)) : null;
+    }
+
+    /// <summary>A spot of the fruit's body with no foam on it yet, nearest the middle first (the middle when none is left).</summary>
+    private static Vector2 BareSpot(Section_2 s, Fruit fruit)
+    {
+        var body = fruit.skelAnim.GetPartWorldBounds("body");
+        var (rx, ry) = (body.Width * 0.34f, body.Height * 0.34f);
+        var spots = new List<Vector2>();
+        for (var y = -2; y <= 2; y++)
+            for (var x = -2; x <= 2; x++)
+                if (x * x + y * y <= 5) spots.Add(body.Center + new Vector2(rx * x / 2, ry * y / 2));
+        return spots.OrderBy(p => Vector2.DistanceSquared(p, body.Center)).Cast<Vector2?>()
+            .FirstOrDefault(p => TouchHits.PointPickWorld(p!.Value, Kaf.LayerName) is null && (s.scrubArea is null || s.scrubArea.Contains(fruit, p.Value)))
+            ?? body.Center;
     }
 
     /// <summary>
@@ -111,7 +141,7 @@ public sealed partial class Section_2
             s.StartLoop = true;
             s.SortingOrder = ToolOrder;
         });
-        var rig = new Skeleton(RigLibrary.Of(Engine.Current).Get(skeleton));
+        var rig = new Skeleton(RigLibrary.Of(root.Transform.Engine).Get(skeleton));
         var box = parts.Select(rig.GetPartBounds).Aggregate(Union);
         go.AddComponent<BoxCollider2D>(b =>
         {

@@ -102,7 +102,7 @@ public sealed partial class Section_2 : Component, IWashingSection
 
     public void DisableSection()
     {
-        if (TouchController.Instance is not { } touch) return;
+        if (TouchController.In(Engine) is not { } touch) return;
         touch.onPressed -= OnPressed;
         touch.onUpdated -= OnUpdated;
         touch.onReleased -= OnReleased;
@@ -111,7 +111,7 @@ public sealed partial class Section_2 : Component, IWashingSection
 
     private void Subscribe()
     {
-        if (subscribed || TouchController.Instance is not { } touch) return;
+        if (subscribed || TouchController.In(Engine) is not { } touch) return;
         touch.onPressed += OnPressed;
         touch.onUpdated += OnUpdated;
         touch.onReleased += OnReleased;
@@ -142,12 +142,12 @@ public sealed partial class Section_2 : Component, IWashingSection
                 var shower = found.GetComponent<DoosheAb>()!;
                 dooshabRayPointTransform = shower.rayPointPosition;
                 shower.StartDrag();
-                doosheAbAudioSource = AudioController.instance?.PlaySound(doosheAbSound, true);
+                doosheAbAudioSource = AudioController.In(Engine)?.PlaySound(doosheAbSound, true);
                 held = true;
                 break;
             case ShowerTag:
                 PlayBadChoiceAnim(found.Transform);
-                AudioController.instance?.PlaySound(badChoiceAudio, 0);
+                AudioController.In(Engine)?.PlaySound(badChoiceAudio, 0);
                 // The tutorial may have pointed at the shower one blob early: lead back to the sponge.
                 if (isTutorialScene && !tutorialFinnished) StartCoroutine(SetTutorial(0));
                 break;
@@ -222,7 +222,7 @@ public sealed partial class Section_2 : Component, IWashingSection
         var blob = go.GetComponent<Kaf>()!;
         blob.PlayStart();
         kafHaList.Add(blob);
-        if (kafHaList.Count % 2 == 0) AudioController.instance?.PlayOneShot(kafSpawnSound, position);
+        if (kafHaList.Count % 2 == 0) AudioController.In(Engine)?.PlayOneShot(kafSpawnSound, position);
         if (kafHaList.Count >= BlobsForShower) canDragDoosheAb = true;
     }
 
@@ -282,7 +282,7 @@ public sealed partial class Section_2 : Component, IWashingSection
             dirtyFruit?.ChangeDirty2Clean();
             // Clean and happy: it goes on breathing until the next game takes it.
             dirtyFruit?.skelAnim.AnimationState.AddAnimation(0, FruitAnimType.Idle_1.AnimationName(), true);
-            AudioController.instance?.PlaySound(winSound, 0);
+            AudioController.In(Engine)?.PlaySound(winSound, 0);
             StartCoroutine(WinTheSection());
         }, WinDelay);
     }

@@ -73,7 +73,7 @@ public sealed class Section_3 : Component, IBasketSection
     // Fruits on their way home or into the basket: they cannot be caught mid-air.
     private readonly HashSet<Fruit> inFlight = new();
 
-    private static AudioController? Sound => AudioController.instance;
+    private AudioController? Sound => AudioController.In(Engine);
 
     public void SetFruit(Fruit fruit, GameObject background)
     {
@@ -121,7 +121,7 @@ public sealed class Section_3 : Component, IBasketSection
 
     private void Subscribe(bool on)
     {
-        if (TouchController.Instance is not { } touch) return;
+        if (TouchController.In(Engine) is not { } touch) return;
         // Removing first keeps a second enable from adding the handlers twice.
         touch.onPressed -= OnPressed;
         touch.onUpdated -= OnUpdated;
@@ -180,7 +180,7 @@ public sealed class Section_3 : Component, IBasketSection
     {
         var points = transformsList2SpawningFruits;
         var kinds = KindList(currentFruit!.fruitType, OtherTypesFruitsToSpawnOnGround, points.Count);
-        var templates = MyUtilities.MixMe(MyUtilities.GetFruitsViaTypes(kinds));
+        var templates = MyUtilities.MixMe(MyUtilities.GetFruitsViaTypes(Engine, kinds));
         Sound?.PlaySound(spawninngAudio, 1);
         for (var i = 0; i < points.Count && i < templates.Count; i++)
         {

@@ -115,7 +115,7 @@ public sealed class Section_4 : Component, IWordCardSection
 
         yield return Wait.Seconds(1f);
 
-        AudioController.instance?.PlayOneShot(flyOutSound);
+        AudioController.In(Engine)?.PlayOneShot(flyOutSound);
         var finished = -1;
         for (var i = 0; i < wordAndWordMap.Count; i++)
         {
@@ -189,7 +189,7 @@ public sealed class Section_4 : Component, IWordCardSection
                 selectedWord.Transform.DoMove(start, 0.25f);
             else
                 SlideOutOfCorners(selectedWord.Transform);
-            AudioController.instance?.PlayOneShot(incorrectDroppedSound, new Vector3(w, 0));
+            AudioController.In(Engine)?.PlayOneShot(incorrectDroppedSound, new Vector3(w, 0));
             startObjectPosition = null;
         }
 
@@ -233,7 +233,7 @@ public sealed class Section_4 : Component, IWordCardSection
 
     private IEnumerator Win()
     {
-        var audio = AudioController.instance;
+        var audio = AudioController.In(Engine);
         audio?.PlaySound(winSound, 1);
         flatMap.SetActive(false);
         foreach (var pair in wordAndWordMap) pair.word.PlayAnimation(AnimationMode.Play, true);
@@ -263,7 +263,7 @@ public sealed class Section_4 : Component, IWordCardSection
 
     private void Subscribe()
     {
-        var touch = TouchController.Instance;
+        var touch = TouchController.In(Engine);
         if (subscribed || touch is null) return;
         touch.onPressed += OnPressed;
         touch.onUpdated += OnUpdated;
@@ -273,7 +273,7 @@ public sealed class Section_4 : Component, IWordCardSection
 
     private void Unsubscribe()
     {
-        var touch = TouchController.Instance;
+        var touch = TouchController.In(Engine);
         if (touch != null)
         {
             touch.onPressed -= OnPressed;

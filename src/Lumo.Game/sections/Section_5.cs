@@ -72,9 +72,12 @@ public sealed class Section_5 : Component, ICatchingSection
 
     private Vector2 lastSwipePoint;
 
+    /// <summary>Items of the bubble's kind the child has swiped through.</summary>
+    public int CaughtCount { get; private set; }
+
     public void InitilizeSection(FruitType fruitType)
     {
-        fruit = MyUtilities.GetFruit(fruitType);
+        fruit = MyUtilities.GetFruit(Engine, fruitType);
         if (fruit is null) Engine.Log.Error($"Section_5: no template for '{MyUtilities.FruitsPath}{fruitType}'.");
     }
 
@@ -82,7 +85,7 @@ public sealed class Section_5 : Component, ICatchingSection
     {
         onSectionCompleted = onSectionComplete;
         if (isTutorialScene) HideNinjaTutorial();
-        var touch = TouchController.Instance;
+        var touch = TouchController.In(Engine);
         if (touch != null)
         {
             touch.onPressed += OnPressed;
@@ -94,7 +97,7 @@ public sealed class Section_5 : Component, ICatchingSection
 
     public void DisableSection()
     {
-        var touch = TouchController.Instance;
+        var touch = TouchController.In(Engine);
         if (touch is null) return;
         touch.onPressed -= OnPressed;
         touch.onUpdated -= OnUpdated;
@@ -145,7 +148,7 @@ public sealed class Section_5 : Component, ICatchingSection
         action();
     }
 
-    public void PlayClickSound() => AudioController.instance?.PlaySound(SoundType.Click);
+    public void PlayClickSound() => AudioController.In(Engine)?.PlaySound(SoundType.Click);
 
     public void PlayNinjaTutorial()
     {
@@ -206,7 +209,7 @@ public sealed class Section_5 : Component, ICatchingSection
         else
             for (var i = 0; i < incorrectCount; i++)
                 list.Add(differentThrowingShapes[Rng.Range(0, differentThrowingShapes.Count)]);
-        var own = fruit is null ? null : MyUtilities.GetFruit(fruit.fruitType);
+        var own = fruit is null ? null : MyUtilities.GetFruit(Engine, fruit.fruitType);
         if (own != null)
             for (var i = 0; i < correctCount; i++) list.Add(own);
         return list;
@@ -230,7 +233,7 @@ public sealed class Section_5 : Component, ICatchingSection
             createdObjectInScene.Add(shape);
             shape.InitializeForNinja();
             shape.ShootShape(GetUpPointDirection(start) * yForce);
-            if (throwSound != null) AudioController.instance?.PlayOneShot(throwSound, go.Transform.Position, (AudioController.instance?.sfxVolumeSound ?? 1f) * 0.5f);
+            if (throwSound != null) AudioController.In(Engine)?.PlayOneShot(throwSound, go.Transform.Position, (AudioController.In(Engine)?.sfxVolumeSound ?? 1f) * 0.5f);
             throwedShapesCount++;
             yield return Wait.Seconds(timeBetweenShapeCreation);
         }
@@ -320,8 +323,10 @@ public sealed class Section_5 : Component, ICatchingSection
     private void TouchAt(Vector2 w)
     {
         var hit = TouchHits.CirclePickWorld(w, SwipeRadius, Fruit.LayerName);
-        if (hit?.GameObject.GetComponent<Fruit>() is not { } shape) return;
-        shape.ShapeTouched(fruit != null && shape.fruitType == fruit.fruitType, correctTouchedSound, incorrectTouchedSound, null);
+        if (hit?.GameObject.GetComponent<Fruit>() is not { } shape || shape.touched) return;
+        var correct = fruit != null && shape.fruitType == fruit.fruitType;
+        shape.ShapeTouched(correct, correctTouchedSound, incorrectTouchedSound, null);
+        if (correct) CaughtCount++;
     }
 
     public void OnReleased(Vector2 position)
@@ -344,7 +349,7 @@ public sealed class Section_5 : Component, ICatchingSection
         Engine.Log.Info("1");
         // The item in the bubble cheers with the confetti.
         TopShape?.skelAnim.AnimationState.SetAnimation(0, "touch-t", false);
-        AudioController.instance?.PlaySound(winSound, 0);
+        AudioController.In(Engine)?.PlaySound(winSound, 0);
         var d = winSound?.Length ?? 2f;
         foreach (var point in effectPositions)
         {
@@ -354,7 +359,7 @@ public sealed class Section_5 : Component, ICatchingSection
                 burst.GetComponent<ParticleSystem>()!.Play(withChildren: true);
             }
             Engine.Log.Info("2");
-            AudioController.instance?.PlayOneShot(effectExplosionSound, point.Position);
+            AudioController.In(Engine)?.PlayOneShot(effectExplosionSound, point.Position);
             yield return Wait.Seconds(0.4f);
             d -= 0.4f;
         }

@@ -31,7 +31,7 @@ public static class WordCards
 
     public static Section_4 Build(PlaySceneContext context, GameObject root)
     {
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(context.Engine);
         var layout = LayoutOf(context.FruitType);
         var s = layout.CardScale;
 
@@ -74,7 +74,25 @@ public static class WordCards
             c.winConfetti = Confetti(root.Transform, layout.Board);
         });
         if (context.IsTutorialScene) Tutorial(section, root.Transform, layout);
+        else IdleHint.Attach(root, context, () => pairs.Count(p => p.word.isInCorrectPosition), () => NextCard(section));
         return section;
+    }
+
+    /// <summary>The first card still loose, dragged onto a free outline of its letter.</summary>
+    private static HintGesture? NextCard(Section_4 s)
+    {
+        if (!s.IsPlaying || s.winned || s.selectedWord != null) return null;
+        foreach (var pair in s.wordAndWordMap)
+        {
+            var card = pair.word;
+            if (card.isInCorrectPosition || !card.GameObject.ActiveInHierarchy) continue;
+            var free = s.wordPositionMatchList.FirstOrDefault(m => m.wordType == card.wordType && !m.wordFlatMap.correctWordLocated);
+            if (free is null) continue;
+            var p = card.Transform.Position;
+            // Pressed at the card's foot: the hand does not hide its letter.
+            return HintGesture.Drag(new Vector2(p.X, p.Y - s.cardHalfSize.Y * 0.5f), free.wordPosition - new Vector2(0, s.cardHalfSize.Y * 0.5f));
+        }
+        return null;
     }
 
     public static WordType KindOf(char letter) => (WordType)(letter - 'A');
@@ -169,7 +187,7 @@ public static class WordCards
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 14);
-        var assets = AssetLibrary.Of(Engine.Current);
+        var assets = AssetLibrary.Of(parent.Engine);
         ps.Sprites.Clear();
         ps.Sprites.Add(assets.Sprite("art/props/star", 1f, 100f));
         ps.Sprites.Add(assets.Sprite("art/props/sparkle", 1f, 100f));

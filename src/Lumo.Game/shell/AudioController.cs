@@ -21,7 +21,7 @@ public sealed class AudioController : Component
     public const string OneShotObjectName = "oneShotAudio";
     public const string OwnPlayerObjectName = "oneAudio";
 
-    public static AudioController? instance => PerEngine<AudioController>.Get();
+    public static AudioController? In(Engine engine) => PerEngine<AudioController>.Get(engine);
 
     public AudioClip?[] bgMusics = Array.Empty<AudioClip?>();
     public AudioClip?[] sfxMusics = Array.Empty<AudioClip?>();
@@ -42,7 +42,7 @@ public sealed class AudioController : Component
 
     protected override void Start()
     {
-        if (GameController.Instance is { } game)
+        if (GameController.In(Engine) is { } game)
         {
             isBgOn = game.GetBGMusic();
             isSFXOn = game.GetSFXMusic();

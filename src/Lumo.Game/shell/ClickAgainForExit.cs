@@ -35,7 +35,7 @@ public sealed class ClickAgainForExit : Component
             counter = 0f;
             return;
         }
-        counter += Time.DeltaTime;
+        counter += Engine.Clock.DeltaTime;
         if (pressed)
         {
             Engine.Log.Info("Back Button pressed for the second time. EXITING.....");

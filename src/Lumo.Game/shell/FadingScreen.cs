@@ -7,7 +7,7 @@ public sealed class FadingScreen : Component
 {
     public const float FadeSeconds = 0.5f;
 
-    public static FadingScreen? instance => PerEngine<FadingScreen>.Get();
+    public static FadingScreen? In(Engine engine) => PerEngine<FadingScreen>.Get(engine);
 
     /// <summary>The layer holding the fade; shown only while a fade runs.</summary>
     public GameObject? fadingCanvasObject;

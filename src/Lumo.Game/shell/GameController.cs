@@ -11,7 +11,7 @@ public sealed class GameController : Component
 {
     public const float FadeHoldSeconds = 2.4f;
 
-    public static GameController? Instance => PerEngine<GameController>.Get();
+    public static GameController? In(Engine engine) => PerEngine<GameController>.Get(engine);
 
     public SavedData? savedData;
 
@@ -70,14 +70,14 @@ public sealed class GameController : Component
     {
         Data.isBGMusicOn = isOn;
         SaveData();
-        AudioController.instance?.UpdateBGAudio(isOn);
+        AudioController.In(Engine)?.UpdateBGAudio(isOn);
     }
 
     public void SetSFXMusic(bool isOn)
     {
         Data.isMusicSFXOn = isOn;
         SaveData();
-        if (AudioController.instance is { } audio) audio.isSFXOn = isOn;
+        if (AudioController.In(Engine) is { } audio) audio.isSFXOn = isOn;
     }
 
     public void TutorialShowed()
@@ -89,7 +89,7 @@ public sealed class GameController : Component
     /// <summary>Behind the fade: covered in 0.5 s, the load starts, uncovered 2.4 s later.</summary>
     public void GoToCurrentScene(string sceneName)
     {
-        var fade = FadingScreen.instance;
+        var fade = FadingScreen.In(Engine);
         if (fade is null)
         {
             Engine.Scenes.Load(sceneName);
@@ -103,12 +103,12 @@ public sealed class GameController : Component
     /// <summary>Behind the loading screen, which stays up at least 2.2 s even when the scene is ready at once.</summary>
     public IEnumerator LoadScene(string sceneName)
     {
-        LoadingScreen.instance?.ShowLoadingScreen(null, null, 0f);
+        LoadingScreen.In(Engine)?.ShowLoadingScreen(null, null, 0f);
         yield return Wait.Seconds(0.2f);
         var op = Engine.Scenes.LoadAsync(sceneName);
         yield return Wait.Seconds(2f);
         // An unknown scene never finishes; the loading screen then hides itself on its own time.
         yield return Wait.Until(() => op.IsDone || !op.IsValid);
-        LoadingScreen.instance?.HideLoadingScreen();
+        LoadingScreen.In(Engine)?.HideLoadingScreen();
     }
 }

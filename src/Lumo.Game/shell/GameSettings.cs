@@ -23,11 +23,6 @@ public sealed record GameSettings
     /// <summary>The app links the game hands to the system besides web addresses: the stores, the messenger, the phone.</summary>
     public static readonly IReadOnlyList<string> AppSchemes = new[] { "market", "bazaar", "myket", "whatsapp", "tel" };
 
-    /// <summary>The running game's settings (set by the composition root; the defaults otherwise).</summary>
-    public static GameSettings Of(Engine engine)
-    {
-        var s = engine.GetService<GameSettings>();
-        if (s is null) engine.SetService(s = new GameSettings());
-        return s;
-    }
+    /// <summary>The running game's settings, set by the composition root.</summary>
+    public static GameSettings Of(Engine engine) => engine.Service<GameSettings>();
 }

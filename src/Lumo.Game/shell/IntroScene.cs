@@ -28,7 +28,7 @@ public sealed class IntroScene : Component
         }
         yield return Wait.Seconds(0.1f);
         StartCoroutine(PlayIntro());
-        AudioController.instance?.PlayBGMusic(0);
+        AudioController.In(Engine)?.PlayBGMusic(0);
     }
 
     private IEnumerator PlayIntro()
@@ -54,11 +54,11 @@ public sealed class IntroScene : Component
         }
     }
 
-    public void GoToTutorialScene() => GameController.Instance?.GoToCurrentScene(SceneNames.Tutorial);
+    public void GoToTutorialScene() => GameController.In(Engine)?.GoToCurrentScene(SceneNames.Tutorial);
 
     private IEnumerator LoadMainMenu()
     {
-        if (GameController.Instance is not { } game || !game.IsTutorialShowed())
+        if (GameController.In(Engine) is not { } game || !game.IsTutorialShowed())
         {
             GoToTutorialScene();
             yield break;

@@ -10,7 +10,7 @@ public sealed class LoadingScreen : Component
     public const float WaitSeconds = 4f;
     public const string FigureAnimation = "animation2";
 
-    public static LoadingScreen? instance => PerEngine<LoadingScreen>.Get();
+    public static LoadingScreen? In(Engine engine) => PerEngine<LoadingScreen>.Get(engine);
 
     public SkeletonGraphic? lumoAnimation;
 

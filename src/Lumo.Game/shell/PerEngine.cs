@@ -13,15 +13,14 @@ internal static class PerEngine<T> where T : Component
         public T? Value;
     }
 
-    public static T? Get()
+    public static T? Get(Engine engine)
     {
-        var v = Engine.CurrentOrNull?.GetService<Slot>()?.Value;
+        var v = engine.GetService<Slot>()?.Value;
         return v is { IsDestroyed: false } ? v : null;
     }
 
-    public static void Set(T? value)
+    public static void Set(Engine e, T? value)
     {
-        var e = Engine.Current;
         var slot = e.GetService<Slot>();
         if (slot is null) e.SetService(slot = new Slot());
         slot.Value = value;
@@ -31,12 +30,12 @@ internal static class PerEngine<T> where T : Component
     /// changes, a later copy removes its whole object at once. False for a copy.</summary>
     public static bool Claim(T candidate)
     {
-        if (Get() is { } live && live != candidate)
+        if (Get(candidate.Engine) is { } live && live != candidate)
         {
             candidate.GameObject.DestroyImmediate();
             return false;
         }
-        Set(candidate);
+        Set(candidate.Engine, candidate);
         candidate.GameObject.DontDestroyOnLoad();
         return true;
     }
@@ -44,6 +43,6 @@ internal static class PerEngine<T> where T : Component
     /// <summary>Forgets the instance when it is the one going away.</summary>
     public static void Release(T candidate)
     {
-        if (Engine.CurrentOrNull?.GetService<Slot>() is { } slot && slot.Value == candidate) slot.Value = null;
+        if (candidate.GameObject.Engine?.GetService<Slot>() is { } slot && slot.Value == candidate) slot.Value = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Lumo.Engine;
 
 namespace Lumo.Server.Board;
 
@@ -23,9 +24,9 @@ public sealed record BoardMessage
 
 /// <summary>
 /// The operator's message for the leaderboard, from the board file (JSON: message, date, messageFont,
-/// picture) or, while there is none, from the message options. The file and the picture file are looked
-/// at again at most once a second and read again when the time or size of either changed, so an edit
-/// shows without a restart; a file that does not read is logged and the last good message stays.
+/// picture) or, while there is none, from the message options. The board file and its picture file are
+/// watched together as an <see cref="OperatorFile{T}"/>: an edit to either shows without a restart, and
+/// a file that does not read is logged and the last good message stays.
 /// </summary>
 public sealed class BoardSettings
 {
@@ -35,80 +36,31 @@ public sealed class BoardSettings
     public const int MinFont = 10, MaxFont = 120;
 
     private readonly ServerOptions options;
-    private readonly TimeProvider clock;
     private readonly ILogger log;
-    private readonly Lock gate = new();
-    private BoardMessage current;
-    private ((DateTime, long)? board, (DateTime, long)? picture) seen;
-    private long nextLookTicks = long.MinValue;
+    private readonly OperatorFile<BoardMessage> file;
 
     public BoardSettings(ServerOptions options, TimeProvider clock, ILoggerFactory logs)
     {
         this.options = options;
-        this.clock = clock;
         log = logs.CreateLogger("Lumo.Server.Board");
-        current = FromOptions();
-        Look();
+        file = new OperatorFile<BoardMessage>(FilePath, MaxFileBytes, Read, FromOptions, Describe, clock, log, m => m.PictureFile);
     }
 
     public string FilePath => options.BoardFile.Length > 0 ? options.BoardFile : Path.Combine(options.DataDir, "leaderboard.json");
 
-    /// <summary>The message now (the file looked at again if a second has passed since the last look).</summary>
-    public BoardMessage Current
-    {
-        get
-        {
-            if (clock.GetUtcNow().UtcTicks >= Volatile.Read(ref nextLookTicks))
-                lock (gate)
-                    if (clock.GetUtcNow().UtcTicks >= Volatile.Read(ref nextLookTicks)) Look();
-            return Volatile.Read(ref current);
-        }
-    }
+    /// <summary>The message now (the files looked at again if a second has passed since the last look).</summary>
+    public BoardMessage Current => file.Current;
 
     /// <summary>The message as the files are now, after the console wrote them.</summary>
     public BoardMessage Reread()
     {
-        Volatile.Write(ref nextLookTicks, long.MinValue);
-        return Current;
+        file.Refresh();
+        return file.Current;
     }
 
-    private static (DateTime, long)? StampOf(string? path)
-    {
-        if (path is null) return null;
-        var info = new FileInfo(path);
-        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
-    }
-
-    private void Look()
-    {
-        Volatile.Write(ref nextLookTicks, clock.GetUtcNow().AddSeconds(1).UtcTicks);
-        if ((StampOf(FilePath), StampOf(current.PictureFile)) == seen) return;
-        Reload();
-        seen = (StampOf(FilePath), StampOf(current.PictureFile));
-    }
-
-    private void Reload()
-    {
-        var info = new FileInfo(FilePath);
-        if (!info.Exists)
-        {
-            log.LogInformation("board file {File} not there: the message options are used", FilePath);
-            Volatile.Write(ref current, FromOptions());
-            return;
-        }
-        try
-        {
-            var read = Read(info);
-            Volatile.Write(ref current, read);
-            log.LogInformation("board file {File} read: message of {Chars} characters, date {Date}, font {Font}, picture {Picture}",
-                FilePath, read.Message.Length, read.Date.Length > 0 ? read.Date : "of the day", read.MessageFont,
-                read.Picture != null ? $"{read.Picture.Length} bytes" : read.ImageUrl.Length > 0 ? read.ImageUrl : "none");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or BoardFileException)
-        {
-            log.LogWarning("board file {File} not used ({Reason}); the last good message stays", FilePath, e.Message);
-        }
-    }
+    private static string Describe(BoardMessage m) =>
+        $"message of {m.Message.Length} characters, date {(m.Date.Length > 0 ? m.Date : "of the day")}, font {m.MessageFont}, picture "
+        + (m.Picture != null ? $"{m.Picture.Length} bytes" : m.ImageUrl.Length > 0 ? m.ImageUrl : "none");
 
     private BoardMessage FromOptions()
     {
@@ -116,13 +68,20 @@ public sealed class BoardSettings
         if (options.MessageDate.Length > 0 && !SolarDate.TryRead(options.MessageDate, out date))
             log.LogWarning("message-date '{Date}' is not a date (yyyy-MM-dd); the day of each answer is shown", options.MessageDate);
         var m = new BoardMessage { Message = options.Message, Date = date, MessageFont = Math.Clamp(options.MessageFont, MinFont, MaxFont) };
-        return WithPicture(m, options.ImageUrl, options.DataDir, "image-url");
+        try
+        {
+            return WithPicture(m, options.ImageUrl, options.DataDir, "image-url");
+        }
+        catch (BoardFileException e)
+        {
+            log.LogWarning("{Reason}; the image box stays off", e.Message);
+            return m;
+        }
     }
 
-    private BoardMessage Read(FileInfo info)
+    private BoardMessage Read(byte[] bytes, string folder)
     {
-        if (info.Length > MaxFileBytes) throw new BoardFileException($"longer than {MaxFileBytes} bytes");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(info.FullName), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new BoardFileException("not a JSON object");
         string Text(string key) => root.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new BoardFileException($"'{key}' is not a text") : "";
@@ -138,43 +97,33 @@ public sealed class BoardSettings
                 throw new BoardFileException($"messageFont is not a whole number from {MinFont} to {MaxFont}");
         }
         var m = new BoardMessage { Message = Text("message"), Date = date, MessageFont = font };
-        return WithPicture(m, Text("picture"), info.DirectoryName ?? ".", "picture", strict: true);
+        return WithPicture(m, Text("picture"), folder, "picture");
     }
 
     private int MessageFontDefault => Math.Clamp(options.MessageFont, MinFont, MaxFont);
 
     /// <summary>
     /// An http(s) address is passed on as it stands; anything else names a picture file of the server's
-    /// own, relative to <paramref name="folder"/>, which must be a PNG or JPEG within the size limit.
+    /// own, relative to <paramref name="folder"/>, which must be a regular PNG or JPEG file within the size limit.
     /// </summary>
-    private BoardMessage WithPicture(BoardMessage m, string picture, string folder, string what, bool strict = false)
+    private static BoardMessage WithPicture(BoardMessage m, string picture, string folder, string what)
     {
         picture = picture.Trim();
         if (picture.Length == 0) return m;
         if (Uri.TryCreate(picture, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
             return m with { ImageUrl = uri.AbsoluteUri };
-        try
+        if (Uri.TryCreate(picture, UriKind.Absolute, out var other) && !other.IsFile)
+            throw new BoardFileException($"{what} '{picture}': only http(s) addresses or a file of the server's");
+        var path = Path.GetFullPath(Path.Combine(folder, picture));
+        var bytes = StoredFile.TryRead(path, MaxPictureBytes, out var b, out var problem) switch
         {
-            if (Uri.TryCreate(picture, UriKind.Absolute, out var other) && !other.IsFile)
-                throw new BoardFileException($"{what} '{picture}': only http(s) addresses or a file of the server's");
-            var path = Path.GetFullPath(Path.Combine(folder, picture));
-            var file = new FileInfo(path);
-            if (!file.Exists) throw new BoardFileException($"{what} file {path} not found");
-            if (file.Length > MaxPictureBytes) throw new BoardFileException($"{what} file {path} is larger than {MaxPictureBytes} bytes");
-            var bytes = File.ReadAllBytes(path);
-            var type = PictureType(bytes) ?? throw new BoardFileException($"{what} file {path} is not a PNG or JPEG picture");
-            return m with { Picture = bytes, PictureType = type, PictureTag = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16], PictureFile = path };
-        }
-        catch (BoardFileException e) when (!strict)
-        {
-            log.LogWarning("{Reason}; the image box stays off", e.Message);
-            return m;
-        }
-        catch (Exception e) when (!strict && e is IOException or UnauthorizedAccessException)
-        {
-            log.LogWarning("{What} not read ({Reason}); the image box stays off", what, e.Message);
-            return m;
-        }
+            StoredReadOutcome.Read => b,
+            StoredReadOutcome.Missing => throw new BoardFileException($"{what} file {path} not found"),
+            StoredReadOutcome.TooLong => throw new BoardFileException($"{what} file {path} is larger than {MaxPictureBytes} bytes"),
+            _ => throw new BoardFileException($"{what} file {path} not read ({problem})"),
+        };
+        var type = PictureType(bytes) ?? throw new BoardFileException($"{what} file {path} is not a PNG or JPEG picture");
+        return m with { Picture = bytes, PictureType = type, PictureTag = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16], PictureFile = path };
     }
 
     private static string? PictureType(byte[] b) =>

@@ -21,12 +21,13 @@ public static class ScoresEndpoints
     {
         var (report, error) = ScoreRequest.Read(http.Request.Query, options);
         if (report is null) return Errors.BadRequest(error);
+        // Everything the answer needs besides the standing comes first: a request that cannot be answered stores nothing.
+        var message = board.Current;
+        var (date, imageUrl) = BoardEndpoints.ForAnswer(message, options, http.Request, clock.GetUtcNow());
         var standing = await store.RecordAsync(report, ct);
         // Never the child's name or city: the player's key (a hash) says enough to follow one player.
         logs.CreateLogger("Lumo.Server.Scores").LogInformation("scores {App} player {Player}: sent {Sent}, kept {Kept}, rank {Rank}",
             report.ApplicationId, report.PlayerKey[..12], report.Score, standing.Own.Score, standing.Rank);
-        var message = board.Current;
-        var (date, imageUrl) = BoardEndpoints.ForAnswer(message, options, http.Request, clock.GetUtcNow());
         return Results.Bytes(Answer(standing, message, date, imageUrl), "application/json; charset=utf-8");
     }
 

@@ -17,12 +17,12 @@ public interface IScoreStore
     /// <summary>Keeps the report (the better of the kept and the reported score) and answers with the standing after it.</summary>
     Task<ScoreStanding> RecordAsync(PlayerReport report, CancellationToken ct);
 
+    /// <summary>Removes the player's row (by its key, the hash); false when there was none.</summary>
+    Task<bool> ForgetAsync(string applicationId, string playerKey, CancellationToken ct);
+
     /// <summary>How many players an application has.</summary>
     Task<long> CountAsync(string applicationId, CancellationToken ct);
 
     /// <summary>Players whose name or city holds <paramref name="text"/> (any letter case; empty for all), best first.</summary>
     Task<IReadOnlyList<PlayerRow>> SearchAsync(string text, int limit, CancellationToken ct);
-
-    /// <summary>Forgets a player (a family's request); false when there was no such player.</summary>
-    Task<bool> DeleteAsync(string applicationId, string playerKey, CancellationToken ct);
 }

@@ -69,6 +69,22 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         return top;
     }
 
+    public async Task<bool> ForgetAsync(string applicationId, string playerKey, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        if (db.WriteGate is { } gate) await gate.WaitAsync(ct);
+        try
+        {
+            await using var delete = Database.Command(c, "DELETE FROM players WHERE application_id = @app AND player_key = @key", null,
+                ("@app", applicationId), ("@key", playerKey));
+            return await delete.ExecuteNonQueryAsync(ct) > 0;
+        }
+        finally
+        {
+            db.WriteGate?.Release();
+        }
+    }
+
     public async Task<long> CountAsync(string applicationId, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
@@ -92,21 +108,5 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             list.Add(new PlayerRow(rows.GetString(0), rows.GetString(1), rows.GetString(2), rows.GetString(3), rows.GetString(4), rows.GetInt64(5),
                 DateTimeOffset.FromUnixTimeMilliseconds(rows.GetInt64(6))));
         return list;
-    }
-
-    public async Task<bool> DeleteAsync(string applicationId, string playerKey, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        if (db.WriteGate is { } gate) await gate.WaitAsync(ct);
-        try
-        {
-            await using var delete = Database.Command(c, "DELETE FROM players WHERE application_id = @app AND player_key = @key", null,
-                ("@app", applicationId), ("@key", playerKey));
-            return await delete.ExecuteNonQueryAsync(ct) > 0;
-        }
-        finally
-        {
-            db.WriteGate?.Release();
-        }
     }
 }

@@ -51,7 +51,8 @@ public class PhysicsTests
         overlay.Transform.Position = new Vector3(-1, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(2, 2));
         host.RunFrames(1);
-        var hit = Physics2D.Of(host.Engine).Raycast(at, Vector2.Zero, 100, Layers.Mask(layers));
+        var physics = Physics2D.Of(host.Engine);
+        var hit = physics.Raycast(at, Vector2.Zero, 100, physics.Layers.Mask(layers));
         Assert.True(expected == hit?.Name, $"{what}: got {hit?.Name ?? "nothing"}");
     }
 
@@ -62,7 +63,7 @@ public class PhysicsTests
         var foam = Circle("foam", "Kaf", new Vector2(0, 0), 0.3f);
         host.RunFrames(1);
         var phys = Physics2D.Of(host.Engine);
-        var mask = Layers.Mask("Kaf");
+        var mask = phys.Layers.Mask("Kaf");
 
         Assert.NotNull(phys.OverlapCircle(new Vector2(0.7f, 0), 0.5f, mask));
         Assert.Null(phys.OverlapCircle(new Vector2(0.9f, 0), 0.5f, mask));
@@ -76,5 +77,21 @@ public class PhysicsTests
 
         foam.GetComponent<CircleCollider2D>()!.Enabled = false;
         Assert.Null(phys.OverlapPoint(new Vector2(3f, 0), mask));
+    }
+
+    [Fact]
+    public void Each_world_numbers_its_own_layers_so_one_engine_using_many_leaves_the_next_its_full_set()
+    {
+        using var one = new HeadlessHost();
+        var first = Physics2D.Of(one.Engine);
+        for (var i = 1; i <= 30; i++) first.Layers.Bit("layer" + i);
+        Assert.Throws<InvalidOperationException>(() => first.Layers.Bit("one too many"));
+
+        using var two = new HeadlessHost();
+        var second = Physics2D.Of(two.Engine);
+        var fresh = Circle("fresh", "fresh", Vector2.Zero);
+        two.RunFrames(1);
+        Assert.Equal(1, second.Layers.IndexOf("fresh"));
+        Assert.Same(fresh, second.OverlapCircle(Vector2.Zero, 0.1f, second.Layers.Mask("fresh"))?.GameObject);
     }
 }

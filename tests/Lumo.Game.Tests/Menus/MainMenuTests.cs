@@ -208,8 +208,8 @@ public class MainMenuTests
             g.Host.RunFrames(1);
         }
         Assert.Equal(before, g.SavedBytes);
-        Assert.Equal(sfx, AudioController.instance!.isSFXOn);
-        Assert.Equal(music, AudioController.instance.isBgOn);
+        Assert.Equal(sfx, AudioController.In(g.Engine)!.isSFXOn);
+        Assert.Equal(music, AudioController.In(g.Engine)!.isBgOn);
         Assert.Equal(0, g.Clicks);
     }
 

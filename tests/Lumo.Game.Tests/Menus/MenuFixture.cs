@@ -47,14 +47,14 @@ internal sealed class MenuGame : IDisposable
 
     public int Clicks => Audio.Plays.Count(e => e.Clip == BootScene.InterfaceSounds[(int)SoundType.Click]);
 
-    public bool MenuMusicPlays => AudioController.instance is { bgIsPlaying: true, currentIndex: 0 }
+    public bool MenuMusicPlays => AudioController.In(Engine) is { bgIsPlaying: true, currentIndex: 0 }
                                   && Audio.Plays.Any(e => e.Clip == BootScene.MusicTracks[0]);
 
     /// <summary>Scenes built after the menu asked for them.</summary>
     public IReadOnlyList<string> ScenesBuilt => built;
 
     /// <summary>The fade of a scene change (or of the way back to the start page) is running.</summary>
-    public bool Fading => FadingScreen.instance!.fadingCanvasObject!.ActiveInHierarchy;
+    public bool Fading => FadingScreen.In(Engine)!.fadingCanvasObject!.ActiveInHierarchy;
 
     public string SavedPath => SavedDataFile.PathIn(Host.DataFolder);
     public byte[] SavedBytes => File.ReadAllBytes(SavedPath);

@@ -60,10 +60,20 @@ public class MenuLayoutTests
             ("more apps", () => { Hide("ContactPanel"); Show("MoreAppsPanel"); }, () => Panel("MoreAppsPanel")),
             ("share", () => { Hide("MoreAppsPanel"); Show("SharePanel"); }, () => Panel("SharePanel")),
             ("rating prompt", () => { Hide("SharePanel"); Show("RatePrompt"); }, () => Panel("RatePrompt")),
-            ("grown-up check", () => { Hide("RatePrompt"); OutwardLinks.CheckFor(g.Engine).Ask(() => { }); }, () => Panel("GrownUpCheck")),
+            ("grown-up gate", () => { Hide("RatePrompt"); GrownUpGate.For(g.Engine).Ask(() => { }); }, () => Panel("GrownUpGate")),
+            ("gate locked", () =>
+            {
+                var gate = GrownUpGate.For(g.Engine);
+                for (var i = 0; i < GrownUpGate.WrongAnswersToLock; i++)
+                {
+                    gate.answer!.Text = "1";
+                    gate.Submit();
+                }
+            }, () => Panel("GrownUpGate")),
+            ("contact check", () => { GrownUpGate.For(g.Engine).Close(); Show("GrownUpCheck"); Panel("GrownUpCheck").GetComponent<GrownUpCheck>()!.createBox(3); }, () => Panel("GrownUpCheck")),
             ("check passed", () =>
             {
-                var check = OutwardLinks.CheckFor(g.Engine);
+                var check = Panel("GrownUpCheck").GetComponent<GrownUpCheck>()!;
                 check.UserAnswer!.Text = check.answer;
                 check.checkAnswer();
             }, () => Panel("GrownUpCheck")),

@@ -182,7 +182,7 @@ public class ToggleControllerTests
         g.Tap(g.Menu.bgxToggleButton!);
         g.Host.RunFrames(1);
         Assert.False(g.Saved.isBGMusicOn);
-        Assert.False(AudioController.instance!.bgIsPlaying);
+        Assert.False(AudioController.In(g.Engine)!.bgIsPlaying);
         Assert.Equal(2, g.Clicks);
     }
 }

@@ -172,7 +172,11 @@ public class LeaderBoardTests
             button.Click();
             Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 10));
             game.Host.RunSeconds(3);
-            Assert.True(game.Engine.FindObjectOfType<MainMenuController>()!.profilePanel!.ActiveSelf);
+            // The form is for a grown-up: the gate asks first.
+            var menu = game.Engine.FindObjectOfType<MainMenuController>()!;
+            Assert.False(menu.profilePanel!.ActiveSelf);
+            GrownUp.Pass(game.Engine);
+            Assert.True(menu.profilePanel.ActiveSelf);
         }
     }
 
@@ -182,7 +186,7 @@ public class LeaderBoardTests
         var (game, _, _) = Board();
         using (game)
         {
-            GameController.Instance!.currentSelectedMenu = MainMenuController.Fruits;
+            GameController.In(game.Engine)!.currentSelectedMenu = MainMenuController.Fruits;
             game.Host.PressKey(Key.Escape);
             Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.MainMenu, 20));
             game.Host.RunSeconds(3);

@@ -85,6 +85,9 @@ public class ProfileAndCoinsTests
 
         m.Tap(profile);
         m.Host.RunSeconds(0.5f);
+        Assert.False(m.Menu.profilePanel!.ActiveInHierarchy);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.5f);
         Assert.True(m.Menu.profilePanel!.ActiveInHierarchy);
         Assert.True(manager.info[0]!.IsFocused);
         foreach (var typed in new[] { " سارا ", "۵ سال", "کرج & تهران" })

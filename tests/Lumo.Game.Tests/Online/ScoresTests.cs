@@ -56,6 +56,14 @@ public class ScoresTests
         { "empty", "", 40 },
         { "score not a number", """{"user":[{"score":"lots"},{"score":"90"}]}""", 40 },
         { "board parts ignored", """{"interData":[{"status":"200","date":"x"}],"user":[{"score":"7"}],"data":[{"num":1,"name":"b"}]}""", 7 },
+        { "zero is a total", """{"user":[{"score":"0"}]}""", 0 },
+        { "the gate itself is a total", """{"user":[{"score":"99999"}]}""", 99999 },
+        { "negative ignored", """{"user":[{"score":"-5000"}]}""", 40 },
+        { "above the gate ignored", """{"user":[{"score":"100000"}]}""", 40 },
+        { "huge ignored", """{"user":[{"score":"2000000000"}]}""", 40 },
+        { "past int ignored", """{"user":[{"score":"99999999999999"}]}""", 40 },
+        { "an ignored entry leaves the one before", """{"user":[{"score":"90"},{"score":"-1"}]}""", 90 },
+        { "an ignored entry does not stop the next", """{"user":[{"score":"-1"},{"score":"90"}]}""", 90 },
     };
 
     [Theory]
@@ -68,6 +76,7 @@ public class ScoresTests
         manager.processJsonData(answer);
 
         Assert.True(coins == host.Engine.Prefs.GetInt(Coins.Key), what);
+        Assert.True(coins == manager.score, what + ": the coin box counts to " + manager.score);
     }
 
     public static TheoryData<string, string, string> BoardAnswers => new()
@@ -86,6 +95,11 @@ public class ScoresTests
             "an unreadable score stops before the best players",
             """{"interData":[],"user":[{"name":"me","score":"3x"}],"data":[{"num":1,"name":"a"}]}""",
             "run|own me 3x|40"
+        },
+        {
+            "a total out of range is not stored, the rest is shown",
+            """{"interData":[],"user":[{"name":"me","score":"-5000"}],"data":[{"num":1,"name":"a"}]}""",
+            "run|own me -5000|top 1 a|40"
         },
     };
 

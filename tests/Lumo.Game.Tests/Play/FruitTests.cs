@@ -15,10 +15,10 @@ public class FruitTests
     public void Every_item_has_a_template_a_touch_can_find(FruitType type)
     {
         using var game = new PlayGame();
-        var template = MyUtilities.GetFruit(type);
+        var template = MyUtilities.GetFruit(game.Engine, type);
 
         Assert.NotNull(template);
-        Assert.Same(template, MyUtilities.GetFruit(type));
+        Assert.Same(template, MyUtilities.GetFruit(game.Engine, type));
         Assert.Equal(type, template!.fruitType);
         Assert.Equal(("Fruit", "Fruit"), (template.GameObject.Layer, template.GameObject.Tag));
         Assert.Equal(BodyType2D.Static, template.rb.BodyType);
@@ -52,7 +52,7 @@ public class FruitTests
     {
         using var game = new PlayGame();
         var types = new[] { FruitType.goje, FruitType.sib, (FruitType)39, FruitType.goje, FruitType.Ananas };
-        Assert.Equal(new[] { FruitType.goje, FruitType.sib, FruitType.goje, FruitType.Ananas }, MyUtilities.GetFruitsViaTypes(types).Select(f => f.fruitType));
+        Assert.Equal(new[] { FruitType.goje, FruitType.sib, FruitType.goje, FruitType.Ananas }, MyUtilities.GetFruitsViaTypes(game.Engine, types).Select(f => f.fruitType));
         Assert.True(game.Host.Logged("No template for 'Fruits/39'."));
     }
 

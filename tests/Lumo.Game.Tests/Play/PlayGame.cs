@@ -55,7 +55,7 @@ internal sealed class PlayGame : IDisposable
     /// <summary>A copy of an item's template in the scene.</summary>
     public Fruit Spawn(FruitType type, Vector2 at = default)
     {
-        var template = MyUtilities.GetFruit(type) ?? throw new InvalidOperationException($"no template for {type}");
+        var template = MyUtilities.GetFruit(Engine, type) ?? throw new InvalidOperationException($"no template for {type}");
         return GameObject.Instantiate(template.GameObject, new Vector3(at, 0)).GetComponent<Fruit>()!;
     }
 

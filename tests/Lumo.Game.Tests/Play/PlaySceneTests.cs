@@ -102,7 +102,7 @@ public class PlaySceneTests
         Assert.Same(Find<Fruit>(game, "Fruit"), manager.dirtyFuit);
         Assert.False(manager.isTutorialScene);
         Assert.Equal(("voices/en/sib", "voices/fa/sib"), (manager.englishNameSound!.Name, manager.persianNameSound!.Name));
-        Assert.NotNull(TouchController.Instance);
+        Assert.NotNull(TouchController.In(game.Engine));
         Assert.NotNull(game.Engine.FindObjectOfType<ClickAgainForExit>());
         Assert.NotNull(Camera.Main!.GetComponent<DifferentAspectRatio>());
 

@@ -79,11 +79,11 @@ public class TouchRoutingTests
         using var _ = host;
         var got = new List<Vector2>();
         router.onPressed += got.Add;
-        Assert.Same(router, TouchController.Instance);
+        Assert.Same(router, TouchController.In(host.Engine));
 
         var second = new GameObject("another router").AddComponent<TouchController>();
         host.RunFrames(1);
-        Assert.Same(router, TouchController.Instance);
+        Assert.Same(router, TouchController.In(host.Engine));
 
         router.Enabled = false;
         host.Press(new Vector2(1, 2));
@@ -96,9 +96,9 @@ public class TouchRoutingTests
         // When its scene ends the router is gone; the next scene's router takes over.
         host.Engine.Scenes.Register("next", _ => new GameObject("router").AddComponent<TouchController>());
         host.Load("next");
-        Assert.NotNull(TouchController.Instance);
-        Assert.NotSame(router, TouchController.Instance);
-        Assert.NotSame(second, TouchController.Instance);
+        Assert.NotNull(TouchController.In(host.Engine));
+        Assert.NotSame(router, TouchController.In(host.Engine));
+        Assert.NotSame(second, TouchController.In(host.Engine));
     }
 
     public static TheoryData<string, Vector2, string[], string?> PickCases => new()

@@ -15,7 +15,7 @@ internal sealed class BasketScene : IDisposable
     {
         Game = new PlayGame(seed: seed);
         PlaySceneParts? parts = null;
-        Game.Engine.Scenes.Register("basket under test", (Scene _) => { parts = PlayScene.Build(type, tutorial); });
+        Game.Engine.Scenes.Register("basket under test", (Scene s) => { parts = PlayScene.Build(s.Engine, type, tutorial); });
         Game.Host.Load("basket under test");
         Game.Host.RunFrames(2);
         Parts = parts!;

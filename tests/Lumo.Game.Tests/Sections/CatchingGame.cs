@@ -15,7 +15,7 @@ internal sealed class CatchingGame : IDisposable
     {
         Game = new PlayGame();
         var scene = $"catching {type} {tutorial}";
-        Engine.Scenes.Register(scene, (Scene _) => PlayScene.Build(type, tutorial));
+        Engine.Scenes.Register(scene, (Scene s) => PlayScene.Build(s.Engine, type, tutorial));
         Host.Load(scene);
         Host.RunFrames(2);
         Manager = Engine.FindObjectOfType<GamePlayManager>()!;

@@ -427,7 +427,7 @@ public class CatchingBackButtonTests
     public void No_throw_rises_under_the_back_button(int width, int height)
     {
         using var game = new TestGame(TestGame.Options with { ScreenWidth = width, ScreenHeight = height });
-        game.Engine.Scenes.Register("catching", (Scene _) => PlayScene.Build(FruitType.sib));
+        game.Engine.Scenes.Register("catching", (Scene s) => PlayScene.Build(s.Engine, FruitType.sib));
         game.Host.Load("catching");
         game.Host.RunFrames(2);
         var s = game.Engine.FindObjectOfType<Section_5>()!;

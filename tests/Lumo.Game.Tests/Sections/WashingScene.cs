@@ -18,7 +18,7 @@ internal sealed class WashingScene : IDisposable
     {
         Game = new PlayGame();
         if (coins is { } c) Game.Engine.Prefs.SetInt(Coins.Key, c);
-        Game.Engine.Scenes.Register("washing under test", (Scene _) => parts = PlayScene.Build(type, tutorial));
+        Game.Engine.Scenes.Register("washing under test", (Scene s) => parts = PlayScene.Build(s.Engine, type, tutorial));
         Host.Load("washing under test");
         Host.RunFrames(2);
         Section = (Section_2)Manager.section_2;

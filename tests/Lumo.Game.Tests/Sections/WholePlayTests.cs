@@ -19,7 +19,7 @@ public abstract class WholePlayTests
     protected static void PlayedToTheMenu(string scene)
     {
         using var play = new WholePlay(scene);
-        var controller = GameController.Instance!;
+        var controller = GameController.In(play.Engine)!;
         Assert.False(controller.IsTutorialShowed());
         Assert.Equal(0, Coins.Total(play.Engine));
 

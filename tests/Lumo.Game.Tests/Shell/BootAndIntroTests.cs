@@ -27,7 +27,7 @@ public class BootAndIntroTests
             });
 
         game.Host.Load(SceneNames.Boot);
-        Assert.NotNull(GameController.Instance);
+        Assert.NotNull(GameController.In(game.Engine));
         game.RunTo(1.5 - game.Step);
         Assert.Empty(seenAtLoad);
         game.RunTo(1.5 + 2 * game.Step);
@@ -38,10 +38,10 @@ public class BootAndIntroTests
         Assert.Equal(stored is null or 0 ? 1 : stored, game.Engine.Prefs.GetInt(LevelLoader.FirstTimeKey));
         Assert.Equal(returning == "Nowhere", game.Host.LogLines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("'Nowhere'")));
         // The shell's singletons came along.
-        Assert.NotNull(GameController.Instance);
-        Assert.NotNull(AudioController.instance);
-        Assert.NotNull(FadingScreen.instance);
-        Assert.NotNull(LoadingScreen.instance);
+        Assert.NotNull(GameController.In(game.Engine));
+        Assert.NotNull(AudioController.In(game.Engine));
+        Assert.NotNull(FadingScreen.In(game.Engine));
+        Assert.NotNull(LoadingScreen.In(game.Engine));
     }
 
     [Theory]
@@ -102,9 +102,9 @@ public class BootAndIntroTests
         var intro = ToIntro(game, tutorialSeen: false);
         game.Host.RunFrames(2);
         Assert.False(intro.ButtonObject.ActiveSelf);
-        Assert.Equal(-1, AudioController.instance!.currentIndex);
+        Assert.Equal(-1, AudioController.In(game.Engine)!.currentIndex);
         game.RunTo(intro.Started + 0.1 + 2 * game.Step);
-        Assert.Equal(0, AudioController.instance.currentIndex);
+        Assert.Equal(0, AudioController.In(game.Engine)!.currentIndex);
 
         var mascot = game.Engine.Scenes.Active.Find("Lumo")!.GetComponent<SkeletonGraphic>()!;
         var greeting = ((IAnimationSource)mascot.Skeleton.Data).Duration("play")!.Value;
@@ -144,7 +144,7 @@ public class BootAndIntroTests
         game.RunTo(intro.Started + 5);
 
         game.Host.Tap(intro.ButtonOnScreen());
-        Assert.True(FadingScreen.instance!.fadingCanvasObject!.ActiveSelf);
+        Assert.True(FadingScreen.In(game.Engine)!.fadingCanvasObject!.ActiveSelf);
         Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.Tutorial, 1));
         game.Host.RunFrames(1);
         Assert.True(game.Engine.FindObjectOfType<GamePlayManager>()!.isTutorialScene);
@@ -169,6 +169,6 @@ public class BootAndIntroTests
         Assert.Equal(SceneNames.Intro, game.ActiveScene);
         game.Host.RunFrames(1);
         Assert.Equal(SceneNames.MainMenu, game.ActiveScene);
-        Assert.False(FadingScreen.instance!.fadingCanvasObject!.ActiveSelf);
+        Assert.False(FadingScreen.In(game.Engine)!.fadingCanvasObject!.ActiveSelf);
     }
 }

@@ -32,6 +32,52 @@ public class CompositionTests
     }
 
     [Fact]
+    public void Two_games_side_by_side_each_play_from_caches_of_their_own()
+    {
+        using var a = new TestGame();
+        using var b = new TestGame(assets: new AssetLibrary(AssetLibrary.FindRoot()));
+        a.Start("sib");
+        b.Start("sib");
+        Fruit? fruitA = null, fruitB = null;
+        for (var i = 0; i < 600 && (fruitA is null || fruitB is null); i++)
+        {
+            a.Host.RunFrames(1);
+            b.Host.RunFrames(1);
+            fruitA ??= a.Engine.FindObjectOfType<Fruit>();
+            fruitB ??= b.Engine.FindObjectOfType<Fruit>();
+        }
+        Assert.NotNull(fruitA);
+        Assert.NotNull(fruitB);
+
+        // Each game's mask comes from its own art, and stays its own.
+        Assert.Same(ScrubArea.Of(fruitA), ScrubArea.Of(fruitA));
+        Assert.NotSame(ScrubArea.Of(fruitA), ScrubArea.Of(fruitB));
+        // A picture drawn by code carries its host's texture: one game's is never handed to the other.
+        var shadowA = MenuArt.Shadow(a.Engine);
+        shadowA.Texture.HostData = "a's device";
+        Assert.Null(MenuArt.Shadow(b.Engine).Texture.HostData);
+        Assert.Same(shadowA, MenuArt.Shadow(a.Engine));
+    }
+
+    public static TheoryData<string, Action<Engine>> Services => new()
+    {
+        { "AssetLibrary", e => AssetLibrary.Of(e) },
+        { "RigLibrary", e => RigLibrary.Of(e) },
+        { "AudioSystem", e => AudioSystem.Of(e) },
+        { "PlaySections", e => PlaySections.Of(e) },
+        { "GameSettings", e => GameSettings.Of(e) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Services))]
+    public void An_engine_made_outside_the_composition_root_names_the_service_it_lacks(string service, Action<Engine> ask)
+    {
+        var engine = new Engine(HeadlessHost.Defaults);
+        var error = Assert.Throws<InvalidOperationException>(() => ask(engine));
+        Assert.Contains(service, error.Message);
+    }
+
+    [Fact]
     public void Registering_again_keeps_a_tests_own_stand_in_scene()
     {
         using var game = new TestGame();

@@ -53,7 +53,7 @@ public class ScreensTests
         // Nothing loads before the screen is covered; the new scene is there well before the fade lifts.
         Assert.All(samples.Where(s => s.t < 0.5 - 1e-4), s => Assert.Equal("T", s.scene));
         Assert.Equal("Next", At(0.5 + 2 * dt).scene);
-        Assert.Same(fade, FadingScreen.instance);
+        Assert.Same(fade, FadingScreen.In(game.Engine));
     }
 
     [Fact]

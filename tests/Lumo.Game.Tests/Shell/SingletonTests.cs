@@ -5,38 +5,38 @@ namespace LumoFruits.Tests.Shell;
 
 public class SingletonTests
 {
-    public static TheoryData<string, Func<Component>, Func<Component?>> Singletons => new()
+    public static TheoryData<string, Func<Component>, Func<Engine, Component?>> Singletons => new()
     {
-        { "game controller", () => new GameObject("GameController").AddComponent<GameController>(), () => GameController.Instance },
-        { "audio controller", () => BootScene.BuildAudioController(), () => AudioController.instance },
-        { "fading screen", () => BootScene.BuildFadingScreen(), () => FadingScreen.instance },
-        { "loading screen", () => BootScene.BuildLoadingScreen(), () => LoadingScreen.instance },
+        { "game controller", () => new GameObject("GameController").AddComponent<GameController>(), e => GameController.In(e) },
+        { "audio controller", () => BootScene.BuildAudioController(), e => AudioController.In(e) },
+        { "fading screen", () => BootScene.BuildFadingScreen(), e => FadingScreen.In(e) },
+        { "loading screen", () => BootScene.BuildLoadingScreen(), e => LoadingScreen.In(e) },
     };
 
     [Theory]
     [MemberData(nameof(Singletons))]
-    public void The_first_survives_scene_changes_and_a_copy_in_a_later_scene_removes_itself_at_once(string what, Func<Component> make, Func<Component?> instance)
+    public void The_first_survives_scene_changes_and_a_copy_in_a_later_scene_removes_itself_at_once(string what, Func<Component> make, Func<Engine, Component?> instance)
     {
         using var game = new ShellGame();
         Component? first = null, copy = null;
         game.Open("A", _ => first = make());
         game.Host.RunFrames(2);
-        Assert.Same(first, instance());
+        Assert.Same(first, instance(game.Engine));
 
         game.Open("B", _ => copy = make());
         // Removed while the scene was being woken, before any frame ran.
         Assert.True(copy!.GameObject.IsDestroyed, what);
-        Assert.Same(first, instance());
+        Assert.Same(first, instance(game.Engine));
         Assert.False(first!.GameObject.IsDestroyed);
         Assert.True(first.GameObject.ActiveInHierarchy);
         Assert.DoesNotContain(game.Engine.Scenes.Active.Roots, r => r.Name == copy.GameObject.Name);
         game.Host.RunFrames(2);
-        Assert.Same(first, instance());
+        Assert.Same(first, instance(game.Engine));
     }
 
     [Theory]
     [MemberData(nameof(Singletons))]
-    public void Once_the_first_is_destroyed_none_is_served_and_the_next_one_made_takes_its_place(string what, Func<Component> make, Func<Component?> instance)
+    public void Once_the_first_is_destroyed_none_is_served_and_the_next_one_made_takes_its_place(string what, Func<Component> make, Func<Engine, Component?> instance)
     {
         using var game = new ShellGame();
         Component? first = null, next = null;
@@ -44,12 +44,12 @@ public class SingletonTests
         game.Host.RunFrames(1);
         first!.GameObject.Destroy();
         game.Host.RunFrames(1);
-        Assert.Null(instance());
+        Assert.Null(instance(game.Engine));
 
         game.Open("B", _ => next = make());
         game.Host.RunFrames(1);
         Assert.False(next!.GameObject.IsDestroyed, what);
-        Assert.Same(next, instance());
+        Assert.Same(next, instance(game.Engine));
     }
 
     public static TheoryData<string, Func<GameObject?, Component>, Func<Component, GameObject>> Screens => new()
@@ -95,7 +95,7 @@ public class SingletonTests
         game.Open("B", _ => new GameObject("GameController").AddComponent<GameController>());
         game.Host.RunFrames(2);
 
-        Assert.Same(first, GameController.Instance);
+        Assert.Same(first, GameController.In(game.Engine));
         Assert.True(first.IsTutorialShowed());
         Assert.Equal("Vegetables", first.currentSelectedMenu);
     }
@@ -105,10 +105,10 @@ public class SingletonTests
     {
         using var one = new ShellGame();
         one.Open("A", _ => new GameObject("GameController").AddComponent<GameController>());
-        var fromOne = GameController.Instance;
+        var fromOne = GameController.In(one.Engine);
         using var two = new ShellGame();
-        Assert.Null(GameController.Instance);
+        Assert.Null(GameController.In(two.Engine));
         two.Open("A", _ => new GameObject("GameController").AddComponent<GameController>());
-        Assert.NotSame(fromOne, GameController.Instance);
+        Assert.NotSame(fromOne, GameController.In(two.Engine));
     }
 }

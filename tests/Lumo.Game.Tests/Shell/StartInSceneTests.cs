@@ -12,7 +12,7 @@ public class StartInSceneTests
         GameSetup.Start(game.Engine, "sib");
         game.Host.RunSeconds(1);
 
-        Assert.NotNull(GameController.Instance);
+        Assert.NotNull(GameController.In(game.Engine));
         Assert.Contains(game.Audio.Plays, p => p.Clip == "music/theme" && p.Loop);
 
         var back = game.Engine.Scenes.Active.Find("BackButton")!.GetComponent<UiButton>()!;

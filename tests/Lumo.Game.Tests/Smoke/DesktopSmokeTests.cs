@@ -29,17 +29,23 @@ public class DesktopSmokeTests : IDisposable
         return path!;
     }
 
-    private (int code, string output) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+    private (int code, string output) Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
 
-    private (int code, string output) Run(Dictionary<string, string> environment, params string[] args)
+    /// <summary>Runs the game in the test's folder; a variable given as null is removed.</summary>
+    private (int code, string output) Run(Dictionary<string, string?> environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder,
+        };
         psi.ArgumentList.Add(GameDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         // No sound card on a test machine: OpenAL opens its null device. DISPLAY passes through when set.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment.Remove("LUMO_DATA_DIR");
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        foreach (var (k, v) in environment)
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -58,7 +64,7 @@ public class DesktopSmokeTests : IDisposable
         var data = Path.Combine(folder, "data");
         // Build settings from the environment are the ones the engine and the game see.
         var api = "http://127.0.0.1:9/from-environment";
-        var env = new Dictionary<string, string> { ["LUMO_API_BASE_URL"] = api, ["LUMO_PACKAGE_ID"] = "test.package" };
+        var env = new Dictionary<string, string?> { ["LUMO_API_BASE_URL"] = api, ["LUMO_PACKAGE_ID"] = "test.package" };
         var (code, output) = Run(env, "--scene", "Gallery", "--screenshot", shot, "--after", "2", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.True(File.Exists(shot), output);
@@ -82,6 +88,10 @@ public class DesktopSmokeTests : IDisposable
         Assert.Contains("Scene 'Gallery' loaded.", log);
         Assert.Contains($"ApiBaseUrl = {api},", log);
         Assert.Contains("PackageId = test.package,", log);
+        // The game's own calls into SDL found the library MonoGame loaded (icon, pointer events).
+        Assert.DoesNotContain("Unable to load DLL", log);
+        Assert.DoesNotContain("Window icon not set", log);
+        Assert.DoesNotContain("pointer events cannot be watched", log);
     }
 
     [Theory]
@@ -90,12 +100,14 @@ public class DesktopSmokeTests : IDisposable
     [InlineData("--data-dir /dev/null")]
     [InlineData("LUMO_DATA_DIR naming a file")]
     [InlineData("XDG_DATA_HOME naming a file")]
+    [InlineData("HOME unset")]
+    [InlineData("HOME relative")]
     public void A_data_folder_that_cannot_be_made_warns_once_and_the_game_plays_on_writing_nothing(string what)
     {
         var taken = Path.Combine(folder, "taken");
         File.WriteAllText(taken, "a file where the folder should be");
         var shot = Path.Combine(folder, "shot.png");
-        var env = new Dictionary<string, string>();
+        var env = new Dictionary<string, string?>();
         var args = new List<string> { "--scene", "Gallery", "--screenshot", shot, "--after", "0.5" };
         switch (what)
         {
@@ -103,7 +115,12 @@ public class DesktopSmokeTests : IDisposable
             case "--data-dir under a file": args.AddRange(new[] { "--data-dir", Path.Combine(taken, "data") }); break;
             case "--data-dir /dev/null": args.AddRange(new[] { "--data-dir", "/dev/null" }); break;
             case "LUMO_DATA_DIR naming a file": env["LUMO_DATA_DIR"] = taken; break;
-            default: env["XDG_DATA_HOME"] = taken; break;
+            case "XDG_DATA_HOME naming a file": env["XDG_DATA_HOME"] = taken; break;
+            default:
+                // Without an absolute home the folder would be made wherever the game was started from.
+                env["XDG_DATA_HOME"] = null;
+                env["HOME"] = what == "HOME unset" ? null : "kid";
+                break;
         }
 
         var (code, output) = Run(env, args.ToArray());

@@ -87,7 +87,7 @@ public sealed class ConsoleSession : IAsyncDisposable
     {
         // On PostgreSQL the operator's files and the console's keys still need a folder: one of the test's own.
         var folder = kind == Databases.Postgres ? Directory.CreateTempSubdirectory("lumo-console-test-").FullName : null;
-        var server = await RunningServer.StartAsync(kind, o => o with { OperatorConsole = true, DataDir = folder ?? o.DataDir });
+        var server = await RunningServer.StartAsync(kind, o => o with { Console = true, DataDir = folder ?? o.DataDir });
         var hash = new PasswordHasher<string>().HashPassword(Name, Password);
         Assert.True(await server.Services.GetRequiredService<IOperatorStore>().SetAsync(Name, hash, replace: false, CancellationToken.None));
         var context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions

@@ -19,7 +19,7 @@ public sealed class PlayersModel(IAuditStore audit, IScoreStore scores) : Consol
         if (!confirm) return Done(L("Nothing deleted: tick that the family asked.", "چیزی حذف نشد: تأیید خانواده را بزنید."));
         var ct = HttpContext.RequestAborted;
         // The name is written to the audit log only as the player's key: the log keeps who asked, not the child.
-        if (!await scores.DeleteAsync(app, key, ct)) return Done(L("That player was already gone.", "آن بازیکن پیش‌تر حذف شده بود."));
+        if (!await scores.ForgetAsync(app, key, ct)) return Done(L("That player was already gone.", "آن بازیکن پیش‌تر حذف شده بود."));
         await AuditAsync("player deleted", $"player {key[..Math.Min(12, key.Length)]} of {app}, at the family's request");
         Notice = L("The player's data is deleted.", "دادهٔ بازیکن حذف شد.");
         return RedirectToPage(new { q = Q });

@@ -12,18 +12,19 @@ internal sealed class LoopbackServer : IDisposable
     private readonly Func<HttpListenerContext, Task> handler;
     private readonly Task loop;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    /// <param name="address">Another loopback address (127.0.0.2) stands for another host.</param>
+    public LoopbackServer(Func<HttpListenerContext, Task> handler, string address = "127.0.0.1")
     {
         this.handler = handler;
         for (var attempt = 0; ; attempt++)
         {
             var port = FreePort();
             listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            listener.Prefixes.Add($"http://{address}:{port}/");
             try
             {
                 listener.Start();
-                BaseUrl = $"http://127.0.0.1:{port}";
+                BaseUrl = $"http://{address}:{port}";
                 break;
             }
             catch (HttpListenerException) when (attempt < 5)
@@ -98,7 +99,7 @@ internal sealed class RequestProbe : Component
         if (Request is null)
         {
             SentFrame = Engine.Clock.FrameCount;
-            Request = WebRequest.Get(Url);
+            Request = Engine.Web.Get(Url);
             // Long enough for the answer to reach the client's thread.
             Answered?.Wait(TimeSpan.FromSeconds(10));
             Thread.Sleep(100);
@@ -159,7 +160,7 @@ public class WebRequestTests
             LoopbackServer.Reply(ctx, 404, "text/plain", Encoding.UTF8.GetBytes("no such fruit")));
         using var host = new HeadlessHost();
 
-        var request = WebRequest.Get(server.BaseUrl + "/missing");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/missing");
 
         Assert.True(RunUntilDone(host, request));
         Assert.Equal(404, request.StatusCode);
@@ -175,7 +176,7 @@ public class WebRequestTests
         using var host = new HeadlessHost();
         var url = what == "refused port" ? $"http://127.0.0.1:{LoopbackServer.FreePort()}/x" : "file:///etc/hostname";
 
-        var request = WebRequest.Get(url);
+        var request = host.Engine.Web.Get(url);
 
         Assert.True(RunUntilDone(host, request), what);
         Assert.NotEqual("", request.Error);
@@ -195,7 +196,7 @@ public class WebRequestTests
         byte[]? got = null;
         IEnumerator Fetch()
         {
-            var r = WebRequest.GetPicture(server.BaseUrl + "/pic.png");
+            var r = host.Engine.Web.GetPicture(server.BaseUrl + "/pic.png");
             yield return r;
             got = r.Bytes;
         }
@@ -231,12 +232,82 @@ public class WebRequestTests
         host.Engine.Web.Limits = new WebLimits { Timeout = TimeSpan.FromMilliseconds(400) };
 
         // The server stalls longer than the test waits: only the request's own limit can end it in time.
-        var request = WebRequest.Get(server.BaseUrl + "/answer");
+        var request = host.Engine.Web.Get(server.BaseUrl + "/answer");
 
         Assert.True(RunUntilDone(host, request), how);
         release.Set();
         Assert.Contains(how == "stalls" ? "timeout" : "refused", request.Error);
         Assert.Equal("", request.Text);
         Assert.False(request.Succeeded);
+    }
+
+    private static Task Redirect(HttpListenerContext ctx, int status, string location)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.RedirectLocation = location;
+        ctx.Response.ContentLength64 = 0;
+        ctx.Response.Close();
+        return Task.CompletedTask;
+    }
+
+    public static TheoryData<string, int> Redirects => new()
+    {
+        { "same server, relative", 302 },
+        { "same server, absolute", 307 },
+        { "another port", 302 },
+        { "another host", 301 },
+        { "another scheme", 308 },
+        { "a loop", 302 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void A_redirect_is_followed_only_on_the_same_server_and_only_a_few_times(string how, int status)
+    {
+        var elsewhere = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var other = new LoopbackServer(ctx =>
+        {
+            elsewhere.Enqueue(ctx.Request.RawUrl ?? "");
+            return LoopbackServer.Reply(ctx, 200, "text/plain", Encoding.UTF8.GetBytes("elsewhere"));
+        }, how == "another host" ? "127.0.0.2" : "127.0.0.1");
+        var asked = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        string baseUrl = "";
+        using var server = new LoopbackServer(ctx =>
+        {
+            var path = ctx.Request.RawUrl ?? "";
+            asked.Enqueue(path);
+            if (path.StartsWith("/landed", StringComparison.Ordinal))
+                return LoopbackServer.Reply(ctx, 200, "text/plain", Encoding.UTF8.GetBytes("landed"));
+            return Redirect(ctx, status, how switch
+            {
+                "same server, relative" => "/landed",
+                "same server, absolute" => baseUrl + "/landed",
+                "another port" or "another host" => other.BaseUrl + "/api/scores?name=Sara",
+                "another scheme" => "https" + baseUrl[4..] + "/landed",
+                _ => "/again" + asked.Count,
+            });
+        });
+        baseUrl = server.BaseUrl;
+        using var host = new HeadlessHost();
+
+        var request = host.Engine.Web.Get(server.BaseUrl + "/api/scores?name=Sara&city=Karaj");
+
+        Assert.True(RunUntilDone(host, request), how);
+        Assert.Empty(elsewhere);
+        if (how.StartsWith("same server", StringComparison.Ordinal))
+        {
+            Assert.True(request.Succeeded, how + ": " + request.Error);
+            Assert.Equal("landed", request.Text);
+            Assert.Equal(2, asked.Count);
+            return;
+        }
+        Assert.False(request.Succeeded, how);
+        Assert.NotEqual("", request.Error);
+        Assert.DoesNotContain("Sara", request.Error);
+        Assert.Equal("", request.Text);
+        // The first request and at most the limit's redirects on the same server.
+        Assert.InRange(asked.Count, 1, 1 + host.Engine.Web.Limits.MaxRedirects);
+        if (how == "a loop") Assert.Equal(1 + host.Engine.Web.Limits.MaxRedirects, asked.Count);
+        else Assert.Single(asked);
     }
 }

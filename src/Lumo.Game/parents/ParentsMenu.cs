@@ -6,8 +6,9 @@ namespace LumoFruits;
 
 /// <summary>
 /// The parents' corner of the main menu: one button beside the exit button opens a panel with sharing,
-/// rating, the contact panel and the maker's other apps; the rating prompt, the share panel and the
-/// grown-up check sit over the menu too. Everything that leaves the game asks the check first.
+/// rating, the contact panel and the maker's other apps, behind the grown-up gate; the rating prompt, the
+/// share panel, the contact check and the gate sit over the menu too. Everything that leaves the game asks
+/// the gate first (once is enough while the corner is open).
 /// </summary>
 internal static class ParentsMenu
 {
@@ -27,11 +28,11 @@ internal static class ParentsMenu
     public const string ParentsTitle = "برای پدر و مادر";
 
     public sealed record Parts(UiButton Button, GameObject Panel, ShareAndRate Share, myRate Rate, contactUs_Manager Contact, MoreAppsManager MoreApps,
-        GameObject SharePanel, GameObject AppsPanel, GrownUpCheck Check);
+        GameObject SharePanel, GameObject AppsPanel, GrownUpCheck Check, GrownUpGate Gate);
 
     public static Parts Build(Transform page1, Transform root, MainMenuController menu)
     {
-        var engine = Engine.Current;
+        var engine = root.Engine;
         // Beside the exit button: the bottom row holds the coins, the gift and video, the board and the profile.
         var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
 
@@ -51,6 +52,7 @@ internal static class ParentsMenu
         var (appsRoot, appButtons, closeApps) = AppsPanel(root);
         var (promptRoot, rateNow, rateLater) = RatePrompt(root);
         var check = GrownUpCheck.Build(root);
+        var gate = GrownUpGate.Build(root);
 
         var holder = new GameObject("ShareAndRate");
         var shareAndRate = holder.AddComponent<ShareAndRate>(s => s.onShared = (message, link) =>
@@ -88,6 +90,7 @@ internal static class ParentsMenu
             m.eventGameBtn = ["fruits", "vegetables", "tutorial"];
         });
 
+        var inCorner = false;
         void Back(Action close)
         {
             menu.PlayClickSound();
@@ -96,11 +99,12 @@ internal static class ParentsMenu
         void Opened(GameObject panelObject) => menu.onBackButton = () => Back(() => Close(panelObject));
         void Close(GameObject panelObject)
         {
+            inCorner = false;
             panelObject.SetActive(false);
             menu.onBackButton = menu.OpenExitPanel;
         }
 
-        // While the check shows, the back key closes it and then does what it did before.
+        // While the check or the gate shows, the back key closes it and then does what it did before.
         var beforeCheck = menu.onBackButton;
         check.Opened += () =>
         {
@@ -108,22 +112,38 @@ internal static class ParentsMenu
             menu.onBackButton = () => Back(check.Close);
         };
         check.Closed += () => menu.onBackButton = beforeCheck;
-        Wire(button, menu.PlayClickSound, () => { panelRoot.SetActive(true); Opened(panelRoot); });
+        var beforeGate = menu.onBackButton;
+        gate.Opened += () =>
+        {
+            beforeGate = menu.onBackButton;
+            menu.onBackButton = () => Back(gate.Close);
+        };
+        gate.Closed += () => menu.onBackButton = beforeGate;
+        // Once through the gate, the corner's own links open without asking again until the grown-up leaves it.
+        GameObject[] cornerPanels = [panelRoot, sharePanel, contactRoot, appsRoot, promptRoot];
+        gate.Trusted = () => inCorner && cornerPanels.Any(c => c.ActiveSelf);
+        Wire(button, menu.PlayClickSound, () => gate.Ask(() =>
+        {
+            inCorner = true;
+            panelRoot.SetActive(true);
+            Opened(panelRoot);
+        }));
         Wire(closeParents, menu.PlayClickSound, () => Close(panelRoot));
         Wire(share, menu.PlayClickSound, () => { panelRoot.SetActive(false); shareAndRate.OnAndroidTextSharingClick(); Opened(sharePanel); });
         Wire(closeShare, menu.PlayClickSound, () => Close(sharePanel));
         Wire(rate, menu.PlayClickSound, () =>
         {
-            panelRoot.SetActive(false);
+            // Asked while the corner still shows, so the gate passed for it counts.
             rater.RateFromMenu();
+            Close(panelRoot);
         });
         Wire(contact, menu.PlayClickSound, () =>
         {
             panelRoot.SetActive(false);
             contactManager.changeStatus();
-            menu.onBackButton = () => Back(() => { contactManager.changeStatus(); menu.onBackButton = menu.OpenExitPanel; });
+            menu.onBackButton = () => Back(() => { inCorner = false; contactManager.changeStatus(); menu.onBackButton = menu.OpenExitPanel; });
         });
-        Wire(contactParts.close, menu.PlayClickSound, () => { contactManager.changeStatus(); menu.onBackButton = menu.OpenExitPanel; });
+        Wire(contactParts.close, menu.PlayClickSound, () => { inCorner = false; contactManager.changeStatus(); menu.onBackButton = menu.OpenExitPanel; });
         Wire(contactParts.instagram, menu.PlayClickSound, () => contactManager.Btns(1));
         Wire(contactParts.telegram, menu.PlayClickSound, () => contactManager.Btns(2));
         Wire(contactParts.support, menu.PlayClickSound, () => contactManager.Btns(3));
@@ -136,9 +156,9 @@ internal static class ParentsMenu
             var select = i;
             Wire(appButtons[i], menu.PlayClickSound, () => moreApps.launch(select));
         }
-        Wire(rateNow, menu.PlayClickSound, rater.rateNow);
-        Wire(rateLater, menu.PlayClickSound, rater.rateLater);
-        return new Parts(button, panelRoot, shareAndRate, rater, contactManager, moreApps, sharePanel, appsRoot, check);
+        Wire(rateNow, menu.PlayClickSound, rater.rateNow, () => inCorner = false);
+        Wire(rateLater, menu.PlayClickSound, rater.rateLater, () => inCorner = false);
+        return new Parts(button, panelRoot, shareAndRate, rater, contactManager, moreApps, sharePanel, appsRoot, check, gate);
     }
 
     /// <summary>The message's lines of words, without its blank lines and the emoji line (the link is shown under it).</summary>

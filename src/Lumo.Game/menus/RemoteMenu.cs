@@ -29,7 +29,7 @@ internal static class RemoteMenu
 
     public static Pieces Build(Transform page1, Transform root)
     {
-        var engine = Engine.Current;
+        var engine = root.Engine;
         var settings = GameSettings.Of(engine);
         var giftButton = MenuUi.RoundButton(page1, "gift_Btn", "gift", GiftTint, new Vector2(0, 0), new Vector2(530, 150), MainMenuScene.Button, 0.5f, 5f);
         var videoButton = MenuUi.RoundButton(page1, "video_Btn", "video", VideoTint, new Vector2(0, 0), new Vector2(760, 150), MainMenuScene.Button, 0.55f);

@@ -5,9 +5,9 @@ using Lumo.Engine.Imaging;
 namespace LumoFruits;
 
 /// <summary>
-/// The typing check a grown-up passes before anything leaves the game: four pieces shown, typed back in
-/// order, compared exactly. A right answer shows the continue button (<see cref="btnWhats"/>), whose action
-/// is what was asked for (the support chat, a store or social page); a wrong one makes a new question.
+/// The contact panel's typing check in front of the support chat: four pieces shown, typed back in order,
+/// compared exactly. A right answer shows the continue button (<see cref="btnWhats"/>), whose action is the
+/// support chat; a wrong one makes a new question. (Everything else for grown-ups is behind <see cref="GrownUpGate"/>.)
 /// </summary>
 public sealed class GrownUpCheck : Component
 {
@@ -179,8 +179,6 @@ public sealed class GrownUpCheck : Component
         go.OnClick.AddListener(gate.Continue);
         close.OnClick.AddListener(gate.Close);
         boxRoot.SetActive(false);
-        // The scene's one check: every outward link of the scene asks it.
-        PerEngine<GrownUpCheck>.Set(gate);
         return gate;
     }
 
@@ -189,23 +187,15 @@ public sealed class GrownUpCheck : Component
 }
 
 /// <summary>
-/// Every address that leaves the game goes through here: a grown-up passes the typing check first, then the
-/// platform opens it (its policy refuses an empty or unsafe address).
+/// Every address that leaves the game goes through here: a grown-up passes the gate first (unless it was
+/// passed for the parents' corner that is open), then the platform opens it (its policy refuses an empty
+/// or unsafe address).
 /// </summary>
 public static class OutwardLinks
 {
-    /// <summary>The check of the active scene, made over everything on first use when the scene has none.</summary>
-    public static GrownUpCheck CheckFor(Engine engine)
-    {
-        engine.MakeCurrent();
-        if (PerEngine<GrownUpCheck>.Get() is { } found) return found;
-        var canvas = ShellUi.NewCanvas("GrownUpCheck Canvas", 900);
-        return GrownUpCheck.Build(canvas.Transform);
-    }
-
-    /// <summary>Asks for the check, then opens the address.</summary>
+    /// <summary>Asks the gate, then opens the address.</summary>
     public static void Open(Engine engine, string url, Action? afterOpen = null) =>
-        CheckFor(engine).Ask(() =>
+        GrownUpGate.For(engine).Ask(() =>
         {
             engine.Platform.OpenUrl(url);
             afterOpen?.Invoke();

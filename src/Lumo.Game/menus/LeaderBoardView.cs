@@ -190,7 +190,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
             Engine.Log.Error($"Error: picture address refused, only http(s) is fetched: {imageURL}");
             yield break;
         }
-        var request = WebRequest.GetPicture(uri.AbsoluteUri);
+        var request = Engine.Web.GetPicture(uri.AbsoluteUri);
         yield return request;
         if (request.Error.Length > 0)
         {

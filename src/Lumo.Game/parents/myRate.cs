@@ -60,7 +60,7 @@ public sealed class myRate : Component
     /// </summary>
     public IEnumerator GetHtmlFromUri(string resource, Action<string> result)
     {
-        var request = WebRequest.Get(resource);
+        var request = Engine.Web.Get(resource);
         yield return request;
         result(PageText(request.StatusCode, request.Text, request.Error));
     }

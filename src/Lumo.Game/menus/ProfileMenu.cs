@@ -40,7 +40,7 @@ internal static class ProfileMenu
             l.Alignment = TextAlignment.Center;
         });
 
-        var glow = MenuUi.Image(page1, "Noor", Glow, new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
+        var glow = MenuUi.Image(page1, "Noor", Glow(page1.Engine), new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
         glow.GameObject.AddComponent<Pulse>();
         var profile = MenuUi.RoundButton(page1, "Profile", "profile", ProfileTint, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
 
@@ -82,7 +82,7 @@ internal static class ProfileMenu
             Text(p, rows[i].name + "Label", rows[i].label, 52f, Ink, new Vector2(430, y), new Vector2(220, 100), bold: true, align: TextAlignment.Right);
             inputs[i] = Field(p, rows[i].name, rows[i].placeholder, rows[i].max, new Vector2(-80, y));
         }
-        var note = Text(p, "ParentNote", ParentNote(Engine.Current), 29f, Hint, new Vector2(0, -290), new Vector2(1100, 130), align: TextAlignment.Center);
+        var note = Text(p, "ParentNote", ParentNote(root.Engine), 29f, Hint, new Vector2(0, -290), new Vector2(1100, 130), align: TextAlignment.Center);
         note.Wrap = true;
         var save = MenuUi.RoundButton(p, "Save", "yes", SaveTint, new Vector2(0.5f, 0), new Vector2(0, -10), 190, 0.2f, 0f);
         var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
@@ -127,9 +127,7 @@ internal static class ProfileMenu
     }
 
     /// <summary>A warm sunburst, brightest in the middle with eight soft rays: the hint behind the profile button.</summary>
-    private static Sprite Glow => glow ??= MakeGlow();
-
-    private static Sprite? glow;
+    private static Sprite Glow(Engine engine) => engine.Once("profile:glow", MakeGlow);
 
     private static Sprite MakeGlow()
     {

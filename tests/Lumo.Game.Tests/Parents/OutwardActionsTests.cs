@@ -149,7 +149,7 @@ public class OutwardActionsTests
     public void The_check_passes_only_the_four_pieces_typed_in_order(string typing, bool passes)
     {
         using var g = new TestGame();
-        var check = OutwardLinks.CheckFor(g.Engine);
+        var check = GrownUp.ContactCheck(g.Engine);
         var ran = 0;
         check.Ask(() => ran++);
         var pieces = check.uitext.Select(l => l!.Text).ToArray();
@@ -184,7 +184,7 @@ public class OutwardActionsTests
     public void A_wrong_answer_brings_a_new_question()
     {
         using var g = new TestGame();
-        var check = OutwardLinks.CheckFor(g.Engine);
+        var check = GrownUp.ContactCheck(g.Engine);
         check.Ask(() => { });
         var seen = new HashSet<string> { check.answer };
         for (var i = 0; i < 5; i++)
@@ -207,7 +207,7 @@ public class OutwardActionsTests
         prefs.SetString(StoreLinks.WhatsappKey, "");
         var holder = new GameObject("Contact");
         var support = holder.AddComponent<social>();
-        var check = OutwardLinks.CheckFor(g.Engine);
+        var check = GrownUp.ContactCheck(g.Engine);
         var contact = holder.AddComponent<contactUs_Manager>(c =>
         {
             c.check = check;
@@ -224,12 +224,16 @@ public class OutwardActionsTests
         PassCheck(g.Engine);
         contact.Btns(4);
         PassCheck(g.Engine);
+        // The support chat is behind the contact panel's own check, not the gate.
         contact.Btns(3);
-        PassCheck(g.Engine);
+        Assert.False(GrownUpGate.For(g.Engine).GameObject.ActiveSelf);
+        check.UserAnswer!.Text = check.answer;
+        check.checkAnswer();
+        check.Continue();
         support.call();
         PassCheck(g.Engine);
         contact.Btns(7);
-        Assert.False(check.GameObject.ActiveSelf, "an unknown button asks nothing");
+        Assert.False(check.GameObject.ActiveSelf || GrownUpGate.For(g.Engine).GameObject.ActiveSelf, "an unknown button asks nothing");
 
         var id = prefs.GetString(social.InstallationKey);
         Assert.Matches("^[0-9a-f]{12}$", id);
@@ -290,7 +294,7 @@ public class OutwardActionsTests
         {
             Platform(g).InstalledApps.Add(MoreAppsList.Apps[2].package);
             apps.launch(2);
-            Assert.False(OutwardLinks.CheckFor(g.Engine).GameObject.ActiveSelf);
+            Assert.False(GrownUpGate.For(g.Engine).GameObject.ActiveSelf);
             Assert.Empty(Platform(g).Opened);
             apps.moreAppBtn();
             apps.gameBtnEvent(1);
@@ -320,15 +324,19 @@ public class OutwardActionsTests
 
         m.Tap(Named("Parents").GetComponent<UiButton>()!);
         m.Host.RunSeconds(0.6);
-        TapOn("ParentsPanel", "Contact");
-        TapOn("ContactPanel", "Telegram");
-        // The back key closes the check first, then the contact panel; nothing left the game.
+        // The back key closes the gate; nothing opened.
+        Assert.True(GrownUpGate.For(m.Engine).GameObject.ActiveSelf);
         m.Host.PressKey(Key.Escape);
         m.Host.RunFrames(2);
-        Assert.False(OutwardLinks.CheckFor(m.Engine).GameObject.ActiveSelf);
-        Assert.True(Named("ContactPanel").ActiveInHierarchy);
-        TapOn("ContactPanel", "Telegram");
+        Assert.False(GrownUpGate.For(m.Engine).GameObject.ActiveSelf);
+        Assert.DoesNotContain(m.Engine.FindObjectsOfType<UiRect>(), r => r.GameObject.Name == "ParentsPanel");
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        // Through the gate the corner opens; its links then open without asking again.
         GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.6);
+        TapOn("ParentsPanel", "Contact");
+        TapOn("ContactPanel", "Telegram");
         Assert.Equal(["https://t.example/lumo"], platform.Opened);
         m.Host.PressKey(Key.Escape);
         m.Host.RunSeconds(1);
@@ -337,6 +345,8 @@ public class OutwardActionsTests
 
         // Sharing: the message is handed to the platform (the desktop's clipboard) and the panel shows the link.
         m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
         m.Host.RunSeconds(0.6);
         TapOn("ParentsPanel", "Share");
         var (subject, text) = Assert.Single(platform.Shared);
@@ -400,15 +410,21 @@ internal sealed class TempFolder : IDisposable
 
 internal static class GrownUp
 {
-    /// <summary>A grown-up passes the scene's check: types the four pieces shown and presses continue.</summary>
+    /// <summary>A grown-up passes the scene's gate: types the number shown in words, in digits, and checks it.</summary>
     public static void Pass(Engine engine, Action<UiButton>? tap = null)
     {
-        var check = OutwardLinks.CheckFor(engine);
-        Assert.True(check.GameObject.ActiveSelf, "the check is showing");
-        check.UserAnswer!.Text = string.Concat(check.uitext.Select(l => l!.Text));
-        check.checkAnswer();
-        if (tap != null) tap(check.btnWhats!.GetComponent<UiButton>()!);
-        else check.Continue();
-        Assert.False(check.GameObject.ActiveSelf);
+        var gate = GrownUpGate.For(engine);
+        Assert.True(gate.GameObject.ActiveSelf, "the gate is showing");
+        gate.answer!.Text = gate.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (tap != null) tap(gate.Transform.FindDeep("Check")!.GameObject.GetComponent<UiButton>()!);
+        else gate.Submit();
+        Assert.False(gate.GameObject.ActiveSelf);
+    }
+
+    /// <summary>The contact panel's own check, over everything.</summary>
+    public static GrownUpCheck ContactCheck(Engine engine)
+    {
+        engine.MakeCurrent();
+        return GrownUpCheck.Build(ShellUi.NewCanvas("Contact Check Canvas", 900).Transform);
     }
 }

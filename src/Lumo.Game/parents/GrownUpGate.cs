@@ -1,0 +1,230 @@
+using System.Numerics;
+using Lumo.Engine;
+using Lumo.Engine.Imaging;
+
+namespace LumoFruits;
+
+/// <summary>
+/// The gate in front of everything meant for grown-ups (the parents' corner, the profile form, every address
+/// that leaves the game): a number written out in words, to be typed in digits. A child of three to six who
+/// knows digits cannot copy it. Every wrong answer brings another number; three wrong in a row close the gate
+/// for a minute, on the wall clock, so leaving and coming back does not reopen it sooner.
+/// </summary>
+public sealed class GrownUpGate : Component
+{
+    public const string Title = "فقط برای بزرگ‌ترها";
+    public const string AskText = "این عدد را با رقم بنویسید:";
+    public const string RetryText = "درست نبود. این یکی را بنویسید:";
+    public const string LockedText = "سه بار اشتباه شد. کمی صبر کنید و دوباره امتحان کنید.";
+    public const int WrongAnswersToLock = 3;
+    public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(1);
+    /// <summary>Two-digit numbers that are not round: each is two words joined, never one a child may know by heart.</summary>
+    public const int Lowest = 21, Highest = 99;
+
+    public UiLabel? prompt, words, english, lockedLabel;
+    public UiTextInput? answer;
+    public GameObject? question, locked;
+    public int number;
+
+    /// <summary>True while the gate has already been passed for what is open (the parents' corner): links inside it then open at once.</summary>
+    public Func<bool>? Trusted;
+
+    private Action? pending;
+
+    /// <summary>The scene's back key closes the gate while it shows (the menu wires these).</summary>
+    public event Action? Opened, Closed;
+
+    /// <summary>What the gate remembers across its scenes: wrong answers in a row and the end of a lock.</summary>
+    private sealed class State
+    {
+        public int WrongInRow;
+        public long LockedUntil = long.MinValue;
+    }
+
+    private State Memory
+    {
+        get
+        {
+            var s = Engine.GetService<State>();
+            if (s is null) Engine.SetService(s = new State());
+            return s;
+        }
+    }
+
+    private TimeProvider Clock => WallClock.Of(Engine);
+
+    public bool IsLocked => Clock.GetTimestamp() < Memory.LockedUntil;
+
+    /// <summary>Shows the gate; <paramref name="then"/> runs once a grown-up answers right (at once when trusted).</summary>
+    public void Ask(Action then)
+    {
+        if (Trusted?.Invoke() == true)
+        {
+            then();
+            return;
+        }
+        pending = then;
+        var wasOpen = GameObject.ActiveSelf;
+        GameObject.SetActive(true);
+        if (prompt != null) prompt.Text = AskText;
+        NewQuestion();
+        ShowLock();
+        if (!wasOpen) Opened?.Invoke();
+    }
+
+    public void Close()
+    {
+        pending = null;
+        answer?.Blur();
+        if (!GameObject.ActiveSelf) return;
+        GameObject.SetActive(false);
+        Closed?.Invoke();
+    }
+
+    /// <summary>Checks what was typed: right runs what was asked for; wrong brings a new number, or the lock.</summary>
+    public void Submit()
+    {
+        if (IsLocked) return;
+        var typed = answer?.Text ?? "";
+        var memory = Memory;
+        if (NumberWords.ReadTyped(typed) == number)
+        {
+            memory.WrongInRow = 0;
+            var then = pending;
+            Engine.Log.Info("Grown-up gate passed.");
+            Close();
+            then?.Invoke();
+            return;
+        }
+        if (++memory.WrongInRow >= WrongAnswersToLock)
+        {
+            memory.WrongInRow = 0;
+            memory.LockedUntil = Clock.GetTimestamp() + (long)(LockTime.TotalSeconds * Clock.TimestampFrequency);
+            Engine.Log.Info("Grown-up gate closed for a minute after three wrong answers.");
+        }
+        if (prompt != null) prompt.Text = RetryText;
+        NewQuestion();
+        ShowLock();
+    }
+
+    /// <summary>A number other than the one shown, in words.</summary>
+    public void NewQuestion()
+    {
+        var next = number;
+        while (next == number) next = Engine.Random.Range(Lowest, Highest + 1);
+        if (next % 10 == 0) next++;
+        number = next;
+        if (words != null) words.Text = NumberWords.Persian(number);
+        if (english != null) english.Text = NumberWords.English(number);
+        if (answer != null)
+        {
+            answer.Text = "";
+            if (!IsLocked) answer.Focus();
+        }
+    }
+
+    private bool shownLocked;
+
+    private void ShowLock()
+    {
+        var isLocked = IsLocked;
+        shownLocked = isLocked;
+        question?.SetActive(!isLocked);
+        locked?.SetActive(isLocked);
+        if (isLocked) answer?.Blur();
+        else answer?.Focus();
+        UpdateCountdown();
+    }
+
+    private void UpdateCountdown()
+    {
+        if (lockedLabel is null || !shownLocked) return;
+        var left = Math.Max(0, Memory.LockedUntil - Clock.GetTimestamp()) / (double)Clock.TimestampFrequency;
+        lockedLabel.Text = LockedText + "\n" + NumberWords.PersianDigits((int)Math.Ceiling(left)) + " ثانیه";
+    }
+
+    protected override void Update()
+    {
+        if (shownLocked != IsLocked) ShowLock();
+        else UpdateCountdown();
+    }
+
+    private static readonly Color Ink = MenuUi.Ink;
+    private static readonly Color Hint = Color.FromHex("#b08a6a");
+    private static readonly Color WordsTint = Color.FromHex("#26b5a6");
+    private static readonly Color CheckTint = Color.FromHex("#4cbf3f");
+    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+
+    /// <summary>The gate as a panel over <paramref name="root"/> (a canvas's root), hidden; the scene's one gate.</summary>
+    public static GrownUpGate Build(Transform root)
+    {
+        var (gateRoot, panel) = MenuUi.Panel(root, "GrownUpGate", new Vector2(1240, 880));
+        var p = panel.Transform;
+        MenuUi.Badge(p, "Badge", "parents", WordsTint, new Vector2(0, 370), 170);
+        MenuUi.Label(p, "Title", Title, 60f, new Vector2(0, 235), new Vector2(1060, 100), Ink, bold: true);
+        var prompt = MenuUi.Label(p, "Prompt", AskText, 40f, new Vector2(0, 150), new Vector2(1060, 70), Hint);
+
+        var question = MenuUi.Node(p, "Question");
+        question.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 480), new Vector2(0, -120));
+        var q = question.Transform;
+        MenuUi.Image(q, "WordsBack", ShellArt.Sprite("art/ui/text-field", 900f / 640f), MenuUi.Centre, new Vector2(900, 150), new Vector2(0, 150), WordsTint with { A = 0.3f });
+        var words = MenuUi.Label(q, "Words", "", 78f, new Vector2(0, 156), new Vector2(860, 130), Ink, bold: true);
+        var english = MenuUi.Label(q, "English", "", 40f, new Vector2(0, 35), new Vector2(860, 60), Hint);
+        var field = MenuUi.Node(q, "Answer");
+        field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(480, 130), new Vector2(90, -110));
+        field.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = ShellArt.Sprite("art/ui/text-field", 480f / 640f);
+            i.RaycastTarget = true;
+        });
+        var input = field.AddComponent<UiTextInput>(t =>
+        {
+            t.MaxLength = 6;
+            t.FontSize = 72f;
+            t.TextColor = Ink;
+            t.CaretColor = Color.FromHex("#f08a24");
+            t.Padding = 40f;
+            t.Alignment = TextAlignment.Center;
+        });
+        var check = MenuUi.RoundButton(q, "Check", "yes", CheckTint, MenuUi.Centre, new Vector2(-270, -110), 170, 0.1f, 0f);
+
+        var locked = MenuUi.Node(p, "Locked");
+        locked.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 400), new Vector2(0, -120));
+        var lockedLabel = MenuUi.Label(locked.Transform, "Text", LockedText, 48f, Vector2.Zero, new Vector2(1000, 300), Ink, bold: true);
+        lockedLabel.Wrap = true;
+        locked.SetActive(false);
+
+        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var gate = gateRoot.AddComponent<GrownUpGate>(g =>
+        {
+            g.prompt = prompt;
+            g.words = words;
+            g.english = english;
+            g.answer = input;
+            g.question = question;
+            g.locked = locked;
+            g.lockedLabel = lockedLabel;
+        });
+        check.OnClick.AddListener(gate.Submit);
+        input.OnSubmit += _ => gate.Submit();
+        close.OnClick.AddListener(gate.Close);
+        gateRoot.SetActive(false);
+        PerEngine<GrownUpGate>.Set(gate.Engine, gate);
+        return gate;
+    }
+
+    /// <summary>The scene's gate, made over everything on first use when the scene has none.</summary>
+    public static GrownUpGate For(Engine engine)
+    {
+        engine.MakeCurrent();
+        if (PerEngine<GrownUpGate>.Get(engine) is { } found) return found;
+        var canvas = ShellUi.NewCanvas("GrownUpGate Canvas", 900);
+        return Build(canvas.Transform);
+    }
+}
+
+/// <summary>The wall clock the game reads (days, time budgets, the gate's lock); tests give a fake one.</summary>
+public static class WallClock
+{
+    public static TimeProvider Of(Engine engine) => engine.GetService<TimeProvider>() ?? TimeProvider.System;
+}
