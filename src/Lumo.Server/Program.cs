@@ -10,6 +10,9 @@ if (args.Contains("--help"))
           --db CONNSTRING             a PostgreSQL connection string instead of SQLite
           --application-ids A,B       applications whose players are kept (default lumofruits)
           --rate-limit-per-minute N   requests per minute per client address, 0 for none (default 120)
+          --rate-limit-instances N    instances sharing the clients round-robin: each allows its share (default 1)
+          --known-proxies A,B         balancers whose X-Forwarded-For/-Proto are believed (none by default);
+          --known-networks CIDR,...   or their networks, e.g. 10.0.0.0/8
           --max-score N               the largest coin total accepted
           --max-name-length N         the longest name, age, city, mobile and application id taken
             (--max-age-length, --max-city-length, --max-mobile-length, --max-application-id-length)

@@ -4,7 +4,10 @@ using Lumo.Server.Board;
 using Lumo.Server.Remote;
 using Lumo.Server.Scores;
 using Lumo.Server.Storage;
+using System.Net;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Lumo.Server;
@@ -55,11 +58,26 @@ public static class ServerHost
                     ? RateLimitPartition.GetNoLimiter("all")
                     : RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
                     {
-                        PermitLimit = options.RateLimitPerMinute,
+                        PermitLimit = (options.RateLimitPerMinute + options.RateLimitInstances - 1) / options.RateLimitInstances,
                         Window = TimeSpan.FromMinutes(1),
                         QueueLimit = 0,
                     }));
         });
+
+        var forwarded = options.KnownProxies.Count > 0 || options.KnownNetworks.Count > 0;
+        if (forwarded)
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                // Only the operator's balancers are believed (not even loopback by default); the last address
+                // a balancer added is the client's, so what a client writes into the header itself counts for nothing.
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var a in options.KnownProxies) o.KnownProxies.Add(IPAddress.Parse(a));
+                foreach (var n in options.KnownNetworks) o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(n));
+                o.ForwardLimit = 1;
+            });
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: ["ready"]);
 
         services?.Invoke(builder.Services);
         var app = builder.Build();
@@ -71,7 +89,12 @@ public static class ServerHost
             http.Response.ContentType = "application/json; charset=utf-8";
             await http.Response.WriteAsync("{\"status\":\"503\",\"error\":\"the server could not answer; try again later\"}");
         }));
+        if (forwarded) app.UseForwardedHeaders();
         app.UseRateLimiter();
+
+        // For the balancer and the service manager: the process answers at all; the database answers with the schema this server needs.
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") }).DisableRateLimiting();
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
