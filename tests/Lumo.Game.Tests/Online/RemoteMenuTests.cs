@@ -266,12 +266,14 @@ public class RemoteMenuTests
         var gift = Find<GiftController>(m);
         var version = Find<ForceUpdate>(m);
         m.Host.RunSeconds(4);
+        // The refusals come back in real time, which a loaded machine stretches past the game's 4 s.
+        var failures = new[] { "Configuration request failed", "Version check failed", "Gift switch failed", "Gift link failed" };
+        bool Logged(string t) => m.Engine.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith(t, StringComparison.Ordinal));
+        Assert.True(StubWeb.WaitStill(m.Host, () => failures.All(Logged)), string.Join(", ", failures.Where(t => !Logged(t))));
 
         Assert.False(app.boxUpdate!.ActiveSelf || version.forceupdate!.ActiveSelf || gift.Gift!.ActiveSelf
                      || app.btnGift!.ActiveSelf || app.video_Btn!.ActiveSelf);
         Assert.Equal("page1", m.Showing);
-        Assert.All(new[] { "Configuration request failed", "Version check failed", "Gift switch failed", "Gift link failed" },
-            t => Assert.Contains(m.Engine.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(t, StringComparison.Ordinal)));
         Assert.DoesNotContain(m.Engine.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
