@@ -104,7 +104,7 @@ public class DesktopPlatform : IPlatform
         {
             var psi = new ProcessStartInfo(OpenerCommand) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(url.Trim());
-            log.Info($"Opening address: {url.Trim()}");
+            log.Info($"Opening address: {SafeText.Excerpt(url.Trim(), 300)}");
             using var p = Process.Start(psi);
             return p != null;
         }
