@@ -18,8 +18,8 @@ public sealed class GameController : Component
     /// <summary>"Fruits" or "Vegetables" once the menu opened a list; memory only.</summary>
     public string currentSelectedMenu = "";
 
-    /// <summary>The settings file, or null when the engine has no data folder (an in-memory run).</summary>
-    public string? SavedDataPath => Engine.DataFolder is { } folder ? SavedDataFile.PathIn(folder) : null;
+    /// <summary>The chosen child's settings file, or null when the engine has no data folder (an in-memory run).</summary>
+    public string? SavedDataPath => (Engine.GetService<ChildData>()?.CurrentFolder ?? Engine.DataFolder) is { } folder ? SavedDataFile.PathIn(folder) : null;
 
     protected override void Awake() => PerEngine<GameController>.Claim(this);
 
