@@ -39,6 +39,7 @@ public static class GameSetup
         MainMenuScene.Register,
         LeaderBoardScene.Register,
         WhoIsPlayingScene.Register,
+        RestScene.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
         BasketGame.Register,
