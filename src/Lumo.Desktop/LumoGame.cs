@@ -123,6 +123,11 @@ internal sealed class LumoGame : Game
         if (icon.Result is { } pixels) WindowIcon.Apply(Window.Handle, pixels, engine.Log);
         if (options.Fullscreen) SetFullScreen(true);
         Window.ClientSizeChanged += (_, _) => sizeChanged = true;
+        // SDL's drop event: a sound file dropped on the window (the recording page takes it).
+        Window.FileDrop += (_, e) =>
+        {
+            foreach (var file in e.Files) engine.Input.QueueFileDrop(file);
+        };
         Activated += (_, _) => { SetBackground(false); onScreen.Forget(); };
         Deactivated += (_, _) => SetBackground(true);
 

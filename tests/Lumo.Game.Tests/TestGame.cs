@@ -18,7 +18,9 @@ internal sealed class TestGame : IDisposable
     /// <param name="settings">The game's settings, the built-in defaults when null.</param>
     /// <param name="clock">The wall clock (a fake one for days and budgets), the system's when null.</param>
     /// <param name="assets">An asset library of the game's own (and rigs over it) instead of the one measured for the run.</param>
-    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null, AssetLibrary? assets = null)
+    /// <param name="microphone">The sound input (a <see cref="ClipMicrophone"/>); none when null.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null,
+        AssetLibrary? assets = null, Func<Engine, IMicrophone>? microphone = null)
     {
         RecordingAudioDevice? recording = null;
         Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
@@ -29,6 +31,7 @@ internal sealed class TestGame : IDisposable
             Rigs = assets is null ? Lumo.Game.Tests.GameAssets.Rigs : RigLibrary.ForAssets(assets),
             Settings = settings,
             Clock = clock,
+            Microphone = microphone,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
         // The menu asks the game's services at every start: a test never reaches a server someone runs on

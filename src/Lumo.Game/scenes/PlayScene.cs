@@ -66,6 +66,7 @@ public static class PlayScene
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
         var assets = AssetLibrary.Of(engine);
+        var voices = VoiceRecordings.Of(engine);
         UiEvents.Of(engine);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -123,8 +124,8 @@ public static class PlayScene
             m.section_5_RootGO = roots[4];
             m.background = background;
             m.dirtyFuit = fruit;
-            m.englishNameSound = assets.Clip(Catalogue.Get(type).EnglishVoice);
-            m.persianNameSound = assets.Clip(Catalogue.Get(type).PersianVoice);
+            m.englishNameSound = voices.Name(type, VoiceLanguage.English);
+            m.persianNameSound = voices.Name(type, VoiceLanguage.Persian);
             m.isTutorialScene = isTutorialScene;
             m.backButton = backButton.GameObject;
         });

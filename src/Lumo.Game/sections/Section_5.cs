@@ -21,6 +21,9 @@ public sealed class Section_5 : Component, ICatchingSection
     /// <summary>The bubble's item is drawn behind the thrown ones (the bubble's film just in front of it).</summary>
     public const int TopShapeSortingOrder = -4;
 
+    /// <summary>The throw's whoosh, on the effects' volume: it tells the child to look, so it stays over the music.</summary>
+    public const float ThrowVolume = 1f;
+
     public bool isTutorialScene;
     /// <summary>The swipe demonstration of the tutorial.</summary>
     public SkeletonGraphic? skelAnim;
@@ -233,7 +236,7 @@ public sealed class Section_5 : Component, ICatchingSection
             createdObjectInScene.Add(shape);
             shape.InitializeForNinja();
             shape.ShootShape(GetUpPointDirection(start) * yForce);
-            if (throwSound != null) AudioController.In(Engine)?.PlayOneShot(throwSound, go.Transform.Position, (AudioController.In(Engine)?.sfxVolumeSound ?? 1f) * 0.5f);
+            if (throwSound != null) AudioController.In(Engine)?.PlayOneShot(throwSound, go.Transform.Position, (AudioController.In(Engine)?.sfxVolumeSound ?? 1f) * ThrowVolume);
             throwedShapesCount++;
             yield return Wait.Seconds(timeBetweenShapeCreation);
         }
