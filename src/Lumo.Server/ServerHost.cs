@@ -21,7 +21,8 @@ public static class ServerHost
     /// <param name="services">Changes to the services before the app is built (tests put a fault in here).</param>
     public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null, Action<IServiceCollection>? services = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // The application's name is the server's own (not a test runner's), so the console's pages are found.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ApplicationName = typeof(ServerHost).Assembly.GetName().Name });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -40,6 +41,7 @@ public static class ServerHost
         builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
         builder.Services.AddSingleton<RemoteSettings>();
+        if (options.Console) Admin.ConsoleSetup.AddServices(builder, options);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -101,6 +103,7 @@ public static class ServerHost
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);
         RemoteEndpoints.Map(app);
+        if (options.Console) Admin.ConsoleSetup.Map(app);
         // Read now, so a broken file shows in the log at start rather than at the first request.
         _ = app.Services.GetRequiredService<RemoteSettings>().Current;
         return app;

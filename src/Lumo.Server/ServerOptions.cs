@@ -87,6 +87,9 @@ public sealed record ServerOptions
     /// <summary>How devices reach this server (https://scores.example.org), for the addresses it hands out; empty for the address each request came to.</summary>
     public string PublicUrl { get; init; } = "";
 
+    /// <summary>The operator's web console at /admin (<c>--console</c>, <c>LUMO_SERVER_CONSOLE=true</c>); off unless asked for.</summary>
+    public bool Console { get; init; }
+
     /// <summary>The text the connection probe answers with (the game's marker text).</summary>
     public string ProbeText { get; init; } = "lumo-ok";
 

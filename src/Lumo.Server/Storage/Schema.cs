@@ -122,6 +122,43 @@ public static class Schema
                     UPDATE score_counts SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND score = OLD.score;
                 END;
                 """,
+        // 6: the console's operators (a password hash, never the password; failures counted for the lock-out)
+        // and the record of every change made through it.
+        db => $"""
+            CREATE TABLE operators (
+                id {db.IdColumn},
+                name TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                failed_count INTEGER NOT NULL,
+                locked_until BIGINT NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_sign_in BIGINT NOT NULL
+            );
+            CREATE TABLE audit_log (
+                id {db.IdColumn},
+                at BIGINT NOT NULL,
+                operator TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL
+            );
+            """,
+        // 7: withdrawn push messages (no longer served), and messages kept for later: they join push_messages
+        // when due, taking the next id then, so a device that saw a newer one still gets them.
+        db => $"""
+            ALTER TABLE push_messages ADD COLUMN withdrawn_at BIGINT NOT NULL DEFAULT 0;
+            CREATE TABLE push_scheduled (
+                id {db.IdColumn},
+                topic TEXT NOT NULL,
+                sender TEXT NOT NULL,
+                body TEXT NOT NULL,
+                channel_id TEXT NOT NULL,
+                link TEXT NOT NULL,
+                data_json TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                send_at BIGINT NOT NULL
+            );
+            CREATE INDEX push_scheduled_due ON push_scheduled (send_at);
+            """,
     };
 
     public static int Latest => Steps.Count;

@@ -123,4 +123,22 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         await using var n = Database.Command(c, "SELECT COUNT(*) FROM players WHERE application_id = @app", null, ("@app", applicationId));
         return Convert.ToInt64(await n.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
+
+    public async Task<IReadOnlyList<PlayerRow>> SearchAsync(string text, int limit, CancellationToken ct)
+    {
+        // LIKE's own characters in the operator's text are matched as themselves.
+        var pattern = "%" + text.Trim().ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        await using var c = await db.OpenAsync(ct);
+        await using var read = Database.Command(c, """
+            SELECT application_id, player_key, name, age, city, score, updated_at FROM players
+            WHERE LOWER(name) LIKE @q ESCAPE '\' OR LOWER(city) LIKE @q ESCAPE '\'
+            ORDER BY score DESC, reached_at, id LIMIT @limit
+            """, null, ("@q", pattern), ("@limit", limit));
+        await using var rows = await read.ExecuteReaderAsync(ct);
+        var list = new List<PlayerRow>();
+        while (await rows.ReadAsync(ct))
+            list.Add(new PlayerRow(rows.GetString(0), rows.GetString(1), rows.GetString(2), rows.GetString(3), rows.GetString(4), rows.GetInt64(5),
+                DateTimeOffset.FromUnixTimeMilliseconds(rows.GetInt64(6))));
+        return list;
+    }
 }
