@@ -60,7 +60,7 @@ public sealed class WebRequest : IAwaitable
                 }
                 bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
                 if (!AsBytes) text = Encoding.UTF8.GetString(bytes);
-                if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
+                if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {SafeText.Excerpt(resp.ReasonPhrase, 60)}";
                 break;
             }
         }
@@ -70,7 +70,7 @@ public sealed class WebRequest : IAwaitable
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or IOException)
         {
-            error = ex is OperationCanceledException ? "Request timeout" : ex.Message;
+            error = ex is OperationCanceledException ? "Request timeout" : SafeText.Excerpt(ex.Message, 200);
         }
         toMainThread(() =>
         {
