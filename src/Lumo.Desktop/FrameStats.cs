@@ -18,9 +18,18 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
     private long lastReport = Stopwatch.GetTimestamp();
     private long lastFrame;
     private double worstWork, worstWall;
-    private int calls, quads;
+    private int calls, quads, still;
 
     public bool Enabled => enabled;
+
+    /// <summary>A step whose picture was already on the screen, so nothing was drawn.</summary>
+    public void Still(long mainThreadTicks)
+    {
+        if (!enabled) return;
+        lastFrame = Stopwatch.GetTimestamp();
+        ms.Add(mainThreadTicks * 1000.0 / Stopwatch.Frequency);
+        still++;
+    }
 
     /// <param name="mainThreadTicks">Tick and draw list.</param>
     /// <param name="drawTicks">Drawing the list: uploads and any pixels made for them.</param>
@@ -46,10 +55,11 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         var p95 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.95))];
         var rss = Environment.WorkingSet / (1024.0 * 1024.0);
         var gc = GC.GetGCMemoryInfo();
-        log.Info($"stats: {ms.Count} frames, game time {gameTime:0.00} s at {Startup.Now:0.00} s since start, main thread ms median {median:0.000} p95 {p95:0.000}, " +
+        log.Info($"stats: {ms.Count} frames ({ms.Count - still} drawn), game time {gameTime:0.00} s at {Startup.Now:0.00} s since start, main thread ms median {median:0.000} p95 {p95:0.000}, " +
                  $"worst frame {worstWork:0.0} ms of work (draw included), {worstWall:0.0} ms wall; {calls} draw calls, {quads} quads; " +
                  $"RSS {rss:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed");
         ms.Clear();
+        still = 0;
         worstWork = worstWall = 0;
     }
 }

@@ -10,18 +10,25 @@ namespace Lumo.Desktop;
 using Engine = Lumo.Engine.Engine;
 
 /// <summary>
-/// The window around the engine: a fixed 60 Hz step (one Engine.Tick per update), the draw list drawn
-/// every frame, input and sound bridged, full screen on F11 or Alt+Enter, Ctrl+M for sound on and off,
+/// The window around the engine: a fixed 60 Hz step (one Engine.Tick per step, paced here), the draw list
+/// drawn when it shows something new, input and sound bridged, full screen on F11 or Alt+Enter, Ctrl+M for sound on and off,
 /// sound paused while the window is in the background, and one screenshot on request.
 /// </summary>
 internal sealed class LumoGame : Game
 {
     private const float Step = 1f / 60f;
+    /// <summary>Steps run at once to catch up after a slow frame; beyond that game time lets the backlog go.</summary>
+    private const int MaxCatchUp = 5;
+    /// <summary>A still screen is still drawn now and then, so a window system that lost its pixels without saying so gets them back.</summary>
+    private const double RefreshSeconds = 2;
     private readonly Engine engine;
     private readonly DesktopOptions options;
     private readonly string firstScene;
     private readonly GraphicsDeviceManager graphics;
     private readonly DrawList drawList = new();
+    private readonly DrawnFrame onScreen = new();
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private double due, lastDrawn;
     private readonly FrameStats stats;
     private QuadRenderer? quads;
     private InputBridge? input;
@@ -55,8 +62,9 @@ internal sealed class LumoGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         windowedSize = new Point(options.Width, options.Height);
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(Step);
+        // MonoGame's own fixed step spins for the last two milliseconds before every step: a sixth of a core
+        // spent waiting. The step is paced in Update instead, asleep until it is due.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Lumo Fruits";
@@ -115,7 +123,12 @@ internal sealed class LumoGame : Game
         if (icon.Result is { } pixels) WindowIcon.Apply(Window.Handle, pixels, engine.Log);
         if (options.Fullscreen) SetFullScreen(true);
         Window.ClientSizeChanged += (_, _) => sizeChanged = true;
-        Activated += (_, _) => SetBackground(false);
+        // SDL's drop event: a sound file dropped on the window (the recording page takes it).
+        Window.FileDrop += (_, e) =>
+        {
+            foreach (var file in e.Files) engine.Input.QueueFileDrop(file);
+        };
+        Activated += (_, _) => { SetBackground(false); onScreen.Forget(); };
         Deactivated += (_, _) => SetBackground(true);
 
         input = new InputBridge(engine.Input, Window, engine.Log) { HostShortcut = Shortcut };
@@ -152,6 +165,7 @@ internal sealed class LumoGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        var steps = StepsDue();
         AttachAudio();
         if (tidyNow) Tidy();
         if (sizeChanged) ApplyWindowSize();
@@ -161,30 +175,57 @@ internal sealed class LumoGame : Game
         var windowScale = bounds.Height > 0 ? engine.Screen.Height / (float)bounds.Height : 1f;
         input!.Poll(engine.Screen.Width, engine.Screen.Height, windowScale);
         var t0 = Stopwatch.GetTimestamp();
-        engine.Tick(Step);
+        for (var i = 0; i < steps && !engine.QuitRequested; i++) engine.Tick(Step);
+        if (!firstFrameDrawn) Startup.Mark("first tick");
+        render!.Build(drawList);
+        if (!firstFrameDrawn) Startup.Mark("draw list");
         tickTicks += Stopwatch.GetTimestamp() - t0;
         if (engine.QuitRequested) Exit();
         base.Update(gameTime);
+        if (SdlPointerWatch.TakeExposed()) onScreen.Forget();
+        var now = pace.Elapsed.TotalSeconds;
+        if (onScreen.Shows(drawList) && now - lastDrawn < RefreshSeconds && !ScreenshotDue)
+        {
+            stats.Still(tickTicks);
+            tickTicks = 0;
+            SuppressDraw();
+        }
     }
+
+    /// <summary>Sleeps until the next step is due, then says how many are (more than one after a slow frame).</summary>
+    private int StepsDue()
+    {
+        double now;
+        while ((now = pace.Elapsed.TotalSeconds) < due)
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling((due - now) * 1000))));
+        var steps = 0;
+        while (now >= due && steps < MaxCatchUp)
+        {
+            due += Step;
+            steps++;
+        }
+        if (now >= due) due = now + Step;
+        return steps;
+    }
+
+    private bool ScreenshotDue => options.ScreenshotPath != null && engine.Clock.Time >= options.ScreenshotAfter - 1e-6;
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!firstFrameDrawn) Startup.Mark("first tick");
-        var t0 = Stopwatch.GetTimestamp();
-        render!.Build(drawList);
-        if (!firstFrameDrawn) Startup.Mark("draw list");
-        var mainThread = tickTicks + Stopwatch.GetTimestamp() - t0;
+        var mainThread = tickTicks;
         tickTicks = 0;
         int w = engine.Screen.Width, h = engine.Screen.Height;
 
-        if (options.ScreenshotPath != null && engine.Clock.Time >= options.ScreenshotAfter - 1e-6)
+        if (ScreenshotDue)
         {
-            SaveScreenshot(options.ScreenshotPath, w, h);
+            SaveScreenshot(options.ScreenshotPath!, w, h);
             Exit();
         }
         var d0 = Stopwatch.GetTimestamp();
         var uploads = quads!.Uploads;
         quads.Draw(drawList, w, h);
+        onScreen.Remember(drawList);
+        lastDrawn = pace.Elapsed.TotalSeconds;
         var drawTicks = Stopwatch.GetTimestamp() - d0;
         if (!firstFrameDrawn) Startup.Mark("uploaded");
         base.Draw(gameTime);
@@ -274,6 +315,7 @@ internal sealed class LumoGame : Game
         graphics.ApplyChanges();
         sizeChanged = false;
         SyncScreenSize();
+        onScreen.Forget();
     }
 
     /// <summary>

@@ -36,6 +36,7 @@ var engine = GameSetup.Create(new GameOptions
         PlatformFactory = e => new DesktopPlatform(e.Log, dataDir) { OpenerCommand = e.Settings.OpenerCommand },
     },
     Audio = _ => audio,
+    Microphone = e => new DesktopMicrophone(e.Log),
     ReadBuildSettings = true,
 });
 if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir ?? "~/.local/share/" + DataFolder.AppFolderName} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");

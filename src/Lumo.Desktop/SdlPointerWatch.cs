@@ -20,11 +20,23 @@ internal static unsafe class SdlPointerWatch
     private const string Sdl = SdlLibrary.Name;
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
+    private const uint WindowEvent = 0x200;
+    private const byte WindowExposed = 3;
     private const uint TouchMouseId = 0xFFFFFFFF;
     private const byte LeftButton = 1;
 
     private static readonly List<PointerNote> Notes = new();
     private static bool installed;
+
+    private static volatile bool exposed;
+
+    /// <summary>Whether the window system asked for the window to be painted again since the last call (uncovered, restored).</summary>
+    public static bool TakeExposed()
+    {
+        var was = exposed;
+        exposed = false;
+        return was;
+    }
 
     /// <summary>The drawing surface's size in pixels, to place fingers (SDL gives them as fractions of the window).</summary>
     public static (int w, int h) SurfaceSize { get; set; } = (1, 1);
@@ -63,6 +75,10 @@ internal static unsafe class SdlPointerWatch
             var type = *(uint*)e;
             switch (type)
             {
+                case WindowEvent:
+                    // type, timestamp, windowID, event
+                    if (*(byte*)(e + 12) == WindowExposed) exposed = true;
+                    break;
                 case MouseButtonDown or MouseButtonUp:
                 {
                     // type, timestamp, windowID, which, button, state, clicks, padding, x, y

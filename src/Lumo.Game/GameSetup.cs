@@ -8,6 +8,8 @@ public sealed record GameOptions
     public EngineOptions Engine { get; init; } = new();
     /// <summary>The sound device, made once the engine exists; silent when null.</summary>
     public Func<Engine, IAudioDevice>? Audio { get; init; }
+    /// <summary>The sound input a grown-up records names with; none when null.</summary>
+    public Func<Engine, IMicrophone>? Microphone { get; init; }
     /// <summary>The art libraries; when null, the assets folder found beside the program (a test run shares one measured set).</summary>
     public AssetLibrary? Assets { get; init; }
     public RigLibrary? Rigs { get; init; }
@@ -34,10 +36,14 @@ public static class GameSetup
     {
         FiguresScene.Register,
         GalleryScene.Register,
+        SoundLevelsScene.Register,
         BootScene.Register,
         IntroSceneBuilder.Register,
         MainMenuScene.Register,
         LeaderBoardScene.Register,
+        RecordingPage.Register,
+        WhoIsPlayingScene.Register,
+        RestScene.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
         BasketGame.Register,
@@ -66,12 +72,16 @@ public static class GameSetup
         source?.ReportUnknown();
         engine.SetService(settings);
         engine.SetService(options.Clock ?? TimeProvider.System);
+        // Before anything reads a stored value: the child keys then come from the chosen child's own file.
+        ChildData.Open(engine);
         if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings} {settings}");
         engine.Platform.Links = new UrlPolicy(GameSettings.AppSchemes);
         engine.SetService(new AudioSystem(options.Audio?.Invoke(engine) ?? new SilentAudioDevice()));
+        engine.SetService(options.Microphone?.Invoke(engine) ?? new NoMicrophone());
         var assets = options.Assets ?? new AssetLibrary(AssetLibrary.FindRoot(), engine.Log);
         engine.SetService(assets);
         engine.SetService(options.Rigs ?? RigLibrary.ForAssets(assets));
+        engine.SetService(new VoiceRecordings(engine.DataFolder, assets, engine.Log));
         engine.SetService(new PlaySections());
         UiEvents.Of(engine);
         Register(engine);

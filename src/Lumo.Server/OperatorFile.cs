@@ -84,6 +84,9 @@ public sealed class OperatorFile<T> where T : class
         }
     }
 
+    /// <summary>Makes the next read look at the file at once (after the server itself wrote it).</summary>
+    public void Refresh() => Volatile.Write(ref nextLookTicks, long.MinValue);
+
     private void Look()
     {
         Volatile.Write(ref nextLookTicks, clock.GetUtcNow().Add(Interval).UtcTicks);

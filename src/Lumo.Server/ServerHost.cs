@@ -4,7 +4,10 @@ using Lumo.Server.Board;
 using Lumo.Server.Remote;
 using Lumo.Server.Scores;
 using Lumo.Server.Storage;
+using System.Net;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Lumo.Server;
@@ -18,7 +21,8 @@ public static class ServerHost
     /// <param name="services">Changes to the services before the app is built (tests put a fault in here).</param>
     public static WebApplication Build(ServerOptions options, Action<ILoggingBuilder>? logging = null, Action<IServiceCollection>? services = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // The application's name is the server's own (not a test runner's), so the console's pages are found.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ApplicationName = typeof(ServerHost).Assembly.GetName().Name });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -37,6 +41,7 @@ public static class ServerHost
         builder.Services.AddSingleton<IEventStore, SqlEventStore>();
         builder.Services.AddSingleton<IInstallationStore, SqlInstallationStore>();
         builder.Services.AddSingleton<RemoteSettings>();
+        if (options.Console) Admin.ConsoleSetup.AddServices(builder, options);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -53,11 +58,26 @@ public static class ServerHost
                     ? RateLimitPartition.GetNoLimiter("all")
                     : RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
                     {
-                        PermitLimit = options.RateLimitPerMinute,
+                        PermitLimit = (options.RateLimitPerMinute + options.RateLimitInstances - 1) / options.RateLimitInstances,
                         Window = TimeSpan.FromMinutes(1),
                         QueueLimit = 0,
                     }));
         });
+
+        var forwarded = options.KnownProxies.Count > 0 || options.KnownNetworks.Count > 0;
+        if (forwarded)
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                // Only the operator's balancers are believed (not even loopback by default); the last address
+                // a balancer added is the client's, so what a client writes into the header itself counts for nothing.
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var a in options.KnownProxies) o.KnownProxies.Add(IPAddress.Parse(a));
+                foreach (var n in options.KnownNetworks) o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(n));
+                o.ForwardLimit = 1;
+            });
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: ["ready"]);
 
         services?.Invoke(builder.Services);
         var app = builder.Build();
@@ -69,7 +89,12 @@ public static class ServerHost
             http.Response.ContentType = "application/json; charset=utf-8";
             await http.Response.WriteAsync("{\"status\":\"503\",\"error\":\"the server could not answer; try again later\"}");
         }));
+        if (forwarded) app.UseForwardedHeaders();
         app.UseRateLimiter();
+
+        // For the balancer and the service manager: the process answers at all; the database answers with the schema this server needs.
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") }).DisableRateLimiting();
 
         app.MapGet("/ping", () => Results.Text(options.ProbeText, "text/plain; charset=utf-8"));
         ScoresEndpoints.Map(app);
@@ -78,6 +103,7 @@ public static class ServerHost
         Push.PushEndpoints.Map(app);
         Analytics.EventsEndpoints.Map(app);
         RemoteEndpoints.Map(app);
+        if (options.Console) Admin.ConsoleSetup.Map(app);
         // Read now, so a broken file shows in the log at start rather than at the first request.
         _ = app.Services.GetRequiredService<RemoteSettings>().Current;
         return app;

@@ -38,6 +38,22 @@ public sealed record ServerOptions
     [Range(0, int.MaxValue)]
     public int RateLimitPerMinute { get; init; } = 120;
 
+    /// <summary>
+    /// How many instances share the clients behind a round-robin balancer: each counts its own requests and
+    /// allows its share of <see cref="RateLimitPerMinute"/>, so a client's total across them stays near the limit.
+    /// </summary>
+    [Range(1, 1000)]
+    public int RateLimitInstances { get; init; } = 1;
+
+    /// <summary>
+    /// The balancers whose X-Forwarded-For and X-Forwarded-Proto are believed (their addresses); a request from
+    /// anywhere else counts by its own address. Empty with <see cref="KnownNetworks"/>: no forwarded header is read.
+    /// </summary>
+    public IReadOnlyList<string> KnownProxies { get; init; } = [];
+
+    /// <summary>Networks of balancers, as 10.0.0.0/8, whose forwarded headers are believed like <see cref="KnownProxies"/>'.</summary>
+    public IReadOnlyList<string> KnownNetworks { get; init; } = [];
+
     /// <summary>The largest coin total accepted: a device reporting more is broken or lying.</summary>
     [Range(0, long.MaxValue)]
     public long MaxScore { get; init; } = 10_000_000;
@@ -70,6 +86,9 @@ public sealed record ServerOptions
 
     /// <summary>How devices reach this server (https://scores.example.org), for the addresses it hands out; empty for the address each request came to.</summary>
     public string PublicUrl { get; init; } = "";
+
+    /// <summary>The operator's web console at /admin (<c>--console</c>, <c>LUMO_SERVER_CONSOLE=true</c>); off unless asked for.</summary>
+    public bool Console { get; init; }
 
     /// <summary>The text the connection probe answers with (the game's marker text).</summary>
     public string ProbeText { get; init; } = "lumo-ok";
@@ -171,16 +190,23 @@ public sealed record ServerOptions
             var p = Bound.FirstOrDefault(p => e.Message.Contains($"'{p.Name}'", StringComparison.Ordinal));
             throw new ArgumentException(p is null ? e.Message : $"{SwitchOf(p.Name)} ({VariableOf(p.Name)}): '{config[p.Name]}' is not a {Kind(p.PropertyType)}", e);
         }
-        // "a, b" on a switch or in a variable, or a JSON list (which the binder would add to the default).
-        var ids = config.GetSection(nameof(ApplicationIds));
-        if (ids.Value is { Length: > 0 } text)
-            o = o with { ApplicationIds = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
-        else if (ids.GetChildren().Any())
-            o = o with { ApplicationIds = ids.GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray() };
+        // Lists: "a, b" on a switch or in a variable, or a JSON list (which the binder would add to the default).
+        foreach (var p in Bound.Where(p => p.PropertyType == typeof(IReadOnlyList<string>)))
+        {
+            var section = config.GetSection(p.Name);
+            if (section.Value is { } text)
+                p.SetValue(o, text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            else if (section.GetChildren().Any())
+                p.SetValue(o, section.GetChildren().Select(c => c.Value ?? "").Where(v => v.Length > 0).ToArray());
+        }
 
         var problems = new List<ValidationResult>();
         Validator.TryValidateObject(o, new ValidationContext(o), problems, validateAllProperties: true);
         if (o.ApplicationIds.Count == 0) problems.Add(new ValidationResult("at least one application is needed", [nameof(ApplicationIds)]));
+        foreach (var a in o.KnownProxies.Where(a => !System.Net.IPAddress.TryParse(a, out _)))
+            problems.Add(new ValidationResult($"'{a}' is not an IP address", [nameof(KnownProxies)]));
+        foreach (var n in o.KnownNetworks.Where(n => !System.Net.IPNetwork.TryParse(n, out _)))
+            problems.Add(new ValidationResult($"'{n}' is not a network such as 10.0.0.0/8", [nameof(KnownNetworks)]));
         if (o.DataDir.Length == 0)
             problems.Add(new ValidationResult("no data folder: HOME (or XDG_DATA_HOME) is not set to an absolute path, so there is no default; "
                 + "give one", [nameof(DataDir)]));

@@ -18,7 +18,9 @@ internal sealed class TestGame : IDisposable
     /// <param name="settings">The game's settings, the built-in defaults when null.</param>
     /// <param name="clock">The wall clock (a fake one for days and budgets), the system's when null.</param>
     /// <param name="assets">An asset library of the game's own (and rigs over it) instead of the one measured for the run.</param>
-    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null, AssetLibrary? assets = null)
+    /// <param name="microphone">The sound input (a <see cref="ClipMicrophone"/>); none when null.</param>
+    public TestGame(EngineOptions? options = null, IAudioDevice? device = null, GameSettings? settings = null, TimeProvider? clock = null,
+        AssetLibrary? assets = null, Func<Engine, IMicrophone>? microphone = null)
     {
         RecordingAudioDevice? recording = null;
         Host = new HeadlessHost(options ?? Options, create: o => GameSetup.Create(new GameOptions
@@ -29,6 +31,7 @@ internal sealed class TestGame : IDisposable
             Rigs = assets is null ? Lumo.Game.Tests.GameAssets.Rigs : RigLibrary.ForAssets(assets),
             Settings = settings,
             Clock = clock,
+            Microphone = microphone,
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
         // The menu asks the game's services at every start: a test never reaches a server someone runs on
@@ -46,6 +49,19 @@ internal sealed class TestGame : IDisposable
 
     /// <summary>Starts the game in a scene as the program does (a scene after the boot scene gets the app-wide controllers).</summary>
     public void Start(string scene) => GameSetup.Start(Engine, scene);
+
+    /// <summary>The live object of that name (any depth), inactive ones too.</summary>
+    public GameObject Named(string name) =>
+        Engine.Scenes.AllLiveObjects().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    /// <summary>Taps the button of that name where it shows.</summary>
+    public void Tap(string button)
+    {
+        var rect = Named(button).GetComponent<UiRect>()!;
+        rect.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        Host.Tap(rect.CanvasPosition);
+        Host.RunSeconds(0.3);
+    }
 
     public void Dispose() => Host.Dispose();
 }

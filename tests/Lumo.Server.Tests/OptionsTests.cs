@@ -106,4 +106,13 @@ public class OptionsTests
         Assert.Contains("--data-dir (LUMO_SERVER_DATA_DIR)", e.Message);
         Assert.Equal("/srv/lumo", ServerOptions.From(ServerOptions.Configuration(["--data-dir", "/srv/lumo"], env.Prefix), _ => null).DataDir);
     }
+
+    [Fact]
+    public void The_console_is_on_only_when_asked_for_by_its_switch_or_its_variable()
+    {
+        using (var none = new Variables()) Assert.False(From(none).Console);
+        using (var none = new Variables()) Assert.True(From(none, "--console", "--db", "Host=x").Console);
+        using var env = new Variables().Set("CONSOLE", "true");
+        Assert.True(From(env).Console);
+    }
 }

@@ -47,7 +47,7 @@ public class PushAndAnalyticsTests
                 "Received a new message",
                 "from: /topics/TestTopic",
                 // The operator's line break cannot forge a log line of its own.
-                "body: میوه‌های تازه آمد! fake: line",
+                @"body: میوه‌های تازه آمد!\u000Afake: line",
                 "android channel_id: news",
                 "link: https://lumofruits.example/new",
                 "data:",

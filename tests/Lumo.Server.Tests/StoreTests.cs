@@ -107,6 +107,61 @@ public class StoreTests
         Assert.Equal((39L, 1L), (best.Own.Score, best.Rank));
     }
 
+    /// <summary>
+    /// Places checked against a plain list of the players after every step of a long run of reports, rises,
+    /// ties and forgotten players in two applications, starting from players an older database already held.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task Places_and_the_best_three_stay_right_through_rises_ties_and_forgotten_players(string kind)
+    {
+        await using var td = await Databases.FreshAsync(kind);
+        await using var db = Database.Open(td.Options);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        var model = new Dictionary<(string app, string key), (string name, long score, long reached)>();
+        await Schema.MigrateAsync(db, default, upTo: 4);
+        await using (var c = await db.OpenAsync(default))
+            for (var i = 0; i < 6; i++)
+            {
+                var (app, name, score, at) = (i % 2 == 0 ? "lumofruits" : "other", "old" + i, (long)(i % 3 * 5), clock.GetUtcNow().ToUnixTimeMilliseconds() - 100 + i);
+                await using var insert = Database.Command(c, """
+                    INSERT INTO players (application_id, player_key, name, age, city, score, reached_at, updated_at)
+                    VALUES (@app, @key, @name, '5', 'c', @score, @at, @at)
+                    """, null, ("@app", app), ("@key", PlayerIdentity.KeyOf(app, "", name, "5", "c")), ("@name", name), ("@score", score), ("@at", at));
+                await insert.ExecuteNonQueryAsync(default);
+                model[(app, PlayerIdentity.KeyOf(app, "", name, "5", "c"))] = (name, score, at);
+            }
+        await Schema.MigrateAsync(db, default);
+        var store = new SqlScoreStore(db, clock);
+
+        var rnd = new Random(31);
+        for (var step = 0; step < 300; step++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            var app = rnd.Next(3) == 0 ? "other" : "lumofruits";
+            var name = rnd.Next(8) == 0 ? "old" + rnd.Next(6) : "p" + rnd.Next(25);
+            var key = PlayerIdentity.KeyOf(app, "", name, "5", "c");
+            if (rnd.Next(10) == 0)
+            {
+                Assert.Equal(model.Remove((app, key)), await store.ForgetAsync(app, key, default));
+                continue;
+            }
+            var score = (long)rnd.Next(12);
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            model[(app, key)] = model.TryGetValue((app, key), out var was) && was.score >= score ? was with { name = name } : (name, score, now);
+
+            var standing = await store.RecordAsync(new PlayerReport(app, key, name, "5", "c", score), default);
+
+            var mine = model[(app, key)];
+            var players = model.Where(m => m.Key.app == app).Select(m => m.Value).ToList();
+            var ahead = players.Count(p => p.score > mine.score || (p.score == mine.score && p.reached < mine.reached));
+            Assert.True(ahead + 1 == standing.Rank, $"step {step}: rank {standing.Rank}, not {ahead + 1}");
+            Assert.Equal(mine.score, standing.Own.Score);
+            Assert.Equal(players.OrderByDescending(p => p.score).ThenBy(p => p.reached).Take(3).Select(p => (p.name, p.score)),
+                standing.Top.Select(t => (t.Name, t.Score)));
+        }
+    }
+
     [PostgresFact]
     public async Task PostgreSQL_is_there_for_the_store_tests() =>
         await (await Databases.FreshAsync(Databases.Postgres)).DisposeAsync();

@@ -11,13 +11,13 @@ public static class Effects
 
     public static readonly Sfx[] All =
     [
-        new("click", 0.040, false, Click),
+        new("click", 0.050, false, Click),
         new("correct-move", 0.045, false, CorrectMove),
         new("incorrect-move", 0.045, false, IncorrectMove),
         new("win", 0.050, false, Win),
         new("foam-pop", 0.045, false, FoamPop),
-        new("water-loop", 0.035, true, WaterLoop),
-        new("letter-drag-loop", 0.030, true, LetterDragLoop),
+        new("water-loop", 0.050, true, WaterLoop),
+        new("letter-drag-loop", 0.060, true, LetterDragLoop),
         new("wrong-choice", 0.045, false, WrongChoice),
         new("grow", 0.045, false, Grow),
         new("correct-drop", 0.045, false, CorrectDrop),

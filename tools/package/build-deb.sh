@@ -7,13 +7,14 @@ here="$(cd "$(dirname "$0")" && pwd)"
 top="$(cd "$here/../.." && pwd)"
 out="$(mkdir -p "${1:-$top/out/package}" && cd "${1:-$top/out/package}" && pwd)"
 cd "$top"
+. "$here/common.sh"
 
-version="$(dotnet msbuild src/Lumo.Desktop/Lumo.Desktop.csproj -getProperty:Version)"
+version="$(package_version)"
 arch=amd64
 name=lumofruits
 stage="$out/stage"
 publish="$out/publish"
-rm -rf "$stage" "$publish" "$out/artpreview"
+rm -rf "$stage" "$publish" "$out/icons"
 
 echo "package: publishing $version"
 dotnet publish src/Lumo.Desktop/Lumo.Desktop.csproj -c Release -r linux-x64 --self-contained \
@@ -41,35 +42,19 @@ chmod 644 "$stage/usr/share/metainfo/com.lumofruits.game.metainfo.xml"
 
 # Icons in the standard sizes, drawn from the mascot by the engine's own rasteriser; the SVG as scalable.
 echo "package: icons"
-dotnet build tools/ArtPreview -c Release -v q -nologo -o "$out/artpreview" >/dev/null
+package_icons "$out/icons" 16 24 32 48 64 128 256 512
 for s in 16 24 32 48 64 128 256 512; do
   d="$stage/usr/share/icons/hicolor/${s}x${s}/apps"
   mkdir -p "$d"
-  dotnet "$out/artpreview/ArtPreview.dll" --svg assets/art/props/mascot.svg --full \
-    --scale "$(awk "BEGIN{print $s/512}")" --out "$d/$name.png" >/dev/null
-  chmod 644 "$d/$name.png"
+  install -m 644 "$out/icons/$s.png" "$d/$name.png"
 done
 mkdir -p "$stage/usr/share/icons/hicolor/scalable/apps"
 install -m 644 assets/art/props/mascot.svg "$stage/usr/share/icons/hicolor/scalable/apps/$name.svg"
 
 # Licences: the copyright file, and each bundled package's own licence files as shipped.
 { cat "$here/copyright.in"; sed -e 's/^[[:space:]]*$/./' -e 's/^/ /' assets/fonts/OFL.txt; } >"$doc/copyright"
-packages="$(dotnet nuget locals global-packages -l | sed 's/^global-packages: *//')"
-python3 - "$publish/LumoFruits.deps.json" <<'PY' | while read -r id ver; do
-import json, sys
-for key, lib in json.load(open(sys.argv[1]))["libraries"].items():
-    if lib.get("type") in ("package", "runtimepack"):
-        name, version = key.split("/")
-        print(name.lower(), version)
-PY
-  src="$packages/$id/$ver"
-  [ -d "$src" ] || continue
-  files=$(find "$src" -maxdepth 1 -type f \( -iname 'licen[cs]e*' -o -iname 'third-party-notices*' \) | sort)
-  [ -n "$files" ] || continue
-  mkdir -p "$doc/licenses/$id"
-  for f in $files; do install -m 644 "$f" "$doc/licenses/$id/$(basename "$f")"; done
-done
-install -m 644 assets/LICENSES.md "$doc/licenses/assets.md"
+package_licences "$publish/LumoFruits.deps.json" "$doc/licenses"
+rm "$doc/licenses/vazirmatn-OFL.txt" # its text is in the copyright file
 printf '%s (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- Lumo Fruits developers <dev@lumofruits.invalid>  %s\n' \
   "$name" "$version" "$version" "$(date -u -R -d "@$(git log -1 --format=%ct 2>/dev/null || date +%s)")" | gzip -9n >"$doc/changelog.gz"
 chmod 644 "$doc/changelog.gz" "$doc/copyright"

@@ -37,7 +37,8 @@ env -u LUMO_DATA_DIR -u XDG_DATA_HOME HOME="$home" ALSOFT_DRIVERS=null \
   lumofruits --screenshot "$shot" --after 4 >"$out/run.log" 2>&1 \
   || { cat "$out/run.log"; echo "package: the installed game failed"; exit 1; }
 data="$home/.local/share/LumoFruits"
-for f in SavedData.dat prefs.json lumo.log; do
+# The device's values, the log, the list of children and the first child's own files.
+for f in prefs.json lumo.log children.json children/1/SavedData.dat children/1/prefs.json; do
   [ -f "$data/$f" ] || { ls -la "$data" || true; echo "package: $f not kept in the XDG data folder"; exit 1; }
 done
 # A drawn menu, not a blank or black window: varied pixels, and a blue sky across the top.

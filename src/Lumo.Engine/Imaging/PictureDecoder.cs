@@ -1,9 +1,19 @@
 using SkiaSharp;
 
+// The scores server compiles this file too, as its own internal copy under a name of its own (its tests see both).
+#if LUMO_SERVER
+namespace Lumo.Server.Imaging;
+#else
 namespace Lumo.Engine.Imaging;
+#endif
 
 /// <summary>Limits a picture from outside must keep before any of its pixels are decoded.</summary>
-public sealed record PictureLimits
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+sealed record PictureLimits
 {
     public int MaxBytes { get; init; } = 4 * 1024 * 1024;
     public int MaxSide { get; init; } = 4096;
@@ -15,7 +25,12 @@ public sealed record PictureLimits
 /// first and the size checked against the limits, so a small file that claims a huge picture never gets
 /// its pixel buffer; only those two formats are read, and a broken or cut file is a refusal, not a crash.
 /// </summary>
-public static class PictureDecoder
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+static class PictureDecoder
 {
     public static bool TryDecode(ReadOnlySpan<byte> bytes, PictureLimits limits, out RasterImage? image, out string problem)
     {

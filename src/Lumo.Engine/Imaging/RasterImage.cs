@@ -1,6 +1,11 @@
 using SkiaSharp;
 
+// The scores server compiles this file too, as its own internal copy under a name of its own (its tests see both).
+#if LUMO_SERVER
+namespace Lumo.Server.Imaging;
+#else
 namespace Lumo.Engine.Imaging;
+#endif
 
 /// <summary>
 /// A rasterised picture: premultiplied RGBA8888 pixels, row-major, top row first, in the layout
@@ -9,7 +14,12 @@ namespace Lumo.Engine.Imaging;
 /// in the source's coordinates (SVG user units, or reference pixels of a text layout), and one
 /// source unit spans <see cref="Scale"/> pixels.
 /// </summary>
-public sealed class RasterImage
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+sealed class RasterImage
 {
     public RasterImage(int width, int height, byte[] pixels, float originX, float originY, float scale)
     {

@@ -30,6 +30,8 @@ public sealed class InputState
     private readonly System.Text.StringBuilder text = new();
     private readonly System.Text.StringBuilder pendingText = new();
     private readonly Dictionary<int, Vector2> down = new();
+    private readonly List<string> dropped = new();
+    private readonly List<string> pendingDropped = new();
 
     /// <summary>Pointer events of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => events;
@@ -77,6 +79,12 @@ public sealed class InputState
     public void QueueKeyUp(Key key) => held.Remove(key);
     public void QueueText(string s) => pendingText.Append(s);
 
+    /// <summary>A file dropped onto the window (its path on this machine).</summary>
+    public void QueueFileDrop(string path) => pendingDropped.Add(path);
+
+    /// <summary>Files dropped onto the window since the last frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
+
     internal void BeginFrame()
     {
         events.Clear();
@@ -88,5 +96,8 @@ public sealed class InputState
         text.Clear();
         text.Append(pendingText);
         pendingText.Clear();
+        dropped.Clear();
+        dropped.AddRange(pendingDropped);
+        pendingDropped.Clear();
     }
 }

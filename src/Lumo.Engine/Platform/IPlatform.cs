@@ -47,11 +47,24 @@ public sealed class UrlPolicy
         reason = "";
         if (string.IsNullOrWhiteSpace(url)) { reason = "empty address"; return false; }
         if (url.Any(char.IsControl)) { reason = "control characters in address"; return false; }
+        if (url.Any(SafeText.IsBidiControl)) { reason = "bidi control characters in address"; return false; }
         if (url.TrimStart().StartsWith('-')) { reason = "address looks like an option"; return false; }
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
         if (!AllowedSchemes.Contains(uri.Scheme)) { reason = $"scheme '{uri.Scheme}' not allowed"; return false; }
         if ((uri.Scheme == "http" || uri.Scheme == "https") && string.IsNullOrEmpty(uri.Host)) { reason = "no host"; return false; }
+        // "https://bank.example@evil.example" reads as the first host and opens the second.
+        if (uri.UserInfo.Length > 0 || HasUserInfo(url.Trim())) { reason = "user name or password in address"; return false; }
         return true;
+    }
+
+    // An empty user name ("https://@host") leaves no UserInfo, but the @ is still there before the host.
+    private static bool HasUserInfo(string url)
+    {
+        var start = url.IndexOf("//", StringComparison.Ordinal);
+        if (start < 0) return false;
+        var authority = url[(start + 2)..];
+        var end = authority.IndexOfAny(['/', '?', '#', '\\']);
+        return (end < 0 ? authority : authority[..end]).Contains('@');
     }
 }
 
@@ -91,7 +104,7 @@ public class DesktopPlatform : IPlatform
         {
             var psi = new ProcessStartInfo(OpenerCommand) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(url.Trim());
-            log.Info($"Opening address: {url.Trim()}");
+            log.Info($"Opening address: {SafeText.Excerpt(url.Trim(), 300)}");
             using var p = Process.Start(psi);
             return p != null;
         }

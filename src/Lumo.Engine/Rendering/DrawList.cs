@@ -50,6 +50,31 @@ public sealed class DrawList
         });
     }
 
+    /// <summary>
+    /// Leaves out quads wholly outside the target or their clip (an off-screen glow still pulsing, a cell
+    /// scrolled away): they cost the GPU and would make a still screen look as if it changed.
+    /// </summary>
+    public void CullHidden()
+    {
+        var kept = 0;
+        for (var i = 0; i < Quads.Count; i++)
+        {
+            var q = Quads[i];
+            var x0 = MathF.Min(MathF.Min(q.TL.X, q.TR.X), MathF.Min(q.BR.X, q.BL.X));
+            var x1 = MathF.Max(MathF.Max(q.TL.X, q.TR.X), MathF.Max(q.BR.X, q.BL.X));
+            var y0 = MathF.Min(MathF.Min(q.TL.Y, q.TR.Y), MathF.Min(q.BR.Y, q.BL.Y));
+            var y1 = MathF.Max(MathF.Max(q.TL.Y, q.TR.Y), MathF.Max(q.BR.Y, q.BL.Y));
+            var c = q.Clip ?? new RectF(0, 0, TargetWidth, TargetHeight);
+            var cx0 = MathF.Max(c.X, 0);
+            var cy0 = MathF.Max(c.Y, 0);
+            var cx1 = MathF.Min(c.XMax, TargetWidth);
+            var cy1 = MathF.Min(c.YMax, TargetHeight);
+            if (x1 <= cx0 || x0 >= cx1 || y1 <= cy0 || y0 >= cy1) continue;
+            Quads[kept++] = q;
+        }
+        if (kept < Quads.Count) Quads.RemoveRange(kept, Quads.Count - kept);
+    }
+
     public void AddRect(RectF targetRect, Color color)
     {
         if (color.A <= 0.001f) return;

@@ -68,7 +68,9 @@ public sealed class RenderSystem : IEngineSystem
         foreach (var canvas in engine.FindObjectsOfType<Canvas>().Where(c => c.Enabled).OrderBy(c => c.SortOrder))
             canvas.Draw(list);
         foreach (var o in Overlays) o(list);
+        // Pictures just out of sight are still asked for, so they are ready when they come in.
         if (Worker != null) Defer(list);
+        list.CullHidden();
     }
 
     /// <summary>Leaves out the quads whose pictures are not made yet and asks the worker for them.</summary>

@@ -35,7 +35,8 @@ public static partial class AtomicFile
 
     /// <summary>
     /// Deletes the temp files that killed writers left in a folder; a running process's are left alone
-    /// (this one's too: another engine in this process may be writing). Returns how many went.
+    /// (this one's too: another engine in this process may be writing), unless the file is older than that
+    /// process: its id came round again and the writer was another, stopped run. Returns how many went.
     /// </summary>
     public static int RemoveStaleTemps(string folder, DebugLog? log = null)
     {
@@ -47,7 +48,7 @@ public static partial class AtomicFile
         {
             var m = TempName().Match(Path.GetFileName(file));
             if (!m.Success || !int.TryParse(m.Groups[1].Value, out var pid)) continue;
-            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            if ((pid == Environment.ProcessId || IsRunning(pid)) && !OlderThanProcess(file, pid)) continue;
             if (StoredFile.KindOf(file) != StoredFileKind.Regular) continue;
             try
             {
@@ -71,6 +72,22 @@ public static partial class AtomicFile
         catch (InvalidOperationException) { return false; }
         // Not allowed to look: treat it as alive and keep its file.
         catch (System.ComponentModel.Win32Exception) { return true; }
+    }
+
+    // A writer's temp is written after its process started; the margin covers the start time's coarse clock.
+    private static bool OlderThanProcess(string file, int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return File.GetLastWriteTimeUtc(file) < p.StartTime.ToUniversalTime() - TimeSpan.FromSeconds(2);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception
+                                       or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            // Not known: keep the file, as for any running writer.
+            return false;
+        }
     }
 
     [GeneratedRegex(@"^\..+\.(\d{1,10})\.tmp$")]

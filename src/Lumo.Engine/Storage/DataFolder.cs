@@ -22,7 +22,7 @@ public static class DataFolder
             case DesktopOs.Windows:
                 var local = env("LOCALAPPDATA");
                 if (!IsAbsolute(local)) local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                return Path.Combine(local!, AppFolderName);
+                return IsAbsolute(local) ? Path.Combine(local!, AppFolderName) : null;
             case DesktopOs.MacOS:
                 return Home(env) is { } macHome ? Path.Combine(macHome, "Library", "Application Support", AppFolderName) : null;
             default:

@@ -27,27 +27,60 @@ public sealed class KeyValueStore
 
     public string? FilePath => path;
 
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
-    public string GetString(string key, string defaultValue = "") => texts.TryGetValue(key, out var v) ? v : defaultValue;
-    public bool HasKey(string key) => ints.ContainsKey(key) || texts.ContainsKey(key);
+    private Func<string, bool>? routedKeys;
+    private KeyValueStore? routedTo;
+
+    /// <summary>
+    /// The keys <paramref name="keys"/> picks are read from and written to <paramref name="store"/> instead
+    /// (one player's own file beside the device's); null for either ends the routing.
+    /// </summary>
+    public void Route(Func<string, bool>? keys, KeyValueStore? store)
+    {
+        routedKeys = store is null ? null : keys;
+        routedTo = keys is null ? null : store;
+    }
+
+    /// <summary>The store a key lives in: another one when routed there.</summary>
+    public KeyValueStore StoreOf(string key) => routedTo != null && routedKeys!(key) ? routedTo : this;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        var s = StoreOf(key);
+        return s.ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        var s = StoreOf(key);
+        return s.texts.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        var s = StoreOf(key);
+        return s.ints.ContainsKey(key) || s.texts.ContainsKey(key);
+    }
 
     public void SetInt(string key, int value)
     {
-        texts.Remove(key);
-        ints[key] = value;
-        Save();
+        var s = StoreOf(key);
+        s.texts.Remove(key);
+        s.ints[key] = value;
+        s.Save();
     }
 
     public void SetString(string key, string value)
     {
-        ints.Remove(key);
-        texts[key] = value ?? "";
-        Save();
+        var s = StoreOf(key);
+        s.ints.Remove(key);
+        s.texts[key] = value ?? "";
+        s.Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (ints.Remove(key) | texts.Remove(key)) Save();
+        var s = StoreOf(key);
+        if (s.ints.Remove(key) | s.texts.Remove(key)) s.Save();
     }
 
     public void DeleteAll()

@@ -89,7 +89,7 @@ public sealed class HttpTransport : IWebTransport
                     continue;
                 }
                 var bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
-                return new WebAnswer(status, resp.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {resp.ReasonPhrase}", bytes);
+                return new WebAnswer(status, resp.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {SafeText.Excerpt(resp.ReasonPhrase, 60)}", bytes);
             }
         }
         catch (AnswerTooLargeException)
@@ -98,7 +98,7 @@ public sealed class HttpTransport : IWebTransport
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or IOException)
         {
-            return WebAnswer.Failed(ex is OperationCanceledException ? "Request timeout" : ex.Message);
+            return WebAnswer.Failed(ex is OperationCanceledException ? "Request timeout" : SafeText.Excerpt(ex.Message, 200));
         }
     }
 

@@ -108,7 +108,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
             mySelfLevel = element.mySelf;
         }
         year = element.date[..4];
-        Engine.Log.Info("date : " + element.date);
+        Engine.Log.Info("date : " + SafeText.Excerpt(element.date, 40));
         mounth = MonthOf(element.date) ?? mounth;
         SetText(9, mounth + " " + PersianDigits(year));
         if (Label(10) is { } message)
@@ -175,7 +175,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
 
     public void OnLoadImage()
     {
-        Engine.Log.Info("image url : " + imageURL);
+        Engine.Log.Info("image url : " + SafeText.Excerpt(imageURL, 200));
         StartCoroutine(LoadTextureFromWeb());
     }
 
@@ -187,7 +187,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
     {
         if (!Uri.TryCreate(imageURL, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Engine.Log.Error($"Error: picture address refused, only http(s) is fetched: {imageURL}");
+            Engine.Log.Error($"Error: picture address refused, only http(s) is fetched: {SafeText.Excerpt(imageURL, 200)}");
             yield break;
         }
         var request = Engine.Web.GetPicture(uri.AbsoluteUri);

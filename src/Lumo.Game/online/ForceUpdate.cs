@@ -44,7 +44,7 @@ public sealed class ForceUpdate : Component
         textFromWWW = request.Text;
         if (!RemoteConfig.TryReadVersion(textFromWWW, out var served))
         {
-            Engine.Log.Warning($"Version check: '{Clip(textFromWWW)}' is not a version number");
+            Engine.Log.Warning($"Version check: '{SafeText.Excerpt(textFromWWW, 40)}' is not a version number");
             yield break;
         }
         if (!RemoteConfig.TryReadVersion(VersionName, out var own))
@@ -69,5 +69,4 @@ public sealed class ForceUpdate : Component
     /// <summary>The box's second button: the product web site.</summary>
     public void buttenApple() => RemoteConfig.Open(Engine, Engine.Settings.WebSiteUrl, "Update box");
 
-    private static string Clip(string s) => s.Length > 40 ? s[..40] + "…" : s;
 }

@@ -54,7 +54,7 @@ public sealed class GiftController : Component
         textFromWWW = request.Text;
         if (!double.TryParse(textFromWWW, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n))
         {
-            Engine.Log.Warning($"Gift switch: '{Clip(textFromWWW)}' is not a number");
+            Engine.Log.Warning($"Gift switch: '{SafeText.Excerpt(textFromWWW, 40)}' is not a number");
             yield break;
         }
         if (n == 1)
@@ -79,7 +79,7 @@ public sealed class GiftController : Component
             yield break;
         }
         LinkFromWWW = request.Text.Trim();
-        Engine.Log.Info("your gift link is" + LinkFromWWW);
+        Engine.Log.Info("your gift link is" + SafeText.Excerpt(LinkFromWWW, 200));
     }
 
     /// <summary>A text of the panel: taken when its fetch ends, an empty one when it failed.</summary>
@@ -103,5 +103,4 @@ public sealed class GiftController : Component
         return t.Length > MaxServedText ? t[..MaxServedText].TrimEnd() + "…" : t;
     }
 
-    private static string Clip(string s) => s.Length > 40 ? s[..40] + "…" : s;
 }

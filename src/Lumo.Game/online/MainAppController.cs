@@ -15,7 +15,7 @@ public sealed class MainAppController : Component
     public enum Store { googleplay = 0, Bazar = 1, Mayket = 2, AppStore = 3, toop = 4 }
 
     /// <summary>The configuration answer holds at most this much text in the log.</summary>
-    private const int LoggedAnswerChars = 2000;
+    private const int LoggedAnswerChars = 300;
 
     public int application_id = RemoteConfig.ApplicationId;
     public Store mystore = Store.googleplay;
@@ -74,7 +74,7 @@ public sealed class MainAppController : Component
     {
         var request = Engine.Web.Get(RequestUrl());
         yield return request;
-        var text = request.Text.Length > LoggedAnswerChars ? request.Text[..LoggedAnswerChars] + "…" : request.Text;
+        var text = SafeText.Excerpt(request.Text, LoggedAnswerChars);
         if (request.Error.Length > 0)
         {
             // An error page is no configuration, whatever it holds: nothing changes until the next start.
@@ -98,7 +98,7 @@ public sealed class MainAppController : Component
         foreach (var element in inter.interData ?? [])
         {
             if (element is null) continue;
-            log.Info(element.status);
+            log.Info(SafeText.Excerpt(element.status, 40));
             log.Info(element.status == "200" ? "ba movafaghiyat sabt shod data user " : "sabt nashod ");
             if (!JsonRecords.TryRead<JsonDataClass>(text, out var apps, out error))
             {

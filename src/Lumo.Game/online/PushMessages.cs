@@ -83,7 +83,7 @@ public sealed class PushMessages : Component
     }
 
     /// <summary>A message is the server operator's text: it must not forge lines of its own in the log.</summary>
-    private static string OneLine(string s) => new(s.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+    private static string OneLine(string s) => SafeText.Excerpt(s, 300);
 }
 
 // The server's answer; field names are its keys.

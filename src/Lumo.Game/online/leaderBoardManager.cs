@@ -83,7 +83,7 @@ public sealed partial class leaderBoardManager : Component
             foreach (var element in leader.interData ?? [])
             {
                 if (element is null || element.status != "200") continue;
-                if (element.date.Length < 4) { log.Warning($"Scores message date '{element.date}' unreadable; the rest of the answer is skipped."); return; }
+                if (element.date.Length < 4) { log.Warning($"Scores message date '{SafeText.Excerpt(element.date, 40)}' unreadable; the rest of the answer is skipped."); return; }
                 view?.ShowMessage(element);
             }
         }
@@ -92,11 +92,11 @@ public sealed partial class leaderBoardManager : Component
         foreach (var own in mine.user ?? [])
         {
             if (own is null) continue;
-            log.Info(own.score);
+            log.Info(SafeText.Excerpt(own.score, 40));
             if (!justSetData) view?.ShowOwn(own);
             if (!int.TryParse(own.score, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var total))
             {
-                log.Warning($"Scores answer: score '{own.score}' is not a whole number; the rest of the answer is skipped.");
+                log.Warning($"Scores answer: score '{SafeText.Excerpt(own.score, 40)}' is not a whole number; the rest of the answer is skipped.");
                 return;
             }
             // A total no section could have paid (below 0, past the reward gate) would wipe or inflate the

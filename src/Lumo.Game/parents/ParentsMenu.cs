@@ -45,6 +45,8 @@ internal static class ParentsMenu
         var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -145);
         var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -435);
         var closeParents = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        // The grown-up's own voice for every name: its page, until the corner has a place of its own for it.
+        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(0, -262), new Vector2(620, 110), 0.2f);
         panelRoot.SetActive(false);
 
         var sharePanel = SharePanel(root, out var shareMessage, out var shareLink, out var closeShare);
@@ -129,6 +131,7 @@ internal static class ParentsMenu
             Opened(panelRoot);
         }));
         Wire(closeParents, menu.PlayClickSound, () => Close(panelRoot));
+        Wire(voices, menu.PlayClickSound, () => { inCorner = false; RecordingPage.Open(engine); });
         Wire(share, menu.PlayClickSound, () => { panelRoot.SetActive(false); shareAndRate.OnAndroidTextSharingClick(); Opened(sharePanel); });
         Wire(closeShare, menu.PlayClickSound, () => Close(sharePanel));
         Wire(rate, menu.PlayClickSound, () =>

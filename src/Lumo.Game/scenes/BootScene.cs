@@ -64,7 +64,7 @@ public static class BootScene
             a.sfxSource_1 = sfx1;
             a.sfxSource_2 = sfx2;
             a.loopSoundAudioSource = loopPlayer;
-            a.bgVolumeSound = 0.6f;
+            a.bgVolumeSound = 0.4f;
             a.sfxVolumeSound = 1f;
         });
     }

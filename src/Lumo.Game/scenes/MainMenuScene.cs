@@ -109,8 +109,10 @@ public static class MainMenuScene
             m.page_1 = page1;
             m.page_2 = page2;
             m.menuScroll = scroll;
-            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, ShellArt.ClipIfPresent);
-            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, ShellArt.ClipIfPresent);
+            // A grown-up's own recording of a name speaks instead of the built-in voice.
+            var voices = VoiceRecordings.Of(engine);
+            m.menuDataFruits = MenuData.FromCatalogue(FruitList.Fruits, voices.ClipIfPresent);
+            m.menuDataVegetables = MenuData.FromCatalogue(FruitList.Vegetables, voices.ClipIfPresent);
             m.settingsPanel = settings;
             m.exitPanel = exit;
             m.profilePanel = profileForm;

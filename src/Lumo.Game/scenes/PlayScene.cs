@@ -66,6 +66,7 @@ public static class PlayScene
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
         var assets = AssetLibrary.Of(engine);
+        var voices = VoiceRecordings.Of(engine);
         UiEvents.Of(engine);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -81,6 +82,8 @@ public static class PlayScene
             r.SortingOrder = -10;
         });
         background.AddComponent<BackdropCover>();
+        // Narrower than 16:9, the bars above and below the picture show sky and ground, not black.
+        LetterboxBackdrop.Create(background.GetComponent<SpriteRenderer>()!, camera);
 
         var template = MyUtilities.GetFruit(engine, type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
         var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);
@@ -123,8 +126,8 @@ public static class PlayScene
             m.section_5_RootGO = roots[4];
             m.background = background;
             m.dirtyFuit = fruit;
-            m.englishNameSound = assets.Clip(Catalogue.Get(type).EnglishVoice);
-            m.persianNameSound = assets.Clip(Catalogue.Get(type).PersianVoice);
+            m.englishNameSound = voices.Name(type, VoiceLanguage.English);
+            m.persianNameSound = voices.Name(type, VoiceLanguage.Persian);
             m.isTutorialScene = isTutorialScene;
             m.backButton = backButton.GameObject;
         });

@@ -14,7 +14,9 @@ public enum SoundType
 
 /// <summary>
 /// The app-wide sound player: one music track at a time, two effect tracks, a looping effect, and
-/// one-shots on players of their own. The tracks and the loop obey the effects switch; one-shots do not.
+/// one-shots on players of their own. The effects switch silences every effect (tracks, loop, one-shots
+/// and own players); a spoken voice on a one-shot (a menu cell saying its name) is not an effect and
+/// plays whatever it says. While a voice speaks the music ducks by <see cref="DuckDecibels"/>.
 /// </summary>
 public sealed class AudioController : Component
 {
@@ -36,6 +38,35 @@ public sealed class AudioController : Component
     public bool bgIsPlaying;
     public int currentIndex = -1;
 
+    /// <summary>How far the music dips under a voice.</summary>
+    public const float DuckDecibels = 6f;
+    /// <summary>Seconds the music takes to dip and to come back.</summary>
+    public const float DuckRampSeconds = 0.15f;
+
+    /// <summary>Voices are the clips under this folder: names and letters.</summary>
+    public const string VoiceFolder = "voices/";
+
+    // One-shots that are voices, while they last: the music stays ducked under them.
+    private readonly List<AudioSource> voiceShots = new();
+    private float duck = 1f;
+
+    public static bool IsVoice(AudioClip? clip) => clip != null && clip.Name.StartsWith(VoiceFolder, StringComparison.Ordinal);
+
+    /// <summary>The music player's volume now: <see cref="bgVolumeSound"/>, lowered while a voice speaks.</summary>
+    public float MusicVolume => bgVolumeSound * duck;
+
+    /// <summary>True while a voice plays on a track or a one-shot.</summary>
+    public bool VoiceSpeaking
+    {
+        get
+        {
+            voiceShots.RemoveAll(s => s == null || s.IsDestroyed || !s.IsPlaying);
+            return voiceShots.Count > 0 || Speaking(sfxSource_1) || Speaking(sfxSource_2);
+        }
+    }
+
+    private static bool Speaking(AudioSource? s) => s != null && s.IsPlaying && IsVoice(s.Clip);
+
     protected override void Awake() => PerEngine<AudioController>.Claim(this);
 
     protected override void OnDestroy() => PerEngine<AudioController>.Release(this);
@@ -49,6 +80,15 @@ public sealed class AudioController : Component
         }
         if (bgAudioSource != null) bgAudioSource.Volume = bgVolumeSound;
         if (sfxSource_1 != null) sfxSource_1.Volume = sfxVolumeSound;
+    }
+
+    protected override void LateUpdate()
+    {
+        var target = VoiceSpeaking ? MathF.Pow(10f, -DuckDecibels / 20f) : 1f;
+        if (duck == target || bgAudioSource is null) return;
+        var step = (1f - MathF.Pow(10f, -DuckDecibels / 20f)) * Engine.Clock.DeltaTime / DuckRampSeconds;
+        duck = duck < target ? MathF.Min(target, duck + step) : MathF.Max(target, duck - step);
+        bgAudioSource.Volume = MusicVolume;
     }
 
     /// <summary>Asking again for the track that plays does not restart it; while music is off the index is only remembered.</summary>
@@ -118,13 +158,14 @@ public sealed class AudioController : Component
     /// <summary>A sound on an object of its own that removes itself after the clip's length; never cut off by another.</summary>
     public void PlayOneShot(AudioClip? audio, Vector3 position, float volume)
     {
-        if (volume == 0f || audio is null) return;
+        if (volume == 0f || audio is null || (!isSFXOn && !IsVoice(audio))) return;
         var go = new GameObject(OneShotObjectName);
         var source = go.AddComponent<AudioSource>();
         source.Clip = audio;
         source.Volume = volume;
         source.Loop = false;
         source.Play();
+        if (IsVoice(audio)) voiceShots.Add(source);
         Tweens.DelayedCall(audio.Length, go.Destroy, go);
     }
 
@@ -133,7 +174,7 @@ public sealed class AudioController : Component
     /// <summary>A sound on a player of its own; the caller owns the object and stops or removes it.</summary>
     public AudioSource? PlaySound(AudioClip? audio, Vector3 position, float volume, bool loop)
     {
-        if (volume == 0f || audio is null) return null;
+        if (volume == 0f || audio is null || (!isSFXOn && !IsVoice(audio))) return null;
         var go = new GameObject(OwnPlayerObjectName);
         var source = go.AddComponent<AudioSource>();
         source.Clip = audio;

@@ -35,26 +35,39 @@ public sealed class LevelLoader : Component
         changeScene();
     }
 
-    /// <summary>"Main Menu" on the very first launch (and the marker stored before the load starts), else the returning start scene.</summary>
+    /// <summary>
+    /// The "who is playing" page first when several children play here; else "Main Menu" on the child's very
+    /// first launch (and the marker stored before the load starts), the returning start scene after.
+    /// </summary>
     public void changeScene()
     {
-        firstTime = Engine.Prefs.GetInt(FirstTimeKey);
-        if (firstTime == 0)
+        if (Engine.GetService<ChildData>() is { NeedsChoice: true })
         {
-            sceneIndex = SceneNames.MainMenu;
-            Engine.Prefs.SetInt(FirstTimeKey, 1);
+            sceneIndex = SceneNames.WhoIsPlaying;
+            firstTime = -1;
         }
         else
         {
-            sceneIndex = GameSettings.Of(Engine).ReturningStartScene;
-            if (!Engine.Scenes.IsRegistered(sceneIndex))
-            {
-                // A wrong build setting must not leave the child on a dead screen.
-                Engine.Log.Warning($"Start scene '{sceneIndex}' does not exist; starting in '{SceneNames.MainMenu}' instead.");
-                sceneIndex = SceneNames.MainMenu;
-            }
+            firstTime = Engine.Prefs.GetInt(FirstTimeKey);
+            sceneIndex = StartScene(Engine);
         }
         StartCoroutine(LoadAsynchronously(sceneIndex));
+    }
+
+    /// <summary>The chosen child's start scene; their first-launch marker is stored as it is decided.</summary>
+    public static string StartScene(Engine engine)
+    {
+        if (TimeBudget.Of(engine).IsOver) return SceneNames.Rest;
+        if (engine.Prefs.GetInt(FirstTimeKey) == 0)
+        {
+            engine.Prefs.SetInt(FirstTimeKey, 1);
+            return SceneNames.MainMenu;
+        }
+        var scene = GameSettings.Of(engine).ReturningStartScene;
+        if (engine.Scenes.IsRegistered(scene)) return scene;
+        // A wrong build setting must not leave the child on a dead screen.
+        engine.Log.Warning($"Start scene '{scene}' does not exist; starting in '{SceneNames.MainMenu}' instead.");
+        return SceneNames.MainMenu;
     }
 
     public void LoadLevel(string sceneIndex) => StartCoroutine(LoadAsynchronously(sceneIndex));

@@ -8,4 +8,6 @@ public static class SceneNames
     public const string MainMenu = "Main Menu";
     public const string Tutorial = "TutScene";
     public const string LeaderBoard = "leader board";
+    public const string WhoIsPlaying = "Who Is Playing";
+    public const string Rest = "Time To Rest";
 }

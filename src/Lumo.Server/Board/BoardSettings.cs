@@ -51,6 +51,13 @@ public sealed class BoardSettings
     /// <summary>The message now (the files looked at again if a second has passed since the last look).</summary>
     public BoardMessage Current => file.Current;
 
+    /// <summary>The message as the files are now, after the console wrote them.</summary>
+    public BoardMessage Reread()
+    {
+        file.Refresh();
+        return file.Current;
+    }
+
     private static string Describe(BoardMessage m) =>
         $"message of {m.Message.Length} characters, date {(m.Date.Length > 0 ? m.Date : "of the day")}, font {m.MessageFont}, picture "
         + (m.Picture != null ? $"{m.Picture.Length} bytes" : m.ImageUrl.Length > 0 ? m.ImageUrl : "none");

@@ -21,4 +21,11 @@ public sealed class RemoteSettings
     public string FilePath => file.Path;
 
     public AppConfig Current => file.Current;
+
+    /// <summary>The file as it is now, after the console wrote it.</summary>
+    public AppConfig Reread()
+    {
+        file.Refresh();
+        return file.Current;
+    }
 }

@@ -53,6 +53,41 @@ public sealed class Database : IAsyncDisposable
         return c;
     }
 
+    /// <summary>How long an operation waits for a database that went away (a restart, a fail-over) before the request fails.</summary>
+    public TimeSpan RetryFor { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a connection of its own, again on a fresh connection while the database
+    /// is restarting or unreachable, for up to <see cref="RetryFor"/>. Only for work that may run twice.
+    /// </summary>
+    public async Task<T> RetryingAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        var until = DateTime.UtcNow + RetryFor;
+        var pause = TimeSpan.FromMilliseconds(50);
+        while (true)
+        {
+            try
+            {
+                await using var c = await OpenAsync(ct);
+                return await work(c);
+            }
+            catch (Exception e) when (IsTransient(e) && !ct.IsCancellationRequested && DateTime.UtcNow + pause < until)
+            {
+                // Every pooled connection died with the server: none of them is worth a try.
+                if (Source is NpgsqlDataSource pg) pg.Clear();
+                await Task.Delay(pause, ct);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(1).Ticks));
+            }
+        }
+    }
+
+    private static bool IsTransient(Exception e) => e switch
+    {
+        PostgresException p => p.IsTransient || p.SqlState.StartsWith("57P", StringComparison.Ordinal) || p.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient || n.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException,
+        _ => false,
+    };
+
     public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null, params (string name, object value)[] args)
     {
         var cmd = c.CreateCommand();

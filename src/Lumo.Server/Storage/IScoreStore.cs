@@ -8,6 +8,9 @@ public sealed record PlayerEntry(string Name, string Age, string City, long Scor
 /// <summary>What a report leaves: the player's entry as kept, their place (1 = best) and the best three.</summary>
 public sealed record ScoreStanding(PlayerEntry Own, long Rank, IReadOnlyList<PlayerEntry> Top);
 
+/// <summary>A kept player as the operator's console shows one; <see cref="LastSeen"/> is their last report.</summary>
+public sealed record PlayerRow(string ApplicationId, string PlayerKey, string Name, string Age, string City, long Score, DateTimeOffset LastSeen);
+
 /// <summary>Where players and their scores are kept (SQLite or PostgreSQL behind the same calls).</summary>
 public interface IScoreStore
 {
@@ -19,4 +22,7 @@ public interface IScoreStore
 
     /// <summary>How many players an application has.</summary>
     Task<long> CountAsync(string applicationId, CancellationToken ct);
+
+    /// <summary>Players whose name or city holds <paramref name="text"/> (any letter case; empty for all), best first.</summary>
+    Task<IReadOnlyList<PlayerRow>> SearchAsync(string text, int limit, CancellationToken ct);
 }

@@ -67,11 +67,104 @@ public static class Schema
                 UNIQUE (application_id, client_id)
             );
             """,
+        // 5: how many players stand at each score, kept by triggers in the same statement as every change to
+        // a player, so a rank is a sum over the scores above rather than a count over every player below the top.
+        db => db.IsPostgres
+            ? """
+                CREATE TABLE score_counts (
+                    application_id TEXT NOT NULL,
+                    score BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, score)
+                );
+                INSERT INTO score_counts (application_id, score, player_count)
+                    SELECT application_id, score, COUNT(*) FROM players GROUP BY application_id, score;
+                CREATE FUNCTION players_count_scores() RETURNS trigger LANGUAGE plpgsql AS $$
+                BEGIN
+                    IF TG_OP = 'UPDATE' AND NEW.score = OLD.score AND NEW.application_id = OLD.application_id THEN
+                        RETURN NULL;
+                    END IF;
+                    -- The old score is always the lower one (scores only rise), so every writer takes the count rows
+                    -- in rising order and two writers never wait on each other in a circle.
+                    IF TG_OP IN ('UPDATE', 'DELETE') THEN
+                        UPDATE score_counts SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND score = OLD.score;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                        INSERT INTO score_counts (application_id, score, player_count) VALUES (NEW.application_id, NEW.score, 1)
+                        ON CONFLICT (application_id, score) DO UPDATE SET player_count = score_counts.player_count + 1;
+                    END IF;
+                    RETURN NULL;
+                END $$;
+                CREATE TRIGGER players_count_scores AFTER INSERT OR DELETE OR UPDATE OF score, application_id ON players
+                    FOR EACH ROW EXECUTE FUNCTION players_count_scores();
+                """
+            : """
+                CREATE TABLE score_counts (
+                    application_id TEXT NOT NULL,
+                    score BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, score)
+                );
+                INSERT INTO score_counts (application_id, score, player_count)
+                    SELECT application_id, score, COUNT(*) FROM players GROUP BY application_id, score;
+                CREATE TRIGGER players_count_insert AFTER INSERT ON players BEGIN
+                    INSERT INTO score_counts (application_id, score, player_count) VALUES (NEW.application_id, NEW.score, 1)
+                    ON CONFLICT (application_id, score) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_count_update AFTER UPDATE OF score, application_id ON players
+                    WHEN NEW.score <> OLD.score OR NEW.application_id <> OLD.application_id BEGIN
+                    UPDATE score_counts SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND score = OLD.score;
+                    INSERT INTO score_counts (application_id, score, player_count) VALUES (NEW.application_id, NEW.score, 1)
+                    ON CONFLICT (application_id, score) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_count_delete AFTER DELETE ON players BEGIN
+                    UPDATE score_counts SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND score = OLD.score;
+                END;
+                """,
+        // 6: the console's operators (a password hash, never the password; failures counted for the lock-out)
+        // and the record of every change made through it.
+        db => $"""
+            CREATE TABLE operators (
+                id {db.IdColumn},
+                name TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                failed_count INTEGER NOT NULL,
+                locked_until BIGINT NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_sign_in BIGINT NOT NULL
+            );
+            CREATE TABLE audit_log (
+                id {db.IdColumn},
+                at BIGINT NOT NULL,
+                operator TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL
+            );
+            """,
+        // 7: withdrawn push messages (no longer served), and messages kept for later: they join push_messages
+        // when due, taking the next id then, so a device that saw a newer one still gets them.
+        db => $"""
+            ALTER TABLE push_messages ADD COLUMN withdrawn_at BIGINT NOT NULL DEFAULT 0;
+            CREATE TABLE push_scheduled (
+                id {db.IdColumn},
+                topic TEXT NOT NULL,
+                sender TEXT NOT NULL,
+                body TEXT NOT NULL,
+                channel_id TEXT NOT NULL,
+                link TEXT NOT NULL,
+                data_json TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                send_at BIGINT NOT NULL
+            );
+            CREATE INDEX push_scheduled_due ON push_scheduled (send_at);
+            """,
     };
 
     public static int Latest => Steps.Count;
 
-    public static async Task MigrateAsync(Database db, CancellationToken ct)
+    /// <param name="upTo">Stops after this step (tests build an older database with it); all steps by default.</param>
+    public static async Task MigrateAsync(Database db, CancellationToken ct, int? upTo = null)
     {
         await using var c = await db.OpenAsync(ct);
         if (!db.IsPostgres)
@@ -88,7 +181,7 @@ public static class Schema
         await using (var create = Database.Command(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx))
             await create.ExecuteNonQueryAsync(ct);
         var current = await CurrentAsync(c, tx, ct);
-        var steps = Steps;
+        var steps = Steps.Take(upTo ?? int.MaxValue).ToList();
         if (current > steps.Count)
             throw new InvalidOperationException($"The database is at schema {current}, newer than this server ({steps.Count}).");
         for (var v = current; v < steps.Count; v++)

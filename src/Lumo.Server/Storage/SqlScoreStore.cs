@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Lumo.Server.Storage;
 
-/// <summary>Players in the "players" table; the same statements serve SQLite and PostgreSQL.</summary>
+/// <summary>Players in the "players" table and their counts per score in "score_counts"; the same statements serve SQLite and PostgreSQL.</summary>
 public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 {
     // The better score is kept; reached_at moves only when the score rises, so among equal scores
@@ -19,31 +19,51 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         RETURNING id, name, age, city, score, reached_at
         """;
 
-    private const string RankOf = """
-        SELECT COUNT(*) FROM players
-        WHERE application_id = @app
-          AND (score > @score OR (score = @score AND (reached_at < @reached OR (reached_at = @reached AND id < @id))))
+    // The standing after a report, read from "up" (the player's row as kept): the players ahead are those at
+    // higher scores (a sum over the kept counts) and those at the same score who reached it first (an index
+    // range over that one score); then the best three besides the player, whom the caller puts among them.
+    // On PostgreSQL "up" is the upsert itself and the reads see the table as it was before it, which is why
+    // the player's own earlier row is left out and never counts as ahead.
+    private const string Standing = """
+        SELECT 0, up.id, up.name, up.age, up.city, up.score, up.reached_at,
+            CAST((SELECT COALESCE(SUM(c.player_count), 0) FROM score_counts c WHERE c.application_id = @app AND c.score > up.score)
+               + (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score AND p.player_key <> @key
+                    AND (p.reached_at < up.reached_at OR (p.reached_at = up.reached_at AND p.id < up.id))) AS BIGINT)
+        FROM up
+        UNION ALL
+        SELECT * FROM (
+            SELECT 1, id, name, age, city, score, reached_at, 0 FROM players
+            WHERE application_id = @app AND player_key <> @key
+            ORDER BY score DESC, reached_at, id
+            LIMIT 3) best
         """;
 
-    private const string Best = """
-        SELECT name, age, city, score FROM players
-        WHERE application_id = @app
-        ORDER BY score DESC, reached_at, id
-        LIMIT 3
-        """;
+    private const string Given = "WITH up (id, name, age, city, score, reached_at) AS (SELECT @id, @name, @age, @city, @score, @reached)\n";
 
     public async Task<ScoreStanding> RecordAsync(PlayerReport r, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        (string, object)[] args = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@name", r.Name), ("@age", r.Age), ("@city", r.City), ("@score", r.Score), ("@now", now)];
+        if (db.IsPostgres)
+        {
+            // One round trip: the upsert, its standing and the best three in one statement. Run twice it leaves
+            // the same row (the better score, its first time), so it may be tried again across a restart.
+            return await db.RetryingAsync(async c =>
+            {
+                await using var one = Database.Command(c, "WITH up AS (\n" + Upsert + "\n)\n" + Standing, null, args);
+                return await ReadStandingAsync(one, ct);
+            }, ct);
+        }
+
+        await using var c = await db.OpenAsync(ct);
+
+        // SQLite: one writer at a time behind the gate; the standing is read after it, beside other readers (WAL).
         long id, reached;
         PlayerEntry own;
-        if (db.WriteGate is { } gate) await gate.WaitAsync(ct);
+        await db.WriteGate!.WaitAsync(ct);
         try
         {
-            await using var up = Database.Command(c, Upsert, null,
-                ("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@name", r.Name), ("@age", r.Age), ("@city", r.City),
-                ("@score", r.Score), ("@now", now));
+            await using var up = Database.Command(c, Upsert, null, args);
             await using var row = await up.ExecuteReaderAsync(ct);
             if (!await row.ReadAsync(ct)) throw new InvalidOperationException("the player's row did not come back");
             id = row.GetInt64(0);
@@ -52,21 +72,33 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         }
         finally
         {
-            db.WriteGate?.Release();
+            db.WriteGate.Release();
         }
-
-        await using var rank = Database.Command(c, RankOf, null, ("@app", r.ApplicationId), ("@score", own.Score), ("@reached", reached), ("@id", id));
-        var ahead = Convert.ToInt64(await rank.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        return new ScoreStanding(own, ahead + 1, await TopAsync(c, r.ApplicationId, ct));
+        await using var read = Database.Command(c, Given + Standing, null,
+            ("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
+            ("@score", own.Score), ("@reached", reached));
+        return await ReadStandingAsync(read, ct);
     }
 
-    private static async Task<IReadOnlyList<PlayerEntry>> TopAsync(DbConnection c, string app, CancellationToken ct)
+    private static async Task<ScoreStanding> ReadStandingAsync(DbCommand command, CancellationToken ct)
     {
-        await using var best = Database.Command(c, Best, null, ("@app", app));
-        await using var rows = await best.ExecuteReaderAsync(ct);
-        var top = new List<PlayerEntry>(3);
-        while (await rows.ReadAsync(ct)) top.Add(new PlayerEntry(rows.GetString(0), rows.GetString(1), rows.GetString(2), rows.GetInt64(3)));
-        return top;
+        await using var rows = await command.ExecuteReaderAsync(ct);
+        PlayerEntry? own = null;
+        var ahead = 0L;
+        var order = new List<(PlayerEntry entry, long score, long reached, long id)>(4);
+        while (await rows.ReadAsync(ct))
+        {
+            var e = new PlayerEntry(rows.GetString(2), rows.GetString(3), rows.GetString(4), rows.GetInt64(5));
+            if (rows.GetInt32(0) == 0)
+            {
+                own = e;
+                ahead = rows.GetInt64(7);
+            }
+            order.Add((e, e.Score, rows.GetInt64(6), rows.GetInt64(1)));
+        }
+        if (own is null) throw new InvalidOperationException("the player's row did not come back");
+        var top = order.OrderByDescending(o => o.score).ThenBy(o => o.reached).ThenBy(o => o.id).Take(3).Select(o => o.entry).ToList();
+        return new ScoreStanding(own, ahead + 1, top);
     }
 
     public async Task<bool> ForgetAsync(string applicationId, string playerKey, CancellationToken ct)
@@ -90,5 +122,23 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         await using var c = await db.OpenAsync(ct);
         await using var n = Database.Command(c, "SELECT COUNT(*) FROM players WHERE application_id = @app", null, ("@app", applicationId));
         return Convert.ToInt64(await n.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<IReadOnlyList<PlayerRow>> SearchAsync(string text, int limit, CancellationToken ct)
+    {
+        // LIKE's own characters in the operator's text are matched as themselves.
+        var pattern = "%" + text.Trim().ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        await using var c = await db.OpenAsync(ct);
+        await using var read = Database.Command(c, """
+            SELECT application_id, player_key, name, age, city, score, updated_at FROM players
+            WHERE LOWER(name) LIKE @q ESCAPE '\' OR LOWER(city) LIKE @q ESCAPE '\'
+            ORDER BY score DESC, reached_at, id LIMIT @limit
+            """, null, ("@q", pattern), ("@limit", limit));
+        await using var rows = await read.ExecuteReaderAsync(ct);
+        var list = new List<PlayerRow>();
+        while (await rows.ReadAsync(ct))
+            list.Add(new PlayerRow(rows.GetString(0), rows.GetString(1), rows.GetString(2), rows.GetString(3), rows.GetString(4), rows.GetInt64(5),
+                DateTimeOffset.FromUnixTimeMilliseconds(rows.GetInt64(6))));
+        return list;
     }
 }

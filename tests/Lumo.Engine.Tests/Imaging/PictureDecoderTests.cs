@@ -61,8 +61,9 @@ public class PictureDecoderTests
         { "over the byte limit", [.. Encode(SKEncodedImageFormat.Png, 2, 2), .. new byte[new PictureLimits().MaxBytes]], "more than" },
     };
 
+    // Rows hold megabytes of bytes: enumerated at discovery they would be serialised into every test list.
     [Theory]
-    [MemberData(nameof(Refused))]
+    [MemberData(nameof(Refused), DisableDiscoveryEnumeration = true)]
     public void Anything_else_is_refused_with_the_reason(string what, byte[] bytes, string reason)
     {
         Assert.False(PictureDecoder.TryDecode(bytes, new PictureLimits(), out var image, out var problem), what);

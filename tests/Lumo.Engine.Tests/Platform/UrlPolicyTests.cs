@@ -18,6 +18,9 @@ public class UrlPolicyTests
     [InlineData("whatsapp://send?phone=989000000000")]
     [InlineData("tel:+989000000000")]
     [InlineData("  https://lumofruits.example/  ")]
+    // Persian words keep their zero-width non-joiner.
+    [InlineData("https://lumofruits.example/?q=\u0645\u06CC\u200C\u062E\u0648\u0627\u0645")]
+    [InlineData("https://lumofruits.example/a@b")]
     public void Web_and_named_app_addresses_are_allowed(string url) =>
         Assert.True(Apps.IsAllowed(url, out var why), why);
 
@@ -52,6 +55,18 @@ public class UrlPolicyTests
     [InlineData("http://")]
     [InlineData("https:///path-only")]
     [InlineData("http:relative")]
+    // A right-to-left override or another bidi control makes a host read as another one.
+    [InlineData("https://lumofruits.\u202Eelpmaxe/")]
+    [InlineData("https://lumo\u202Dfruits.example/")]
+    [InlineData("https://lumofruits.example\u2067/")]
+    [InlineData("https://\u200Flumofruits.example/")]
+    [InlineData("https://lumofruits.example/\u061Cpage")]
+    [InlineData("https://lumofruits.example/?text=\u202Ename")]
+    // Whatever stands before an @ looks like the host to a reader.
+    [InlineData("https://lumofruits.example@evil.example/")]
+    [InlineData("https://user:pass@lumofruits.example/")]
+    [InlineData("https://:@lumofruits.example/")]
+    [InlineData("https://@lumofruits.example/")]
     public void Other_addresses_are_refused_with_a_reason(string? url)
     {
         Assert.False(Apps.IsAllowed(url, out var why));

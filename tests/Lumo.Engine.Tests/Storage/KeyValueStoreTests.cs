@@ -261,7 +261,10 @@ public class KeyValueStoreTests
         string[] stale = { ".prefs.json.2147483647.tmp", ".SavedData.dat.2147483647.tmp" };
         string[] live = { ".prefs.json.1.tmp", $".SavedData.dat.{Environment.ProcessId}.tmp" };
         string[] others = { "notes.tmp", ".prefs.json.tmp", "prefs.json" };
-        foreach (var name in stale.Concat(live).Concat(others)) File.WriteAllText(dir[name], "{}");
+        // Written before the process now holding that id started: its writer was another, killed run whose id came round again.
+        string[] reused = { ".analytics.jsonl.1.tmp", $".lumo.log.{Environment.ProcessId}.tmp" };
+        foreach (var name in stale.Concat(live).Concat(others).Concat(reused)) File.WriteAllText(dir[name], "{}");
+        foreach (var name in reused) File.SetLastWriteTimeUtc(dir[name], new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
 
         _ = new Engine(new EngineOptions { DataFolder = dir.Path });
 

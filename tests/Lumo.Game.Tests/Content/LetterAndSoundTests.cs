@@ -59,7 +59,9 @@ public class LetterAndSoundTests
 
     /// <summary>
     /// As the game mixes them: music through its player, names as one-shots at the effects volume; a mono
-    /// voice reaches each of the two speakers 3 dB down, stereo music at its own level.
+    /// voice reaches each of the two speakers 3 dB down, stereo music at its own level. The music is low
+    /// enough for every effect to sit 8 dB over it (tools/measure-mix.sh), which puts the median name
+    /// about 18 dB over it.
     /// </summary>
     [Fact]
     public void The_music_sits_clearly_under_the_names_but_not_so_far_that_it_vanishes()
@@ -71,7 +73,7 @@ public class LetterAndSoundTests
         foreach (var track in BootScene.MusicTracks)
         {
             var music = Rms(track) * audio.bgVolumeSound;
-            Assert.InRange(20 * Math.Log10(name / music), 12, 15);
+            Assert.InRange(20 * Math.Log10(name / music), 15, 19.5);
         }
     }
 }

@@ -56,7 +56,7 @@ internal sealed class MenuGame : IDisposable
     /// <summary>The fade of a scene change (or of the way back to the start page) is running.</summary>
     public bool Fading => FadingScreen.In(Engine)!.fadingCanvasObject!.ActiveInHierarchy;
 
-    public string SavedPath => SavedDataFile.PathIn(Host.DataFolder);
+    public string SavedPath => SavedDataFile.PathIn(ChildData.Of(Engine).CurrentFolder!);
     public byte[] SavedBytes => File.ReadAllBytes(SavedPath);
     public SavedData Saved => SavedDataFile.Read(SavedPath)!;
 

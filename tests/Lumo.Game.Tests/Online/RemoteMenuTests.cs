@@ -266,12 +266,44 @@ public class RemoteMenuTests
         var gift = Find<GiftController>(m);
         var version = Find<ForceUpdate>(m);
         m.Host.RunSeconds(4);
+        // The refusals come back in real time, which a loaded machine stretches past the game's 4 s.
+        var failures = new[] { "Configuration request failed", "Version check failed", "Gift switch failed", "Gift link failed" };
+        bool Logged(string t) => m.Engine.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith(t, StringComparison.Ordinal));
+        Assert.True(StubWeb.WaitStill(m.Host, () => failures.All(Logged)), string.Join(", ", failures.Where(t => !Logged(t))));
 
         Assert.False(app.boxUpdate!.ActiveSelf || version.forceupdate!.ActiveSelf || gift.Gift!.ActiveSelf
                      || app.btnGift!.ActiveSelf || app.video_Btn!.ActiveSelf);
         Assert.Equal("page1", m.Showing);
-        Assert.All(new[] { "Configuration request failed", "Version check failed", "Gift switch failed", "Gift link failed" },
-            t => Assert.Contains(m.Engine.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(t, StringComparison.Ordinal)));
         Assert.DoesNotContain(m.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.OK)]
+    [InlineData(HttpStatusCode.BadGateway)]
+    public void Whatever_the_server_answers_the_log_gets_short_escaped_lines(HttpStatusCode status)
+    {
+        // Random bytes, a terminal escape, a right-to-left override and a long page.
+        var junk = new byte[600];
+        new Random(5).NextBytes(junk);
+        var body = Encoding.UTF8.GetBytes("\u001b[2J\n\u202E<html><body>").Concat(junk).Concat(Encoding.UTF8.GetBytes(new string('x', 5000))).ToArray();
+        var web = new StubWeb(_ => new HttpResponseMessage(status)
+        {
+            ReasonPhrase = "Bad \u202E gateway \u001b[31m",
+            Content = new ByteArrayContent(body),
+        });
+        using var m = new MenuGame(before: e =>
+        {
+            StubWeb.On(e, web);
+            e.Prefs.SetString(ScoresService.CityKey, "Karaj");
+        });
+        m.Host.RunSeconds(1);
+        string[] paths = [RemoteConfig.InitPath, RemoteConfig.VersionPath, RemoteConfig.GiftPath, RemoteConfig.GiftLinkPath, "/api/scores"];
+        Assert.True(StubWeb.WaitStill(m.Host, () => paths.All(p => web.Asked.Any(a => a.Contains(p, StringComparison.Ordinal)))
+                                                    && m.Engine.Web.InFlight == 0));
+        m.Host.RunSeconds(4);
+
+        var lines = m.Engine.Log.Lines.Select(l => l.Text).ToList();
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => (char.IsControl(c) && c != '\n') || SafeText.IsBidiControl(c) || c == '\uFFFD'));
+        Assert.All(lines, l => Assert.True(l.Length < 500, $"{l.Length} characters: {l[..Math.Min(80, l.Length)]}"));
     }
 }

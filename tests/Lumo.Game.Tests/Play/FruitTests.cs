@@ -8,7 +8,7 @@ public class FruitTests
 {
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
-    private static readonly string[] ItemAnimations = { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f" };
+    private static readonly string[] ItemAnimations = { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f", "yawn", "sleep" };
 
     [Theory]
     [MemberData(nameof(AllTypes))]
@@ -81,13 +81,14 @@ public class FruitTests
     }
 
     [Fact]
-    public void A_wrong_touch_says_so_even_with_sound_effects_off()
+    public void A_wrong_touch_shows_with_sound_effects_off_and_is_silent()
     {
         using var game = new PlayGame(sfxOn: false);
         var fruit = game.Spawn(FruitType.goje);
         fruit.ShapeTouched(false, AudioClip.Silence("right", 0.3f), AudioClip.Silence("wrong", 0.3f), null);
         Assert.Equal("touch-f", fruit.skelAnim.AnimationState.GetCurrent(0)!.AnimationName);
-        Assert.Equal(new[] { "oneShotAudio: Play wrong" }, game.SoundLog().Where(l => l.Contains(": Play ")));
+        // The effects switch silences every effect, one-shots too.
+        Assert.DoesNotContain(game.SoundLog(), l => l.Contains(": Play "));
     }
 
     public static TheoryData<string, Action<Fruit>, string, bool, int?> States => new()

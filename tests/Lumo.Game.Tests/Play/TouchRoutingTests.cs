@@ -46,6 +46,72 @@ public class TouchRoutingTests
         Assert.Equal(new[] { "first 300,200", "second 300,200" }, calls);
     }
 
+    public static TheoryData<string, string, string> SecondFingers => new()
+    {
+        // what, the gestures (finger:action x), what the handlers heard
+        { "a second finger's press, move and lift are ignored while the first is down",
+            "1:press 10|2:press 20|2:move 21|1:move 11|2:lift 22|1:move 12|1:lift 13",
+            "press 10|move 11|move 12|lift 13" },
+        { "the first finger's lift ends the hold; a finger pressed meanwhile stays ignored until it lifts",
+            "1:press 10|2:press 20|1:lift 11|2:move 21|2:lift 22|3:press 30|3:lift 31",
+            "press 10|lift 11|press 30|lift 31" },
+        { "a press after the lift is followed again",
+            "1:press 10|1:lift 11|2:press 20|1:press 12|2:move 21|1:lift 13|2:lift 22",
+            "press 10|lift 11|press 20|move 21|lift 22" },
+        { "a tap of another finger in one frame is ignored",
+            "1:press 10|2:tap 20|1:lift 11",
+            "press 10|lift 11" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondFingers))]
+    public void The_finger_that_pressed_first_is_followed_until_it_lifts(string what, string gestures, string expected)
+    {
+        var (host, router) = Router();
+        using var _ = host;
+        var heard = new List<string>();
+        router.onPressed += p => heard.Add($"press {p.X}");
+        router.onUpdated += p => heard.Add($"move {p.X}");
+        router.onReleased += p => heard.Add($"lift {p.X}");
+
+        foreach (var step in gestures.Split('|'))
+        {
+            var finger = int.Parse(step[..1]);
+            var parts = step[2..].Split(' ');
+            var at = new Vector2(float.Parse(parts[1]), 5);
+            switch (parts[0])
+            {
+                case "press": host.Press(at, finger); break;
+                case "move": host.MoveTo(at, finger); break;
+                case "lift": host.Release(at, finger); break;
+                default:
+                    host.Engine.Input.QueuePress(finger, at);
+                    host.Engine.Input.QueueRelease(finger, at);
+                    host.RunFrames(1);
+                    break;
+            }
+        }
+
+        Assert.True(expected == string.Join("|", heard), $"{what}: {string.Join("|", heard)}");
+    }
+
+    [Fact]
+    public void A_router_turned_off_while_a_finger_was_down_follows_the_next_press()
+    {
+        var (host, router) = Router();
+        using var _ = host;
+        var pressed = new List<float>();
+        router.onPressed += p => pressed.Add(p.X);
+
+        host.Press(new Vector2(10, 5), 1);
+        router.Enabled = false;
+        host.Release(new Vector2(11, 5), 1);
+        router.Enabled = true;
+        host.Press(new Vector2(20, 5), 2);
+
+        Assert.Equal([10f, 20f], pressed);
+    }
+
     [Fact]
     public void Events_without_a_listener_or_without_pointers_are_dropped_and_not_replayed()
     {

@@ -399,6 +399,108 @@ public class BasketGameTests
         Assert.True(s.Section.winned, $"{type}: {string.Join(", ", s.OnGround(chosen: true).Select(f => f.Name))} left");
         Assert.True(s.Host.RunUntil(() => s.Completions == 1, 3));
     }
+
+    [Fact]
+    public void The_chosen_kinds_places_are_shuffled_among_the_holes()
+    {
+        // Unshuffled, the chosen kind would always stand in the first holes, in a row.
+        var placings = new HashSet<string>();
+        foreach (var seed in new[] { 1, 2, 3, 4 })
+        {
+            using var s = new BasketScene(FruitType.sib, seed: seed);
+            s.StartPlaying();
+            var holes = s.Section.fruitsListOnGround.Select((f, i) => (f, i)).Where(p => p.f.fruitType == FruitType.sib).Select(p => p.i);
+            placings.Add(string.Join(",", holes));
+        }
+        Assert.True(placings.Count >= 2, $"the same holes every time: {string.Join(" | ", placings)}");
+        Assert.DoesNotContain("0,1,2,3", placings);
+    }
+
+    [Fact]
+    public void A_correct_drop_stops_the_drag_loop()
+    {
+        using var s = new BasketScene(FruitType.sib, seed: 7);
+        s.StartPlaying();
+        s.Carry(s.OnGround(chosen: true)[0], s.BasketMiddle, release: false);
+        Assert.Contains("loop player: Play sounds/letter-drag-loop", s.Played());
+        Assert.DoesNotContain("loop player: Stop sounds/letter-drag-loop", s.Played());
+
+        s.Host.Release(s.ScreenOf(s.BasketMiddle));
+
+        Assert.Contains(CorrectDrop, s.Played());
+        Assert.Equal(1, s.Played().Count(l => l == "loop player: Stop sounds/letter-drag-loop"));
+    }
+
+    [Fact]
+    public void A_fruit_let_go_on_an_overlay_over_the_basket_flies_home_instead_of_hanging_or_going_in()
+    {
+        using var s = new BasketScene(FruitType.sib, seed: 7);
+        s.StartPlaying();
+        var overlay = new GameObject("overlay") { Layer = TouchHits.BlockTouch };
+        overlay.Transform.Position = s.BasketMiddle;
+        overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(3, 3));
+        s.Host.RunFrames(1);
+        var fruit = s.OnGround(chosen: true)[0];
+        var home = fruit.Transform.Position;
+
+        s.Carry(fruit, s.BasketMiddle);
+        s.Host.RunSeconds(0.45);
+
+        Near(home, fruit.Transform.Position);
+        Assert.False(fruit.isLocated);
+        Assert.Null(s.Section.selectedFruitObject);
+        Assert.Contains(fruit, s.Section.fruitsListOnGround);
+    }
+
+    [Fact]
+    public void A_fruit_flying_home_cannot_be_taken_on_the_way()
+    {
+        using var s = new BasketScene(FruitType.sib, seed: 7);
+        s.StartPlaying();
+        var fruit = s.OnGround(chosen: true)[0];
+        var home = fruit.Transform.Position;
+        var away = new Vector3(6.5f, 1.5f, 0);
+        s.Carry(fruit, away);
+        s.Host.RunSeconds(Section_3.FlyBackTime / 4);
+
+        s.Host.Press(s.ScreenOf(BasketScene.BodyOf(fruit)));
+        Assert.Null(s.Section.selectedFruitObject);
+        s.Host.MoveTo(s.ScreenOf(s.BasketMiddle));
+        s.Host.Release(s.ScreenOf(s.BasketMiddle));
+        s.Host.RunSeconds(0.45);
+
+        Near(home, fruit.Transform.Position);
+        Assert.False(fruit.isLocated);
+    }
+
+    [Fact]
+    public void A_second_finger_neither_takes_another_fruit_nor_drops_the_held_one_on_the_basket()
+    {
+        using var s = new BasketScene(FruitType.sib, seed: 7);
+        s.StartPlaying();
+        var held = s.OnGround(chosen: true)[0];
+        var other = s.OnGround(chosen: true)[1];
+        var midway = new Vector3(0, 3, 0);
+        s.Carry(held, midway, release: false);
+
+        // Through the router: a tap on the basket with another finger.
+        s.Host.Tap(s.ScreenOf(s.BasketMiddle), pointer: 1);
+        s.Host.Press(s.ScreenOf(BasketScene.BodyOf(other)), pointer: 1);
+        s.Host.MoveTo(s.ScreenOf(s.BasketMiddle), pointer: 1);
+        s.Host.Release(s.ScreenOf(s.BasketMiddle), pointer: 1);
+        Assert.Same(held.GameObject, s.Section.selectedFruitObject);
+        Assert.False(held.isLocated);
+        Near(midway, BasketScene.BodyOf(held));
+        // And should a second press reach the game itself, the fruit in hand stays the one held.
+        s.Section.OnPressed(s.ScreenOf(BasketScene.BodyOf(other)));
+        Assert.Same(held.GameObject, s.Section.selectedFruitObject);
+
+        s.Host.MoveTo(s.ScreenOf(s.BasketMiddle));
+        s.Host.Release(s.ScreenOf(s.BasketMiddle));
+        s.Host.RunSeconds(0.2);
+        Assert.True(held.isLocated);
+        Assert.False(other.isLocated);
+    }
 }
 
 internal static class RunExtensions

@@ -79,7 +79,7 @@ public class MatchingGameTests
         Assert.True(g.Section.GameObject.ActiveInHierarchy);
         Assert.False(g.Section.Transform.IsChildOf(g.Manager.section_1_RootGO.Transform));
         Assert.Single(g.Host.LogLines, l => l.Text == "Coins: 4");
-        Assert.Equal(4, new KeyValueStore(Path.Combine(g.Host.DataFolder, "prefs.json")).GetInt(Coins.Key));
+        Assert.Equal(4, new KeyValueStore(Path.Combine(ChildData.Of(g.Engine).CurrentFolder!, "prefs.json")).GetInt(Coins.Key));
     }
 }
 
@@ -273,7 +273,8 @@ public class MatchingGuardTests
             Assert.Equal(after, game.Engine.Prefs.GetInt(Coins.Key));
             Assert.Equal(paid, game.Host.Logged($"Coins: {after}"));
             Assert.Equal(after != 99999 && after != 120000, paid);
-            Assert.Equal(after, new KeyValueStore(prefs).GetInt(Coins.Key));
+            // The data folder's one child became the first child: the total lives in their folder now.
+            Assert.Equal(after, new KeyValueStore(Path.Combine(ChildData.Of(game.Engine).CurrentFolder!, "prefs.json")).GetInt(Coins.Key));
         }
         finally
         {

@@ -344,5 +344,55 @@ public class WashingGameTests
         AssertAt(showerHome, w.Shower.Position);
         AssertAt(Section_2.SpongeHome, w.Sponge.Position);
     }
+
+    [Fact]
+    public void A_second_fingers_move_and_lift_leave_the_sponge_with_the_first_finger()
+    {
+        using var w = new WashingScene().Ready();
+        var grip = w.GripOf(w.Sponge);
+        var offset = WashingScene.Flat(w.Sponge.Position) - grip;
+        var held = grip + new Vector2(0, 1.5f);
+        w.Press(grip);
+        w.MoveTo(held);
+        var far = w.ToScreen(new Vector2(6, -3));
+
+        w.Host.Press(far, pointer: 1);
+        w.Host.MoveTo(far + new Vector2(40, 20), pointer: 1);
+        AssertAt(new Vector3(held + offset, 0), w.Sponge.Position);
+        w.Host.Release(far, pointer: 1);
+        Assert.Equal(Section_2.GrabbedObject.Skach, w.Section.grabbedObject);
+
+        // Still in the first finger's hand: it goes on following it.
+        var next = held + new Vector2(1, 0);
+        w.MoveTo(next);
+        AssertAt(new Vector3(next + offset, 0), w.Sponge.Position);
+        w.Release(next);
+        w.Host.RunSeconds(0.5);
+        AssertAt(Section_2.SpongeHome, w.Sponge.Position);
+    }
+
+    [Fact]
+    public void Presses_while_the_tools_rise_reach_nothing()
+    {
+        using var w = new WashingScene();
+        w.Host.RunSeconds(Section_2.RiseTime * 0.6);
+        Assert.False(w.Section.objectIsInStartPoint, "still rising");
+        var sounds = w.SoundLog().Count;
+
+        foreach (var tool in new[] { w.Sponge, w.Shower })
+        {
+            var grip = w.GripOf(tool);
+            w.Press(grip);
+            w.MoveTo(w.Body.Center);
+            Assert.Equal(Section_2.GrabbedObject.None, w.Section.grabbedObject);
+            w.Release(w.Body.Center);
+        }
+
+        w.Ready();
+        AssertAt(Section_2.SpongeHome, w.Sponge.Position);
+        Assert.Empty(w.Section.kafHaList);
+        // Not even the shower's refusal: nothing heard the presses.
+        Assert.Equal(sounds, w.SoundLog().Count);
+    }
 }
 

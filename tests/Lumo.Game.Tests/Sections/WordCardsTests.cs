@@ -185,6 +185,69 @@ public class WordCardsTests
         Assert.True(play.Slots[1].correctWordLocated && play.Slots[2].correctWordLocated);
     }
 
+    public static TheoryData<string, bool> CentreOrFinger => new()
+    {
+        // Held by a corner: the finger and the card's middle may lie on different sides of the outline's edge.
+        { "finger off the outline, the card's middle on it", true },
+        { "finger on the outline, the card's middle off it", true },
+        { "both off", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CentreOrFinger))]
+    public void A_card_fits_when_its_middle_or_the_finger_is_over_a_free_outline_of_its_letter(string what, bool fits)
+    {
+        using var play = new WordCardPlay(FruitType.sib);
+        play.WaitForPlay();
+        var card = play.Cards[3];
+        var slot = play.Slots[3];
+        Assert.Equal("L", card.wordType.ToString());
+        card.Transform.Rotation = 45;
+        play.Host.RunFrames(1);
+        // A grip near the corner that reaches furthest sideways.
+        var half = play.Section.cardHalfSize * 0.9f;
+        var grip = new[] { new Vector2(half.X, half.Y), new Vector2(half.X, -half.Y), new Vector2(-half.X, half.Y), new Vector2(-half.X, -half.Y) }
+            .Select(c => Vector2.Transform(c, Matrix3x2.CreateRotation(MathF.PI / 4))).MaxBy(c => MathF.Abs(c.X));
+        var outline = slot.GetComponent<Collider2D>()!;
+        var middle = what switch
+        {
+            "finger off the outline, the card's middle on it" => At(slot),
+            "finger on the outline, the card's middle off it" => At(slot) - grip,
+            _ => At(slot) + 2 * grip,
+        };
+        var finger = middle + grip;
+        Assert.Equal(what.StartsWith("finger on", StringComparison.Ordinal), outline.OverlapPoint(finger));
+        Assert.Equal(what.Contains("middle on", StringComparison.Ordinal), outline.OverlapPoint(middle));
+
+        play.Host.Drag(play.Screen(At(card) + grip), play.Screen(finger));
+
+        Assert.True(fits == card.isInCorrectPosition, what);
+        if (fits) Near(play.Section.wordPositionMatchList[3].wordPosition, At(card));
+    }
+
+    [Fact]
+    public void A_second_fingers_tap_on_the_outline_does_not_drop_the_card_held_by_the_first()
+    {
+        using var play = new WordCardPlay(FruitType.sib);
+        play.WaitForPlay();
+        var card = play.Cards[0];
+        var midway = new Vector2(0, 1);
+        play.Host.Drag(play.Screen(At(card)), play.Screen(midway), release: false);
+
+        play.Host.Tap(play.Screen(At(play.Slots[0])), pointer: 1);
+        play.Host.Press(play.Screen(At(play.Cards[4])), pointer: 1);
+        play.Host.MoveTo(play.Screen(At(play.Slots[4])), pointer: 1);
+        play.Host.Release(play.Screen(At(play.Slots[4])), pointer: 1);
+
+        Assert.False(card.isInCorrectPosition);
+        Assert.False(play.Cards[4].isInCorrectPosition);
+        Assert.Same(card.GameObject, play.Section.selectedWord);
+        Near(midway, At(card));
+        play.Host.MoveTo(play.Screen(At(play.Slots[0])));
+        play.Host.Release(play.Screen(At(play.Slots[0])));
+        Assert.True(card.isInCorrectPosition);
+    }
+
     [Fact]
     public void A_placed_card_cannot_be_picked_up_again()
     {

@@ -63,18 +63,43 @@ public class AudioControllerTests
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void Effects_off_silences_the_tracks_and_the_loop_but_not_one_shots(string what, Action<AudioController, AudioClip> play, string player)
+    public void Effects_off_silences_every_effect_but_a_voice_on_a_one_shot(string what, Action<AudioController, AudioClip> play, string player)
     {
-        foreach (var on in new[] { true, false })
+        foreach (var (on, clip) in new[] { (true, "boop"), (false, "boop"), (true, "voices/en/sib"), (false, "voices/en/sib") })
         {
             using var game = new ShellGame();
             var audio = Start(game);
             audio.isSFXOn = on;
-            play(audio, Clips.Of("boop"));
+            play(audio, Clips.Of(clip));
             var heard = game.Audio.Plays.Any(e => e.Source == player);
-            var alwaysHeard = player is "oneShotAudio" or "oneAudio";
-            Assert.True(heard == (on || alwaysHeard), $"{what} with effects {(on ? "on" : "off")}");
+            // A name said by a menu cell is speech, not an effect; on the tracks the switch holds for it too.
+            var voiceOnOwnPlayer = clip.StartsWith("voices/") && player is "oneShotAudio" or "oneAudio";
+            Assert.True(heard == (on || voiceOnOwnPlayer), $"{what} of {clip} with effects {(on ? "on" : "off")}");
         }
+    }
+
+    [Theory]
+    [InlineData("track 0", "voices/en/sib", true)]
+    [InlineData("track 1", "voices/letters/A", true)]
+    [InlineData("one-shot", "voices/fa/sib", true)]
+    [InlineData("one-shot", "sounds/click", false)]
+    [InlineData("track 0", "sounds/win", false)]
+    public void The_music_dips_6_dB_under_a_voice_and_comes_back_after_it(string how, string clip, bool ducks)
+    {
+        using var game = new ShellGame();
+        var audio = Start(game);
+        audio.PlayBGMusic(0);
+        game.Host.RunFrames(2);
+        var full = audio.bgAudioSource!.Volume;
+        var c = Clips.Of(clip, 1f);
+        if (how == "one-shot") audio.PlayOneShot(c);
+        else audio.PlaySound(c, how == "track 0" ? 0 : 1);
+        game.Host.RunSeconds(0.5);
+        var dip = 20 * MathF.Log10(audio.bgAudioSource.Volume / full);
+        if (ducks) Assert.InRange(dip, -AudioController.DuckDecibels - 0.1f, -AudioController.DuckDecibels + 0.1f);
+        else Assert.Equal(0f, dip, 0.01f);
+        game.Host.RunSeconds(1);
+        Assert.Equal(full, audio.bgAudioSource.Volume, 0.001f);
     }
 
     [Fact]

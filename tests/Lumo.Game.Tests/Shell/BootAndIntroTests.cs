@@ -85,7 +85,7 @@ public class BootAndIntroTests
     private static Intro ToIntro(ShellGame game, bool tutorialSeen)
     {
         game.Engine.Prefs.SetInt(LevelLoader.FirstTimeKey, 1);
-        if (tutorialSeen) File.WriteAllBytes(SavedDataFile.PathIn(game.Host.DataFolder), SavedDataFile.Encode(new SavedData { tutorialShowed = true }));
+        if (tutorialSeen) File.WriteAllBytes(SavedDataFile.PathIn(ChildData.Of(game.Host.Engine).CurrentFolder!), SavedDataFile.Encode(new SavedData { tutorialShowed = true }));
         game.Host.Load(SceneNames.Boot);
         Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.Intro, 3));
         var started = game.Time;

@@ -17,7 +17,7 @@ public class GameControllerTests
         return gc!;
     }
 
-    private static string FileIn(ShellGame game) => SavedDataFile.PathIn(game.Host.DataFolder);
+    private static string FileIn(ShellGame game) => SavedDataFile.PathIn(ChildData.Of(game.Host.Engine).CurrentFolder!);
 
     [Fact]
     public void First_run_logs_no_data_takes_the_defaults_and_writes_the_file_at_once()

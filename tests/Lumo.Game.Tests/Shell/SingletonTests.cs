@@ -90,7 +90,7 @@ public class SingletonTests
         game.Host.RunFrames(1);
         first!.TutorialShowed();
         first.currentSelectedMenu = "Vegetables";
-        File.WriteAllBytes(SavedDataFile.PathIn(game.Host.DataFolder), SavedDataFile.Encode(new SavedData()));
+        File.WriteAllBytes(SavedDataFile.PathIn(ChildData.Of(game.Host.Engine).CurrentFolder!), SavedDataFile.Encode(new SavedData()));
 
         game.Open("B", _ => new GameObject("GameController").AddComponent<GameController>());
         game.Host.RunFrames(2);
