@@ -44,7 +44,7 @@ internal sealed class StubWeb
         using var r = answer(uri);
         var status = (int)r.StatusCode;
         var body = r.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-        return new WebAnswer(status, r.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {r.ReasonPhrase}", body);
+        return new WebAnswer(status, r.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {SafeText.Excerpt(r.ReasonPhrase, 60)}", body);
     }
 
     /// <summary>
