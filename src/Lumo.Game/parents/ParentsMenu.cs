@@ -46,7 +46,7 @@ internal static class ParentsMenu
         var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -435);
         var closeParents = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         // The grown-up's own voice for every name: its page, until the corner has a place of its own for it.
-        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(0, -242), new Vector2(560, 96), 0.2f);
+        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(0, -254), new Vector2(560, 92), 0.2f);
         panelRoot.SetActive(false);
 
         var sharePanel = SharePanel(root, out var shareMessage, out var shareLink, out var closeShare);
