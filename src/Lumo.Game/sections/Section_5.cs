@@ -179,12 +179,16 @@ public sealed class Section_5 : Component, ICatchingSection
     public (Vector2 From, Vector2 To, Fruit Target)? NextSwipe(float lead)
     {
         if (!gameStarted || winned || fruit is null) return null;
+        var view = Camera.Main?.WorldBounds ?? new RectF(-9.6f, -5.4f, 19.2f, 10.8f);
         foreach (var item in createdObjectInScene)
         {
             if (item == null || item.IsDestroyed || item.touched || item.fruitType != fruit.fruitType) continue;
             var p = Ahead(item, lead);
-            if (p.Y is <= -4.5f or >= 3.5f) continue;
-            return (p - new Vector2(HintSwipeReach, 0), p + new Vector2(HintSwipeReach, 0), item);
+            // Inside the picture: a swipe shown off its edge could not be copied.
+            if (p.Y is <= -4.5f or >= 3.5f || p.X < view.X + 0.8f || p.X > view.XMax - 0.8f) continue;
+            var from = MathF.Max(view.X + 0.3f, p.X - HintSwipeReach);
+            var to = MathF.Min(view.XMax - 0.3f, p.X + HintSwipeReach);
+            return (new Vector2(from, p.Y), new Vector2(to, p.Y), item);
         }
         return null;
     }
