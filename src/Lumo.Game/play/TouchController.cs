@@ -43,6 +43,10 @@ public sealed class TouchController : Component
         ignored.Clear();
     }
 
+    // The bars lie above and below the picture.
+    private static bool OutsidePicture(Vector2 screen) =>
+        Camera.Main is { } cam && (screen.Y < cam.PixelRect.Y || screen.Y > cam.PixelRect.YMax);
+
     internal void Dispatch(PointerEvent e)
     {
         if (e.Pointers.Count == 0) return;
@@ -51,6 +55,10 @@ public sealed class TouchController : Component
         switch (e.Phase)
         {
             case PointerPhase.Pressed when followed is { } f && f != id:
+                ignored.Add(id);
+                return;
+            // The letterbox bars show only backdrop: a press there reaches no prop, nor does its drag.
+            case PointerPhase.Pressed when OutsidePicture(e.Pointers[0].Position):
                 ignored.Add(id);
                 return;
             case PointerPhase.Pressed:
