@@ -21,7 +21,8 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
     // The standing after a report, read from "up" (the player's row as kept): the players ahead are those at
     // higher scores (the kept counts of the thousands above, then of the scores above in the player's own
-    // thousand) and those at the same score who reached it first (an index range over that one score); then the best three besides the player, whom the caller puts among them.
+    // thousand) and those at the same score who reached it first (an index range over that one score); then
+    // the best three besides the player, whom the caller puts among them.
     // On PostgreSQL "up" is the upsert itself and the reads see the table as it was before it, which is why
     // the player's own earlier row is left out and never counts as ahead.
     private const string Standing = """
@@ -59,59 +60,27 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
         await using var c = await db.OpenAsync(ct);
 
-        // SQLite: one writer at a time behind the gate. Whoever holds it writes every report waiting by then in
-        // one transaction (one commit for many families); the standing is read after it, beside other readers (WAL).
-        var mine = new WaitingReport(args);
-        waiting.Enqueue(mine);
+        // SQLite: one writer at a time behind the gate; the standing is read after it, beside other readers (WAL).
+        long id, reached;
+        PlayerEntry own;
         await db.WriteGate!.WaitAsync(ct);
         try
         {
-            if (!mine.Done.Task.IsCompleted) await WriteWaitingAsync(c);
+            await using var up = Database.Command(c, Upsert, null, args);
+            await using var row = await up.ExecuteReaderAsync(ct);
+            if (!await row.ReadAsync(ct)) throw new InvalidOperationException("the player's row did not come back");
+            id = row.GetInt64(0);
+            own = new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4));
+            reached = row.GetInt64(5);
         }
         finally
         {
             db.WriteGate.Release();
         }
-        var (id, own, reached) = await mine.Done.Task;
         await using var read = Database.Command(c, Given + Standing, null,
             ("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
             ("@score", own.Score), ("@reached", reached));
         return await ReadStandingAsync(read, ct);
-    }
-
-    private sealed record WaitingReport((string, object)[] Args)
-    {
-        public TaskCompletionSource<(long id, PlayerEntry own, long reached)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<WaitingReport> waiting = new();
-
-    /// <summary>Writes the waiting reports in one transaction and answers each once it is committed; a failure fails them all.</summary>
-    private async Task WriteWaitingAsync(DbConnection c)
-    {
-        var batch = new List<WaitingReport>();
-        while (batch.Count < 256 && waiting.TryDequeue(out var w)) batch.Add(w);
-        if (batch.Count == 0) return;
-        var rows = new List<(long, PlayerEntry, long)>(batch.Count);
-        try
-        {
-            // Not the request's token: the batch holds other families' reports too.
-            await using var tx = await c.BeginTransactionAsync(CancellationToken.None);
-            foreach (var w in batch)
-            {
-                await using var up = Database.Command(c, Upsert, tx, w.Args);
-                await using var row = await up.ExecuteReaderAsync(CancellationToken.None);
-                if (!await row.ReadAsync(CancellationToken.None)) throw new InvalidOperationException("the player's row did not come back");
-                rows.Add((row.GetInt64(0), new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4)), row.GetInt64(5)));
-            }
-            await tx.CommitAsync(CancellationToken.None);
-        }
-        catch (Exception e)
-        {
-            foreach (var w in batch) w.Done.TrySetException(e);
-            return;
-        }
-        for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(rows[i]);
     }
 
     private static async Task<ScoreStanding> ReadStandingAsync(DbCommand command, CancellationToken ct)
