@@ -123,6 +123,8 @@ public class RemoteClientTests
         { "7", 2, false, 2, false },
         { "", 4, true, 4, true },
         { "4", 4, false, 4, true },
+        { "5", 4, true, 5, false },
+        { "1", 5, false, 1, false },
     };
 
     [Theory]

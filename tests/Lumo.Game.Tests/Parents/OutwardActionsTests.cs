@@ -132,10 +132,12 @@ public class OutwardActionsTests
         g.Host.RunFrames(2);
         var shared = Platform(g).Shared;
         Assert.Equal(2, shared.Count);
-        Assert.All(shared, s => Assert.Equal(ShareAndRate.Subject, s.subject));
-        Assert.Equal(ShareAndRate.Message(ShareAndRate.Subject, ""), shared[0].text);
-        Assert.EndsWith("اینم لینک بازیه \n \n", shared[0].text);
-        Assert.Equal(ShareAndRate.Message(ShareAndRate.Subject, link), shared[1].text);
+        // The message as the game's authors wrote it, character for character.
+        const string subject = "بازی لومو رو نصب کن با هم بازی کنیم";
+        const string message = subject + " \n" + " " + " \n \n😍😍😍 \nاینم لینک بازیه \n \n";
+        Assert.All(shared, s => Assert.Equal(subject, s.subject));
+        Assert.Equal(message, shared[0].text);
+        Assert.Equal(message + link, shared[1].text);
         Assert.Contains(ShareAndRate.CopiedToast, Platform(g).Toasts);
     }
 
