@@ -58,7 +58,11 @@ internal sealed class QuadRenderer : IDisposable
         targetW = width;
         targetH = height;
         DrawCalls = 0;
-        device.Clear(ToXna(list.ClearColor));
+        var quads = list.Quads;
+        // Everything under an opaque picture that fills the whole target (a menu's backdrop over its
+        // camera's background) would be painted over: start there, without clearing.
+        var first = LastCover(quads, width, height);
+        if (first < 0) device.Clear(ToXna(list.ClearColor));
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = scissored;
@@ -68,9 +72,8 @@ internal sealed class QuadRenderer : IDisposable
         batchClip = new Rectangle(0, 0, width, height);
         device.ScissorRectangle = batchClip;
 
-        var quads = list.Quads;
         PrepareNew(quads);
-        for (var i = 0; i < quads.Count; i++)
+        for (var i = Math.Max(0, first); i < quads.Count; i++)
         {
             var q = quads[i];
             var clip = q.Clip is { } c ? ClipRect(c) : new Rectangle(0, 0, width, height);
@@ -96,6 +99,24 @@ internal sealed class QuadRenderer : IDisposable
         }
         Flush();
     }
+
+    /// <summary>The last quad that hides the whole target under opaque pixels, or -1.</summary>
+    private static int LastCover(List<DrawQuad> quads, int width, int height)
+    {
+        for (var i = quads.Count - 1; i >= 0; i--)
+        {
+            var q = quads[i];
+            if (q.Color.A < 1f || !Opaque(q.Texture)) continue;
+            if (q.Clip is { } c && (c.X > 0 || c.Y > 0 || c.XMax < width || c.YMax < height)) continue;
+            // Upright, corners at or beyond the target's.
+            if (q.TL.X != q.BL.X || q.TR.X != q.BR.X || q.TL.Y != q.TR.Y || q.BL.Y != q.BR.Y) continue;
+            if (q.TL.X <= 0 && q.TL.Y <= 0 && q.BR.X >= width && q.BR.Y >= height) return i;
+        }
+        return -1;
+    }
+
+    private static bool Opaque(EngineTexture t) =>
+        ReferenceEquals(t, EngineTexture.WhitePixel) || t.HostData is GpuTexture { Opaque: true } g && g.Version == t.Version;
 
     /// <summary>Draws one quad off screen so the driver compiles its shaders before the first real frame.</summary>
     public void WarmUp()
@@ -186,10 +207,17 @@ internal sealed class QuadRenderer : IDisposable
         var tex = new Texture2D(device, t.Width, t.Height, levels.Length > 1, SurfaceFormat.Color);
         for (var level = 0; level < levels.Length && level < tex.LevelCount; level++)
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
-        t.HostData = new GpuTexture(tex, t.Version);
+        t.HostData = new GpuTexture(tex, t.Version, IsOpaque(levels[0]));
         t.ReleasePixels();
         Uploads++;
         return tex;
+    }
+
+    private static bool IsOpaque(byte[] pixels)
+    {
+        for (var i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     public void Dispose()
@@ -205,10 +233,12 @@ internal sealed class QuadRenderer : IDisposable
         public int Version { get; } = version;
     }
 
-    private sealed class GpuTexture(Texture2D texture, int version) : IDisposable
+    private sealed class GpuTexture(Texture2D texture, int version, bool opaque) : IDisposable
     {
         public Texture2D Texture { get; } = texture;
         public int Version { get; } = version;
+        /// <summary>Every pixel fully covers what is under it.</summary>
+        public bool Opaque { get; } = opaque;
         public void Dispose() => Texture.Dispose();
     }
 }

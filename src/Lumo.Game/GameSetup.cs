@@ -43,6 +43,7 @@ public static class GameSetup
         LeaderBoardScene.Register,
         RecordingPage.Register,
         WhoIsPlayingScene.Register,
+        RestScene.Register,
         FruitTemplates.Register,
         MatchingScene.Register,
         BasketGame.Register,

@@ -56,5 +56,18 @@ internal sealed class TestGame : IDisposable
     /// <summary>Starts the game in a scene as the program does (a scene after the boot scene gets the app-wide controllers).</summary>
     public void Start(string scene) => GameSetup.Start(Engine, scene);
 
+    /// <summary>The live object of that name (any depth), inactive ones too.</summary>
+    public GameObject Named(string name) =>
+        Engine.Scenes.AllLiveObjects().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    /// <summary>Taps the button of that name where it shows.</summary>
+    public void Tap(string button)
+    {
+        var rect = Named(button).GetComponent<UiRect>()!;
+        rect.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        Host.Tap(rect.CanvasPosition);
+        Host.RunSeconds(0.3);
+    }
+
     public void Dispose() => Host.Dispose();
 }

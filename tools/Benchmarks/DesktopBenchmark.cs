@@ -127,6 +127,8 @@ internal static partial class DesktopBenchmark
         return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
     }
 
+    internal static string? GamePath() => BuiltGame();
+
     private static string? BuiltGame() =>
         typeof(DesktopBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "DesktopGameDll")?.Value;
 

@@ -2,7 +2,7 @@
 # Builds the Windows installer, installs it silently under wine in a fresh prefix, checks what landed (the
 # files, the Start-menu shortcut, the uninstall entry), starts the installed game to a screenshot of the
 # main menu, checks its data folder under %LOCALAPPDATA%, then uninstalls: once keeping the children's data,
-# once removing it. Needs wine (wine wine64), nsis, imagemagick and a display (Xvfb).
+# once removing it. Needs wine (wine wine64), nsis, imagemagick, icoutils and a display (Xvfb).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 work="$(mktemp -d -t lumo-windows.XXXXXX)"
@@ -39,6 +39,14 @@ wineserver -w
 [ -f "$programs/Lumo Fruits.lnk" ] || fail "no Start-menu shortcut in $programs"
 [ -f "$desktop/Lumo Fruits.lnk" ] || fail "no desktop shortcut although /DESKTOP was asked for"
 uninstall_entry || fail "no uninstall entry in the registry"
+# A windowed program (PE subsystem 2: no console window opens) with the mascot as its icon.
+python3 - "$instdir/LumoFruits.exe" <<'PY' || fail "LumoFruits.exe is not a windowed program"
+import struct, sys
+d = open(sys.argv[1], "rb").read()
+pe = struct.unpack_from("<I", d, 0x3C)[0]
+sys.exit(0 if struct.unpack_from("<H", d, pe + 24 + 68)[0] == 2 else 1)
+PY
+wrestool -l --type=group_icon "$instdir/LumoFruits.exe" | grep -q group_icon || fail "LumoFruits.exe has no icon"
 echo "windows: installed $(du -sh "$instdir" | cut -f1) in %LOCALAPPDATA%\\Programs\\LumoFruits, shortcuts and uninstall entry present"
 
 echo "windows: starting the installed game"
@@ -49,7 +57,7 @@ env -u LUMO_DATA_DIR -u XDG_DATA_HOME DOTNET_EnableWriteXorExecute=0 ALSOFT_DRIV
   timeout 240 wine "$instdir/LumoFruits.exe" --screenshot "$(winepath -w "$shot")" --after 10 >"$work/run.log" 2>&1 \
   || { cat "$work/run.log"; fail "the installed game failed"; }
 [ -f "$shot" ] || { cat "$work/run.log"; fail "no screenshot"; }
-for f in SavedData.dat prefs.json lumo.log; do
+for f in prefs.json lumo.log children.json children/1/SavedData.dat children/1/prefs.json; do
   [ -f "$data/$f" ] || { ls -la "$data" || true; fail "$f not kept in %LOCALAPPDATA%\\LumoFruits"; }
 done
 ! grep -E "Unable to load DLL|Window icon not set|cannot be watched" "$data/lumo.log" || fail "the game's own SDL calls did not find SDL"

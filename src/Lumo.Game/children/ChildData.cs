@@ -233,10 +233,24 @@ public sealed class ChildData
         }
     }
 
+    private PlayHistory? history;
+
+    /// <summary>The chosen child's play history (read, and folded, on first use).</summary>
+    public PlayHistory History => history ??= HistoryOf(currentId);
+
+    /// <summary>A child's play history as it is on disk (the chosen child's is <see cref="History"/>).</summary>
+    public PlayHistory HistoryOf(string id)
+    {
+        if (id == currentId && history != null) return history;
+        return FolderOf(id) is { } folder ? new PlayHistory(folder, TimeBudget.LocalDay(WallClock.Of(engine)), engine.Log) : new PlayHistory();
+    }
+
     /// <summary>Makes <paramref name="id"/> the child who plays: their store, their settings file, their sound switches.</summary>
     public void Choose(string id)
     {
         if (children.All(c => c.Id != id)) return;
+        PlayRecorder.Of(engine).End(won: false);
+        TimeBudget.Of(engine).BeforeChildChanges();
         Use(id, chosen: true);
         WriteList();
         if (GameController.In(engine) is { } game)
@@ -252,10 +266,14 @@ public sealed class ChildData
     private void Use(string id, bool chosen)
     {
         currentId = id;
+        history = null;
         ChosenThisRun |= chosen;
         CurrentPrefs = FolderOf(id) is { } folder ? new KeyValueStore(Path.Combine(folder, "prefs.json"), engine.Log) : new KeyValueStore();
         engine.Prefs.Route(IsChildKey, CurrentPrefs);
     }
+
+    /// <summary>Another child is to pick on the "who is playing" page (the rest scene's way to let a sibling play).</summary>
+    public void ForgetChoice() => ChosenThisRun = children.Count == 1;
 
     /// <summary>A store of another child (the parents' corner reads it), or the current one's.</summary>
     public KeyValueStore PrefsOf(string id) =>
@@ -295,6 +313,11 @@ public sealed class ChildData
     {
         var i = children.FindIndex(c => c.Id == id);
         if (i < 0 || children.Count == 1) return false;
+        if (currentId == id)
+        {
+            PlayRecorder.Of(engine).End(won: false);
+            TimeBudget.Of(engine).BeforeChildChanges();
+        }
         children.RemoveAt(i);
         if (currentId == id) Use(children[0].Id, chosen: ChosenThisRun);
         WriteList();

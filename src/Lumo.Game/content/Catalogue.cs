@@ -38,7 +38,7 @@ public static class Catalogue
     public const string ItemRig = "item";
 
     /// <summary>The animations every item figure has.</summary>
-    public static IReadOnlyList<string> ItemAnimations { get; } = new[] { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f" };
+    public static IReadOnlyList<string> ItemAnimations { get; } = new[] { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f", "yawn", "sleep" };
 
     /// <summary>The looks every item figure has: a black silhouette, dirty (mud shown), clean.</summary>
     public static IReadOnlyList<string> ItemLooks { get; } = new[] { Looks.Black, Looks.Dirty, Looks.Clean };

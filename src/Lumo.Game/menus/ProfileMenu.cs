@@ -23,9 +23,13 @@ internal static class ProfileMenu
     {
         // Kept clear of the progress strip under the fruits button.
         const float k = 0.9f;
+        // Behind the coin box: its glow while the child's time for today is nearly over.
+        var ending = MenuUi.Image(page1, "TimeGlow", Glow(page1.Engine), Vector2.Zero, new Vector2(620 * k, 400 * k), new Vector2(203, 80));
+        ending.GameObject.AddComponent<Pulse>(p => p.spin = 0f);
         var box = MenuUi.Node(page1, "CoinBox");
         box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(420 * k, 140 * k), new Vector2(203, 80));
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
+        box.AddComponent<TimeEndingGlow>(t => t.glow = ending.GameObject);
         MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
         var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
@@ -149,6 +153,18 @@ internal static class ProfileMenu
             px[i + 3] = (byte)(255 * a);
         }
         return new Sprite(new Texture("menu:glow", n, n, px));
+    }
+}
+
+/// <summary>Shows the coin box's glow while the child's time for today is nearly over (a look, no words).</summary>
+public sealed class TimeEndingGlow : Component
+{
+    public GameObject? glow;
+
+    protected override void Update()
+    {
+        var near = TimeBudget.Of(Engine).IsNearEnd;
+        if (glow != null && glow.ActiveSelf != near) glow.SetActive(near);
     }
 }
 

@@ -53,6 +53,7 @@ public sealed class GamePlayManager : Component
         dirtyFuit.GameObject.SetActive(true);
         if (isTutorialScene) backButton?.SetActive(false);
         section_1.EnableSection(Once(OnSection1Completed));
+        Began(MiniGame.Matching);
         section_1.SeDirtytFruit(dirtyFuit, englishNameSound, persianNameSound);
         if (!background.ActiveSelf) background.SetActive(true);
         AudioController.In(Engine)?.PlayBGMusic(0);
@@ -63,50 +64,79 @@ public sealed class GamePlayManager : Component
 
     private void OnSection1Completed()
     {
+        if (Won()) return;
         section_1.DisableSection();
         section_1_RootGO.SetActive(false);
         section_2_RootGO.SetActive(true);
         section_2.EnableSection(Once(OnSection2Completed));
+        Began(MiniGame.Washing);
         section_2.dirtyFruit = dirtyFuit;
     }
 
     private void OnSection2Completed()
     {
+        if (Won()) return;
         section_2.DisableSection();
         section_2_RootGO.SetActive(false);
         section_3_RootGO.SetActive(true);
         section_3.SetFruit(dirtyFuit, background);
         section_3.EnableSection(Once(OnSection3Completed));
+        Began(MiniGame.Basket);
     }
 
     private void OnSection3Completed()
     {
+        if (Won()) return;
         section_3.DisableSection();
         section_3_RootGO.SetActive(false);
         section_4_RootGO.SetActive(true);
         dirtyFuit.GameObject.SetActive(false);
         section_4.EnableSection(Once(OnSection4Completed));
+        Began(MiniGame.Cards);
         section_4.InitializeSection(englishNameSound, persianNameSound);
     }
 
     private void OnSection4Completed()
     {
+        if (Won()) return;
         section_4.DisableSection();
         section_4_RootGO.SetActive(false);
         section_5_RootGO.SetActive(true);
         dirtyFuit.GameObject.SetActive(false);
         section_5.InitilizeSection(dirtyFuit.fruitType);
         section_5.EnableSection(Once(OnSection5Completed));
+        Began(MiniGame.Catching);
     }
 
     // The fifth section is neither disabled nor hidden: the scene change ends it.
     private void OnSection5Completed()
     {
+        PlayRecorder.Of(Engine).End(won: true);
         // The menu marks the items played to the end; the tutorial is not one of them.
         if (!isTutorialScene) PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
         GoToMainMenu();
         if (isTutorialScene) RecordTutorialSeen();
     }
+
+    private void Began(MiniGame game) => PlayRecorder.Of(Engine).Begin(dirtyFuit.fruitType, game, isTutorialScene);
+
+    /// <summary>
+    /// A won mini-game goes into the history; when the child's time for today is used up, the game ends here
+    /// and the rest scene follows instead of the next mini-game (true).
+    /// </summary>
+    private bool Won()
+    {
+        PlayRecorder.Of(Engine).End(won: true);
+        if (!TimeBudget.Of(Engine).IsOver) return false;
+        Engine.Log.Info("Time budget used up: the rest scene follows.");
+        GoToMainMenu();
+        return true;
+    }
+
+    protected override void Update() => PlayRecorder.Of(Engine).Tick(Engine.Clock.DeltaTime);
+
+    // Left by the back key, or the game closed: the mini-game that played was not won.
+    protected override void OnDestroy() => PlayRecorder.Of(Engine).End(won: false);
 
     /// <summary>A section that reports twice must not run the next hand-over twice.</summary>
     private static Action Once(Action step)

@@ -5,13 +5,13 @@ namespace LumoFruits;
 
 /// <summary>
 /// What the idle hint shows: a tap on <see cref="From"/>, or a drag from <see cref="From"/> to
-/// <see cref="To"/>. World positions, the fingertip's.
+/// <see cref="To"/> in passes of <see cref="PassSeconds"/>. World positions, the fingertip's.
 /// </summary>
-public readonly record struct HintGesture(Vector2 From, Vector2? To = null)
+public readonly record struct HintGesture(Vector2 From, Vector2? To = null, float PassSeconds = PointingHand.DragPassSeconds)
 {
     public static HintGesture Tap(Vector2 at) => new(at);
 
-    public static HintGesture Drag(Vector2 from, Vector2 to) => new(from, to);
+    public static HintGesture Drag(Vector2 from, Vector2 to, float passSeconds = PointingHand.DragPassSeconds) => new(from, to, passSeconds);
 }
 
 /// <summary>
@@ -89,7 +89,7 @@ public sealed class IdleHint : Component
 
     private void Show(HintGesture g)
     {
-        if (g.To is { } to) hand.ShowDrag(g.From, to);
+        if (g.To is { } to) hand.ShowDrag(g.From, to, g.PassSeconds);
         else hand.ShowTap(g.From);
         Shown++;
         AudioController.In(Engine)?.PlaySound(nameSound, 1);

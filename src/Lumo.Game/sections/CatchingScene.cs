@@ -72,26 +72,14 @@ public static class CatchingScene
 
         section.differentThrowingShapes = MyUtilities.GetFruitsViaTypes(context.Engine, ThrowLists.Of(context.FruitType));
 
-        if (context.IsTutorialScene) Tutorial(section, context.Canvas);
+        if (context.IsTutorialScene) Tutorial(section, root, context.Canvas);
         else IdleHint.Attach(root, context, () => section.CaughtCount, () => NextCatch(section));
         return section;
     }
 
-    /// <summary>How far the hand's swipe runs on each side of the item it crosses.</summary>
-    public const float HintSwipeReach = 2.2f;
-
     /// <summary>A swipe across an item of the kind that is up in view and not yet caught.</summary>
-    public static HintGesture? NextCatch(Section_5 s)
-    {
-        if (!s.gameStarted || s.winned || s.fruit is null) return null;
-        var item = s.createdObjectInScene.FirstOrDefault(f => f != null && !f.IsDestroyed && !f.touched
-            && f.fruitType == s.fruit.fruitType && f.Transform.Position.Y is > -4.5f and < 3.5f);
-        if (item is null) return null;
-        var c = item.GetComponent<CircleCollider2D>();
-        var at = item.Transform.TransformPoint(new Vector3(c?.Offset ?? Vector2.Zero, 0));
-        var p = new Vector2(at.X, at.Y);
-        return HintGesture.Drag(p - new Vector2(HintSwipeReach, 0), p + new Vector2(HintSwipeReach, 0));
-    }
+    public static HintGesture? NextCatch(Section_5 s) =>
+        s.NextSwipe(Section_5.SwipePassSeconds / 2) is { } w ? HintGesture.Drag(w.From, w.To, Section_5.SwipePassSeconds) : null;
 
     private static Transform Point(Transform parent, string name, Vector2 at)
     {
@@ -150,8 +138,9 @@ public static class CatchingScene
     }
 
     /// <summary>The swipe demonstration over a dimmed screen, and the button that ends it; all hidden until the section shows them.</summary>
-    private static void Tutorial(Section_5 section, Canvas canvas)
+    private static void Tutorial(Section_5 section, GameObject root, Canvas canvas)
     {
+        section.hand = PointingHand.Create(root.Transform);
         var block = MenuUi.Layer(canvas.Transform, "BlockTouchScreen");
         // Takes every tap on the interface while the demonstration shows.
         block.AddComponent<UiImage>(i => i.Color = MenuUi.Dim);
@@ -174,8 +163,35 @@ public static class CatchingScene
         button.GameObject.SetActive(false);
 
         section.blockTouchScreen = block;
+        section.tutButtonHand = ButtonHand(canvas.Transform, new Vector2(0, 190), 250);
         section.skelAnim = graphic;
         section.tutButton = button;
+    }
+
+    /// <summary>Hand size on the interface, canvas units (its drawing is 256 square).</summary>
+    public const float ButtonHandSize = 300f;
+
+    /// <summary>
+    /// The hand on the interface that taps at the button from its right, pointing left, over the dim:
+    /// the button sits near the bottom edge, where an upright hand would be cut off.
+    /// </summary>
+    private static GameObject ButtonHand(Transform canvas, Vector2 buttonOffset, float buttonSize)
+    {
+        var go = MenuUi.Node(canvas, "TutButtonHand");
+        var k = ButtonHandSize / 256f;
+        // The fingertip (96, 25 of the drawing) at the button's right edge; turned a quarter left about
+        // the element's middle, the tip lies (-103, -32) x k from it.
+        var tip = buttonOffset + new Vector2(buttonSize / 2 + 10, 0);
+        go.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(ButtonHandSize, ButtonHandSize), tip + new Vector2(103, 32) * k);
+        go.Transform.LocalRotation = 90f;
+        go.AddComponent<SkeletonGraphic>(g =>
+        {
+            g.SkeletonName = PointingHand.Rig;
+            g.StartAnimation = "play";
+            g.StartLoop = true;
+        });
+        go.SetActive(false);
+        return go;
     }
 }
 

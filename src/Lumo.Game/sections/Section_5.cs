@@ -32,6 +32,21 @@ public sealed class Section_5 : Component, ICatchingSection
     /// <summary>Ends the tutorial.</summary>
     public UiButton? tutButton;
     public bool tutorialIsInPlaying;
+    /// <summary>The hand that taps at <see cref="tutButton"/> while it waits (on the interface, over the dim).</summary>
+    public GameObject? tutButtonHand;
+    /// <summary>The hand that shows the swipe through the first items of the scene's own kind.</summary>
+    public PointingHand? hand;
+
+    /// <summary>The tutorial's first throws are all of the scene's own kind, for the lesson.</summary>
+    public const int TutorialOwnThrows = 3;
+    /// <summary>The tutorial's catching game does not end before the child has swiped this many of its own kind...</summary>
+    public const int LessonCatches = 2;
+    /// <summary>...or before this many seconds of throwing, after which it ends as usual.</summary>
+    public const float LessonTimeout = 60f;
+    /// <summary>Own-kind throws after the list, while the lesson waits, come this far apart.</summary>
+    public const float LessonThrowInterval = 1.6f;
+    /// <summary>One pass of the hand's swipe: quick, as the items fly.</summary>
+    public const float SwipePassSeconds = 0.7f;
 
     public List<Transform> startPoints = new();
     public float yForce = 15f;
@@ -77,6 +92,11 @@ public sealed class Section_5 : Component, ICatchingSection
 
     /// <summary>Items of the bubble's kind the child has swiped through.</summary>
     public int CaughtCount { get; private set; }
+
+    private bool lessonTimedOut;
+
+    /// <summary>True outside the tutorial, and in it once the child swiped enough of the kind or the time-out passed.</summary>
+    public bool LessonDone => !isTutorialScene || CaughtCount >= LessonCatches || lessonTimedOut;
 
     public void InitilizeSection(FruitType fruitType)
     {
@@ -126,6 +146,56 @@ public sealed class Section_5 : Component, ICatchingSection
         }
         gameStarted = true;
         StartCoroutine(CheckRepeatedly());
+        if (isTutorialScene && hand != null) StartCoroutine(SwipeLesson());
+    }
+
+    /// <summary>The hand swipes through each item of the kind as it comes up, until the child has swiped enough.</summary>
+    private IEnumerator SwipeLesson()
+    {
+        while (!winned && CaughtCount < LessonCatches && !lessonTimedOut)
+        {
+            if (NextSwipe(SwipePassSeconds / 2) is not { } swipe || pressed)
+            {
+                yield return null;
+                continue;
+            }
+            // One pass at a time, each aimed afresh: the hand crosses the item half-way through it.
+            hand!.ShowDrag(swipe.From, swipe.To, SwipePassSeconds);
+            var target = swipe.Target;
+            var shownAt = Engine.Clock.Time;
+            yield return Wait.Until(() => pressed || target.IsDestroyed || target.touched || Engine.Clock.Time - shownAt >= SwipePassSeconds);
+            if (pressed || target.touched || target.IsDestroyed) hand.Hide();
+        }
+        hand?.Hide();
+    }
+
+    /// <summary>How far a hand's swipe runs on each side of the item it crosses.</summary>
+    public const float HintSwipeReach = 2.2f;
+
+    /// <summary>
+    /// A level swipe through where an item of the bubble's kind, not yet caught, will be in
+    /// <paramref name="lead"/> seconds, while that is up in view; null when there is none.
+    /// </summary>
+    public (Vector2 From, Vector2 To, Fruit Target)? NextSwipe(float lead)
+    {
+        if (!gameStarted || winned || fruit is null) return null;
+        foreach (var item in createdObjectInScene)
+        {
+            if (item == null || item.IsDestroyed || item.touched || item.fruitType != fruit.fruitType) continue;
+            var p = Ahead(item, lead);
+            if (p.Y is <= -4.5f or >= 3.5f) continue;
+            return (p - new Vector2(HintSwipeReach, 0), p + new Vector2(HintSwipeReach, 0), item);
+        }
+        return null;
+    }
+
+    /// <summary>The middle of a thrown item's body <paramref name="seconds"/> from now, as it flies under gravity.</summary>
+    private Vector2 Ahead(Fruit item, float seconds)
+    {
+        var c = item.GetComponent<CircleCollider2D>();
+        var at = item.Transform.TransformPoint(new Vector3(c?.Offset ?? Vector2.Zero, 0));
+        var g = Physics2D.Of(Engine).Gravity * item.rb.GravityScale;
+        return new Vector2(at.X, at.Y) + item.rb.Velocity * seconds + 0.5f * g * seconds * seconds;
     }
 
     private IEnumerator CheckRepeatedly()
@@ -172,6 +242,8 @@ public sealed class Section_5 : Component, ICatchingSection
         });
         tutButton.GameObject.SetActive(true);
         tutButton.Transform.DoPunchScale(new Vector3(0.6f, 0, 0), 0.4f, 1, 1f);
+        // A child who does not guess what the button is for is shown it.
+        tutButtonHand?.SetActive(true);
     }
 
     public void HideNinjaTutorial()
@@ -180,6 +252,7 @@ public sealed class Section_5 : Component, ICatchingSection
         skelAnim?.GameObject.SetActive(false);
         blockTouchScreen?.SetActive(false);
         tutButton?.GameObject.SetActive(false);
+        tutButtonHand?.SetActive(false);
     }
 
     /// <summary>A copy of the item that neither falls nor can be touched grows in the bubble.</summary>
@@ -222,11 +295,20 @@ public sealed class Section_5 : Component, ICatchingSection
     {
         throwingShapes = BuildThrowList();
         var throws = throwingShapes.Count;
-        for (var i = 0; i < throws; i++)
+        var own = fruit is null ? null : MyUtilities.GetFruit(Engine, fruit.fruitType);
+        var startedAt = Engine.Clock.Time;
+        // The tutorial goes on throwing its own kind after the list until the lesson is done.
+        for (var i = 0; i < throws || !LessonDone; i++)
         {
+            if (i >= throws && Engine.Clock.Time - startedAt >= LessonTimeout)
+            {
+                lessonTimedOut = true;
+                break;
+            }
             var p = GetRandomTransform().Position;
             var start = new Vector2(p.X, p.Y);
-            var template = throwingShapes[Rng.Range(0, throwingShapes.Count)];
+            var lesson = isTutorialScene && own != null && (i < TutorialOwnThrows || i >= throws);
+            var template = lesson ? own! : throwingShapes[Rng.Range(0, throwingShapes.Count)];
             var tilt = DrawTilt();
             var go = Instantiate(template.GameObject, shapesParent);
             go.Transform.Position = new Vector3(start, 0);
@@ -238,7 +320,7 @@ public sealed class Section_5 : Component, ICatchingSection
             shape.ShootShape(GetUpPointDirection(start) * yForce);
             if (throwSound != null) AudioController.In(Engine)?.PlayOneShot(throwSound, go.Transform.Position, (AudioController.In(Engine)?.sfxVolumeSound ?? 1f) * ThrowVolume);
             throwedShapesCount++;
-            yield return Wait.Seconds(timeBetweenShapeCreation);
+            yield return Wait.Seconds(i >= throws ? LessonThrowInterval : timeBetweenShapeCreation);
         }
         yield return Wait.Until(() => createdObjectInScene.Count == 0);
     }
@@ -290,7 +372,7 @@ public sealed class Section_5 : Component, ICatchingSection
 
     public void CheckGame()
     {
-        if (winned || throwedShapesCount < throwingShapes.Count || !gameStarted || createdObjectInScene.Count > 0) return;
+        if (winned || throwedShapesCount < throwingShapes.Count || !gameStarted || createdObjectInScene.Count > 0 || !LessonDone) return;
         winned = true;
         StartCoroutine(Win());
     }

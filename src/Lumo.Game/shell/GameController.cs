@@ -98,7 +98,8 @@ public sealed class GameController : Component
         fade.LoadFadingScreen(() => Engine.Scenes.LoadAsync(sceneName), null, FadeHoldSeconds);
     }
 
-    public void GoToMainMenuScene() => StartCoroutine(LoadScene(SceneNames.MainMenu));
+    /// <summary>To the menu, or to the rest scene in its place once the child's time for today is used up.</summary>
+    public void GoToMainMenuScene() => StartCoroutine(LoadScene(TimeBudget.Of(Engine).IsOver ? SceneNames.Rest : SceneNames.MainMenu));
 
     /// <summary>Behind the loading screen, which stays up at least 2.2 s even when the scene is ready at once.</summary>
     public IEnumerator LoadScene(string sceneName)

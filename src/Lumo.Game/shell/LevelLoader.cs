@@ -57,6 +57,7 @@ public sealed class LevelLoader : Component
     /// <summary>The chosen child's start scene; their first-launch marker is stored as it is decided.</summary>
     public static string StartScene(Engine engine)
     {
+        if (TimeBudget.Of(engine).IsOver) return SceneNames.Rest;
         if (engine.Prefs.GetInt(FirstTimeKey) == 0)
         {
             engine.Prefs.SetInt(FirstTimeKey, 1);

@@ -8,7 +8,7 @@ public class FruitTests
 {
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
-    private static readonly string[] ItemAnimations = { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f" };
+    private static readonly string[] ItemAnimations = { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f", "yawn", "sleep" };
 
     [Theory]
     [MemberData(nameof(AllTypes))]

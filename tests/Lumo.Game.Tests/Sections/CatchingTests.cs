@@ -280,6 +280,76 @@ public class CatchingTests
         Assert.True(film.ActiveInHierarchy);
     }
 
+    /// <summary>A finger that does what the hand shows: pressed where it starts, moved along with it, let go at its end.</summary>
+    internal static void FollowHand(HeadlessHost host, PointingHand hand, Func<Vector2, Vector2> screen)
+    {
+        // From the start of a pass, as a child copies a gesture it has just seen begin.
+        var seen = hand.Drag;
+        Assert.True(host.RunUntil(() => hand.IsShown && hand.Drag != seen, 20), "the hand began no new pass");
+        var (from, to) = hand.Drag!.Value;
+        var frames = (int)MathF.Round(Section_5.SwipePassSeconds * 60);
+        host.Press(screen(Vector2.Lerp(from, to, 1f / frames)));
+        // The press hides the hand: it does not stand in the way of the swipe it showed.
+        Assert.False(hand.IsShown);
+        for (var i = 2; i <= frames; i++) host.MoveTo(screen(Vector2.Lerp(from, to, i / (float)frames)));
+        host.Release(screen(to));
+    }
+
+    private static void TapButton(CatchingGame c)
+    {
+        var s = c.Section;
+        Assert.True(c.Host.RunUntil(() => s.tutButton!.GameObject.ActiveInHierarchy, 5));
+        var canvas = s.tutButton!.GameObject.GetComponentInParent<Canvas>()!;
+        canvas.Layout();
+        // The hand taps beside the button the moment it shows, right of it and level with it.
+        Assert.True(s.tutButtonHand!.ActiveInHierarchy);
+        var button = canvas.CanvasToScreen(s.tutButton.GetComponent<UiRect>()!.CanvasPosition);
+        var hand = s.tutButtonHand.GetComponent<SkeletonGraphic>()!;
+        var tip = canvas.CanvasToScreen(Vector2.Transform(hand.Skeleton.Data.CanvasToRig(new Vector2(96, 25)), hand.RigToCanvas));
+        Assert.InRange(tip.X - button.X, 0, canvas.CanvasToScreen(new Vector2(200, 0)).X - canvas.CanvasToScreen(Vector2.Zero).X);
+        Assert.InRange(MathF.Abs(tip.Y - button.Y), 0, 40);
+        c.Host.Tap(button);
+        Assert.False(s.tutButtonHand.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_tutorials_catching_lesson_throws_its_own_kind_first_and_the_hand_swipes_through_them_until_two_are_caught()
+    {
+        using var c = new CatchingGame(FruitType.sib, tutorial: true);
+        var s = c.Section;
+        TapButton(c);
+
+        Assert.True(c.Host.RunUntil(() => s.throwedShapesCount >= Section_5.TutorialOwnThrows, 10));
+        Assert.All(s.createdObjectInScene.Take(Section_5.TutorialOwnThrows), f => Assert.Equal(FruitType.sib, f.fruitType));
+
+        // The child swipes where the hand swipes, twice; each swipe catches the item the hand crossed.
+        for (var caught = 1; caught <= Section_5.LessonCatches; caught++)
+        {
+            Assert.True(c.Host.RunUntil(() => s.hand!.IsShown, 20), "the lesson's hand did not show");
+            FollowHand(c.Host, s.hand!, c.ScreenOf);
+            Assert.Equal(caught, s.CaughtCount);
+        }
+        Assert.True(s.LessonDone);
+        c.Host.RunSeconds(3);
+        Assert.False(s.hand!.IsShown);
+        Assert.True(c.RunToCompletion());
+    }
+
+    [Fact]
+    public void The_tutorials_catching_game_waits_for_the_lesson_up_to_its_time_out_and_ends_after_it()
+    {
+        using var c = new CatchingGame(FruitType.sib, tutorial: true);
+        var s = c.Section;
+        TapButton(c);
+        Assert.True(c.Host.RunUntil(() => s.gameStarted, 3));
+        var start = c.Host.Time;
+        // Never swiped: the own kind keeps coming after the list, and the game does not end early.
+        Assert.True(c.RunToCompletion(Section_5.LessonTimeout + 30));
+        Assert.InRange(c.CompletedAt!.Value - start, Section_5.LessonTimeout, Section_5.LessonTimeout + 20);
+        Assert.True(s.throwedShapesCount > s.throwingShapes.Count);
+        Assert.Equal(0, s.CaughtCount);
+    }
+
     [Fact]
     public void The_swipe_demonstration_draws_its_trail_behind_the_fingertip_and_shows_nothing_outside_its_figure()
     {

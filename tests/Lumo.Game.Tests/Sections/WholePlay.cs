@@ -161,6 +161,14 @@ internal sealed class WholePlay : IDisposable
             canvas.Layout();
             Host.Tap(canvas.CanvasToScreen(s.tutButton.GetComponent<UiRect>()!.CanvasPosition));
             Assert.False(s.tutorialIsInPlaying, $"{Scene}: the tutorial's button did not end the demonstration");
+            // The lesson: swipe where the hand swipes, through the items of the scene's own kind.
+            while (!s.LessonDone)
+            {
+                Until(() => s.hand!.IsShown || s.LessonDone, "the catching lesson's hand never showed");
+                if (s.LessonDone) break;
+                CatchingTests.FollowHand(Host, s.hand!, Screen);
+            }
+            Assert.True(s.CaughtCount >= Section_5.LessonCatches, $"{Scene}: following the lesson's hand caught {s.CaughtCount}");
         }
         foreach (var own in new[] { true, false })
         {

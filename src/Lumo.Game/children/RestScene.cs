@@ -1,0 +1,181 @@
+using System.Numerics;
+using Lumo.Engine;
+
+namespace LumoFruits;
+
+/// <summary>
+/// "Time to rest": in place of the menu once the child's time for today is used up. Night falls over the
+/// orchard, the fruits yawn and fall asleep, soft music plays. Nothing here starts a game; the page goes on to
+/// the menu by itself when the day turns, or when a grown-up (through the gate) gives more time or lets
+/// another child play.
+/// </summary>
+public static class RestScene
+{
+    public const string Text = "وقت استراحته! میوه‌ها خوابیدن. فردا دوباره با هم بازی می‌کنیم.";
+    public const string AddTimeText = "۱۵ دقیقه بیشتر";
+    public const string OtherChildText = "کودک دیگر";
+    public const int AddMinutes = 15;
+    public const float MusicVolume = 0.35f;
+
+    private static readonly Color Night = new(0.05f, 0.07f, 0.22f, 0.62f);
+    private static readonly FruitType[] Sleepers = [FruitType.sib, FruitType.moz, FruitType.havij, FruitType.tootfarangi];
+
+    public static void Register(Engine engine) => engine.Scenes.Register(SceneNames.Rest, Build);
+
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        UiEvents.Of(engine);
+        ShellUi.NewCamera();
+        var canvas = ShellUi.NewCanvas("Rest Canvas", 0);
+        canvas.MinWidth = MainMenuScene.MinCanvasWidth;
+        var root = canvas.Transform;
+        ShellUi.Backdrop(root, "art/ui/bg-menu");
+        var night = MenuUi.Layer(root, "Night");
+        night.AddComponent<UiImage>(i => { i.Color = Night; i.RaycastTarget = false; });
+        var moon = MenuUi.Image(root, "Moon", engine.Once("rest:moon", MakeMoon), new Vector2(1, 1), new Vector2(230, 230), new Vector2(-260, -190));
+        moon.GameObject.AddComponent<Wobble>(w => { w.degrees = 3f; w.period = 6f; });
+        var clouds = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.8f), MenuUi.Centre, new Vector2(820, 240), new Vector2(-350, 330), Color.White with { A = 0.35f });
+        clouds.GameObject.AddComponent<CloudDrift>(d => d.speed = 6f);
+
+        var text = MenuUi.Label(root, "Text", Text, 64f, new Vector2(0, 200), new Vector2(1500, 220), Color.White, bold: true);
+        text.Wrap = true;
+        text.OutlineColor = Color.FromHex("#2a2a66");
+        text.OutlineWidth = 5f;
+
+        var sleepers = new List<SkeletonGraphic>();
+        for (var i = 0; i < Sleepers.Length; i++)
+        {
+            var x = (i - (Sleepers.Length - 1) / 2f) * 330;
+            var go = MenuUi.Node(root, "Sleeper" + i);
+            go.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(330, 330), new Vector2(x, -230 - (i % 2) * 30));
+            sleepers.Add(go.AddComponent<SkeletonGraphic>(g =>
+            {
+                g.SkeletonName = Catalogue.Items[(int)Sleepers[i]].SkeletonName;
+                g.StartLook = Catalogue.Looks.Clean;
+                g.StartAnimation = CellMenu.IdleAnimation;
+                g.StartLoop = true;
+            }));
+        }
+
+        // The grown-up's way on: small, in the corner, behind the gate.
+        var grownUp = MenuUi.RoundButton(root, "GrownUp", "parents", Color.FromHex("#26b5a6"), new Vector2(0, 1), new Vector2(150, -150), 170, 0.6f, 0f);
+        var (panelRoot, panel) = MenuUi.Panel(root, "RestPanel", new Vector2(1100, 640));
+        var p = panel.Transform;
+        MenuUi.Label(p, "Title", GrownUpGate.Title, 56f, new Vector2(0, 200), new Vector2(900, 90), MenuUi.Ink, bold: true);
+        var (more, _) = MenuUi.PillButton(p, "MoreTime", AddTimeText, Color.FromHex("#4cbf3f"), new Vector2(0, 40), new Vector2(620, 170));
+        var (other, _) = MenuUi.PillButton(p, "OtherChild", OtherChildText, Color.FromHex("#3fa0ff"), new Vector2(0, -160), new Vector2(620, 170));
+        var close = MenuUi.RoundButton(p, "Close", "no", Color.FromHex("#ff5a4a"), new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        panelRoot.SetActive(false);
+        GrownUpGate.Build(root);
+
+        var rest = new GameObject("Rest").AddComponent<Rest>(r =>
+        {
+            r.sleepers = sleepers;
+            r.panel = panelRoot;
+            r.otherChild = other.GameObject;
+        });
+        grownUp.OnClick.AddListener(() => GrownUpGate.For(engine).Ask(rest.OpenPanel));
+        more.OnClick.AddListener(rest.MoreTime);
+        other.OnClick.AddListener(rest.OtherChild);
+        close.OnClick.AddListener(() => panelRoot.SetActive(false));
+        ClickAgainForExit.AddToScene();
+        yield break;
+    }
+
+    /// <summary>A pale moon with a soft halo, drawn here (premultiplied).</summary>
+    private static Sprite MakeMoon()
+    {
+        const int n = 160;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var dx = (x + 0.5f) / n * 2 - 1;
+            var dy = (y + 0.5f) / n * 2 - 1;
+            var r = MathF.Sqrt(dx * dx + dy * dy);
+            // A crescent: the disc less a disc shifted up and right.
+            var cx = dx - 0.32f;
+            var cy = dy + 0.22f;
+            var inner = MathF.Sqrt(cx * cx + cy * cy);
+            var disc = Math.Clamp((0.62f - r) * 40f, 0, 1) * Math.Clamp((inner - 0.5f) * 40f, 0, 1);
+            var halo = r < 1 ? MathF.Pow(1 - r, 2.2f) * 0.35f : 0;
+            var a = Math.Clamp(disc + halo * (1 - disc), 0, 1);
+            var i = (y * n + x) * 4;
+            px[i] = (byte)(255 * a);
+            px[i + 1] = (byte)(246 * a);
+            px[i + 2] = (byte)(196 * a);
+            px[i + 3] = (byte)(255 * a);
+        }
+        return new Sprite(new Texture("rest:moon", n, n, px));
+    }
+}
+
+/// <summary>The rest scene's behaviour: the yawns, the sleep, the soft music, and the ways on.</summary>
+public sealed class Rest : Component
+{
+    public List<SkeletonGraphic> sleepers = new();
+    public GameObject? panel;
+    public GameObject? otherChild;
+    private AudioSource? music;
+    private bool leaving;
+
+    protected override void Start()
+    {
+        var audio = AudioController.In(Engine);
+        audio?.StopBGAudio();
+        if (audio is { isBgOn: true } && ShellArt.ClipIfPresent(Sounds.MenuMusic) is { } clip)
+        {
+            music = GameObject.AddComponent<AudioSource>(s =>
+            {
+                s.Clip = clip;
+                s.Loop = true;
+                s.Volume = RestScene.MusicVolume;
+            });
+            music.Play();
+        }
+        StartCoroutine(FallAsleep());
+    }
+
+    /// <summary>One after another the fruits yawn, then sleep.</summary>
+    private System.Collections.IEnumerator FallAsleep()
+    {
+        yield return Wait.Seconds(0.8f);
+        foreach (var s in sleepers)
+        {
+            s.AnimationState.SetAnimation(0, "yawn", false);
+            s.AnimationState.AddAnimation(0, "sleep", true, 0f);
+            yield return Wait.Seconds(0.7f);
+        }
+    }
+
+    public void OpenPanel()
+    {
+        otherChild?.SetActive(ChildData.Of(Engine).All.Count > 1);
+        panel?.SetActive(true);
+    }
+
+    public void MoreTime()
+    {
+        TimeBudget.Of(Engine).AddMinutes(RestScene.AddMinutes);
+        Engine.Log.Info($"Time budget: a grown-up gave {RestScene.AddMinutes} minutes more.");
+    }
+
+    public void OtherChild() => Leave(SceneNames.WhoIsPlaying);
+
+    protected override void Update()
+    {
+        // A new day, or more time given: on to the menu.
+        if (!leaving && !TimeBudget.Of(Engine).IsOver) Leave(SceneNames.MainMenu);
+    }
+
+    private void Leave(string scene)
+    {
+        if (leaving) return;
+        leaving = true;
+        music?.Stop();
+        if (scene == SceneNames.WhoIsPlaying) ChildData.Of(Engine).ForgetChoice();
+        if (GameController.In(Engine) is { } game) game.StartCoroutine(game.LoadScene(scene));
+        else Engine.Scenes.Load(scene);
+    }
+}
