@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Lumo.Engine;
 using Lumo.Server;
 using Lumo.Server.Scores;
@@ -10,33 +12,113 @@ using Npgsql;
 namespace Benchmarks;
 
 /// <summary>
-/// The scores server on this machine: requests per second and latency percentiles of GET /api/scores with
-/// 10,000 stored players, over real HTTP on loopback, on SQLite and (given --pg or LUMO_TEST_PG, a
-/// maintenance connection string) on PostgreSQL. Then the game's main-thread worst frame in the main menu
-/// while scores requests are in flight.
+/// The scores server on this machine beside the framework's own ceiling, measured the same way in the same
+/// run: a bare ASP.NET Core endpoint, then GET /api/scores with 100,000 stored players (every request records
+/// a score), over real HTTP on loopback, on SQLite and (given --pg or LUMO_TEST_PG, a maintenance connection
+/// string) on PostgreSQL, with its /ping; on PostgreSQL also the latency at a steady 1,000 requests a second.
+/// Then the game's main-thread worst frame in the main menu while scores requests are in flight.
 /// </summary>
 internal static class ScoresBenchmark
 {
     public static int Run(string[] args)
     {
-        var players = Program.Option(args, "players", 10_000);
+        var players = Program.Option(args, "players", 100_000);
         var seconds = Program.Option(args, "seconds", 10);
         var clients = Program.Option(args, "clients", 16);
+        var rate = Program.Option(args, "rate", 1000);
         var pgIndex = Array.IndexOf(args, "--pg");
         var pg = pgIndex >= 0 && pgIndex + 1 < args.Length ? args[pgIndex + 1] : Environment.GetEnvironmentVariable("LUMO_TEST_PG");
-        Console.WriteLine($"scores: {players} players stored, {clients} clients for {seconds} s each (every request records a score)");
+        Console.WriteLine($"scores: {players} players stored, {clients} clients for {seconds} s each (every request records a score); "
+            + $"{Environment.ProcessorCount} processors, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
+        var ceiling = Bare(seconds, clients);
         string? baseUrl = null;
         foreach (var kind in pg is { Length: > 0 } ? new[] { "SQLite", "PostgreSQL" } : ["SQLite"])
         {
-            var url = Measure(kind, pg, players, seconds, clients, keep: kind == "SQLite", out var app);
+            var url = Measure(kind, pg, players, seconds, clients, rate, ceiling, keep: kind == "SQLite", out var app);
             if (app != null) { baseUrl = url; FrameWhileRequesting(baseUrl); app.StopAsync().GetAwaiter().GetResult(); }
         }
         if (pg is not { Length: > 0 }) Console.WriteLine("PostgreSQL: skipped (give --pg or LUMO_TEST_PG)");
         return 0;
     }
 
-    private static string Measure(string kind, string? pg, int players, int seconds, int clients, bool keep, out Microsoft.AspNetCore.Builder.WebApplication? kept)
+    /// <summary>The ceiling: a bare endpoint answering "hello", through the same client as the server's figures.</summary>
+    private static double Bare(int seconds, int clients)
+    {
+        var builder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        app.MapGet("/", () => "hello");
+        app.StartAsync().GetAwaiter().GetResult();
+        using var http = Client(ServerHost.Addresses(app).Single(), clients);
+        Load(http, 2, clients, _ => "/"); // warm-up, as for the server below
+        var (rps, _) = Load(http, seconds, clients, _ => "/");
+        Console.WriteLine($"{"bare",-11} {rps,8:F0} requests/s   (a bare ASP.NET Core endpoint: the ceiling)");
+        app.StopAsync().GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return rps;
+    }
+
+    private static HttpClient Client(string url, int clients) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = new Uri(url) };
+
+    /// <summary>As many requests as <paramref name="clients"/> callers can make one after another for the time given.</summary>
+    private static (double rps, double[] sortedMs) Load(HttpClient http, int seconds, int clients, Func<Random, string> path)
+    {
+        var latencies = new List<double>[clients];
+        var until = Stopwatch.StartNew();
+        var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = latencies[c] = new List<double>();
+            var r = new Random(c);
+            while (until.Elapsed.TotalSeconds < seconds)
+            {
+                var t = Stopwatch.GetTimestamp();
+                using var resp = await http.GetAsync(path(r));
+                await resp.Content.ReadAsByteArrayAsync();
+                if (!resp.IsSuccessStatusCode) throw new InvalidOperationException($"HTTP {(int)resp.StatusCode}");
+                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        })).ToArray();
+        Task.WaitAll(tasks);
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return (all.Length / until.Elapsed.TotalSeconds, all);
+    }
+
+    /// <summary>
+    /// Requests sent on a fixed schedule whatever the answers do, each timed from when it was due, so a
+    /// stall shows in the figures rather than slowing the sender.
+    /// </summary>
+    private static double[] Paced(HttpClient http, int seconds, int perSecond, Func<Random, string> path)
+    {
+        var total = seconds * perSecond;
+        var times = new double[total];
+        var start = Stopwatch.GetTimestamp();
+        var r = new Random(9);
+        var pending = new List<Task>(total);
+        for (var i = 0; i < total; i++)
+        {
+            var due = start + (long)(i * (double)Stopwatch.Frequency / perSecond);
+            while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(50);
+            var n = i;
+            var p = path(r);
+            pending.Add(Task.Run(async () =>
+            {
+                using var resp = await http.GetAsync(p);
+                await resp.Content.ReadAsByteArrayAsync();
+                if (!resp.IsSuccessStatusCode) throw new InvalidOperationException($"HTTP {(int)resp.StatusCode}");
+                times[n] = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
+            }));
+        }
+        Task.WaitAll([.. pending]);
+        return [.. times.Order()];
+    }
+
+    private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    private static string Measure(string kind, string? pg, int players, int seconds, int clients, int rate, double ceiling, bool keep,
+        out Microsoft.AspNetCore.Builder.WebApplication? kept)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-").FullName;
         string? dbName = null;
@@ -51,34 +133,27 @@ internal static class ScoresBenchmark
         app.StartAsync().GetAwaiter().GetResult();
         var url = ServerHost.Addresses(app).Single();
         var store = (IScoreStore)app.Services.GetService(typeof(IScoreStore))!;
-        var rnd = new Random(5);
+        var seed = Stopwatch.StartNew();
         Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
             store.RecordAsync(new PlayerReport("lumofruits", PlayerIdentity.KeyOf("lumofruits", "", "player" + i, "5", "city"), "player" + i, "5", "city", i * 7 % 5000), default).GetAwaiter().GetResult());
+        if (kind == "PostgreSQL")
+            using (var c = new NpgsqlConnection(options.Db)) { c.Open(); using var cmd = new NpgsqlCommand("VACUUM ANALYZE", c); cmd.ExecuteNonQuery(); }
+        Console.WriteLine($"{kind,-11} {players} players stored in {seed.Elapsed.TotalSeconds:F1} s");
 
-        using var http = new HttpClient { BaseAddress = new Uri(url) };
-        string Query(int i, int score) => WebQuery.Build("/api/scores", ("mobile", ""), ("name", "player" + i), ("age", "5"), ("city", "city"),
-            ("score", score.ToString()), ("application_id", "lumofruits"));
-        for (var i = 0; i < 200; i++) http.GetAsync(Query(i, 1)).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+        using var http = Client(url, clients);
+        string Query(Random r) => WebQuery.Build("/api/scores", ("mobile", ""), ("name", "player" + r.Next(players)), ("age", "5"), ("city", "city"),
+            ("score", r.Next(6000).ToString()), ("application_id", "lumofruits"));
+        Load(http, 2, clients, Query); // warm-up
 
-        var latencies = new List<double>[clients];
-        var until = Stopwatch.StartNew();
-        var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        var (rps, all) = Load(http, seconds, clients, Query);
+        Console.WriteLine($"{kind,-11} {rps,8:F0} requests/s   p50 {P(all, 0.5),6:F2} ms   p99 {P(all, 0.99),6:F2} ms   max {all[^1],7:F2} ms   {rps / ceiling:F3} of the ceiling");
+        var (ping, _) = Load(http, Math.Max(2, seconds / 2), clients, _ => "/ping");
+        Console.WriteLine($"{kind,-11} {ping,8:F0} requests/s on /ping ({ping / ceiling:F3} of the ceiling)");
+        if (kind == "PostgreSQL")
         {
-            var mine = latencies[c] = new List<double>();
-            var r = new Random(c);
-            while (until.Elapsed.TotalSeconds < seconds)
-            {
-                var t = Stopwatch.GetTimestamp();
-                using var resp = await http.GetAsync(Query(r.Next(players), r.Next(6000)));
-                await resp.Content.ReadAsByteArrayAsync();
-                if (!resp.IsSuccessStatusCode) throw new InvalidOperationException($"HTTP {(int)resp.StatusCode}");
-                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-        })).ToArray();
-        Task.WaitAll(tasks);
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        Console.WriteLine($"{kind,-11} {all.Length / until.Elapsed.TotalSeconds,8:F0} requests/s   p50 {P(0.5),6:F2} ms   p99 {P(0.99),6:F2} ms   max {all[^1],7:F2} ms");
+            var paced = Paced(http, seconds, rate, Query);
+            Console.WriteLine($"{kind,-11} at {rate} requests/s: p50 {P(paced, 0.5):F2} ms   p99 {P(paced, 0.99):F2} ms   max {paced[^1]:F2} ms");
+        }
 
         kept = keep ? app : null;
         if (!keep)

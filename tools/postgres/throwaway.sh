@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # A throwaway PostgreSQL cluster for a test run, apart from any system cluster.
 #   throwaway.sh start DIR   makes and starts a cluster under DIR on a free port; prints its connection string
+#   throwaway.sh restart DIR stops it and starts it again on the same port (a fault for the cluster check)
 #   throwaway.sh stop DIR    stops it (DIR can then be removed)
 # Needs Debian's postgresql package. As root the cluster runs as the postgres user (initdb refuses root).
 set -euo pipefail
@@ -28,8 +29,11 @@ case "$cmd" in
     as_owner "$bin/pg_ctl -D '$dir/data' -o \"-k '$dir' -p $port -c listen_addresses=127.0.0.1 -c fsync=off\" -l '$dir/log' -w start >/dev/null"
     echo "Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres"
     ;;
+  restart)
+    as_owner "$bin/pg_ctl -D '$dir/data' -m fast -l '$dir/log' -w restart >/dev/null"
+    ;;
   stop)
     [ -d "$dir/data" ] && as_owner "$bin/pg_ctl -D '$dir/data' -m fast -w stop >/dev/null" || true
     ;;
-  *) echo "usage: throwaway.sh start|stop DIR" >&2; exit 2 ;;
+  *) echo "usage: throwaway.sh start|restart|stop DIR" >&2; exit 2 ;;
 esac
