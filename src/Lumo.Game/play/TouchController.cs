@@ -43,6 +43,9 @@ public sealed class TouchController : Component
         ignored.Clear();
     }
 
+    private static bool OutsidePicture(Vector2 screen) =>
+        Camera.Main is { } cam && !cam.PixelRect.Contains(screen);
+
     internal void Dispatch(PointerEvent e)
     {
         if (e.Pointers.Count == 0) return;
@@ -51,6 +54,10 @@ public sealed class TouchController : Component
         switch (e.Phase)
         {
             case PointerPhase.Pressed when followed is { } f && f != id:
+                ignored.Add(id);
+                return;
+            // The letterbox bars show only backdrop: a press there reaches no prop, nor does its drag.
+            case PointerPhase.Pressed when OutsidePicture(e.Pointers[0].Position):
                 ignored.Add(id);
                 return;
             case PointerPhase.Pressed:

@@ -82,6 +82,8 @@ public static class PlayScene
             r.SortingOrder = -10;
         });
         background.AddComponent<BackdropCover>();
+        // Narrower than 16:9, the bars above and below the picture show sky and ground, not black.
+        LetterboxBackdrop.Create(background.GetComponent<SpriteRenderer>()!, camera);
 
         var template = MyUtilities.GetFruit(engine, type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
         var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);

@@ -67,6 +67,49 @@ public class PlaySceneTests
     }
 
     [Theory]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(1280, 1024, 0f)]
+    [InlineData(1280, 1024, 1.6f)]
+    [InlineData(1280, 1024, -1.6f)]
+    public void The_letterbox_bars_show_the_backdrop_and_take_no_touch(int width, int height, float backdropRise)
+    {
+        using var game = new PlayGame();
+        game.Host.Load("sib");
+        game.Engine.Screen.Resize(width, height);
+        game.Host.RunFrames(2);
+        var backdrop = Find<SpriteRenderer>(game, "Background");
+        backdrop.Transform.Position += new Vector3(0, backdropRise, 0);
+        game.Host.RunFrames(1);
+
+        var list = new DrawList();
+        RenderSystem.Of(game.Engine).Build(list);
+        var clip = Camera.Main!.TargetClip;
+        var bars = list.Quads.Where(q => q.Texture == backdrop.Sprite!.Texture && q.Clip is null).ToList();
+        // Top to bottom, every row of the window outside the picture is covered by the backdrop's own picture.
+        foreach (var (y0, y1) in new[] { (0f, clip.Y), (clip.YMax, (float)height) })
+            for (var y = y0 + 0.5f; y < y1; y += 1f)
+                Assert.Contains(bars, q => q.TL.Y <= y && q.BL.Y >= y && q.TL.X <= 0.5f && q.TR.X >= width - 0.5f);
+        // The sky goes on above the picture, the ground below: the bar's picture continues the backdrop's.
+        var sprite = backdrop.Sprite!;
+        var top = bars.Where(q => q.BL.Y <= clip.Y + 1.01f).Max(q => q.UvMax.Y);
+        var bottom = bars.Where(q => q.TL.Y >= clip.YMax - 1.01f).Min(q => q.UvMin.Y);
+        Assert.True(top < bottom, "sky and ground swapped");
+        Assert.InRange(top, sprite.Region.Y / sprite.Texture.Height, sprite.Region.YMax / sprite.Texture.Height);
+        // Nothing but the backdrop is drawn outside the picture.
+        Assert.All(list.Quads.Where(q => q.Clip is null && !bars.Contains(q) && q.BL.Y <= clip.Y - 1), q => Assert.True(q.Color.A < 0.01f, $"{q.Texture} in the top bar"));
+
+        // A press in a bar reaches no handler; one in the picture does.
+        var presses = 0;
+        var touch = TouchController.In(game.Engine)!;
+        touch.onPressed += _ => presses++;
+        game.Host.Tap(new Vector2(width / 2f, height - clip.Y / 2));
+        game.Host.Tap(new Vector2(width / 2f, (height - clip.YMax) / 2));
+        Assert.Equal(0, presses);
+        game.Host.Tap(new Vector2(width / 2f, height / 2f));
+        Assert.Equal(1, presses);
+    }
+
+    [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1440, 1080)]
     [InlineData(2250, 900)]
