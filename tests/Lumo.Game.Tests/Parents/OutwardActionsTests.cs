@@ -237,8 +237,11 @@ public class OutwardActionsTests
         contact.Btns(7);
         Assert.False(check.GameObject.ActiveSelf || GrownUpGate.For(g.Engine).GameObject.ActiveSelf, "an unknown button asks nothing");
 
-        var id = prefs.GetString(social.InstallationKey);
-        Assert.Matches("^[0-9a-f]{12}$", id);
+        // One identifier: the one the configuration request sends, so support finds the installation the server knows.
+        var id = prefs.GetString(RemoteConfig.InstallationKey);
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, RemoteConfig.InstallationId(prefs));
+        Assert.False(prefs.HasKey("installationId"));
         Assert.Equal(
         [
             "https://instagram.example/lumo",
