@@ -70,6 +70,31 @@ public class ProfileAndCoinsTests
         Assert.Equal(step, manager.scoreTimer);
     }
 
+    [Theory]
+    [InlineData("no network", true)]
+    [InlineData("server error", true)]
+    [InlineData("answered", false)]
+    public void A_profile_saved_offline_says_on_screen_that_it_goes_later(string how, bool toast)
+    {
+        var web = new StubWeb(_ => how switch
+        {
+            "no network" => throw new HttpRequestException("Connection refused"),
+            "server error" => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable),
+            _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(Answer90) },
+        });
+        using var m = Menu(5, web: web);
+        var manager = Manager(m);
+        manager.info[0]!.Text = "سارا";
+        manager.info[2]!.Text = "کرج";
+
+        manager.getCityName();
+
+        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal))));
+        m.Host.RunFrames(2);
+        Assert.Equal(toast ? [leaderBoardManager.ProfileSavedOfflineNotice] : [], m.Host.Platform!.Toasts);
+        Assert.Equal("کرج", m.Engine.Prefs.GetString(ScoresService.CityKey));
+    }
+
     [Fact]
     public void The_form_stores_the_city_as_typed_spaces_and_all()
     {
