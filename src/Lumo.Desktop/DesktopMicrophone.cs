@@ -23,6 +23,8 @@ internal sealed class DesktopMicrophone(DebugLog log) : IMicrophone
             try
             {
                 mic = Microphone.Default;
+                // MonoGame reports no captured samples at all while nobody listens to this event; the page polls instead.
+                if (mic != null) mic.BufferReady += (_, _) => { };
                 log.Info(mic is null ? "No capture device." : $"Capture device: {mic.Name}, {mic.SampleRate} Hz.");
             }
             catch (Exception ex) when (ex is NoAudioHardwareException or NoMicrophoneConnectedException or DllNotFoundException

@@ -35,14 +35,8 @@ internal sealed class TestGame : IDisposable
         }));
         Audio = recording ?? (device as RecordingAudioDevice) ?? new RecordingAudioDevice(Host.Engine);
         // The menu asks the game's services at every start: a test never reaches a server someone runs on
-        // this machine. A test of the web answers gives its own client (StubWeb.On).
-        Host.Engine.Web.Client = new HttpClient(new NoNetwork());
-    }
-
-    private sealed class NoNetwork : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Task.FromException<HttpResponseMessage>(new HttpRequestException("no network in a game test"));
+        // this machine, and every request fails in the next frame. A test of the web answers gives its own (StubWeb.On).
+        FakeWeb.On(Host.Engine, _ => throw new HttpRequestException("no network in a game test"));
     }
 
     public HeadlessHost Host { get; }

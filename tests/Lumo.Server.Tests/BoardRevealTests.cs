@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumo.Engine;
 using Lumo.Engine.Imaging;
 using LumoFruits;
@@ -51,19 +50,20 @@ public class BoardRevealTests
         http.GetAsync(WebQuery.Build("/api/scores", ("mobile", ""), ("name", name), ("age", "5"), ("city", city), ("score", score.ToString()),
             ("application_id", "lumofruits"))).Result.EnsureSuccessStatusCode();
 
-    /// <summary>Frames at about real time, so the answer comes in at the game time it would in play.</summary>
-    private static void RunRealTime(HeadlessHost host, float seconds, Func<bool>? until = null)
-    {
-        var clock = Stopwatch.StartNew();
-        var end = host.Engine.Clock.Time + seconds;
-        host.RunUntil(() =>
+    /// <summary>
+    /// The game's requests go to the real server as they are sent and its answers come in at the start of
+    /// the next frame, so the reveal runs in game time only, however slow the machine.
+    /// </summary>
+    private static void ThroughServer(HeadlessHost host, RunningServer server) =>
+        FakeWeb.On(host.Engine, uri =>
         {
-            if (host.Engine.Clock.Time >= end || (until?.Invoke() ?? false)) return true;
-            var ahead = host.Engine.Clock.Time - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            return false;
-        }, timeoutSeconds: seconds + 1);
-    }
+            using var r = server.Http.GetAsync(uri).GetAwaiter().GetResult();
+            var status = (int)r.StatusCode;
+            return new WebAnswer(status, r.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {r.ReasonPhrase}", r.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+        });
+
+    private static void Run(HeadlessHost host, float seconds, Func<bool>? until = null) =>
+        host.RunUntil(() => until?.Invoke() ?? false, seconds);
 
     [Theory]
     [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
@@ -82,30 +82,31 @@ public class BoardRevealTests
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "4");
         host.Engine.Prefs.SetString(ScoresService.CityKey, "کرج");
         host.Engine.Prefs.SetInt(Coins.Key, 100);
+        ThroughServer(host, server);
         var view = Board();
 
-        RunRealTime(host, 1.1f);
+        Run(host, 1.1f);
         Assert.False(view.noor!.ActiveSelf);
         Assert.Equal("2", view.mySelfLevel); // the answer is in before the noor
         Assert.Equal(("\u200Fسارا 4 ساله از کرج", "100"), (view.users[2]!.Text, view.users[3]!.Text));
         Assert.Equal(("\u200Fمریم 5 ساله از تهران", "\u200FAli 5 ساله از Shiraz"), (view.users[0]!.Text, view.users[4]!.Text));
         Assert.Equal(("اسفند ۱۴۰۳", "هفته‌ی سیب"), (view.users[9]!.Text, view.users[10]!.Text));
 
-        RunRealTime(host, 0.2f);
+        Run(host, 0.2f);
         Assert.True(view.noor.ActiveSelf);
         Assert.False(view.thisUser!.ActiveSelf);
 
-        RunRealTime(host, 1.5f);
+        Run(host, 1.5f);
         Assert.False(view.thisUser.ActiveSelf); // second place: the own row stays hidden
         Assert.Equal(30f, view.users[7]!.FontSize);
         Assert.All(view.userLevels, l => Assert.Empty(l!.Played));
         Assert.False(view.littleBox!.ActiveSelf);
 
-        RunRealTime(host, 1.5f);
+        Run(host, 1.5f);
         Assert.Equal([[], ["GoToGreen2"], [], []], view.userLevels.Select(l => l!.Played));
         Assert.True(view.littleBox.ActiveSelf);
         Assert.True(view.giftImage!.GameObject.ActiveSelf);
-        RunRealTime(host, 5f, () => view.Picture != null);
+        Run(host, 5f, () => view.Picture != null);
         Assert.Equal((12, 9), (view.Picture!.Width, view.Picture.Height));
         Directory.Delete(folder, recursive: true);
     }

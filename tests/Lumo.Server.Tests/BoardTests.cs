@@ -4,6 +4,7 @@ using Lumo.Engine;
 using Lumo.Engine.Imaging;
 using Lumo.Server.Board;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Lumo.Server.Tests;
 
@@ -51,12 +52,6 @@ public class BoardTests
     [InlineData("+026-12-24")]
     public void A_date_that_is_not_one_is_refused(string date) => Assert.False(SolarDate.TryRead(date, out _));
 
-    private sealed class ManualClock : TimeProvider
-    {
-        public DateTimeOffset Now = new(2026, 12, 24, 22, 0, 0, TimeSpan.Zero);
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     private static byte[] Png(int w = 3, int h = 2) => new RasterImage(w, h, Enumerable.Repeat((byte)200, w * h * 4).ToArray(), 0, 0, 1).EncodePng();
 
     private sealed class Folder : IDisposable
@@ -77,7 +72,7 @@ public class BoardTests
     public void An_edited_board_file_counts_from_the_next_look_and_a_broken_one_keeps_the_last_good_message()
     {
         using var dir = new Folder();
-        var clock = new ManualClock();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 22, 0, 0, TimeSpan.Zero));
         var file = dir.File("leaderboard.json");
         File.WriteAllBytes(dir.File("news.png"), Png());
         Write(file, """{ "message": "جشنواره میوه", "date": "2026-12-24", "messageFont": 48, "picture": "news.png" }""", 1);
@@ -89,14 +84,14 @@ public class BoardTests
 
         // A new picture under the same name counts too, with a new tag for its address.
         File.WriteAllBytes(dir.File("news.png"), Png(4, 4));
-        clock.Now = clock.Now.AddSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(Png(4, 4), board.Current.Picture);
         Assert.NotEqual(first.PictureTag, board.Current.PictureTag);
         first = board.Current;
 
         Write(file, """{ "message": "سلام", "picture": "https://example.org/a.png" }""", 2);
         Assert.Same(first, board.Current); // looked at again only once a second has passed
-        clock.Now = clock.Now.AddSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         var second = board.Current;
         Assert.Equal(("سلام", "", 40, "https://example.org/a.png", null), (second.Message, second.Date, second.MessageFont, second.ImageUrl, second.Picture));
 
@@ -114,12 +109,12 @@ public class BoardTests
         for (var i = 0; i < broken.Length; i++)
         {
             Write(file, broken[i], 3 + i);
-            clock.Now = clock.Now.AddSeconds(1);
+            clock.Advance(TimeSpan.FromSeconds(1));
             Assert.Same(second, board.Current);
         }
 
         File.Delete(file);
-        clock.Now = clock.Now.AddSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("from the options", board.Current.Message);
     }
 
@@ -129,7 +124,7 @@ public class BoardTests
         using var dir = new Folder();
         var big = Png().Concat(new byte[BoardSettings.MaxPictureBytes]).ToArray();
         File.WriteAllBytes(dir.File("big.png"), big);
-        var board = new BoardSettings(new ServerOptions { DataDir = dir.Path, Message = "m", ImageUrl = "big.png" }, new ManualClock(), NullLoggerFactory.Instance);
+        var board = new BoardSettings(new ServerOptions { DataDir = dir.Path, Message = "m", ImageUrl = "big.png" }, new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 22, 0, 0, TimeSpan.Zero)), NullLoggerFactory.Instance);
         Assert.Null(board.Current.Picture);
         Assert.Equal(("m", ""), (board.Current.Message, board.Current.ImageUrl));
     }

@@ -3,19 +3,15 @@ using System.Text;
 using System.Text.Json;
 using Lumo.Server.Remote;
 using Lumo.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Lumo.Server.Tests;
 
 /// <summary>The operator's app-config.json as the server reads it, edits while it runs, and the six answers it serves.</summary>
 public class RemoteConfigTests
 {
-    private sealed class ManualClock : TimeProvider
-    {
-        public DateTimeOffset Now = new(2026, 12, 24, 22, 0, 0, TimeSpan.Zero);
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     internal sealed class Folder : IDisposable
     {
         public readonly string Path = Directory.CreateTempSubdirectory("lumo-remote-").FullName;
@@ -93,26 +89,26 @@ public class RemoteConfigTests
     public void An_edit_counts_from_the_next_look_a_broken_file_keeps_the_last_good_one_and_no_file_switches_everything_off()
     {
         using var dir = new Folder();
-        var clock = new ManualClock();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 22, 0, 0, TimeSpan.Zero));
         dir.Write(Full, 1);
         var settings = new RemoteSettings(new ServerOptions { DataDir = dir.Path }, clock, NullLoggerFactory.Instance);
         Assert.Equal("1.2.0", settings.Current.UpdateVersion);
 
         dir.Write("""{ "updateVersion": "2.0" }""", 2);
         Assert.Equal("1.2.0", settings.Current.UpdateVersion); // looked at again only once a second has passed
-        clock.Now = clock.Now.AddSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         var second = settings.Current;
         Assert.Equal(("2.0", "0", 0), (second.UpdateVersion, second.Gift.Show, second.Applications.Count));
 
         foreach (var (broken, tick) in new[] { ("{ \"updateVersion\": ", 3), ("""{ "gift": 1 }""", 4), (new string(' ', AppConfig.MaxFileBytes + 1), 5) })
         {
             dir.Write(broken, tick);
-            clock.Now = clock.Now.AddSeconds(1);
+            clock.Advance(TimeSpan.FromSeconds(1));
             Assert.Same(second, settings.Current);
         }
 
         File.Delete(dir.Config);
-        clock.Now = clock.Now.AddSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(new AppConfig().Describe(), settings.Current.Describe());
     }
 
@@ -123,7 +119,9 @@ public class RemoteConfigTests
         dir.Write("""
             { "updateVersion": " 1.3 ", "gift": { "show": "1.0", "link": "https://example.org/gift", "text": "یک هدیه برای تو!", "buttonText": "بگیر" } }
             """);
-        await using var server = await RunningServer.StartAsync(Databases.Sqlite, o => o with { AppConfig = dir.Config });
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await RunningServer.StartAsync(Databases.Sqlite, o => o with { AppConfig = dir.Config },
+            s => s.AddSingleton<TimeProvider>(clock));
 
         var plain = new[] { ("forceUpdate.php", " 1.3 "), ("Gift.php", "1.0"), ("GiftLink.php", "https://example.org/gift"),
             ("GiftText.php", "یک هدیه برای تو!"), ("GiftBtnText.php", "بگیر") };
@@ -136,8 +134,7 @@ public class RemoteConfigTests
         }
 
         dir.Write("""{ "updateVersion": "2.0" }""", 2);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (await server.Http.GetStringAsync("/service/forceUpdate.php") != "2.0" && DateTime.UtcNow < deadline) await Task.Delay(50);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("2.0", await server.Http.GetStringAsync("/service/forceUpdate.php"));
         Assert.Equal("0", await server.Http.GetStringAsync("/service/Gift.php"));
         Assert.Equal("", await server.Http.GetStringAsync("/service/GiftText.php"));

@@ -81,7 +81,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames, each a millisecond of real time after the last, until the condition holds or real time
-    /// runs out: for what other threads deliver (web answers), which game time alone would outrun.
+    /// runs out: only for tests over a real network (loopback), whose answers other threads deliver; every
+    /// other test answers through <see cref="FakeWeb"/> and runs in game time.
     /// </summary>
     public bool RunPaced(Func<bool> condition, double realSeconds = 10)
     {

@@ -9,13 +9,6 @@ namespace Lumo.Engine;
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
-    // The time limit is each request's own (below), so the shared client sets none. Redirects are
-    // followed here, not by the handler, which would carry the query (a child's profile) to any host.
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     internal WebRequest(string url, bool asBytes)
     {
         Url = url;
@@ -33,53 +26,80 @@ public sealed class WebRequest : IAwaitable
     public string Text { get; private set; } = "";
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
-    internal async Task RunAsync(HttpClient? client, WebLimits limits, Action<Action> toMainThread)
+    internal void Finish(WebAnswer answer)
     {
-        int status = 0;
-        string error = "", text = "";
-        byte[] bytes = Array.Empty<byte>();
-        var cap = AsBytes ? limits.MaxPictureBytes : limits.MaxTextBytes;
+        StatusCode = answer.Status;
+        Error = answer.Error;
+        Bytes = answer.Bytes;
+        Text = AsBytes ? "" : Encoding.UTF8.GetString(answer.Bytes);
+        IsDone = true;
+    }
+}
+
+/// <summary>What came back for a request: the HTTP status (0 when none came), an error (empty on a 2xx status) and the body.</summary>
+public sealed record WebAnswer(int Status, string Error, byte[] Bytes)
+{
+    public static WebAnswer Failed(string error) => new(0, error, Array.Empty<byte>());
+}
+
+/// <summary>
+/// What carries the engine's requests: the network (<see cref="HttpTransport"/>), or a test's answers
+/// (<see cref="FakeWeb"/>). The answer is finished on the main thread at the start of a later frame either way.
+/// </summary>
+public interface IWebTransport
+{
+    /// <summary>Starts a GET of an http(s) address; <paramref name="done"/> takes the answer once, from any thread.</summary>
+    void Send(Uri uri, bool asBytes, WebLimits limits, Action<WebAnswer> done);
+}
+
+/// <summary>GETs over HttpClient, off the main thread, within the request's limits.</summary>
+public sealed class HttpTransport : IWebTransport
+{
+    // The time limit is each request's own (below), so the shared client sets none. Redirects are
+    // followed here, not by the handler, which would carry the query (a child's profile) to any host.
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>A client of the caller's choosing (a handler in front of a real server); the shared one when null.</summary>
+    public HttpClient? Client { get; init; }
+
+    public void Send(Uri uri, bool asBytes, WebLimits limits, Action<WebAnswer> done) =>
+        _ = Task.Run(async () => done(await GetAsync(uri, asBytes, limits).ConfigureAwait(false)));
+
+    private async Task<WebAnswer> GetAsync(Uri uri, bool asBytes, WebLimits limits)
+    {
+        var cap = asBytes ? limits.MaxPictureBytes : limits.MaxTextBytes;
         using var deadline = new CancellationTokenSource(limits.Timeout);
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new HttpRequestException($"Not a web address: {Url}");
             for (var redirects = 0; ; redirects++)
             {
                 // Headers first, so a body over the limit is refused before it is held in memory.
-                using var resp = await (client ?? SharedClient).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-                status = (int)resp.StatusCode;
+                using var resp = await (Client ?? SharedClient).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                var status = (int)resp.StatusCode;
                 if (status is >= 300 and <= 308 && resp.Headers.Location is { } location)
                 {
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
                     // The error names the host only: the address may carry the profile.
-                    if (!SameServer(uri, next)) { error = $"Redirect to another server refused ({next.Scheme}://{next.Authority})"; break; }
-                    if (redirects >= limits.MaxRedirects) { error = $"More than {limits.MaxRedirects} redirects refused"; break; }
+                    if (!SameServer(uri, next)) return new WebAnswer(status, $"Redirect to another server refused ({next.Scheme}://{next.Authority})", Array.Empty<byte>());
+                    if (redirects >= limits.MaxRedirects) return new WebAnswer(status, $"More than {limits.MaxRedirects} redirects refused", Array.Empty<byte>());
                     uri = next;
                     continue;
                 }
-                bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
-                if (!AsBytes) text = Encoding.UTF8.GetString(bytes);
-                if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {SafeText.Excerpt(resp.ReasonPhrase, 60)}";
-                break;
+                var bytes = await ReadCapped(resp.Content, cap, deadline.Token).ConfigureAwait(false);
+                return new WebAnswer(status, resp.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {SafeText.Excerpt(resp.ReasonPhrase, 60)}", bytes);
             }
         }
         catch (AnswerTooLargeException)
         {
-            error = $"Answer larger than {cap} bytes refused";
+            return WebAnswer.Failed(WebLimits.TooLarge(cap));
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or IOException)
         {
-            error = ex is OperationCanceledException ? "Request timeout" : SafeText.Excerpt(ex.Message, 200);
+            return WebAnswer.Failed(ex is OperationCanceledException ? "Request timeout" : SafeText.Excerpt(ex.Message, 200));
         }
-        toMainThread(() =>
-        {
-            StatusCode = status;
-            Error = error;
-            Text = text;
-            Bytes = bytes;
-            IsDone = true;
-        });
     }
 
     private sealed class AnswerTooLargeException : Exception;
@@ -112,6 +132,8 @@ public sealed record WebLimits
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
     public int MaxTextBytes { get; init; } = 1024 * 1024;
     public int MaxPictureBytes { get; init; } = 8 * 1024 * 1024;
+
+    internal static string TooLarge(int cap) => $"Answer larger than {cap} bytes refused";
     /// <summary>Redirects followed on the same server (scheme, host and port); one elsewhere is never followed.</summary>
     public int MaxRedirects { get; init; } = 3;
 }
@@ -123,8 +145,15 @@ public sealed class WebClient
 
     internal WebClient(Engine engine) => this.engine = engine;
 
-    /// <summary>A client of the test's choosing (a handler that answers without a network).</summary>
-    public HttpClient? Client { get; set; }
+    /// <summary>What carries the requests: the network unless a host or test chose otherwise.</summary>
+    public IWebTransport Transport { get; set; } = new HttpTransport();
+
+    /// <summary>Requests over HttpClient through a client of the caller's choosing (a handler in front of a real server).</summary>
+    public HttpClient? Client
+    {
+        get => (Transport as HttpTransport)?.Client;
+        set => Transport = new HttpTransport { Client = value };
+    }
 
     public int InFlight => Volatile.Read(ref inFlight);
 
@@ -139,12 +168,15 @@ public sealed class WebClient
     private WebRequest Send(WebRequest r)
     {
         Interlocked.Increment(ref inFlight);
-        var limits = Limits;
-        _ = Task.Run(() => r.RunAsync(Client, limits, a => engine.Post(() =>
+        void Done(WebAnswer a) => engine.Post(() =>
         {
             Interlocked.Decrement(ref inFlight);
-            a();
-        })));
+            r.Finish(a);
+        });
+        if (!Uri.TryCreate(r.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            Done(WebAnswer.Failed($"Not a web address: {r.Url}"));
+        else
+            Transport.Send(uri, r.AsBytes, Limits, Done);
         return r;
     }
 }

@@ -19,6 +19,7 @@ public sealed class VoiceRecorder : Component
     private int rate = AudioEdit.Rate;
     private bool speechHeard;
     private int quietSamples;
+    private double startedAt;
 
     /// <summary>The level for the meter, 0 to 1: the loudest of what was just heard, falling back slowly.</summary>
     public float Level { get; private set; }
@@ -50,6 +51,7 @@ public sealed class VoiceRecorder : Component
         speechHeard = false;
         quietSamples = 0;
         Level = 0;
+        startedAt = Engine.Clock.RealTime;
         IsRecording = true;
         return true;
     }
@@ -63,7 +65,9 @@ public sealed class VoiceRecorder : Component
         IsRecording = false;
         Level = 0;
         var take = new AudioClip("take", heard.ToArray(), rate, 1);
-        Finished?.Invoke(VoiceRecordings.Review(take));
+        var review = VoiceRecordings.Review(take);
+        Engine.Log.Info($"Take: {Seconds:0.00} s heard at {rate} Hz, {(review.CanKeep ? $"{review.Voice!.Length:0.00} s kept" : "nothing kept")} ({review.Problem}).");
+        Finished?.Invoke(review);
     }
 
     /// <summary>Drops the take unheard (the page closed).</summary>
@@ -81,7 +85,9 @@ public sealed class VoiceRecorder : Component
         if (!IsRecording) return;
         Level = Math.Max(0f, Level - MeterFall * Engine.Clock.DeltaTime);
         Take(mic.Read());
-        if (Seconds >= MaxSeconds || (speechHeard && quietSamples >= PauseAfterSpeech * rate)) Finish();
+        // A device that stalls (gives nothing) must not keep the take open: the clock ends it too.
+        var overdue = Engine.Clock.RealTime - startedAt >= MaxSeconds + 1;
+        if (Seconds >= MaxSeconds || overdue || (speechHeard && quietSamples >= PauseAfterSpeech * rate)) Finish();
     }
 
     protected override void OnDisable() => Cancel();

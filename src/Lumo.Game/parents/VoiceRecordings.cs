@@ -90,6 +90,7 @@ public sealed class VoiceRecordings
                 var c = AudioClip.FromWav($"recorded/{Code(lang)}/{item}", bytes);
                 if (c.SampleCount == 0) throw new InvalidDataException("no samples");
                 clip = c;
+                log.Info($"Recording {Code(lang)}/{item} speaks instead of the built-in voice ({c.Length:0.00} s).");
             }
             catch (InvalidDataException ex)
             {

@@ -43,8 +43,9 @@ public sealed class TouchController : Component
         ignored.Clear();
     }
 
+    // The bars lie above and below the picture.
     private static bool OutsidePicture(Vector2 screen) =>
-        Camera.Main is { } cam && !cam.PixelRect.Contains(screen);
+        Camera.Main is { } cam && (screen.Y < cam.PixelRect.Y || screen.Y > cam.PixelRect.YMax);
 
     internal void Dispatch(PointerEvent e)
     {

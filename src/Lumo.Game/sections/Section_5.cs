@@ -18,8 +18,8 @@ public sealed class Section_5 : Component, ICatchingSection
     /// <summary>Reach of the swipe around the finger.</summary>
     public const float SwipeRadius = 0.5f;
 
-    /// <summary>The bubble's item is drawn behind the thrown ones (the bubble's film just in front of it).</summary>
-    public const int TopShapeSortingOrder = -4;
+    /// <summary>The bubble's item is drawn in front of the thrown ones, which pass behind the bubble (its film just in front of it).</summary>
+    public const int TopShapeSortingOrder = 20;
 
     /// <summary>The throw's whoosh, on the effects' volume: it tells the child to look, so it stays over the music.</summary>
     public const float ThrowVolume = 1f;
@@ -179,12 +179,16 @@ public sealed class Section_5 : Component, ICatchingSection
     public (Vector2 From, Vector2 To, Fruit Target)? NextSwipe(float lead)
     {
         if (!gameStarted || winned || fruit is null) return null;
+        var view = Camera.Main?.WorldBounds ?? new RectF(-9.6f, -5.4f, 19.2f, 10.8f);
         foreach (var item in createdObjectInScene)
         {
             if (item == null || item.IsDestroyed || item.touched || item.fruitType != fruit.fruitType) continue;
             var p = Ahead(item, lead);
-            if (p.Y is <= -4.5f or >= 3.5f) continue;
-            return (p - new Vector2(HintSwipeReach, 0), p + new Vector2(HintSwipeReach, 0), item);
+            // Inside the picture: a swipe shown off its edge could not be copied.
+            if (p.Y is <= -4.5f or >= 3.5f || p.X < view.X + 0.8f || p.X > view.XMax - 0.8f) continue;
+            var from = MathF.Max(view.X + 0.3f, p.X - HintSwipeReach);
+            var to = MathF.Min(view.XMax - 0.3f, p.X + HintSwipeReach);
+            return (new Vector2(from, p.Y), new Vector2(to, p.Y), item);
         }
         return null;
     }
@@ -266,7 +270,7 @@ public sealed class Section_5 : Component, ICatchingSection
         copy.Transform.LocalRotation = 0;
         copy.Transform.LocalScale = Vector3.Zero;
         var top = copy.GetComponent<Fruit>()!;
-        // Behind the thrown items: they fly in front of the bubble, never into it.
+        // In front of the thrown items: they pass behind the bubble, never through what it shows.
         if (top.skelAnim != null) top.skelAnim.SortingOrder = TopShapeSortingOrder;
         top.InitializeForNinja();
         copy.GetComponent<Rigidbody2D>()?.DestroySelf();

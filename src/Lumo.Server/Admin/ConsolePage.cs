@@ -56,6 +56,25 @@ public abstract class ConsolePage(IAuditStore audit) : PageModel
 
     protected IAuditStore Audit => audit;
 
+    /// <summary>The audit log's actions (kept in English, as the log is written) in the page's language.</summary>
+    public string ActionName(string action) => !Persian ? action : action switch
+    {
+        "signed in" => "ورود",
+        "signed out" => "خروج",
+        "locked out" => "بسته شدن حساب",
+        "operator added" => "افزودن گرداننده",
+        "password changed" => "گذرواژهٔ تازه",
+        "leaderboard message" => "پیام جدول امتیاز",
+        "leaderboard picture" => "تصویر جدول امتیاز",
+        "remote configuration" => "پیکربندی از راه دور",
+        "gift offer" => "هدیه",
+        "push sent" => "پیام فرستاده شد",
+        "push scheduled" => "پیام زمان‌بندی شد",
+        "push withdrawn" => "پیام پس گرفته شد",
+        "player deleted" => "حذف بازیکن",
+        _ => action,
+    };
+
     internal Task AuditAsync(string action, string detail) => audit.AddAsync(Operator, action, detail, HttpContext.RequestAborted);
 
     /// <summary>After a change: the notice for the next page, and back to this page (so a reload does not post again).</summary>

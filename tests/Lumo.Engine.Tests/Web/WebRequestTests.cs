@@ -81,13 +81,12 @@ internal sealed class LoopbackServer : IDisposable
 }
 
 /// <summary>
-/// Sends a request in its first Update and holds that frame until the server has answered; then notes the
-/// frame in which its Update first sees the request done, and what the request held then.
+/// Sends a request in its first Update; then notes the frame in which its Update first sees the request
+/// done, and what the request held then.
 /// </summary>
 internal sealed class RequestProbe : Component
 {
     public string Url = "";
-    public ManualResetEventSlim? Answered;
     public WebRequest? Request;
     public long SentFrame = -1;
     public bool DoneInSendingFrame;
@@ -100,9 +99,6 @@ internal sealed class RequestProbe : Component
         {
             SentFrame = Engine.Clock.FrameCount;
             Request = Engine.Web.Get(Url);
-            // Long enough for the answer to reach the client's thread.
-            Answered?.Wait(TimeSpan.FromSeconds(10));
-            Thread.Sleep(100);
             return;
         }
         if (Request.IsDone && DoneFrame < 0)
@@ -124,32 +120,62 @@ public class WebRequestTests
 
     private static bool RunUntilDone(HeadlessHost host, WebRequest r) => RunPaced(host, () => r.IsDone);
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(30)]
+    public void An_answer_is_finished_on_the_main_thread_at_the_start_of_its_frame_never_in_the_sending_one(int frames)
+    {
+        using var host = new HeadlessHost();
+        // The fake answers inside the send itself: the answer is there before the sending frame goes on.
+        var web = FakeWeb.On(host.Engine, _ => FakeWeb.Text("سلام lumo"));
+        web.Frames = frames;
+        var probe = new GameObject("probe").AddComponent<RequestProbe>(p => p.Url = "http://127.0.0.1/hello");
+
+        host.RunFrames(1);
+        Assert.False(probe.DoneInSendingFrame);
+        Assert.Equal(1, host.Engine.Web.InFlight);
+        host.RunFrames(frames);
+
+        // Every Update of the answer's frame sees it done: it was finished before them, at the frame's start.
+        Assert.Equal(probe.SentFrame + frames, probe.DoneFrame);
+        Assert.Equal((true, 200, "سلام lumo"), probe.Seen);
+        Assert.True(probe.Request!.Succeeded);
+        Assert.Equal("", probe.Request.Error);
+        Assert.Equal(0, host.Engine.Web.InFlight);
+        Assert.Equal(new[] { "http://127.0.0.1/hello" }, web.Asked);
+    }
+
     [Fact]
-    public void A_text_answer_is_finished_on_the_main_thread_in_a_later_frame()
+    public void A_held_answer_comes_in_the_frame_after_the_test_lets_it_go()
+    {
+        using var host = new HeadlessHost();
+        var web = FakeWeb.On(host.Engine, _ => FakeWeb.Text("late", 503));
+        web.Held = true;
+        var request = host.Engine.Web.Get("https://scores.example/api");
+        host.RunSeconds(20);
+        Assert.False(request.IsDone);
+
+        web.Release();
+        Assert.False(request.IsDone);
+        host.RunFrames(1);
+        Assert.True(request.IsDone);
+        Assert.Equal(503, request.StatusCode);
+        Assert.Equal("HTTP/1.1 503 Service Unavailable", request.Error);
+        Assert.Equal("late", request.Text);
+    }
+
+    [Fact]
+    public void A_text_answer_comes_over_the_network()
     {
         using var server = new LoopbackServer(ctx =>
             LoopbackServer.Reply(ctx, 200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("سلام lumo")));
         using var host = new HeadlessHost();
-        var probe = new GameObject("probe").AddComponent<RequestProbe>(p =>
-        {
-            p.Url = server.BaseUrl + "/hello";
-            p.Answered = server.Answered;
-        });
 
-        host.RunFrames(1);
-        var request = probe.Request!;
-        Assert.False(probe.DoneInSendingFrame);
-        Thread.Sleep(50);
-        Assert.False(request.IsDone);
+        var request = host.Engine.Web.Get(server.BaseUrl + "/hello");
 
         Assert.True(RunUntilDone(host, request));
-
-        // The Update of the frame after which the test first saw it done saw it done too: it was finished in that frame.
-        Assert.Equal(host.Engine.Clock.FrameCount, probe.DoneFrame);
-        Assert.True(probe.DoneFrame > probe.SentFrame);
-        Assert.Equal((true, 200, "سلام lumo"), probe.Seen);
-        Assert.True(request.Succeeded);
-        Assert.Equal("", request.Error);
+        Assert.Equal((200, "سلام lumo", ""), (request.StatusCode, request.Text, request.Error));
         Assert.Equal(0, host.Engine.Web.InFlight);
     }
 

@@ -110,20 +110,15 @@ public class LeaderBoardTests
     [MemberData(nameof(AnswerTimes))]
     public void The_reveal_reads_the_answer_at_its_own_moments(float answerAt, string rank, bool ownRowShown, string[] played)
     {
-        using var gate = new SemaphoreSlim(0);
-        var web = new StubWeb(_ =>
+        var web = new StubWeb(_ => new HttpResponseMessage(HttpStatusCode.OK)
         {
-            gate.Wait();
-            return new HttpResponseMessage(HttpStatusCode.OK)
-            {
-                Content = new StringContent($$"""{"interData":[{{Message("1405-10-03", mySelf: rank)}}],"user":[{"name":"نیما","age":"5","city":"اصفهان","score":"60"}]}"""),
-            };
-        });
+            Content = new StringContent($$"""{"interData":[{{Message("1405-10-03", mySelf: rank)}}],"user":[{"name":"نیما","age":"5","city":"اصفهان","score":"60"}]}"""),
+        }) { Held = true };
         var (game, _, view) = Board(web, profile: true);
         using (game)
         {
             game.Host.RunSeconds(answerAt);
-            gate.Release();
+            web.Release();
             Assert.True(StubWeb.WaitStill(game.Host, () => Text(view, 6) == LeaderBoardView.PersianDigits(rank)));
             game.Host.RunSeconds(MathF.Max(0, 4.5f - (float)game.Engine.Clock.Time));
 
@@ -212,13 +207,13 @@ public class LeaderBoardTests
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<leaderBoardManager>() != null, 30));
         var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
         // The menu's rating prompt probes the same page when it starts: counted before the taps.
-        Assert.True(StubWeb.RunPaced(game.Host, () => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
+        Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
         int Probes() => web.Asked.Count(a => a == game.Engine.Settings.ConnectivityProbeUrl);
         var probes = Probes();
 
         menu.openLeaderBoard();
         menu.openLeaderBoard(); // a second tap while the probe runs
-        Assert.True(StubWeb.RunPaced(game.Host, () => game.ActiveScene == SceneNames.LeaderBoard));
+        Assert.True(game.Host.RunUntil(() => game.ActiveScene == SceneNames.LeaderBoard));
         Assert.Equal([leaderBoardManager.OfflineNotice], game.Host.Platform!.Toasts);
         Assert.Equal(probes + 1, Probes());
 
@@ -269,14 +264,14 @@ public class LeaderBoardTests
         {
             view.imageURL = "https://pictures.example/good";
             view.OnLoadImage();
-            Assert.True(StubWeb.RunPaced(game.Host, () => view.Picture != null), what);
+            Assert.True(game.Host.RunUntil(() => view.Picture != null), what);
             var before = view.giftImage!.Sprite;
             Assert.Equal((40, 30), (before!.Texture.Width, before.Texture.Height));
 
             var asked = web.Asked.Count;
             view.imageURL = address;
             view.OnLoadImage();
-            Assert.True(StubWeb.RunPaced(game.Host, () => game.Engine.Log.Lines.Any(l => l.Text.StartsWith("Error: ") && l.Text.Contains(logged))), what);
+            Assert.True(game.Host.RunUntil(() => game.Engine.Log.Lines.Any(l => l.Text.StartsWith("Error: ") && l.Text.Contains(logged))), what);
             Assert.Same(before, view.giftImage.Sprite);
             if (!address.StartsWith("http")) Assert.Equal(asked, web.Asked.Count);
         }
@@ -292,7 +287,7 @@ public class LeaderBoardTests
             view.OnSaveImageButtonClick();
             view.imageURL = "http://pictures.example/a.png";
             view.OnLoadImage();
-            Assert.True(StubWeb.RunPaced(game.Host, () => view.Picture != null));
+            Assert.True(game.Host.RunUntil(() => view.Picture != null));
             view.OnSaveImageButtonClick();
             view.OnBlankImageButtonClick();
             Assert.Null(view.giftImage!.Sprite);

@@ -116,7 +116,7 @@ public class ProfileAndCoinsTests
         using var m = Menu(stored, city: "کرج", web: web);
         var manager = Manager(m);
 
-        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Prefs.GetInt(Coins.Key) == answered));
+        Assert.True(m.Host.RunUntil(() => m.Engine.Prefs.GetInt(Coins.Key) == answered));
         Assert.True(m.Host.RunUntil(() => manager.displayScore == answered, 10));
         m.Host.RunFrames(30);
 
@@ -153,7 +153,7 @@ public class ProfileAndCoinsTests
         Assert.False(m.Menu.profilePanel.ActiveInHierarchy);
         Assert.Equal((" سارا ", "۵ سال", "کرج & تهران"),
             (m.Engine.Prefs.GetString(ScoresService.NameKey), m.Engine.Prefs.GetString(ScoresService.AgeKey), m.Engine.Prefs.GetString(ScoresService.CityKey)));
-        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Prefs.GetInt(Coins.Key) == 90));
+        Assert.True(m.Host.RunUntil(() => m.Engine.Prefs.GetInt(Coins.Key) == 90));
         Assert.Contains("name=%20%D8%B3%D8%A7%D8%B1%D8%A7%20&", Scores(web).Single());
         Assert.False(manager.noor!.ActiveInHierarchy);
 
@@ -177,7 +177,7 @@ public class ProfileAndCoinsTests
 
         manager.getCityName();
 
-        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores answer", StringComparison.Ordinal))));
+        Assert.True(m.Host.RunUntil(() => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores answer", StringComparison.Ordinal))));
         Assert.Single(Scores(web));
         Assert.True(manager.noor!.ActiveInHierarchy);
         Assert.False(ScoresService.HasProfile(m.Engine.Prefs));

@@ -231,7 +231,7 @@ public class RemoteMenuTests
         var web = Service(App(), gift: "1", giftLink: Gift + "\n", giftText: "  یک کتاب رنگ‌آمیزی هدیهٔ ماست!\n", giftButton: "گرفتن کتاب");
         using var m = Menu(web);
         var gift = Find<GiftController>(m);
-        Assert.True(StubWeb.RunPaced(m.Host, () => gift.Gift!.ActiveInHierarchy && gift.LinkFromWWW.Length > 0 && gift.giftBtnText!.Text == "گرفتن کتاب"));
+        Assert.True(m.Host.RunUntil(() => gift.Gift!.ActiveInHierarchy && gift.LinkFromWWW.Length > 0 && gift.giftBtnText!.Text == "گرفتن کتاب"));
         m.Host.RunSeconds(0.6);
 
         Assert.Equal("یک کتاب رنگ‌آمیزی هدیهٔ ماست!", gift.GiftText!.Text);
@@ -253,7 +253,7 @@ public class RemoteMenuTests
     {
         using var m = Menu(Service(App(), gift: "1", giftText: new string('م', 5000)));
         var gift = Find<GiftController>(m);
-        Assert.True(StubWeb.RunPaced(m.Host, () => gift.GiftText!.Text.Length < 1000 && gift.GiftText.Text.StartsWith('م')));
+        Assert.True(m.Host.RunUntil(() => gift.GiftText!.Text.Length < 1000 && gift.GiftText.Text.StartsWith('م')));
 
         Assert.Equal(GiftController.MaxServedText + 1, gift.GiftText!.Text.Length);
     }

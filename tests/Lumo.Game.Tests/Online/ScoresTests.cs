@@ -134,7 +134,7 @@ public class ScoresTests
 
         manager.SetData();
 
-        Assert.True(StubWeb.RunPaced(host, () => host.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores request failed", StringComparison.Ordinal))), how);
+        Assert.True(host.RunUntil(() => host.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores request failed", StringComparison.Ordinal))), how);
         host.RunFrames(2);
         Assert.Equal(["run"], board.Seen);
         Assert.Equal(40, host.Engine.Prefs.GetInt(Coins.Key));
@@ -152,7 +152,7 @@ public class ScoresTests
 
         manager.checkInternetConnection(ok => reached = ok);
 
-        Assert.True(StubWeb.RunPaced(host, () => reached != null));
+        Assert.True(host.RunUntil(() => reached != null));
         Assert.Equal(expected, reached);
         Assert.Equal([host.Engine.Settings.ConnectivityProbeUrl], stub.Asked);
     }

@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Lumo.Engine;
 
 namespace LumoFruits.Tests.Online;
 
-/// <summary>Answers the engine's web requests without a network, noting every address asked for.</summary>
-internal sealed class StubWeb : HttpMessageHandler
+/// <summary>
+/// Answers the engine's web requests without a network, in the frame after they were sent (the engine's
+/// <see cref="FakeWeb"/>), noting every address asked for. The answers are written as HTTP responses.
+/// </summary>
+internal sealed class StubWeb
 {
     private readonly Func<Uri, HttpResponseMessage> answer;
 
@@ -18,34 +20,40 @@ internal sealed class StubWeb : HttpMessageHandler
 
     public ConcurrentQueue<string> Asked { get; } = new();
 
+    /// <summary>Frames from a request to its answer.</summary>
+    public int Frames { get; init; } = 1;
+
+    /// <summary>Answers wait for <see cref="Release"/> (the frame a test chooses).</summary>
+    public bool Held { get; init; }
+
+    private FakeWeb? fake;
+
     public static StubWeb On(Engine engine, StubWeb stub)
     {
-        engine.Web.Client = new HttpClient(stub);
+        stub.fake = FakeWeb.On(engine, stub.Answer);
+        stub.fake.Frames = stub.Frames;
+        stub.fake.Held = stub.Held;
         return stub;
     }
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    public void Release() => fake!.Release();
+
+    private WebAnswer Answer(Uri uri)
     {
-        Asked.Enqueue(request.RequestUri!.OriginalString);
-        return Task.FromResult(answer(request.RequestUri!));
+        Asked.Enqueue(uri.OriginalString);
+        using var r = answer(uri);
+        var status = (int)r.StatusCode;
+        var body = r.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        return new WebAnswer(status, r.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {SafeText.Excerpt(r.ReasonPhrase, 60)}", body);
     }
 
     /// <summary>
-    /// Waits in real time until the condition holds, with frames that do not move game time on: the answers
-    /// come in, and no timer of the game runs out while a loaded machine is slow to deliver them.
+    /// Runs frames that do not move game time on until the condition holds (at most a few hundred): the
+    /// answers come in, and no timer of the game runs out meanwhile.
     /// </summary>
-    public static bool WaitStill(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
+    public static bool WaitStill(HeadlessHost host, Func<bool> condition, int frames = 300)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed.TotalSeconds < realSeconds)
-        {
-            Thread.Sleep(1);
-            host.Engine.Tick(0);
-        }
+        for (var i = 0; i < frames && !condition(); i++) host.Engine.Tick(0);
         return condition();
     }
-
-    /// <summary>Runs frames, a millisecond apart, until the condition holds or real time runs out.</summary>
-    public static bool RunPaced(HeadlessHost host, Func<bool> condition, double realSeconds = 10)
-        => host.RunPaced(condition, realSeconds);
 }

@@ -26,7 +26,7 @@ public class OutwardActionsTests
             r.rateAt = rateAt;
             r.myObject = prompt;
         });
-        Assert.True(StubWeb.RunPaced(g.Host, () => rate.Checked));
+        Assert.True(g.Host.RunUntil(() => rate.Checked));
         return (g, rate);
     }
 
@@ -44,7 +44,7 @@ public class OutwardActionsTests
                 Assert.Equal(expected, g.Engine.Prefs.GetInt(myRate.RatingKey));
                 // The menu entered again in the same run: the run was counted once.
                 var reentered = new GameObject("myRate again").AddComponent<myRate>(r => r.rateAt = 3);
-                Assert.True(StubWeb.RunPaced(g.Host, () => reentered.Checked));
+                Assert.True(g.Host.RunUntil(() => reentered.Checked));
                 Assert.Equal(expected, g.Engine.Prefs.GetInt(myRate.RatingKey));
             }
         }
@@ -397,7 +397,7 @@ public class OutwardActionsTests
         using var g = new TestGame();
         Probe(g.Engine, status, answer);
         var link = new GameObject("downloadLink").AddComponent<downloadLink>(d => d.link = "http://127.0.0.1:9/link");
-        Assert.True(StubWeb.RunPaced(g.Host, () => g.Engine.Web.InFlight == 0 && g.Host.Engine.Clock.FrameCount > 2));
+        Assert.True(g.Host.RunUntil(() => g.Engine.Web.InFlight == 0 && g.Host.Engine.Clock.FrameCount > 2));
         g.Host.RunFrames(2);
         link.OpenURL();
         PassCheck(g.Engine);

@@ -205,7 +205,7 @@ public class TouchRoutingTests
     [Theory]
     [InlineData(800, 600, 650, 425, "prop")]
     [InlineData(800, 600, 400 - 4 * 125 / 3f, 300 - 125 / 3f, "low prop")]
-    [InlineData(800, 600, 400, 40, null)] // on the bottom bar: outside the picture
+    [InlineData(800, 600, 400, 40, "no press")] // on the bottom bar: the bars take no touch
     [InlineData(1920, 1080, 960 + 6 * 100, 540 + 3 * 100, "prop")]
     public void A_touch_on_a_letterboxed_window_lands_on_the_prop_drawn_under_it(int width, int height, float x, float y, string? expected)
     {

@@ -24,15 +24,17 @@ public sealed class BoardModel(IAuditStore audit, OperatorFiles files) : Console
         PreviewUrl = m.Picture != null ? BoardEndpoints.PicturePath + "?v=" + m.PictureTag : m.ImageUrl.Length > 0 ? m.ImageUrl : null;
     }
 
-    private static string Describe(BoardMessage m, string picture) =>
-        $"message '{(m.Message.Length > 80 ? m.Message[..80] + "…" : m.Message)}', date '{m.Date}', font {m.MessageFont}, picture '{picture}'";
+    private static Dictionary<string, string> Flat(BoardMessage m, string picture) => new(StringComparer.Ordinal)
+    {
+        ["message"] = m.Message, ["date"] = m.Date, ["messageFont"] = m.MessageFont.ToString(System.Globalization.CultureInfo.InvariantCulture), ["picture"] = picture,
+    };
 
     public async Task<IActionResult> OnPostMessageAsync(string? message, string? date, int font, string? picture)
     {
         var (before, beforePicture) = files.Board();
         var (saved, problem) = files.SaveBoard(message ?? "", date ?? "", font, picture ?? "");
         if (saved is null) return Refused(problem);
-        await AuditAsync("leaderboard message", Describe(before, beforePicture) + " → " + Describe(saved, files.Board().picture));
+        await AuditAsync("leaderboard message", OperatorFiles.Changes(Flat(before, beforePicture), Flat(saved, files.Board().picture)));
         return Done(L("The leaderboard's message is saved: games show it from their next visit.", "پیام جدول امتیاز ذخیره شد: بازی‌ها از بار بعد نشانش می‌دهند."));
     }
 
