@@ -89,7 +89,7 @@ public class ProfileAndCoinsTests
 
         manager.getCityName();
 
-        Assert.True(StubWeb.RunPaced(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal))));
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal))));
         m.Host.RunFrames(2);
         Assert.Equal(toast ? [leaderBoardManager.ProfileSavedOfflineNotice] : [], m.Host.Platform!.Toasts);
         Assert.Equal("کرج", m.Engine.Prefs.GetString(ScoresService.CityKey));
