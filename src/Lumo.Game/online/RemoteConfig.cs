@@ -39,7 +39,7 @@ public static class RemoteConfig
     public const string GiftTextPath = "/service/GiftText.php";
     public const string GiftButtonTextPath = "/service/GiftBtnText.php";
 
-    public static string Service(BuildSettings settings, string path) => settings.ServiceBaseUrl.TrimEnd('/') + path;
+    public static string Service(GameSettings settings, string path) => settings.ServiceBaseUrl.TrimEnd('/') + path;
 
     /// <summary>The Google Play web page of an app's details.</summary>
     public static string GooglePlayPage(string package) => "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(package);

@@ -64,7 +64,7 @@ public sealed partial class leaderBoardManager : Component
 
     public IEnumerator InitUserData()
     {
-        var request = Engine.Web.Get(ScoresService.RequestUrl(Engine.Settings, Engine.Prefs, applicationID));
+        var request = Engine.Web.Get(ScoresService.RequestUrl(GameSettings.Of(Engine), Engine.Prefs, applicationID));
         yield return request;
         // The answer names other children: the log gets its size, not its text.
         Engine.Log.Info(request.Error.Length > 0
@@ -168,7 +168,7 @@ public sealed partial class leaderBoardManager : Component
 
     private IEnumerator Probe(Action<bool> action)
     {
-        var request = Engine.Web.Get(Engine.Settings.ConnectivityProbeUrl);
+        var request = Engine.Web.Get(GameSettings.Of(Engine).ConnectivityProbeUrl);
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Info($"Connection probe failed: {request.Error}");
         action(request.Error.Length == 0);
