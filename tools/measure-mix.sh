@@ -18,7 +18,8 @@ dotnet build "$root/src/Lumo.Desktop" -c Release -v q -nologo >/dev/null
 dll="$(ls "$root"/src/Lumo.Desktop/bin/Release/net*/LumoFruits.dll | head -1)"
 
 printf '[general]\ndrivers = wave\n[wave]\nfile = %s\n' "$work/mix.wav" >"$work/alsoft.conf"
-ALSOFT_CONF="$work/alsoft.conf" dotnet "$dll" --scene "Sound Levels" --data-dir "$work/data" \
+# The wave writer only: a null driver chosen for the tests (ALSOFT_DRIVERS) would record nothing.
+env -u ALSOFT_DRIVERS ALSOFT_CONF="$work/alsoft.conf" dotnet "$dll" --scene "Sound Levels" --data-dir "$work/data" \
   --screenshot "$work/last.png" --after 75 >"$work/out.log" 2>&1 || { cat "$work/out.log"; exit 1; }
 grep -q "levels done" "$work/data/lumo.log" || { echo "the scene did not finish"; tail "$work/data/lumo.log"; exit 1; }
 

@@ -83,6 +83,7 @@ public static class GameSetup
         engine.SetService(options.Rigs ?? RigLibrary.ForAssets(assets));
         engine.SetService(new VoiceRecordings(engine.DataFolder, assets, engine.Log));
         engine.SetService(new PlaySections());
+        ChildData.Of(engine).SyncRecordings();
         UiEvents.Of(engine);
         Register(engine);
         return engine;

@@ -34,13 +34,14 @@ grep -q '^Exec=lumofruits$' /usr/share/applications/com.lumofruits.game.desktop
 echo "package: starting the installed game"
 shot="$out/shot.png"
 env -u LUMO_DATA_DIR -u XDG_DATA_HOME HOME="$home" ALSOFT_DRIVERS=null \
-  lumofruits --screenshot "$shot" --after 4 >"$out/run.log" 2>&1 \
+  lumofruits --screenshot "$shot" --after 10 >"$out/run.log" 2>&1 \
   || { cat "$out/run.log"; echo "package: the installed game failed"; exit 1; }
 data="$home/.local/share/LumoFruits"
 # The device's values, the log, the list of children and the first child's own files.
 for f in prefs.json lumo.log children.json children/1/SavedData.dat children/1/prefs.json; do
   [ -f "$data/$f" ] || { ls -la "$data" || true; echo "package: $f not kept in the XDG data folder"; exit 1; }
 done
+grep -q "Scene 'Main Menu' loaded." "$data/lumo.log" || { cat "$data/lumo.log"; echo "package: the main menu was not reached"; exit 1; }
 # A drawn menu, not a blank or black window: varied pixels, and a blue sky across the top.
 spread="$(convert "$shot" -colorspace gray -format '%[fx:standard_deviation]' info:)"
 sky="$(convert "$shot" -crop "$(identify -format '%w' "$shot")x40+0+0" +repage -format '%[fx:mean.b-mean.r]' info:)"

@@ -270,6 +270,13 @@ public sealed class ChildData
         ChosenThisRun |= chosen;
         CurrentPrefs = FolderOf(id) is { } folder ? new KeyValueStore(Path.Combine(folder, "prefs.json"), engine.Log) : new KeyValueStore();
         engine.Prefs.Route(IsChildKey, CurrentPrefs);
+        SyncRecordings();
+    }
+
+    /// <summary>The chosen child's choice of the grown-up's recordings, handed to the voices (once they exist).</summary>
+    public void SyncRecordings()
+    {
+        if (engine.GetService<AssetLibrary>() != null) VoiceRecordings.Of(engine).UseRecordings = ChildSettingsPanel.UsesRecordings(CurrentPrefs);
     }
 
     /// <summary>Another child is to pick on the "who is playing" page (the rest scene's way to let a sibling play).</summary>

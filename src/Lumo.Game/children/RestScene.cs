@@ -11,7 +11,7 @@ namespace LumoFruits;
 /// </summary>
 public static class RestScene
 {
-    public const string Text = "وقت استراحته! میوه‌ها خوابیدن. فردا دوباره با هم بازی می‌کنیم.";
+    public const string Text = "وقت استراحته! میوه‌ها خوابیدن.\nفردا دوباره با هم بازی می‌کنیم.";
     public const string AddTimeText = "۱۵ دقیقه بیشتر";
     public const string OtherChildText = "کودک دیگر";
     public const int AddMinutes = 15;
@@ -33,12 +33,16 @@ public static class RestScene
         ShellUi.Backdrop(root, "art/ui/bg-menu");
         var night = MenuUi.Layer(root, "Night");
         night.AddComponent<UiImage>(i => { i.Color = Night; i.RaycastTarget = false; });
+        // The sky darker still, the sun gone behind it, a few stars.
+        var sky = MenuUi.Node(root, "NightSky");
+        sky.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(2600, 620), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
+        sky.AddComponent<UiImage>(i => { i.Sprite = engine.Once("rest:sky", MakeSky); i.RaycastTarget = false; });
         var moon = MenuUi.Image(root, "Moon", engine.Once("rest:moon", MakeMoon), new Vector2(1, 1), new Vector2(230, 230), new Vector2(-260, -190));
         moon.GameObject.AddComponent<Wobble>(w => { w.degrees = 3f; w.period = 6f; });
         var clouds = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.8f), MenuUi.Centre, new Vector2(820, 240), new Vector2(-350, 330), Color.White with { A = 0.35f });
         clouds.GameObject.AddComponent<CloudDrift>(d => d.speed = 6f);
 
-        var text = MenuUi.Label(root, "Text", Text, 64f, new Vector2(0, 200), new Vector2(1500, 220), Color.White, bold: true);
+        var text = MenuUi.Label(root, "Text", Text, 62f, new Vector2(0, 190), new Vector2(1500, 220), Color.White, bold: true);
         text.Wrap = true;
         text.OutlineColor = Color.FromHex("#2a2a66");
         text.OutlineWidth = 5f;
@@ -81,6 +85,30 @@ public static class RestScene
         close.OnClick.AddListener(() => panelRoot.SetActive(false));
         ClickAgainForExit.AddToScene();
         yield break;
+    }
+
+    /// <summary>A night sky from deep blue at the top to clear at the horizon, with small stars (premultiplied).</summary>
+    private static Sprite MakeSky()
+    {
+        const int w = 260, h = 62;
+        var px = new byte[w * h * 4];
+        var rng = new Random(7);
+        var stars = Enumerable.Range(0, 40).Select(_ => (x: rng.Next(w), y: rng.Next(h * 2 / 3))).ToHashSet();
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            // Row 0 is the top.
+            var fromTop = y / (float)(h - 1);
+            var a = Math.Clamp(1.1f - fromTop * 1.1f, 0, 1) * 0.92f;
+            float r = 10, g = 16, b = 52;
+            if (stars.Contains((x, y))) { r = 255; g = 250; b = 210; a = 0.9f; }
+            var i = (y * w + x) * 4;
+            px[i] = (byte)(r * a);
+            px[i + 1] = (byte)(g * a);
+            px[i + 2] = (byte)(b * a);
+            px[i + 3] = (byte)(255 * a);
+        }
+        return new Sprite(new Texture("rest:sky", w, h, px));
     }
 
     /// <summary>A pale moon with a soft halo, drawn here (premultiplied).</summary>

@@ -46,7 +46,9 @@ internal static class ParentsMenu
         var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -435);
         var closeParents = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         // The grown-up's own voice for every name: its page, until the corner has a place of its own for it.
-        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(0, -262), new Vector2(620, 110), 0.2f);
+        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(-300, -262), new Vector2(560, 110), 0.2f);
+        // The children: who plays here, what each played, their daily time.
+        var (childrenButton, _) = MenuUi.PillButton(p, "Children", ChildrenCorner.Title, ParentsTint, new Vector2(300, -262), new Vector2(560, 110), 0.25f);
         panelRoot.SetActive(false);
 
         var sharePanel = SharePanel(root, out var shareMessage, out var shareLink, out var closeShare);
@@ -54,6 +56,7 @@ internal static class ParentsMenu
         var (appsRoot, appButtons, closeApps) = AppsPanel(root);
         var (promptRoot, rateNow, rateLater) = RatePrompt(root);
         var check = GrownUpCheck.Build(root);
+        var childrenPage = ChildrenCorner.Build(root, menu);
         var gate = GrownUpGate.Build(root);
 
         var holder = new GameObject("ShareAndRate");
@@ -83,6 +86,7 @@ internal static class ParentsMenu
         });
         holder.AddComponent<AnalyticsUpload>();
         holder.AddComponent<PushMessages>();
+        holder.AddComponent<ForgetRequests>();
         var lists = menu.GameObject.AddComponent<MoreAppsList>(MoreAppsList.Fill);
         var moreApps = holder.AddComponent<MoreAppsManager>(m =>
         {
@@ -132,6 +136,17 @@ internal static class ParentsMenu
         }));
         Wire(closeParents, menu.PlayClickSound, () => Close(panelRoot));
         Wire(voices, menu.PlayClickSound, () => { inCorner = false; RecordingPage.Open(engine); });
+        Wire(childrenButton, menu.PlayClickSound, () =>
+        {
+            panelRoot.SetActive(false);
+            childrenPage.Root.SetActive(true);
+            menu.onBackButton = () => Back(() =>
+            {
+                childrenPage.Controller.settings?.GameObject.SetActive(false);
+                childrenPage.Controller.newChild?.GameObject.SetActive(false);
+                Close(childrenPage.Root);
+            });
+        });
         Wire(share, menu.PlayClickSound, () => { panelRoot.SetActive(false); shareAndRate.OnAndroidTextSharingClick(); Opened(sharePanel); });
         Wire(closeShare, menu.PlayClickSound, () => Close(sharePanel));
         Wire(rate, menu.PlayClickSound, () =>

@@ -56,6 +56,7 @@ public sealed class GamePlayManager : Component
         Began(MiniGame.Matching);
         section_1.SeDirtytFruit(dirtyFuit, englishNameSound, persianNameSound);
         if (!background.ActiveSelf) background.SetActive(true);
+        backdropHomeY = background.Transform.Position.Y;
         AudioController.In(Engine)?.PlayBGMusic(0);
     }
 
@@ -84,8 +85,16 @@ public sealed class GamePlayManager : Component
         Began(MiniGame.Basket);
     }
 
+    /// <summary>Seconds the backdrop takes to settle back after the basket game raised it.</summary>
+    public const float BackdropSettleSeconds = 1f;
+
+    private float backdropHomeY;
+
     private void OnSection3Completed()
     {
+        // Raised for the basket game's lawn; back home for the word cards and the catching game, so the
+        // sky is whole again.
+        background.Transform.DoMoveY(backdropHomeY, BackdropSettleSeconds);
         if (Won()) return;
         section_3.DisableSection();
         section_3_RootGO.SetActive(false);

@@ -74,11 +74,15 @@ public static class PlayScene
         var camera = camGo.AddComponent<Camera>();
         camGo.AddComponent<DifferentAspectRatio>();
 
+        // Hung from the 16:9 picture's top edge: a window wider than 16:9 zooms the backdrop in, and it
+        // then loses ground at the bottom rather than the sun at the top.
         var background = new GameObject("Background");
-        background.Transform.Position = new Vector3(0, 0, 10);
+        background.Transform.Position = new Vector3(0, camera.OrthographicSize, 10);
+        var backdropArt = assets.Sprite(BackdropOf(type));
+        var pivotY = 1f - BackdropSlideRoom / backdropArt.WorldSize.Y;
         background.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = assets.Sprite(BackdropOf(type));
+            r.Sprite = assets.Sprite(BackdropOf(type), pivotY: pivotY);
             r.SortingOrder = -10;
         });
         background.AddComponent<BackdropCover>();

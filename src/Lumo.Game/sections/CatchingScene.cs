@@ -93,12 +93,25 @@ public static class CatchingScene
     /// The bubble at the top, sized round the item as it will stand in it; the returned point is where
     /// the item's ground point goes. The bubble floats, and the item with it.
     /// </summary>
+    /// <summary>
+    /// The bubble round the item's whole drawing (leaves and stalks too, not only its round body) as it
+    /// stands in it: the middle of the drawing from the item's ground point, and the radius.
+    /// </summary>
+    public static (Vector2 Centre, float Radius) BubbleFit(Engine engine, FruitType type, float itemScale)
+    {
+        var template = MyUtilities.GetFruit(engine, type)!;
+        var skel = template.skelAnim;
+        var drawn = new Skeleton(RigLibrary.Of(engine).Get(skel.SkeletonName!)).Bounds;
+        var k = itemScale / skel.PixelsPerUnit;
+        var centre = drawn.Center * k;
+        // Round a figure's box the corners are mostly empty: a little over half its longer side holds it.
+        var radius = MathF.Max(drawn.Width, drawn.Height) * k * 0.56f + 0.12f;
+        return (centre, radius);
+    }
+
     private static Transform Bubble(Transform root, AssetLibrary assets, FruitType type, float itemScale)
     {
-        var template = MyUtilities.GetFruit(root.Engine, type)!;
-        var circle = template.GetComponent<CircleCollider2D>()!;
-        var centre = circle.Offset * itemScale;
-        var radius = circle.Radius * itemScale * 1.3f + 0.15f;
+        var (centre, radius) = BubbleFit(root.Engine!, type, itemScale);
 
         var floatGo = new GameObject("Bubble");
         floatGo.Transform.SetParent(root);

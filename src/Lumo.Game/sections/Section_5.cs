@@ -18,8 +18,8 @@ public sealed class Section_5 : Component, ICatchingSection
     /// <summary>Reach of the swipe around the finger.</summary>
     public const float SwipeRadius = 0.5f;
 
-    /// <summary>The bubble's item is drawn behind the thrown ones (the bubble's film just in front of it).</summary>
-    public const int TopShapeSortingOrder = -4;
+    /// <summary>The bubble's item is drawn in front of the thrown ones, which pass behind the bubble (its film just in front of it).</summary>
+    public const int TopShapeSortingOrder = 20;
 
     /// <summary>The throw's whoosh, on the effects' volume: it tells the child to look, so it stays over the music.</summary>
     public const float ThrowVolume = 1f;
@@ -270,7 +270,7 @@ public sealed class Section_5 : Component, ICatchingSection
         copy.Transform.LocalRotation = 0;
         copy.Transform.LocalScale = Vector3.Zero;
         var top = copy.GetComponent<Fruit>()!;
-        // Behind the thrown items: they fly in front of the bubble, never into it.
+        // In front of the thrown items: they pass behind the bubble, never through what it shows.
         if (top.skelAnim != null) top.skelAnim.SortingOrder = TopShapeSortingOrder;
         top.InitializeForNinja();
         copy.GetComponent<Rigidbody2D>()?.DestroySelf();

@@ -41,6 +41,18 @@ public static class ConsoleSetup
             o.AccessDeniedPath = Root + "/login";
             o.ExpireTimeSpan = TimeSpan.FromHours(8);
             o.SlidingExpiration = true;
+            // A new password (operator password NAME) ends every session signed in with the old one.
+            o.Events.OnValidatePrincipal = async ctx =>
+            {
+                var name = ctx.Principal?.FindFirstValue(ClaimTypes.Name);
+                var account = name is null ? null
+                    : await ctx.HttpContext.RequestServices.GetRequiredService<IOperatorStore>().FindAsync(name, ctx.HttpContext.RequestAborted);
+                if (account is null || ctx.Principal!.FindFirstValue(StampClaim) != Stamp(account.PasswordHash))
+                {
+                    ctx.RejectPrincipal();
+                    await ctx.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
+                }
+            };
         });
         s.AddAuthorization();
         s.AddAntiforgery(o =>
@@ -92,9 +104,16 @@ public static class ConsoleSetup
         }).AllowAnonymous();
     }
 
-    public static async Task SignInAsync(HttpContext http, string name)
+    private const string StampClaim = "lumo:stamp";
+
+    /// <summary>Changes with the password; the cookie carries it, never the hash itself.</summary>
+    private static string Stamp(string passwordHash) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(passwordHash)))[..16];
+
+    public static async Task SignInAsync(HttpContext http, OperatorAccount account)
     {
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name)], CookieAuthenticationDefaults.AuthenticationScheme);
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, account.Name), new Claim(StampClaim, Stamp(account.PasswordHash))],
+            CookieAuthenticationDefaults.AuthenticationScheme);
         await http.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
     }
 }

@@ -67,6 +67,27 @@ public class PlaySceneTests
     }
 
     [Theory]
+    [InlineData(1280, 1024)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2520, 1080)]
+    [InlineData(3440, 1080)]
+    public void At_any_shape_the_backdrops_sky_is_whole_at_the_top_of_the_picture(int width, int height)
+    {
+        using var game = new PlayGame();
+        game.Host.Load("sib");
+        game.Engine.Screen.Resize(width, height);
+        game.Host.RunFrames(2);
+        var backdrop = Find<SpriteRenderer>(game, "Background");
+        var view = Camera.Main!.WorldBounds;
+        // The 16:9 picture's top edge of the art (where it hangs) is at the top of the view or above it:
+        // a wide window's zoom crops the ground, never the sky and its sun.
+        Assert.InRange(backdrop.Transform.Position.Y, view.YMax - 0.01f, view.YMax + 0.01f);
+        var artTop = backdrop.Transform.Position.Y + (1 - backdrop.Sprite!.Pivot.Y) * backdrop.WorldSize.Y;
+        Assert.True(artTop >= view.YMax, "the art ends under the top edge");
+    }
+
+    [Theory]
     [InlineData(1024, 768, 0f)]
     [InlineData(1280, 1024, 0f)]
     [InlineData(1280, 1024, 1.6f)]

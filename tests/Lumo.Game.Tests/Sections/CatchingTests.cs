@@ -116,6 +116,39 @@ public class CatchingTests
         Assert.DoesNotContain(c.Host.LogLines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void The_bubble_and_its_whole_item_stay_on_screen_at_every_shape_and_thrown_items_pass_behind_it(FruitType type)
+    {
+        using var c = new CatchingGame(type);
+        var s = c.Section;
+        Assert.True(c.Host.RunUntil(() => s.throwedShapesCount > 0, 5));
+        var film = s.topBubbleTransform.Parent!.Children.Single(t => t.GameObject.Name == "BubbleFilm").GameObject.GetComponent<SpriteRenderer>()!;
+        foreach (var (w, h) in new[] { (1280, 1024), (1024, 768), (1920, 1080), (2520, 1080) })
+        {
+            c.Engine.Screen.Resize(w, h);
+            c.Host.RunFrames(1);
+            var view = Camera.Main!.WorldBounds;
+            // Over a whole bob of the bubble.
+            for (var t = 0; t < 240; t += 8)
+            {
+                c.Host.RunFrames(8);
+                // The drawing's circle is 52 of its 64 pixels across.
+                var middle = new Vector2(film.Transform.Position.X, film.Transform.Position.Y);
+                var r = film.WorldSize.X / 2 * 52f / 64f;
+                var bubble = new RectF(middle.X - r, middle.Y - r, 2 * r, 2 * r);
+                Assert.True(view.Contains(new Vector2(bubble.X, bubble.Y)) && view.Contains(new Vector2(bubble.XMax, bubble.YMax)), $"{type} at {w}x{h}: the bubble {bubble} leaves the view {view}");
+                var item = s.TopShape!.skelAnim.WorldBounds;
+                // Every corner of the item's drawing lies inside the bubble's circle, or near enough (a rounded figure fills no corner).
+                var far = new[] { new Vector2(item.X, item.Center.Y), new Vector2(item.XMax, item.Center.Y), new Vector2(item.Center.X, item.Y), new Vector2(item.Center.X, item.YMax) }
+                    .Max(p => Vector2.Distance(p, middle));
+                Assert.True(far <= r * 1.02f, $"{type}: its drawing reaches {far:0.00} from the bubble's middle, the bubble is {r:0.00}");
+                Assert.True(view.Contains(new Vector2(item.X, item.Y)) && view.Contains(new Vector2(item.XMax, item.YMax)), $"{type} at {w}x{h}: the item is cut");
+            }
+        }
+        Assert.All(s.createdObjectInScene, f => Assert.True(f.skelAnim.SortingOrder < film.SortingOrder && f.skelAnim.SortingOrder < s.TopShape!.skelAnim.SortingOrder));
+    }
+
     [Fact]
     public void An_empty_sky_between_two_throws_is_not_the_end()
     {

@@ -49,6 +49,9 @@ internal sealed class WholePlay : IDisposable
         Until(() => Manager.section_3_RootGO.ActiveSelf, "the washing game did not hand over");
         Basket();
         Until(() => Manager.section_4_RootGO.ActiveSelf, "the basket game did not hand over");
+        // The basket game's raised backdrop comes back: the sky (the sun) is whole over the word cards.
+        Host.RunSeconds(GamePlayManager.BackdropSettleSeconds + 0.05);
+        Assert.True(Manager.background.Transform.Position.Y >= Camera.Main!.WorldBounds.YMax - 0.01f, $"{Scene}: the backdrop stayed raised");
         WordCards();
         Until(() => Manager.section_5_RootGO.ActiveSelf, "the word-card game did not hand over");
         Catching();

@@ -63,7 +63,7 @@ public class ConsoleStoreTests
         var ct = CancellationToken.None;
         Assert.Equal(OperatorSignIn.Outcome.Wrong, (await signIn.TryAsync("nobody", Password, ct)).outcome);
         for (var i = 1; i < OperatorSignIn.MaxFailures; i++) Assert.Equal(OperatorSignIn.Outcome.Wrong, (await signIn.TryAsync("anna", "wrong", ct)).outcome);
-        var (outcome, until) = await signIn.TryAsync("anna", "wrong", ct);
+        var (outcome, until, _) = await signIn.TryAsync("anna", "wrong", ct);
         Assert.Equal(OperatorSignIn.Outcome.Locked, outcome);
         Assert.Equal(clock.GetUtcNow() + OperatorSignIn.LockTime, until);
         Assert.Equal(OperatorSignIn.Outcome.Locked, (await signIn.TryAsync("anna", Password, ct)).outcome);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Playwright;
 using SkiaSharp;
 
@@ -43,6 +44,14 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
         Assert.Contains(ConsoleSession.Name, await s.TextAsync("header .who"));
         Assert.Contains("signed in", await s.TextAsync("table.audit"));
         await s.ShotAsync("overview");
+
+        // A new password set on the server ends the session signed in with the old one.
+        var options = s.Server.Services.GetRequiredService<ServerOptions>();
+        Assert.Equal(0, await Lumo.Server.Admin.OperatorCommand.RunAsync(["password", ConsoleSession.Name], options, _ => "the new long password", TextWriter.Null));
+        await s.OpenAsync("/board");
+        Assert.StartsWith(s.Admin + "/login", s.Page.Url);
+        Assert.Equal(0, await Lumo.Server.Admin.OperatorCommand.RunAsync(["password", ConsoleSession.Name], options, _ => ConsoleSession.Password, TextWriter.Null));
+        await s.SignInAsync(ConsoleSession.Name, ConsoleSession.Password);
 
         await s.SubmitAsync("Sign out");
         Assert.StartsWith(s.Admin + "/login", s.Page.Url);

@@ -14,11 +14,11 @@ public sealed class LoginModel(IAuditStore audit, OperatorSignIn signIn) : Conso
 
     public async Task<IActionResult> OnPostAsync()
     {
-        var (outcome, until) = await signIn.TryAsync(Name.Trim(), Password, HttpContext.RequestAborted);
+        var (outcome, until, account) = await signIn.TryAsync(Name.Trim(), Password, HttpContext.RequestAborted);
         switch (outcome)
         {
             case OperatorSignIn.Outcome.Signed:
-                await ConsoleSetup.SignInAsync(HttpContext, Name.Trim());
+                await ConsoleSetup.SignInAsync(HttpContext, account!);
                 // Only a page of the console itself: a link that sends the operator elsewhere after signing in is refused.
                 return ReturnUrl is { } back && Url.IsLocalUrl(back) && back.StartsWith(ConsoleSetup.Root, StringComparison.OrdinalIgnoreCase)
                     ? LocalRedirect(back) : RedirectToPage("/Admin/Index");
