@@ -348,7 +348,7 @@ public sealed class ForgetRequests : Component
     public const string PendingKey = "scores_forget_pending";
     public const int MaxPending = 20;
 
-    public static string ForgetUrl(BuildSettings settings, KeyValueStore childPrefs, string devicePhone) =>
+    public static string ForgetUrl(GameSettings settings, KeyValueStore childPrefs, string devicePhone) =>
         WebQuery.Build(settings.ApiBaseUrl.TrimEnd('/') + "/api/scores/forget",
             ("mobile", devicePhone),
             ("name", childPrefs.GetString(ScoresService.NameKey)),
@@ -361,7 +361,7 @@ public sealed class ForgetRequests : Component
     {
         if (childPrefs.GetString(ScoresService.NameKey).Trim().Length == 0 && !ScoresService.HasProfile(childPrefs)) return;
         var pending = Pending(engine);
-        pending.Add(ForgetUrl(engine.Settings, childPrefs, engine.Prefs.GetString(ScoresService.PhoneKey)));
+        pending.Add(ForgetUrl(GameSettings.Of(engine), childPrefs, engine.Prefs.GetString(ScoresService.PhoneKey)));
         Store(engine, pending.TakeLast(MaxPending).ToList());
         engine.FindObjectOfType<ForgetRequests>()?.SendAll();
     }
