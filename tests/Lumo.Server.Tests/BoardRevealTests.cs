@@ -77,7 +77,8 @@ public class BoardRevealTests
         Report(server.Http, "Ali", "Shiraz", 95);
         Report(server.Http, "نیما", "اصفهان", 10);
 
-        using var host = new HeadlessHost(HeadlessHost.Defaults with { Settings = new BuildSettings { ApiBaseUrl = server.BaseUrl } });
+        using var host = new HeadlessHost();
+        host.Engine.SetService(new GameSettings { ApiBaseUrl = server.BaseUrl });
         host.Engine.Prefs.SetString(ScoresService.NameKey, "سارا");
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "4");
         host.Engine.Prefs.SetString(ScoresService.CityKey, "کرج");

@@ -9,7 +9,8 @@ public class GameClientTests
 {
     private static (HeadlessHost host, leaderBoardManager manager) Device(string apiBaseUrl, int coins, string name = "سارا", string city = "کرج & تهران")
     {
-        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = apiBaseUrl } });
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        host.Engine.SetService(new GameSettings { ApiBaseUrl = apiBaseUrl });
         host.Engine.Prefs.SetInt(Coins.Key, coins);
         host.Engine.Prefs.SetString(ScoresService.NameKey, name);
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "۵");

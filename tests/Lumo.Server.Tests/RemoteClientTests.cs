@@ -41,8 +41,9 @@ public class RemoteClientTests
             Host = new HeadlessHost(HeadlessHost.Defaults with
             {
                 DataFolder = dataFolder,
-                Settings = new BuildSettings { ApiBaseUrl = baseUrl, ServiceBaseUrl = baseUrl, AppVersion = version },
+                Settings = new BuildSettings { AppVersion = version },
             });
+            Host.Engine.SetService(new GameSettings { ApiBaseUrl = baseUrl, ServiceBaseUrl = baseUrl });
             Host.Engine.Web.Client = new HttpClient(Web);
             before?.Invoke(Host.Engine);
             (UpdateBox, VersionBox, GiftPanel, GiftBox) = (Hidden("UpdateBox"), Hidden("ForceUpdateBox"), Hidden("GiftPanel"), Hidden("GiftBox"));

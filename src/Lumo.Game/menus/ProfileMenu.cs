@@ -97,7 +97,7 @@ internal static class ProfileMenu
     /// <summary>Tells a parent, before anything is sent, what goes to the scores server and where it is.</summary>
     public static string ParentNote(Engine engine)
     {
-        var host = Uri.TryCreate(engine.Settings.ApiBaseUrl, UriKind.Absolute, out var u) ? u.Host : engine.Settings.ApiBaseUrl;
+        var host = Uri.TryCreate(GameSettings.Of(engine).ApiBaseUrl, UriKind.Absolute, out var u) ? u.Host : GameSettings.Of(engine).ApiBaseUrl;
         var phone = engine.Prefs.GetString(ScoresService.PhoneKey).Length > 0 ? "، شماره تلفن" : "";
         return $"برای پدر و مادر: نام، سن و شهر کودک{phone} و تعداد سکه‌هایش به سرور امتیازهای بازی در نشانی {host} فرستاده می‌شود تا در جدول بهترین‌ها دیده شود. چیز دیگری فرستاده نمی‌شود.";
     }

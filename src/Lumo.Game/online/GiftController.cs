@@ -31,7 +31,7 @@ public sealed class GiftController : Component
 
     protected override void Awake()
     {
-        if (urlversion.Length == 0) urlversion = RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftPath);
+        if (urlversion.Length == 0) urlversion = RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.GiftPath);
     }
 
     protected override void Start()
@@ -89,7 +89,7 @@ public sealed class GiftController : Component
 
     private IEnumerator GiftLink()
     {
-        var request = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftLinkPath));
+        var request = Engine.Web.Get(RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.GiftLinkPath));
         yield return request;
         if (request.Error.Length > 0)
         {
@@ -103,7 +103,7 @@ public sealed class GiftController : Component
     /// <summary>A text of the panel: taken when its fetch ends, an empty one when it failed.</summary>
     private IEnumerator Text(string path, Func<UiLabel?> label)
     {
-        var request = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, path));
+        var request = Engine.Web.Get(RemoteConfig.Service(GameSettings.Of(Engine), path));
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Warning($"Gift text {path} failed: {request.Error}");
         // An error page is not the operator's text.

@@ -41,7 +41,7 @@ public static class RemoteConfig
     /// <summary>How often the gift panel opens: "day" once a day, anything else (or no answer) at every start.</summary>
     public const string GiftOftenPath = "/service/GiftOften.php";
 
-    public static string Service(BuildSettings settings, string path) => settings.ServiceBaseUrl.TrimEnd('/') + path;
+    public static string Service(GameSettings settings, string path) => settings.ServiceBaseUrl.TrimEnd('/') + path;
 
     /// <summary>The Google Play web page of an app's details.</summary>
     public static string GooglePlayPage(string package) => "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(package);

@@ -68,7 +68,7 @@ public sealed partial class leaderBoardManager : Component
     /// <param name="sayWhenOffline">The grown-up who just saved the form learns that it did not get through yet.</param>
     public IEnumerator InitUserData(bool sayWhenOffline = false)
     {
-        var request = Engine.Web.Get(ScoresService.RequestUrl(Engine.Settings, Engine.Prefs, applicationID));
+        var request = Engine.Web.Get(ScoresService.RequestUrl(GameSettings.Of(Engine), Engine.Prefs, applicationID));
         yield return request;
         // The answer names other children: the log gets its size, not its text.
         Engine.Log.Info(request.Error.Length > 0
@@ -173,7 +173,7 @@ public sealed partial class leaderBoardManager : Component
 
     private IEnumerator Probe(Action<bool> action)
     {
-        var request = Engine.Web.Get(Engine.Settings.ConnectivityProbeUrl);
+        var request = Engine.Web.Get(GameSettings.Of(Engine).ConnectivityProbeUrl);
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Info($"Connection probe failed: {request.Error}");
         action(request.Error.Length == 0);

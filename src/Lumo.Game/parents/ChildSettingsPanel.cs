@@ -390,7 +390,7 @@ public sealed class ForgetRequests : Component
     private System.Collections.IEnumerator Send(string query)
     {
         if (!query.StartsWith(Path + "?", StringComparison.Ordinal) || !inFlight.Add(query)) yield break;
-        var request = Engine.Web.Get(Engine.Settings.ApiBaseUrl.TrimEnd('/') + query);
+        var request = Engine.Web.Get(GameSettings.Of(Engine).ApiBaseUrl.TrimEnd('/') + query);
         yield return request;
         inFlight.Remove(query);
         var url = query;

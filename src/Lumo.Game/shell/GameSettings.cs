@@ -4,10 +4,18 @@ namespace LumoFruits;
 
 /// <summary>
 /// The game's own build-time settings, read from the same "lumo.settings.json" and LUMO_* variables as
-/// the engine's (LUMO_PACKAGE_ID for PackageId, and so on); the built-in defaults otherwise.
+/// the engine's (LUMO_API_BASE_URL for ApiBaseUrl, LUMO_PACKAGE_ID for PackageId, and so on); the
+/// built-in defaults otherwise.
 /// </summary>
 public sealed record GameSettings
 {
+    /// <summary>The scores server of src/Lumo.Server on its default loopback port: started there, it just works.</summary>
+    public string ApiBaseUrl { get; init; } = "http://127.0.0.1:5180";
+    /// <summary>The plain-text update and gift answers; src/Lumo.Server serves them too.</summary>
+    public string ServiceBaseUrl { get; init; } = "http://127.0.0.1:5180";
+    public string WebSiteUrl { get; init; } = "https://lumofruits.example";
+    public string ConnectivityProbeUrl { get; init; } = "http://127.0.0.1:5180/ping";
+    public string ConnectivityMarkerText { get; init; } = "lumo-ok";
     public string SupportWhatsappNumber { get; init; } = "989000000000";
     public string SupportCallNumber { get; init; } = "+989000000000";
     public string MoreAppsHiddenPhoneNumber { get; init; } = "09000000000";

@@ -208,7 +208,7 @@ public class LeaderBoardTests
         var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
         // The menu's rating prompt probes the same page when it starts: counted before the taps.
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
-        int Probes() => web.Asked.Count(a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        int Probes() => web.Asked.Count(a => a == GameSettings.Of(game.Engine).ConnectivityProbeUrl);
         var probes = Probes();
 
         menu.openLeaderBoard();

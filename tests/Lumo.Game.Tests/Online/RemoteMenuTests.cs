@@ -222,7 +222,7 @@ public class RemoteMenuTests
         m.Tap(version.btnIos!.GetComponent<UiButton>()!);
         PassCheck(m);
 
-        Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", m.Engine.Settings.WebSiteUrl], Platform(m).Opened);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", GameSettings.Of(m.Engine).WebSiteUrl], Platform(m).Opened);
     }
 
     [Fact]
