@@ -96,7 +96,8 @@ public static class RecordingPage
         ShellUi.NewCamera();
         var canvasGo = new GameObject("Recording Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.MinWidth = MainMenuScene.MinCanvasWidth;
+        // The board is 1700 wide: a narrower window scales the page down rather than cutting its buttons off.
+        canvas.MinWidth = 1780f;
         var root = canvas.Transform;
         ShellUi.Backdrop(root, "art/ui/bg-menu");
 
