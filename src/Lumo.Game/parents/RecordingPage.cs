@@ -135,7 +135,7 @@ public static class RecordingPage
             c.next = next;
             c.back = back;
         });
-        new GameObject("BoardMusic").AddComponent<BoardMusic>();
+        new GameObject("Quiet").AddComponent<QuietWhileRecording>();
     }
 
     private static RowParts Row(Transform board, int index, float y)
@@ -423,4 +423,10 @@ public sealed class RecordingPageController : Component
         if (GameController.In(Engine) is { } controller) controller.GoToCurrentScene(scene);
         else Engine.Scenes.Load(scene);
     }
+}
+
+/// <summary>No music on the recording page: a microphone near the speakers would take it into the name, and the grown-up hears takes clearly (the menu starts it again).</summary>
+public sealed class QuietWhileRecording : Component
+{
+    protected override void Start() => AudioController.In(Engine)?.StopBGAudio();
 }
