@@ -57,7 +57,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         var gc = GC.GetGCMemoryInfo();
         log.Info($"stats: {ms.Count} frames ({ms.Count - still} drawn), game time {gameTime:0.00} s at {Startup.Now:0.00} s since start, main thread ms median {median:0.000} p95 {p95:0.000}, " +
                  $"worst frame {worstWork:0.0} ms of work (draw included), {worstWall:0.0} ms wall; {calls} draw calls, {quads} quads; " +
-                 $"RSS {rss:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed");
+                 $"RSS {rss:0.0} MB, textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed");
         ms.Clear();
         still = 0;
         worstWork = worstWall = 0;

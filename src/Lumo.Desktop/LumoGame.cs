@@ -29,6 +29,12 @@ internal sealed class LumoGame : Game
     private readonly DrawnFrame onScreen = new();
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private double due, lastDrawn;
+    private readonly float quality;
+    private float resolution, wantedResolution;
+    private double resolutionDue = double.MaxValue;
+
+    /// <summary>How long a new window size must hold before the art is made again for it (a drag passes through many).</summary>
+    private const double ResizeSettle = 0.3;
     private readonly FrameStats stats;
     private QuadRenderer? quads;
     private InputBridge? input;
@@ -68,10 +74,11 @@ internal sealed class LumoGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Lumo Fruits";
-        // Art is drawn once, for the largest this window can become on this display (full screen), and
-        // shrunk by mipmaps when the window is smaller: sharp when maximised, no bigger than it needs to be.
+        // Art is laid out for the largest this window can become on this display (full screen), and its
+        // pixels are made for the size it is drawn at in the window: made again when that changes.
         var displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
-        var quality = Math.Clamp(Math.Max(displayHeight, options.Height) / 1080f, 0.5f, 2f);
+        quality = Math.Clamp(Math.Max(displayHeight, options.Height) / 1080f, 0.5f, 2f);
+        resolution = ResolutionFor(options.Fullscreen ? displayHeight : options.Height);
         // While the window and its GPU context open, other threads build the first scene and draw its art.
         preparation = Task.Run(() => Prepare(quality));
     }
@@ -87,6 +94,7 @@ internal sealed class LumoGame : Game
         audioOpening = Task.Run(OpenAlAudioDevice.Open);
         var assets = AssetLibrary.Of(engine);
         assets.RasterQuality = quality;
+        assets.SetResolution(resolution);
         var text = assets.Text;
         // The first text pays for loading the shaper and the font, the first picture for the SVG renderer
         // (started by Program as early as it can, and still going while the scene is built): all at once,
@@ -150,6 +158,24 @@ internal sealed class LumoGame : Game
         if (pp.BackBufferWidth == engine.Screen.Width && pp.BackBufferHeight == engine.Screen.Height) return;
         engine.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         engine.Log.Info($"Drawing at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? ", full screen" : "")}.");
+        wantedResolution = ResolutionFor(pp.BackBufferHeight);
+        resolutionDue = pace.Elapsed.TotalSeconds + ResizeSettle;
+    }
+
+    /// <summary>Pixels per laid-out pixel for a window this tall: the canvas's scale against the layout's, never above it.</summary>
+    private float ResolutionFor(int height) => Math.Min(1f, Math.Clamp(height / 1080f, 0.5f, 2f) / quality);
+
+    /// <summary>Once the window's size has held, makes the art again at the size it is now drawn at.</summary>
+    private void FollowResolution()
+    {
+        if (pace.Elapsed.TotalSeconds < resolutionDue) return;
+        resolutionDue = double.MaxValue;
+        if (MathF.Abs(wantedResolution - resolution) < 0.02f * resolution) return;
+        resolution = wantedResolution;
+        var n = AssetLibrary.Of(engine).SetResolution(resolution);
+        // The next frame makes them all; their old pixels are given back after it.
+        tidyAfterDraw = true;
+        engine.Log.Info($"Art made again for the window: {resolution * quality * 1080:0} pixels of height ({n} pictures).");
     }
 
     /// <summary>Puts the opened sound device behind the stand-in, on the main thread, once it is ready.</summary>
@@ -170,6 +196,7 @@ internal sealed class LumoGame : Game
         if (tidyNow) Tidy();
         if (sizeChanged) ApplyWindowSize();
         SyncScreenSize();
+        FollowResolution();
         // Window points to drawing pixels (they differ on scaled high-density screens).
         var bounds = Window.ClientBounds;
         var windowScale = bounds.Height > 0 ? engine.Screen.Height / (float)bounds.Height : 1f;
@@ -255,6 +282,7 @@ internal sealed class LumoGame : Game
         // Aggressive: compacts the large-object heap too and hands the freed memory back to the system.
         var t0 = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
     }
 

@@ -162,8 +162,10 @@ internal sealed class QuadRenderer : IDisposable
     private readonly List<EngineTexture> pending = new();
 
     /// <summary>
-    /// Textures seen for the first time this frame (a new scene's art) are drawn and shrunk on all cores
-    /// at once instead of one after the other; only the upload itself stays on this thread.
+    /// Textures seen for the first time this frame (a new scene's art, all of it again after a resize) are
+    /// drawn and shrunk on all cores at once instead of one after the other, a few dozen at a time and each
+    /// group uploaded at once, so the frame never holds every picture's pixels twice; only the upload itself
+    /// stays on this thread.
     /// </summary>
     private void PrepareNew(List<DrawQuad> quads)
     {
@@ -171,26 +173,40 @@ internal sealed class QuadRenderer : IDisposable
         foreach (var q in quads)
         {
             var t = q.Texture;
-            if (NeedsUpload(t) && t.HostData is not PreparedTexture && !pending.Contains(t)) pending.Add(t);
+            if (NeedsUpload(t) && !IsPrepared(t) && !pending.Contains(t)) pending.Add(t);
         }
-        if (pending.Count >= 2) Prepare(pending);
+        if (pending.Count < 2) return;
+        pending.Sort((a, b) => ((long)b.PixelWidth * b.PixelHeight).CompareTo((long)a.PixelWidth * a.PixelHeight));
+        foreach (var group in pending.Chunk(PrepareGroup))
+        {
+            Prepare(group);
+            foreach (var t in group) Upload(t);
+            // The group's pixels are garbage now, most of them large objects that only a full collection
+            // frees: collected here, one group's worth is the most this frame holds.
+            if (pending.Count > PrepareGroup) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
     }
 
+    private static readonly int PrepareGroup = 2 * Math.Max(1, Environment.ProcessorCount - 1);
+
     private static bool NeedsUpload(EngineTexture t) => t.HostData is not GpuTexture g || g.Version != t.Version || g.Texture.IsDisposed;
+
+    private static bool IsPrepared(EngineTexture t) => t.HostData is PreparedTexture p && p.Version == t.Version;
 
     /// <summary>Makes the pixels and the smaller levels of textures in parallel, largest first; safe without a GPU.</summary>
     public static void Prepare(IEnumerable<EngineTexture> textures)
     {
-        var work = textures.Where(t => t.HostData is null).Distinct().OrderByDescending(t => (long)t.Width * t.Height).ToArray();
+        var work = textures.Where(t => NeedsUpload(t) && !IsPrepared(t)).Distinct().OrderByDescending(t => (long)t.PixelWidth * t.PixelHeight).ToArray();
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, t =>
         {
-            var px = t.GetPixels();
-            t.HostData = new PreparedTexture(Mipmaps.Chain(px, t.Width, t.Height), t.Version);
+            // A GPU copy of an older version is kept to be freed on the main thread, where the GPU is.
+            var old = t.HostData as GpuTexture ?? (t.HostData as PreparedTexture)?.Old;
+            t.HostData = PreparedTexture.Of(t.Snapshot(), old);
         });
     }
 
     /// <summary>On the texture worker: the pixels' smaller levels, made ready for the upload.</summary>
-    public static object Finish(EngineTexture t) => new PreparedTexture(Mipmaps.Chain(t.GetPixels(), t.Width, t.Height), t.Version);
+    public static object Finish(EngineTexture t) => PreparedTexture.Of(t.Snapshot(), null);
 
     /// <summary>On the main thread: a texture the worker finished, unless it was made meanwhile (a scene's first frame).</summary>
     public static void Adopt(EngineTexture t, object? prepared)
@@ -202,12 +218,14 @@ internal sealed class QuadRenderer : IDisposable
     private Texture2D Upload(EngineTexture t)
     {
         if (t.HostData is GpuTexture g && g.Version == t.Version && !g.Texture.IsDisposed) return g.Texture;
-        var levels = t.HostData is PreparedTexture p && p.Version == t.Version ? p.Levels : Mipmaps.Chain(t.GetPixels(), t.Width, t.Height);
+        var p = IsPrepared(t) ? (PreparedTexture)t.HostData! : PreparedTexture.Of(t.Snapshot(), null);
         (t.HostData as IDisposable)?.Dispose();
-        var tex = new Texture2D(device, t.Width, t.Height, levels.Length > 1, SurfaceFormat.Color);
+        (t.HostData as PreparedTexture)?.Old?.Dispose();
+        var levels = p.Levels;
+        var tex = new Texture2D(device, p.Width, p.Height, levels.Length > 1, SurfaceFormat.Color);
         for (var level = 0; level < levels.Length && level < tex.LevelCount; level++)
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
-        t.HostData = new GpuTexture(tex, t.Version, IsOpaque(levels[0]));
+        t.HostData = new GpuTexture(tex, p.Version, IsOpaque(levels[0]), levels.Sum(l => (long)l.Length));
         t.ReleasePixels();
         Uploads++;
         return tex;
@@ -226,20 +244,47 @@ internal sealed class QuadRenderer : IDisposable
         scissored.Dispose();
     }
 
-    /// <summary>Pixels made ahead of the upload, every level.</summary>
-    private sealed class PreparedTexture(byte[][] levels, int version)
+    /// <summary>Pixels made ahead of the upload, every level; the GPU copy it replaces, if any.</summary>
+    private sealed class PreparedTexture(byte[][] levels, int width, int height, int version, GpuTexture? old)
     {
         public byte[][] Levels { get; } = levels;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
         public int Version { get; } = version;
+        public GpuTexture? Old { get; } = old;
+
+        public static PreparedTexture Of(PixelSnapshot s, GpuTexture? old) => new(Mipmaps.Chain(s.Pixels, s.Width, s.Height), s.Width, s.Height, s.Version, old);
     }
 
-    private sealed class GpuTexture(Texture2D texture, int version, bool opaque) : IDisposable
+    /// <summary>Bytes of every GPU texture alive (all levels): the software renderer keeps them in this process's memory.</summary>
+    public static long TextureBytes => Interlocked.Read(ref textureBytes);
+
+    private static long textureBytes;
+
+    private sealed class GpuTexture : IDisposable
     {
-        public Texture2D Texture { get; } = texture;
-        public int Version { get; } = version;
+        private readonly long bytes;
+
+        public GpuTexture(Texture2D texture, int version, bool opaque, long bytes)
+        {
+            Texture = texture;
+            Version = version;
+            Opaque = opaque;
+            this.bytes = bytes;
+            Interlocked.Add(ref textureBytes, bytes);
+        }
+
+        public Texture2D Texture { get; }
+        public int Version { get; }
         /// <summary>Every pixel fully covers what is under it.</summary>
-        public bool Opaque { get; } = opaque;
-        public void Dispose() => Texture.Dispose();
+        public bool Opaque { get; }
+
+        public void Dispose()
+        {
+            if (Texture.IsDisposed) return;
+            Texture.Dispose();
+            Interlocked.Add(ref textureBytes, -bytes);
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Lumo.Engine;
 using LumoFruits;
 
@@ -61,6 +62,53 @@ public class GameClientTests
                 Assert.Equal(25, host.Engine.Prefs.GetInt(Coins.Key));
                 Assert.Contains(host.Engine.Log.Lines, l => l.Text.Contains("400", StringComparison.Ordinal));
             }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task A_removed_child_is_forgotten_by_the_server_once_it_is_reached_and_not_asked_again(string kind)
+    {
+        await using var server = await RunningServer.StartAsync(kind);
+        var store = server.Services.GetRequiredService<Lumo.Server.Storage.IScoreStore>();
+        var (reporter, _) = Device(server.BaseUrl, 40);
+        using (reporter)
+        {
+            reporter.RunFrames(1);
+            Assert.True(RunPaced(reporter, () => Answered(reporter)));
+        }
+        Assert.Equal(1, await store.CountAsync(ScoresService.ApplicationId, default));
+        var child = new KeyValueStore();
+        child.SetString(ScoresService.NameKey, "سارا");
+        child.SetString(ScoresService.AgeKey, "۵");
+        child.SetString(ScoresService.CityKey, "کرج & تهران");
+        var data = Directory.CreateTempSubdirectory("lumo-forget-").FullName;
+        try
+        {
+            // Removed while the server cannot be reached: the request waits in the device's values.
+            using (var offline = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = "http://127.0.0.1:9" } }))
+            {
+                new GameObject("ForgetRequests").AddComponent<ForgetRequests>();
+                offline.RunFrames(1);
+                ForgetRequests.Ask(offline.Engine, child);
+                Assert.True(RunPaced(offline, () => offline.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores server not reached", StringComparison.Ordinal))));
+                Assert.Contains("/api/scores/forget?", offline.Engine.Prefs.GetString(ForgetRequests.PendingKey));
+            }
+            Assert.Equal(1, await store.CountAsync(ScoresService.ApplicationId, default));
+
+            // The next start reaches it: the row goes, and the request with it.
+            var next = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = server.BaseUrl } });
+            using (next)
+            {
+                new GameObject("ForgetRequests").AddComponent<ForgetRequests>();
+                next.RunFrames(1);
+                Assert.True(RunPaced(next, () => !next.Engine.Prefs.HasKey(ForgetRequests.PendingKey)));
+            }
+            Assert.Equal(0, await store.CountAsync(ScoresService.ApplicationId, default));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
     }
 }

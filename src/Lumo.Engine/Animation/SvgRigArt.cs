@@ -50,20 +50,21 @@ public sealed class SvgRigArt : IRigArt
     {
         var d = Density(density);
         var snapped = Snap(area, d);
-        var w = Math.Max(1, (int)MathF.Round(snapped.Width * d));
-        var h = Math.Max(1, (int)MathF.Round(snapped.Height * d));
+        (int, int) SizeAt(float r) => (Math.Max(1, (int)MathF.Round(snapped.Width * d * r)), Math.Max(1, (int)MathF.Round(snapped.Height * d * r)));
+        var (w, h) = SizeAt(1);
         var file = FileOf(art);
-        var tex = new Texture($"{file}#{group}", w, h, () =>
+        var tex = assets.Resampled($"{file}#{group}", w, h, SizeAt, r =>
         {
+            var (pw, ph) = SizeAt(r);
             try
             {
-                var img = assets.Svg(file).RenderGroup(group, d);
-                return Place(img, snapped.X, snapped.Y, d, w, h);
+                var img = assets.Svg(file).RenderGroup(group, d * r);
+                return Place(img, snapped.X, snapped.Y, d * r, pw, ph);
             }
             catch (Exception e) when (e is SvgArtException or IOException)
             {
                 Engine.CurrentOrNull?.Log.Error($"Rig art '{file}' group '{group}' could not be drawn: {e.Message}");
-                return new byte[w * h * 4];
+                return new byte[pw * ph * 4];
             }
         });
         return new RigPicture(snapped, tex);
@@ -88,10 +89,14 @@ public sealed class SvgRigArt : IRigArt
         var reach = ts.OutlineWidth + 3;
         var box = new RectF(ink.X - reach, ink.Y - reach, ink.Width + 2 * reach, ink.Height + 2 * reach);
         var snapped = Snap(box, d);
-        var w = Math.Max(1, (int)MathF.Round(snapped.Width * d));
-        var h = Math.Max(1, (int)MathF.Round(snapped.Height * d));
+        (int, int) SizeAt(float r) => (Math.Max(1, (int)MathF.Round(snapped.Width * d * r)), Math.Max(1, (int)MathF.Round(snapped.Height * d * r)));
+        var (w, h) = SizeAt(1);
         var centre = ink.Center;
-        var tex = new Texture($"text:{style.Text}", w, h, () => Place(raster.Render(layout, d), snapped.X, snapped.Y, d, w, h));
+        var tex = assets.Resampled($"text:{style.Text}", w, h, SizeAt, r =>
+        {
+            var (pw, ph) = SizeAt(r);
+            return Place(raster.Render(layout, d * r), snapped.X, snapped.Y, d * r, pw, ph);
+        });
         return new RigPicture(new RectF(snapped.X - centre.X, snapped.Y - centre.Y, snapped.Width, snapped.Height), tex);
     }
 

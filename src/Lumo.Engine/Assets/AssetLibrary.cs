@@ -28,6 +28,36 @@ public sealed class AssetLibrary : IDisposable
     /// <summary>Raster resolution relative to the 1080-pixel reference; the host raises it on big windows.</summary>
     public float RasterQuality { get; set; } = 1f;
 
+    private readonly ConcurrentQueue<WeakReference<Texture>> resampled = new();
+
+    /// <summary>
+    /// Pixels made per pixel of <see cref="RasterQuality"/>: the host lowers it while the window is smaller
+    /// than the size the art is laid out for, so pictures are held at the size they are drawn at.
+    /// </summary>
+    public float Resolution { get; private set; } = 1f;
+
+    /// <summary>Makes every picture from vectors again at this resolution (a resize, full screen on or off); returns how many.</summary>
+    public int SetResolution(float resolution)
+    {
+        Resolution = resolution;
+        var n = 0;
+        for (var i = resampled.Count; i > 0 && resampled.TryDequeue(out var weak); i--)
+        {
+            if (!weak.TryGetTarget(out var t)) continue;
+            if (t.Resample(resolution)) n++;
+            resampled.Enqueue(weak);
+        }
+        return n;
+    }
+
+    /// <summary>A picture from vectors, made at the library's resolution and again when it changes.</summary>
+    internal Texture Resampled(string name, int w, int h, Func<float, (int w, int h)> sizeAt, Func<float, byte[]> produceAt)
+    {
+        var t = new Texture(name, w, h, sizeAt, produceAt, Resolution);
+        resampled.Enqueue(new WeakReference<Texture>(t));
+        return t;
+    }
+
     /// <summary>The engine's asset library, installed by its host.</summary>
     public static AssetLibrary Of(Engine e) => e.Service<AssetLibrary>();
 
@@ -81,9 +111,13 @@ public sealed class AssetLibrary : IDisposable
         {
             if (!TrySvg(name, out var art)) return Missing(name);
             var q = RasterQuality;
-            var w = (int)Math.Ceiling(art!.Width * scale * q - 1e-3);
-            var h = (int)Math.Ceiling(art.Height * scale * q - 1e-3);
-            var tex = new Texture(name, w, h, () => Rasterise(name, () => art.RenderFull(scale * q), w, h));
+            (int, int) SizeAt(float r) => ((int)Math.Ceiling(art!.Width * scale * q * r - 1e-3), (int)Math.Ceiling(art.Height * scale * q * r - 1e-3));
+            var (w, h) = SizeAt(1);
+            var tex = Resampled(name, w, h, SizeAt, r =>
+            {
+                var (pw, ph) = SizeAt(r);
+                return Rasterise(name, () => art!.RenderFull(scale * q * r), pw, ph);
+            });
             return new Sprite(tex, pixelsPerUnit * q, pivotX, pivotY);
         });
     }
@@ -115,9 +149,13 @@ public sealed class AssetLibrary : IDisposable
         {
             if (!TrySvg(name, out var art) || !art!.HasGroup(group)) return Sprite(name, scale, pixelsPerUnit);
             var s = scale * RasterQuality;
-            var w = (int)Math.Ceiling(art.Width * s - 1e-3);
-            var h = (int)Math.Ceiling(art.Height * s - 1e-3);
-            var tex = new Texture($"{name}#{group}", w, h, () => Rasterise($"{name}#{group}", () => GroupOnCanvas(art, group, s, w, h), w, h));
+            (int, int) SizeAt(float r) => ((int)Math.Ceiling(art.Width * s * r - 1e-3), (int)Math.Ceiling(art.Height * s * r - 1e-3));
+            var (w, h) = SizeAt(1);
+            var tex = Resampled($"{name}#{group}", w, h, SizeAt, r =>
+            {
+                var (pw, ph) = SizeAt(r);
+                return Rasterise($"{name}#{group}", () => GroupOnCanvas(art, group, s * r, pw, ph), pw, ph);
+            });
             return new Sprite(tex, pixelsPerUnit * RasterQuality);
         });
     }

@@ -10,11 +10,15 @@ public interface IPixelSource
 
 /// <summary>
 /// A picture the host can draw. Its size is known at once; its pixels are made only when first needed, so
-/// a headless run that never draws never rasterises.
+/// a headless run that never draws never rasterises. Art drawn from vectors can be made at another
+/// resolution than its size (<see cref="Resample"/>): the size, which places it, stays; only the pixels
+/// follow the window, so a small window holds small pictures.
 /// </summary>
 public sealed class Texture
 {
     private readonly Func<byte[]>? produce;
+    private readonly Func<float, byte[]>? produceAt;
+    private readonly Func<float, (int w, int h)>? sizeAt;
     private readonly Lock gate = new();
     private volatile byte[]? pixels;
 
@@ -23,7 +27,23 @@ public sealed class Texture
         Name = name;
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
+        (PixelWidth, PixelHeight) = (Width, Height);
         this.produce = produce;
+    }
+
+    /// <summary>
+    /// A picture made at any resolution: <paramref name="sizeAt"/> gives its pixel size and
+    /// <paramref name="produceAt"/> its pixels for a number of pixels per unit of its size (1 = its size).
+    /// </summary>
+    public Texture(string name, int width, int height, Func<float, (int w, int h)> sizeAt, Func<float, byte[]> produceAt, float resolution = 1f)
+    {
+        Name = name;
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        this.sizeAt = sizeAt;
+        this.produceAt = produceAt;
+        Resolution = resolution;
+        (PixelWidth, PixelHeight) = PixelSize(resolution);
     }
 
     public Texture(string name, int width, int height, byte[] pixels)
@@ -31,12 +51,31 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
+        (PixelWidth, PixelHeight) = (width, height);
         this.pixels = pixels;
     }
 
     public string Name { get; }
+
+    /// <summary>The size that places the picture (sprites' regions and pixels per unit are in these pixels).</summary>
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The size of its pixels: <see cref="Width"/> × <see cref="Height"/> unless made at another resolution.</summary>
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Pixels made per unit of its size.</summary>
+    public float Resolution { get; private set; } = 1f;
+
+    /// <summary>Whether the picture can be made at another resolution.</summary>
+    public bool CanResample => produceAt != null;
+
+    private (int, int) PixelSize(float resolution)
+    {
+        var (w, h) = sizeAt!(resolution);
+        return (Math.Max(1, w), Math.Max(1, h));
+    }
 
     /// <summary>Bumped when the pixels change (a label's new text), so the host uploads again.</summary>
     public int Version { get; private set; }
@@ -53,22 +92,48 @@ public sealed class Texture
     /// The pixels, made now if need be. Safe from any thread: a background worker and the main thread
     /// asking at once make them once, the later caller waits for the first.
     /// </summary>
-    public byte[] GetPixels()
+    public byte[] GetPixels() => Snapshot().Pixels;
+
+    /// <summary>The pixels with their size and version, read together (a resample may come between separate reads).</summary>
+    public PixelSnapshot Snapshot()
     {
-        if (pixels is { } made) return made;
-        lock (gate) return pixels ??= produce?.Invoke() ?? new byte[Width * Height * 4];
+        lock (gate)
+        {
+            var px = pixels ??= produce?.Invoke() ?? produceAt?.Invoke(Resolution) ?? new byte[PixelWidth * PixelHeight * 4];
+            return new PixelSnapshot(px, PixelWidth, PixelHeight, Version);
+        }
     }
 
     /// <summary>Frees the CPU copy after upload; it is made again if asked for.</summary>
     public void ReleasePixels()
     {
-        if (produce is null) return;
+        if (produce is null && produceAt is null) return;
         lock (gate) pixels = null;
+    }
+
+    /// <summary>
+    /// Makes the pixels again at another resolution (the window was resized): a new version, so the host
+    /// uploads them; false when the picture cannot be resampled or already is at that resolution.
+    /// </summary>
+    public bool Resample(float resolution)
+    {
+        if (produceAt is null) return false;
+        lock (gate)
+        {
+            var size = PixelSize(resolution);
+            if (size == (PixelWidth, PixelHeight)) return false;
+            Resolution = resolution;
+            (PixelWidth, PixelHeight) = size;
+            pixels = null;
+            Version++;
+            return true;
+        }
     }
 
     /// <summary>Replaces the pixels of a texture of the same size and bumps <see cref="Version"/>, so the host uploads again.</summary>
     public void SetPixels(byte[] newPixels)
     {
+        if (produceAt != null) throw new InvalidOperationException($"'{Name}' is made at the window's resolution; its pixels are not set by hand.");
         if (newPixels.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height}, got {newPixels.Length}.", nameof(newPixels));
         lock (gate)
         {
@@ -92,6 +157,9 @@ public sealed class Texture
 
     public override string ToString() => $"{Name} {Width}x{Height}";
 }
+
+/// <summary>A texture's pixels as made, with the size and version they belong to.</summary>
+public readonly record struct PixelSnapshot(byte[] Pixels, int Width, int Height, int Version);
 
 /// <summary>A region of a texture with a pivot, measured in pixels; world size = pixels / PixelsPerUnit.</summary>
 public sealed class Sprite

@@ -259,7 +259,7 @@ public sealed class NewChildPanel : Component
         var (panelRoot, panel) = MenuUi.Panel(root, "NewChild", new Vector2(1400, 1010));
         var p = panel.Transform;
         MenuUi.Label(p, "Title", "کودک تازه", 56f, new Vector2(0, 400), new Vector2(900, 90), MenuUi.Ink, bold: true);
-        var disc = MenuUi.RoundButton(p, "Preview", "profile", Color.FromHex(ChildData.Colours[1]), MenuUi.Centre, new Vector2(420, 170), 300, 0f, 2f);
+        var disc = MenuUi.RoundButton(p, "Preview", "profile", Color.FromHex(ChildData.Colours[1]), MenuUi.Centre, new Vector2(390, 170), 300, 0f, 2f);
         disc.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
         var discBase = disc.Transform.FindDeep("Base")!.GameObject.GetComponent<UiImage>()!;
         var fig = MenuUi.Node(disc.Transform, "Figure");
@@ -271,7 +271,7 @@ public sealed class NewChildPanel : Component
             g.StartAnimation = CellMenu.IdleAnimation;
             g.StartLoop = true;
         });
-        var name = ChildSettingsPanel.Field(p, "NameField", "نام کودک (برای شما)", 30, new Vector2(420, -60), new Vector2(460, 110), TextAlignment.Right);
+        var name = ChildSettingsPanel.Field(p, "NameField", "نام کودک (برای شما)", 30, new Vector2(390, -60), new Vector2(420, 110), TextAlignment.Right);
 
         // The figures, four a row from the right, and the colours under them.
         var figures = MenuUi.Node(p, "Figures");
@@ -310,7 +310,7 @@ public sealed class NewChildPanel : Component
             b.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
             b.OnClick.AddListener(() => panelComponent.Pick(k));
         }
-        var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Color.FromHex("#4cbf3f"), new Vector2(0, -410), new Vector2(440, 110));
+        var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Color.FromHex("#4cbf3f"), new Vector2(0, -385), new Vector2(440, 100));
         save.OnClick.AddListener(panelComponent.Save);
         var close = MenuUi.RoundButton(p, "Close", "no", Color.FromHex("#ff5a4a"), new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
         close.OnClick.AddListener(() => panelRoot.SetActive(false));
@@ -329,8 +329,11 @@ public sealed class ForgetRequests : Component
     public const string PendingKey = "scores_forget_pending";
     public const int MaxPending = 20;
 
-    public static string ForgetUrl(BuildSettings settings, KeyValueStore childPrefs, string devicePhone) =>
-        WebQuery.Build(settings.ApiBaseUrl.TrimEnd('/') + "/api/scores/forget",
+    public const string Path = "/api/scores/forget";
+
+    /// <summary>The request's path and query (the server's address is added when it is sent: it may change in between).</summary>
+    public static string ForgetQuery(KeyValueStore childPrefs, string devicePhone) =>
+        WebQuery.Build(Path,
             ("mobile", devicePhone),
             ("name", childPrefs.GetString(ScoresService.NameKey)),
             ("age", childPrefs.GetString(ScoresService.AgeKey)),
@@ -342,7 +345,7 @@ public sealed class ForgetRequests : Component
     {
         if (childPrefs.GetString(ScoresService.NameKey).Trim().Length == 0 && !ScoresService.HasProfile(childPrefs)) return;
         var pending = Pending(engine);
-        pending.Add(ForgetUrl(engine.Settings, childPrefs, engine.Prefs.GetString(ScoresService.PhoneKey)));
+        pending.Add(ForgetQuery(childPrefs, engine.Prefs.GetString(ScoresService.PhoneKey)));
         Store(engine, pending.TakeLast(MaxPending).ToList());
         engine.FindObjectOfType<ForgetRequests>()?.SendAll();
     }
@@ -365,12 +368,13 @@ public sealed class ForgetRequests : Component
 
     private readonly HashSet<string> inFlight = new();
 
-    private System.Collections.IEnumerator Send(string url)
+    private System.Collections.IEnumerator Send(string query)
     {
-        if (!inFlight.Add(url)) yield break;
-        var request = Engine.Web.Get(url);
+        if (!query.StartsWith(Path + "?", StringComparison.Ordinal) || !inFlight.Add(query)) yield break;
+        var request = Engine.Web.Get(Engine.Settings.ApiBaseUrl.TrimEnd('/') + query);
         yield return request;
-        inFlight.Remove(url);
+        inFlight.Remove(query);
+        var url = query;
         // 200: gone (or never there); 400: the server will never take it. Anything else: try again next time.
         if (request.StatusCode is 200 or 400)
         {

@@ -33,11 +33,11 @@ public class SvgRigArtTests : IDisposable
 
     private static (int x0, int y0, int x1, int y1) Opaque(Texture t)
     {
-        var px = t.GetPixels();
+        var (px, w, h, _) = t.Snapshot();
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (var y = 0; y < t.Height; y++)
-        for (var x = 0; x < t.Width; x++)
-            if (px[(y * t.Width + x) * 4 + 3] > 128) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            if (px[(y * w + x) * 4 + 3] > 128) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
         return (x0, y0, x1, y1);
     }
 
@@ -74,6 +74,33 @@ public class SvgRigArtTests : IDisposable
         Assert.InRange(pic.Area.X + (x1 + 1) / density, 132, 137);
         Assert.InRange(pic.Area.Y + y0 / density, 43, 48);
         Assert.InRange(pic.Area.Y + (y1 + 1) / density, 152, 157);
+    }
+
+    [Fact]
+    public void Parts_and_letters_made_again_for_a_smaller_window_keep_their_place_and_only_their_pixels_shrink()
+    {
+        var art = new SvgRigArt(assets);
+        var ring = art.Measure("t/shapes").Find("ring")!;
+        var pic = art.GroupTexture("t/shapes", "ring", ring.PaintArea, 1f);
+        var letter = art.Text(new TextPartStyle("W", 200, Color.White, Color.Black, 8, true), 1f).Texture;
+        var (w, h, version, letterWidth) = (pic.Texture.Width, pic.Texture.Height, pic.Texture.Version, letter.Width);
+        pic.Texture.GetPixels();
+
+        Assert.Equal(2, assets.SetResolution(0.5f));
+        Assert.Equal((w, h, letterWidth), (pic.Texture.Width, pic.Texture.Height, letter.Width));
+        Assert.Equal(version + 1, pic.Texture.Version);
+        Assert.False(pic.Texture.HasPixels, "the old pixels are let go");
+        Assert.Equal(((int)MathF.Round(w * 0.5f), (int)MathF.Round(h * 0.5f)), (pic.Texture.PixelWidth, pic.Texture.PixelHeight));
+        Assert.InRange(letter.PixelWidth, letterWidth / 2 - 1, letterWidth / 2 + 1);
+        // Still drawn where the art draws the ring: 25..135 across in canvas units, now two units a pixel.
+        var (x0, _, x1, _) = Opaque(pic.Texture);
+        Assert.InRange(pic.Area.X + x0 / 0.5f, 22, 29);
+        Assert.InRange(pic.Area.X + (x1 + 1) / 0.5f, 131, 138);
+        // A part made after the change is made small at once; the same resolution again changes nothing.
+        Assert.Equal(0.5f, art.GroupTexture("t/shapes", "half", art.Measure("t/shapes").Find("half")!.PaintArea, 1f).Texture.Resolution);
+        Assert.Equal(0, assets.SetResolution(0.5f));
+        Assert.Equal(3, assets.SetResolution(1f));
+        Assert.Equal((w, h), (pic.Texture.PixelWidth, pic.Texture.PixelHeight));
     }
 
     [Theory]

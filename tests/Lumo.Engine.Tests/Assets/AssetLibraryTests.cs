@@ -20,6 +20,28 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void Pictures_from_vectors_follow_the_resolution_and_the_others_keep_their_pixels()
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        var whole = lib.Sprite("art/ui/icon-music", scale: 0.5f);
+        var layer = lib.LayerSprite("art/ui/button-round", "shine", 0.5f);
+        var label = new Texture("label", 4, 4, new byte[64]);
+        var (size, worldSize) = ((whole.Texture.Width, whole.Texture.Height), whole.WorldSize);
+
+        lib.SetResolution(0.5f);
+
+        Assert.Equal(size, (whole.Texture.Width, whole.Texture.Height));
+        Assert.Equal(worldSize, whole.WorldSize);
+        Assert.Equal((32, 32), (whole.Texture.PixelWidth, whole.Texture.PixelHeight));
+        Assert.Equal(32 * 32 * 4, whole.Texture.GetPixels().Length);
+        Assert.Equal((layer.Texture.Width + 1) / 2, layer.Texture.PixelWidth, 1f);
+        Assert.False(label.Resample(0.5f));
+        Assert.Equal(64, label.GetPixels().Length);
+        Assert.Throws<InvalidOperationException>(() => whole.Texture.SetPixels(new byte[32 * 32 * 4]));
+    }
+
+    [Fact]
     public void A_group_sprite_puts_its_pivot_at_the_canvas_point()
     {
         using var host = new HeadlessHost();

@@ -13,9 +13,9 @@ internal sealed class MenuGame : IDisposable
     private readonly List<string> built = new();
 
     public MenuGame(string selected = "", bool sfx = true, bool music = true, GameSettings? settings = null, Action<Engine>? before = null,
-        EngineOptions? options = null)
+        EngineOptions? options = null, TimeProvider? clock = null)
     {
-        TestGame = new TestGame(options, settings: settings);
+        TestGame = new TestGame(options, settings: settings, clock: clock);
         before?.Invoke(Engine);
         // The scenes the menu leads to, as stand-ins that note that they were built.
         foreach (var name in Catalogue.Items.Select(i => i.SceneName).Append(SceneNames.Tutorial))
