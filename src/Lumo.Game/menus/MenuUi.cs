@@ -180,5 +180,29 @@ internal static class MenuUi
         return toggle;
     }
 
+    /// <summary>A text field on the field art: brown ink, a pale placeholder, the orange caret.</summary>
+    public static UiTextInput TextField(Transform parent, string name, string placeholder, int max, Vector2 offset, Vector2 size, float fontSize,
+        float padding, TextAlignment align)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(Centre, size, offset);
+        go.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
+            i.RaycastTarget = true;
+        });
+        return go.AddComponent<UiTextInput>(t =>
+        {
+            t.Placeholder = placeholder;
+            t.MaxLength = max;
+            t.FontSize = fontSize;
+            t.TextColor = Ink;
+            t.PlaceholderColor = Color.FromHex("#b08a6a") with { A = 0.8f };
+            t.CaretColor = Color.FromHex("#f08a24");
+            t.Padding = padding;
+            t.Alignment = align;
+        });
+    }
+
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 }
