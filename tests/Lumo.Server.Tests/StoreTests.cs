@@ -107,6 +107,8 @@ public class StoreTests
         Assert.Equal((39L, 1L), (best.Own.Score, best.Rank));
     }
 
+    private static readonly long[] Across = [998, 999, 1000, 1001, 1999, 2000, 2500, 3000];
+
     /// <summary>
     /// Places checked against a plain list of the players after every step of a long run of reports, rises,
     /// ties and forgotten players in two applications, starting from players an older database already held.
@@ -123,7 +125,7 @@ public class StoreTests
         await using (var c = await db.OpenAsync(default))
             for (var i = 0; i < 6; i++)
             {
-                var (app, name, score, at) = (i % 2 == 0 ? "lumofruits" : "other", "old" + i, (long)(i % 3 * 5), clock.GetUtcNow().ToUnixTimeMilliseconds() - 100 + i);
+                var (app, name, score, at) = (i % 2 == 0 ? "lumofruits" : "other", "old" + i, (long)(i % 3 * 600), clock.GetUtcNow().ToUnixTimeMilliseconds() - 100 + i);
                 await using var insert = Database.Command(c, """
                     INSERT INTO players (application_id, player_key, name, age, city, score, reached_at, updated_at)
                     VALUES (@app, @key, @name, '5', 'c', @score, @at, @at)
@@ -146,7 +148,8 @@ public class StoreTests
                 Assert.Equal(model.Remove((app, key)), await store.ForgetAsync(app, key, default));
                 continue;
             }
-            var score = (long)rnd.Next(12);
+            // Ties among small totals, and totals on both sides of the thousands the counts are summed by.
+            var score = rnd.Next(3) == 0 ? Across[rnd.Next(Across.Length)] : rnd.Next(12);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             model[(app, key)] = model.TryGetValue((app, key), out var was) && was.score >= score ? was with { name = name } : (name, score, now);
 

@@ -77,7 +77,8 @@ public sealed class Load
             }
             var f = rnd.Next(Program.Families);
             long score = 0;
-            if (rnd.Next(4) != 0) lock (sent) score = sent[f] += 1 + rnd.Next(5);
+            // Rises big enough that totals cross the thousands the server sums its counts by.
+            if (rnd.Next(4) != 0) lock (sent) score = sent[f] += 1 + rnd.Next(60);
             pending.Add(OneAsync(clients[f % Program.Addresses], "family" + f, score));
         }
         await Task.WhenAll(pending);

@@ -141,6 +141,15 @@ public static class Program
             var wrong = (long)(await counts.ExecuteScalarAsync())!;
             if (wrong != 0) problems.Add($"{wrong} scores whose kept count differs from the table");
         }
+        await using (var buckets = new NpgsqlCommand("""
+            SELECT COUNT(*) FROM (SELECT application_id, score / 1000 AS bucket, COUNT(*) AS n FROM players GROUP BY 1, 2) p
+            FULL JOIN (SELECT * FROM score_buckets WHERE player_count <> 0) s USING (application_id, bucket)
+            WHERE p.n IS DISTINCT FROM s.player_count
+            """, c))
+        {
+            var wrong = (long)(await buckets.ExecuteScalarAsync())!;
+            if (wrong != 0) problems.Add($"{wrong} thousands whose kept count differs from the table");
+        }
 
         var top = new List<string>();
         await using (var best = new NpgsqlCommand("SELECT name FROM players WHERE application_id = @app ORDER BY score DESC, reached_at, id LIMIT 3", c))

@@ -3,8 +3,14 @@ using System.Text.RegularExpressions;
 
 namespace Lumo.Engine;
 
+// The scores server compiles this file too, as its own internal copy, without the clean-up of stale temps.
 /// <summary>Writes a file so that readers only ever see the old or the new content.</summary>
-public static partial class AtomicFile
+#if LUMO_SERVER
+internal
+#else
+public
+#endif
+static partial class AtomicFile
 {
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
@@ -33,6 +39,7 @@ public static partial class AtomicFile
     public static string TempPathFor(string path, int processId) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileName(path) + "." + processId + ".tmp");
 
+#if !LUMO_SERVER
     /// <summary>
     /// Deletes the temp files that killed writers left in a folder; a running process's are left alone
     /// (this one's too: another engine in this process may be writing), unless the file is older than that
@@ -92,4 +99,5 @@ public static partial class AtomicFile
 
     [GeneratedRegex(@"^\..+\.(\d{1,10})\.tmp$")]
     private static partial Regex TempName();
+#endif
 }

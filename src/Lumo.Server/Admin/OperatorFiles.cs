@@ -47,7 +47,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         }, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         lock (gate)
         {
-            WriteWhole(BoardFile, json);
+            AtomicFile.Write(BoardFile, json);
             return (board.Reread(), "");
         }
     }
@@ -61,7 +61,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         if (bytes.Length > BoardSettings.MaxPictureBytes) return (null, $"{bytes.Length} bytes, more than {BoardSettings.MaxPictureBytes}");
         if (!PictureDecoder.TryDecode(bytes, GameLimits, out _, out var problem)) return (null, problem);
         var name = bytes[0] == 0x89 ? "board-picture.png" : "board-picture.jpg";
-        lock (gate) WriteWhole(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(BoardFile))!, name), bytes);
+        lock (gate) AtomicFile.Write(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(BoardFile))!, name), bytes);
         return (name, "");
     }
 
@@ -86,7 +86,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         if (read.Warnings.Count > 0) return (null, read.Warnings);
         lock (gate)
         {
-            WriteWhole(ConfigFile, json);
+            AtomicFile.Write(ConfigFile, json);
             return (remote.Reread(), []);
         }
     }
@@ -115,30 +115,6 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
             w.WriteEndObject();
         }
         return buffer.ToArray();
-    }
-
-    /// <summary>Readers see the old file or the new one, never half of it, and the rename survives a power cut.</summary>
-    private static void WriteWhole(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(tmp);
-            throw;
-        }
-        StoredFile.SyncFolder(dir);
     }
 
     /// <summary>Every setting as one flat list of names and values, for the audit log's "what changed".</summary>

@@ -159,6 +159,68 @@ public static class Schema
             );
             CREATE INDEX push_scheduled_due ON push_scheduled (send_at);
             """,
+        // 8: the counts per score summed again per thousand points, so a place far down the board adds up a few
+        // hundred rows (the thousands above, then the scores above in its own thousand) instead of every score
+        // above it. The triggers of step 5 keep both; each writer still takes the count rows in rising order.
+        db => db.IsPostgres
+            ? """
+                CREATE TABLE score_buckets (
+                    application_id TEXT NOT NULL,
+                    bucket BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, bucket)
+                );
+                INSERT INTO score_buckets (application_id, bucket, player_count)
+                    SELECT application_id, score / 1000, COUNT(*) FROM players GROUP BY application_id, score / 1000;
+                CREATE OR REPLACE FUNCTION players_count_scores() RETURNS trigger LANGUAGE plpgsql AS $$
+                DECLARE
+                    same_bucket BOOLEAN := TG_OP = 'UPDATE' AND NEW.application_id = OLD.application_id AND NEW.score / 1000 = OLD.score / 1000;
+                BEGIN
+                    IF TG_OP = 'UPDATE' AND NEW.score = OLD.score AND NEW.application_id = OLD.application_id THEN
+                        RETURN NULL;
+                    END IF;
+                    IF TG_OP IN ('UPDATE', 'DELETE') THEN
+                        UPDATE score_counts SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND score = OLD.score;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                        INSERT INTO score_counts (application_id, score, player_count) VALUES (NEW.application_id, NEW.score, 1)
+                        ON CONFLICT (application_id, score) DO UPDATE SET player_count = score_counts.player_count + 1;
+                    END IF;
+                    IF TG_OP IN ('UPDATE', 'DELETE') AND NOT same_bucket THEN
+                        UPDATE score_buckets SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND bucket = OLD.score / 1000;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') AND NOT same_bucket THEN
+                        INSERT INTO score_buckets (application_id, bucket, player_count) VALUES (NEW.application_id, NEW.score / 1000, 1)
+                        ON CONFLICT (application_id, bucket) DO UPDATE SET player_count = score_buckets.player_count + 1;
+                    END IF;
+                    RETURN NULL;
+                END $$;
+                """
+            : """
+                CREATE TABLE score_buckets (
+                    application_id TEXT NOT NULL,
+                    bucket BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, bucket)
+                );
+                INSERT INTO score_buckets (application_id, bucket, player_count)
+                    SELECT application_id, score / 1000, COUNT(*) FROM players GROUP BY application_id, score / 1000;
+                CREATE TRIGGER players_bucket_insert AFTER INSERT ON players BEGIN
+                    INSERT INTO score_buckets (application_id, bucket, player_count) VALUES (NEW.application_id, NEW.score / 1000, 1)
+                    ON CONFLICT (application_id, bucket) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_bucket_update AFTER UPDATE OF score, application_id ON players
+                    WHEN NEW.score / 1000 <> OLD.score / 1000 OR NEW.application_id <> OLD.application_id BEGIN
+                    UPDATE score_buckets SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND bucket = OLD.score / 1000;
+                    INSERT INTO score_buckets (application_id, bucket, player_count) VALUES (NEW.application_id, NEW.score / 1000, 1)
+                    ON CONFLICT (application_id, bucket) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_bucket_delete AFTER DELETE ON players BEGIN
+                    UPDATE score_buckets SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND bucket = OLD.score / 1000;
+                END;
+                """,
     };
 
     public static int Latest => Steps.Count;

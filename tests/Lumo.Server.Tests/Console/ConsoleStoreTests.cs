@@ -122,8 +122,8 @@ public class ConsoleStoreTests
     public static TheoryData<string, byte[], string> Pictures => new()
     {
         { "not a picture", "GIF89a..."u8.ToArray(), "not a PNG or JPEG" },
-        { "half a picture", ConsoleTests.Png(300, 200)[..300], "does not decode" },
-        { "a side past the game's limit", ConsoleTests.Png(4100, 2), "4100x2 pixels" },
+        { "half a picture", ConsolePages.Png(300, 200)[..300], "does not decode" },
+        { "a side past the game's limit", ConsolePages.Png(4100, 2), "4100x2 pixels" },
         { "more bytes than the server serves", [0x89, .. "PNG\r\n\u001a\n"u8, .. new byte[BoardSettings.MaxPictureBytes]], "more than" },
     };
 
@@ -141,7 +141,7 @@ public class ConsoleStoreTests
             Assert.True(file is null, what);
             Assert.Contains(says, problem);
             Assert.Empty(Directory.GetFiles(dir));
-            Assert.Equal("board-picture.png", files.SavePicture(ConsoleTests.Png(20, 20)).file);
+            Assert.Equal("board-picture.png", files.SavePicture(ConsolePages.Png(20, 20)).file);
         }
         finally
         {

@@ -3,16 +3,18 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Playwright;
 using SkiaSharp;
+using static Lumo.Server.Tests.Console.ConsolePages;
 
 namespace Lumo.Server.Tests.Console;
 
 /// <summary>
 /// The operator's console in a real browser against the real server on both databases: each page's main
-/// change, and that the game's own endpoints answer with it at once.
+/// change, and that the game's own endpoints answer with it at once. Three classes, so three browsers run
+/// side by side.
 /// </summary>
-public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser>
+public static class ConsolePages
 {
-    private const string Scores = "/api/scores?application_id=lumofruits&name=Sara&age=5&city=Tabriz&mobile=&score=120";
+    public const string SaraReport = "/api/scores?application_id=lumofruits&name=Sara&age=5&city=Tabriz&mobile=&score=120";
 
     public static byte[] Png(int width, int height)
     {
@@ -22,8 +24,13 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
         return data.ToArray();
     }
 
-    private static JsonElement Json(string text) => JsonDocument.Parse(text).RootElement;
+    public static JsonElement Json(string text) => JsonDocument.Parse(text).RootElement;
 
+}
+
+/// <summary>Signing in and out, and the forms' own protection.</summary>
+public class ConsoleSignInTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser>
+{
     [BrowserTheory]
     [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
     public async Task Signing_in_needs_the_right_password_locks_after_five_wrong_ones_and_signing_out_ends_it(string kind)
@@ -68,6 +75,49 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
 
     [BrowserTheory]
     [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task A_forged_post_without_the_forms_token_is_refused_and_changes_nothing(string kind)
+    {
+        await using var s = await ConsoleSession.StartAsync(browser, kind);
+        // Signed in, so the cookie goes along: only the missing antiforgery token tells it from the form.
+        var forged = await s.Context.APIRequest.PostAsync(s.Admin + "/push?handler=Send", new APIRequestContextOptions
+        {
+            Form = s.Context.APIRequest.CreateFormData().Set("Topic", "TestTopic").Set("Body", "forged"),
+            MaxRedirects = 0,
+        });
+        Assert.Equal((int)HttpStatusCode.BadRequest, forged.Status);
+        Assert.Empty(Json(await s.GetAsync("/api/push?topic=TestTopic&after=0")).GetProperty("messages").EnumerateArray());
+
+        // The same post from the page's own form goes through.
+        await s.OpenAsync("/push");
+        await s.Page.FillAsync("#body", "real");
+        await s.SubmitAsync("Send or schedule");
+        Assert.Single(Json(await s.GetAsync("/api/push?topic=TestTopic&after=0")).GetProperty("messages").EnumerateArray());
+    }
+
+    [BrowserTheory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task Every_page_reads_right_to_left_in_Persian(string kind)
+    {
+        await using var s = await ConsoleSession.StartAsync(browser, kind, lang: "fa");
+        foreach (var page in new[] { "", "/board", "/config", "/gift", "/push", "/players", "/audit" })
+        {
+            var answer = await s.OpenAsync(page);
+            Assert.Equal(200, answer!.Status);
+            Assert.Equal("rtl", await s.Page.GetAttributeAsync("html", "dir"));
+            await s.ShotAsync("fa" + (page.Length > 0 ? "-" + page[1..] : "-overview"));
+        }
+        // The choice of English is kept for the next pages.
+        await s.OpenAsync("?lang=en");
+        await s.OpenAsync("/board");
+        Assert.Equal("ltr", await s.Page.GetAttributeAsync("html", "dir"));
+    }
+}
+
+/// <summary>The pages that write the operator's files: the leaderboard, the configuration, the gift offer.</summary>
+public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser>
+{
+    [BrowserTheory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
     public async Task The_leaderboard_message_and_picture_reach_the_scores_answer_and_a_broken_picture_is_refused(string kind)
     {
         await using var s = await ConsoleSession.StartAsync(browser, kind);
@@ -78,7 +128,7 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
         await s.SubmitAsync("Save the message");
         Assert.Contains("saved", await s.TextAsync(".notice"));
 
-        var box = Json(await s.GetAsync(Scores)).GetProperty("interData")[0];
+        var box = Json(await s.GetAsync(SaraReport)).GetProperty("interData")[0];
         Assert.Equal("جایزهٔ هفته: یک سبد میوه!", box.GetProperty("message").GetString());
         Assert.Equal("1405-10-03", box.GetProperty("date").GetString());
         Assert.Equal(52, box.GetProperty("messageFont").GetInt32());
@@ -90,7 +140,7 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
         Assert.Contains("picture is saved", await s.TextAsync(".notice"));
         Assert.True(await s.Page.Locator("img.preview").EvaluateAsync<bool>("i => i.complete && i.naturalWidth === 64"));
         await s.ShotAsync("board");
-        box = Json(await s.GetAsync(Scores)).GetProperty("interData")[0];
+        box = Json(await s.GetAsync(SaraReport)).GetProperty("interData")[0];
         Assert.True(box.GetProperty("showImageBox").GetBoolean());
         Assert.Equal(png, await s.Server.Http.GetByteArrayAsync(new Uri(box.GetProperty("ImageUrl").GetString()!).PathAndQuery));
         // The message stayed as it was.
@@ -165,7 +215,11 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
         await s.OpenAsync("/audit");
         Assert.Contains("gift.text: '' → 'یک هدیه برای بچه‌ها'", await s.TextAsync("table.audit"));
     }
+}
 
+/// <summary>The pages over the database: push messages, players, analytics.</summary>
+public class ConsoleDataTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser>
+{
     [BrowserTheory]
     [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
     public async Task A_push_message_is_served_a_scheduled_one_waits_and_a_withdrawn_one_is_served_no_more(string kind)
@@ -203,7 +257,7 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
     public async Task Players_are_found_by_city_and_one_is_deleted_at_the_familys_request(string kind)
     {
         await using var s = await ConsoleSession.StartAsync(browser, kind);
-        await s.GetAsync(Scores);
+        await s.GetAsync(SaraReport);
         await s.GetAsync("/api/scores?application_id=lumofruits&name=Reza&age=6&city=Shiraz&mobile=&score=300");
 
         await s.OpenAsync("/players?q=tabr");
@@ -245,44 +299,5 @@ public class ConsoleTests(ConsoleBrowser browser) : IClassFixture<ConsoleBrowser
 
         await s.OpenAsync("/analytics?ev=share");
         Assert.EndsWith(": 1", (await s.Page.Locator("svg rect.bar").Nth(29).Locator("title").TextContentAsync())!);
-    }
-
-    [BrowserTheory]
-    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
-    public async Task A_forged_post_without_the_forms_token_is_refused_and_changes_nothing(string kind)
-    {
-        await using var s = await ConsoleSession.StartAsync(browser, kind);
-        // Signed in, so the cookie goes along: only the missing antiforgery token tells it from the form.
-        var forged = await s.Context.APIRequest.PostAsync(s.Admin + "/push?handler=Send", new APIRequestContextOptions
-        {
-            Form = s.Context.APIRequest.CreateFormData().Set("Topic", "TestTopic").Set("Body", "forged"),
-            MaxRedirects = 0,
-        });
-        Assert.Equal((int)HttpStatusCode.BadRequest, forged.Status);
-        Assert.Empty(Json(await s.GetAsync("/api/push?topic=TestTopic&after=0")).GetProperty("messages").EnumerateArray());
-
-        // The same post from the page's own form goes through.
-        await s.OpenAsync("/push");
-        await s.Page.FillAsync("#body", "real");
-        await s.SubmitAsync("Send or schedule");
-        Assert.Single(Json(await s.GetAsync("/api/push?topic=TestTopic&after=0")).GetProperty("messages").EnumerateArray());
-    }
-
-    [BrowserTheory]
-    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
-    public async Task Every_page_reads_right_to_left_in_Persian(string kind)
-    {
-        await using var s = await ConsoleSession.StartAsync(browser, kind, lang: "fa");
-        foreach (var page in new[] { "", "/board", "/config", "/gift", "/push", "/players", "/audit" })
-        {
-            var answer = await s.OpenAsync(page);
-            Assert.Equal(200, answer!.Status);
-            Assert.Equal("rtl", await s.Page.GetAttributeAsync("html", "dir"));
-            await s.ShotAsync("fa" + (page.Length > 0 ? "-" + page[1..] : "-overview"));
-        }
-        // The choice of English is kept for the next pages.
-        await s.OpenAsync("?lang=en");
-        await s.OpenAsync("/board");
-        Assert.Equal("ltr", await s.Page.GetAttributeAsync("html", "dir"));
     }
 }
