@@ -29,17 +29,6 @@ public sealed record BuildSettings
 
     public const string FileName = SettingsSource.FileName;
 
-    /// <summary>
-    /// The server settings that would carry the child's profile (name, age, city) and the installation in the
-    /// clear over a network: not https and not on this machine.
-    /// </summary>
-    public IEnumerable<(string Name, string Url)> PlainServersOffThisMachine()
-    {
-        foreach (var (name, url) in new[] { (nameof(ApiBaseUrl), ApiBaseUrl), (nameof(ServiceBaseUrl), ServiceBaseUrl) })
-            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
-                yield return (name, url);
-    }
-
     /// <summary>The engine's settings alone; an entry no property takes is reported.</summary>
     public static BuildSettings Load(string? folder = null, IReadOnlyDictionary<string, string>? env = null, DebugLog? log = null)
     {

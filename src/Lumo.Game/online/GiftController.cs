@@ -40,7 +40,7 @@ public sealed class GiftController : Component
         if (!prefs.HasKey(GateKey)) prefs.SetInt(GateKey, 0);
         domyjob = prefs.GetInt(GateKey);
         if (domyjob != 0) return;
-        often = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftOftenPath));
+        often = Engine.Web.Get(RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.GiftOftenPath));
         StartCoroutine(GiftSwitch());
         StartCoroutine(GiftLink());
         StartCoroutine(Text(RemoteConfig.GiftTextPath, () => GiftText));

@@ -31,6 +31,17 @@ public sealed record GameSettings
     /// <summary>The app links the game hands to the system besides web addresses: the stores, the messenger, the phone.</summary>
     public static readonly IReadOnlyList<string> AppSchemes = new[] { "market", "bazaar", "myket", "whatsapp", "tel" };
 
+    /// <summary>
+    /// The server settings that would carry the child's profile (name, age, city) and the installation in the
+    /// clear over a network: not https and not on this machine.
+    /// </summary>
+    public IEnumerable<(string Name, string Url)> PlainServersOffThisMachine()
+    {
+        foreach (var (name, url) in new[] { (nameof(ApiBaseUrl), ApiBaseUrl), (nameof(ServiceBaseUrl), ServiceBaseUrl) })
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+                yield return (name, url);
+    }
+
     /// <summary>The running game's settings, set by the composition root.</summary>
     public static GameSettings Of(Engine engine) => engine.Service<GameSettings>();
 }

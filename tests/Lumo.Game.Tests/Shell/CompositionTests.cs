@@ -29,7 +29,7 @@ public class CompositionTests
     [InlineData("http://192.168.1.2", "http://scores.example", "ApiBaseUrl ServiceBaseUrl")]
     public void A_server_off_this_machine_without_https_is_an_error_at_start(string api, string service, string named)
     {
-        using var game = new TestGame(TestGame.Options with { Settings = new BuildSettings { ApiBaseUrl = api, ServiceBaseUrl = service } });
+        using var game = new TestGame(settings: new GameSettings { ApiBaseUrl = api, ServiceBaseUrl = service });
 
         var errors = game.Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
         Assert.Equal(named.Split(' ', StringSplitOptions.RemoveEmptyEntries), errors.Select(e => e.Split(' ')[0]));
