@@ -75,6 +75,8 @@ public static class GameSetup
         // Before anything reads a stored value: the child keys then come from the chosen child's own file.
         ChildData.Open(engine);
         if (options.ReadBuildSettings) engine.Log.Info($"Build settings: {engine.Settings} {settings}");
+        foreach (var (name, url) in settings.PlainServersOffThisMachine())
+            engine.Log.Error($"{name} {url} is neither https nor on this machine: the child's name, age and city would cross the network unencrypted. Use an https address.");
         engine.Platform.Links = new UrlPolicy(GameSettings.AppSchemes);
         engine.SetService(new AudioSystem(options.Audio?.Invoke(engine) ?? new SilentAudioDevice()));
         engine.SetService(options.Microphone?.Invoke(engine) ?? new NoMicrophone());

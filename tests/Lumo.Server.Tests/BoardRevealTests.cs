@@ -77,7 +77,8 @@ public class BoardRevealTests
         Report(server.Http, "Ali", "Shiraz", 95);
         Report(server.Http, "نیما", "اصفهان", 10);
 
-        using var host = new HeadlessHost(HeadlessHost.Defaults with { Settings = new BuildSettings { ApiBaseUrl = server.BaseUrl } });
+        using var host = new HeadlessHost();
+        host.Engine.SetService(new GameSettings { ApiBaseUrl = server.BaseUrl });
         host.Engine.Prefs.SetString(ScoresService.NameKey, "سارا");
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "4");
         host.Engine.Prefs.SetString(ScoresService.CityKey, "کرج");
@@ -88,7 +89,7 @@ public class BoardRevealTests
         Run(host, 1.1f);
         Assert.False(view.noor!.ActiveSelf);
         Assert.Equal("2", view.mySelfLevel); // the answer is in before the noor
-        Assert.Equal(("\u200Fسارا 4 ساله از کرج", "100"), (view.users[2]!.Text, view.users[3]!.Text));
+        Assert.Equal(("\u200Fسارا 4 ساله از کرج", "۱۰۰"), (view.users[2]!.Text, view.users[3]!.Text));
         Assert.Equal(("\u200Fمریم 5 ساله از تهران", "\u200FAli 5 ساله از Shiraz"), (view.users[0]!.Text, view.users[4]!.Text));
         Assert.Equal(("اسفند ۱۴۰۳", "هفته‌ی سیب"), (view.users[9]!.Text, view.users[10]!.Text));
 

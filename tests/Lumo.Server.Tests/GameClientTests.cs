@@ -9,7 +9,8 @@ public class GameClientTests
 {
     private static (HeadlessHost host, leaderBoardManager manager) Device(string apiBaseUrl, int coins, string name = "سارا", string city = "کرج & تهران")
     {
-        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = apiBaseUrl } });
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        host.Engine.SetService(new GameSettings { ApiBaseUrl = apiBaseUrl });
         host.Engine.Prefs.SetInt(Coins.Key, coins);
         host.Engine.Prefs.SetString(ScoresService.NameKey, name);
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "۵");
@@ -86,8 +87,9 @@ public class GameClientTests
         try
         {
             // Removed while the server cannot be reached: the request waits in the device's values.
-            using (var offline = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = "http://127.0.0.1:9" } }))
+            using (var offline = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true }))
             {
+                offline.Engine.SetService(new GameSettings { ApiBaseUrl = "http://127.0.0.1:9" });
                 new GameObject("ForgetRequests").AddComponent<ForgetRequests>();
                 offline.RunFrames(1);
                 ForgetRequests.Ask(offline.Engine, child);
@@ -97,9 +99,10 @@ public class GameClientTests
             Assert.Equal(1, await store.CountAsync(ScoresService.ApplicationId, default));
 
             // The next start reaches it: the row goes, and the request with it.
-            var next = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true, Settings = new BuildSettings { ApiBaseUrl = server.BaseUrl } });
+            var next = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true });
             using (next)
             {
+                next.Engine.SetService(new GameSettings { ApiBaseUrl = server.BaseUrl });
                 new GameObject("ForgetRequests").AddComponent<ForgetRequests>();
                 next.RunFrames(1);
                 Assert.True(RunPaced(next, () => !next.Engine.Prefs.HasKey(ForgetRequests.PendingKey)));

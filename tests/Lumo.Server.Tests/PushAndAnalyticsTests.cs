@@ -10,8 +10,12 @@ namespace Lumo.Server.Tests;
 /// <summary>The operator's push messages and the games' analytics batches, through the real server and the game's own client.</summary>
 public class PushAndAnalyticsTests
 {
-    private static HeadlessHost Device(string apiBaseUrl, string dataDir, IPlatform? platform = null) =>
-        new(new EngineOptions { RethrowExceptions = true, DataFolder = dataDir, Platform = platform, Settings = new BuildSettings { ApiBaseUrl = apiBaseUrl } });
+    private static HeadlessHost Device(string apiBaseUrl, string dataDir, IPlatform? platform = null)
+    {
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DataFolder = dataDir, Platform = platform });
+        host.Engine.SetService(new GameSettings { ApiBaseUrl = apiBaseUrl });
+        return host;
+    }
 
     private static DebugLog NewLog() => new Lumo.Engine.Engine(new EngineOptions()).Log;
 

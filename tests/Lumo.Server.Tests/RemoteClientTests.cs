@@ -41,8 +41,9 @@ public class RemoteClientTests
             Host = new HeadlessHost(HeadlessHost.Defaults with
             {
                 DataFolder = dataFolder,
-                Settings = new BuildSettings { ApiBaseUrl = baseUrl, ServiceBaseUrl = baseUrl, AppVersion = version },
+                Settings = new BuildSettings { AppVersion = version },
             });
+            Host.Engine.SetService(new GameSettings { ApiBaseUrl = baseUrl, ServiceBaseUrl = baseUrl });
             Host.Engine.Web.Client = new HttpClient(Web);
             before?.Invoke(Host.Engine);
             (UpdateBox, VersionBox, GiftPanel, GiftBox) = (Hidden("UpdateBox"), Hidden("ForceUpdateBox"), Hidden("GiftPanel"), Hidden("GiftBox"));
@@ -82,7 +83,7 @@ public class RemoteClientTests
         /// Until every controller's answers are in, in real time, with frames that do not move game time on
         /// (a slow machine must not let the game's 2 s and 3 s timers run out first).
         /// </summary>
-        public void Answered(int requests = 6)
+        public void Answered(int requests = 7)
         {
             Host.RunFrames(1);
             var clock = Stopwatch.StartNew();
@@ -105,10 +106,10 @@ public class RemoteClientTests
     }
 
     private static string Config(string status = "1", string id = "1", string showGift = "1", string giftButton = "1", string showVideo = "1",
-        string version = "0", string gift = "0", string giftLink = "https://example.org/gift") => $$"""
+        string version = "0", string gift = "0", string giftLink = "https://example.org/gift", string often = "") => $$"""
         {
           "updateVersion": "{{version}}",
-          "gift": { "show": "{{gift}}", "link": "{{giftLink}}", "text": "یک هدیه برای تو!", "buttonText": "بگیر" },
+          "gift": { "show": "{{gift}}", "link": "{{giftLink}}", "text": "یک هدیه برای تو!", "buttonText": "بگیر"{{(often.Length > 0 ? $", \"often\": \"{often}\"" : "")}} },
           "applications": [{ "id": "{{id}}", "app_status": "{{status}}", "link_insta": "https://instagram.com/lumo",
             "link_whatsapp": "https://wa.me/98", "link_telegram": "https://t.me/lumo", "show_gift": "{{showGift}}",
             "show_button_in_gift": "{{giftButton}}", "gift_link": "{{giftLink}}", "show_video": "{{showVideo}}", "video_link": "https://example.org/v" }]
@@ -123,6 +124,8 @@ public class RemoteClientTests
         { "7", 2, false, 2, false },
         { "", 4, true, 4, true },
         { "4", 4, false, 4, true },
+        { "5", 4, true, 5, false },
+        { "1", 5, false, 1, false },
     };
 
     [Theory]
@@ -257,6 +260,30 @@ public class RemoteClientTests
         Assert.Contains("your gift link ishttps://example.org/gift", d.Log);
     }
 
+    [Theory]
+    [InlineData("", "shown|shown|shown")]
+    [InlineData("start", "shown|shown|shown")]
+    [InlineData("day", "shown|hidden|shown")]
+    public async Task The_gift_panel_opens_at_every_start_or_once_a_day_as_the_operator_chose(string often, string expected)
+    {
+        var (server, dir) = await Serve(Config(gift: "1", often: often));
+        await using var _ = server;
+        using var __ = dir;
+        using var data = new RemoteConfigTests.Folder();
+        // Two starts on one evening, the third the next morning (the day is the device's own).
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 20, 21, 0, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        var seen = new List<string>();
+        foreach (var later in new[] { 0, 1, 10 })
+        {
+            clock.Advance(TimeSpan.FromHours(later));
+            using var d = new Device(server.BaseUrl, dataFolder: data.Path, before: e => e.SetService<TimeProvider>(clock));
+            d.Answered();
+            seen.Add(d.GiftPanel.ActiveSelf ? "shown" : "hidden");
+        }
+        Assert.Equal(expected, string.Join("|", seen));
+    }
+
     [Fact]
     public async Task An_empty_gift_link_hands_nothing_to_the_platform()
     {
@@ -329,7 +356,7 @@ public class RemoteClientTests
         d.Answered();
         d.Host.RunSeconds(5);
 
-        Assert.Equal(6, d.Web.Asked.Count);
+        Assert.Equal(7, d.Web.Asked.Count);
         Assert.True(d.UpdateBox.ActiveSelf && d.VersionBox.ActiveSelf);
         Assert.False(d.GiftPanel.ActiveSelf || d.GiftButton.ActiveSelf || d.VideoButton.ActiveSelf);
         Assert.Equal(4, d.Prefs.GetInt(RemoteConfig.StatusKey));

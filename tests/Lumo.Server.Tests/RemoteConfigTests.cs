@@ -31,7 +31,7 @@ public class RemoteConfigTests
         {
           // the operator's notes are allowed
           "updateVersion": "1.2.0",
-          "gift": { "show": 1, "link": "https://example.org/gift", "text": "یک هدیه!", "buttonText": "بگیر" },
+          "gift": { "show": 1, "link": "https://example.org/gift", "text": "یک هدیه!", "buttonText": "بگیر", "often": "day" },
           "applications": [
             { "id": 1, "app_status": "4", "link_insta": "https://instagram.com/x", "link_whatsapp": "whatsapp://send?phone=98",
               "link_telegram": "", "show_gift": "1", "show_button_in_gift": "0", "gift_link": "https://example.org/g",
@@ -47,7 +47,7 @@ public class RemoteConfigTests
         var c = AppConfig.Read(Encoding.UTF8.GetBytes(Full));
 
         Assert.Equal("1.2.0", c.UpdateVersion);
-        Assert.Equal(new GiftOffer { Show = "1", Link = "https://example.org/gift", Text = "یک هدیه!", ButtonText = "بگیر" }, c.Gift);
+        Assert.Equal(new GiftOffer { Show = "1", Link = "https://example.org/gift", Text = "یک هدیه!", ButtonText = "بگیر", Often = "day" }, c.Gift);
         Assert.Equal(["1", "2"], c.Applications.Select(a => a["id"]));
         Assert.Equal(("4", "whatsapp://send?phone=98", "0"), (c.Applications[0]["app_status"], c.Applications[0]["link_whatsapp"], c.Applications[0]["show_button_in_gift"]));
         Assert.All(AppConfig.ApplicationKeys.Skip(2), k => Assert.Equal("", c.Applications[1][k]));
@@ -58,6 +58,7 @@ public class RemoteConfigTests
     [Theory]
     [InlineData("""{ "updateVersion": "new" }""", "updateVersion 'new' is not a version number")]
     [InlineData("""{ "gift": { "show": "yes" } }""", "gift.show 'yes' is not a number")]
+    [InlineData("""{ "gift": { "show": "1", "often": "daily" } }""", "gift.often 'daily' is neither \"start\" nor \"day\"")]
     [InlineData("""{ "applications": [{ "id": "1", "app_status": "7" }] }""", "app_status '7' is not 1 to 5")]
     [InlineData("""{ "applications": [{ "id": "1", "app_status": "1", "show_gift": " 1" }] }""", "show_gift ' 1' is not \"1\"")]
     [InlineData("""{ "applications": [{ "id": "1", "app_status": "1", "show_video": "true" }] }""", "show_video 'true' is not \"1\"")]

@@ -132,7 +132,7 @@ public class DefaultsTests
     [Fact]
     public void The_game_and_the_server_meet_on_one_address_by_default()
     {
-        var game = new Lumo.Engine.BuildSettings();
+        var game = new LumoFruits.GameSettings();
         Assert.Equal(new ServerOptions().Urls, game.ApiBaseUrl);
         Assert.StartsWith(game.ApiBaseUrl + "/", game.ConnectivityProbeUrl);
         Assert.Equal(new ServerOptions().ProbeText, game.ConnectivityMarkerText);

@@ -175,7 +175,7 @@ internal static class ScoresBenchmark
     /// <summary>The main menu headless, sending a scores request every 10 frames; each frame timed on its own.</summary>
     private static void FrameWhileRequesting(string baseUrl)
     {
-        var engine = GameSetup.Create(new GameOptions { Engine = new EngineOptions { Seed = 1, Settings = new BuildSettings { ApiBaseUrl = baseUrl.TrimEnd('/') } } });
+        var engine = GameSetup.Create(new GameOptions { Engine = new EngineOptions { Seed = 1 }, Settings = new GameSettings { ApiBaseUrl = baseUrl.TrimEnd('/') } });
         engine.Prefs.SetString(ScoresService.NameKey, "bench");
         engine.Prefs.SetString(ScoresService.CityKey, "city");
         engine.Prefs.SetInt(Coins.Key, 300);

@@ -90,8 +90,11 @@ public sealed class KeyValueStore
         Save();
     }
 
-    /// <summary>Far above anything the game stores; a longer file is not one of ours.</summary>
-    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>
+    /// Far above anything the game stores (texts a server sent are kept as they came, up to an answer's 1 MiB,
+    /// and written escaped: up to six bytes a letter); a longer file is not one of ours.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private const string IntsSection = "Ints";
     private const string TextsSection = "Texts";

@@ -86,10 +86,17 @@ static partial class StoredFile
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[maxBytes + 1];
+            // Sized by the file, not the limit: a generous limit costs nothing for the small file it usually is.
+            var limit = maxBytes + 1;
+            var buffer = new byte[(int)Math.Min(limit, Math.Max(4096, fs.Length + 1))];
             var n = 0;
             int got;
-            while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+            while (n < limit)
+            {
+                if (n == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(limit, 2L * buffer.Length));
+                if ((got = fs.Read(buffer, n, buffer.Length - n)) <= 0) break;
+                n += got;
+            }
             if (n > maxBytes)
             {
                 problem = $"it is longer than {maxBytes} bytes";

@@ -87,55 +87,34 @@ public static class RestScene
         yield break;
     }
 
-    /// <summary>A night sky from deep blue at the top to clear at the horizon, with small stars (premultiplied).</summary>
+    /// <summary>A night sky from deep blue at the top to clear at the horizon, with small stars.</summary>
     private static Sprite MakeSky()
     {
         const int w = 260, h = 62;
-        var px = new byte[w * h * 4];
         var rng = new Random(7);
         var stars = Enumerable.Range(0, 40).Select(_ => (x: rng.Next(w), y: rng.Next(h * 2 / 3))).ToHashSet();
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            // Row 0 is the top.
-            var fromTop = y / (float)(h - 1);
-            var a = Math.Clamp(1.1f - fromTop * 1.1f, 0, 1) * 0.92f;
-            float r = 10, g = 16, b = 52;
-            if (stars.Contains((x, y))) { r = 255; g = 250; b = 210; a = 0.9f; }
-            var i = (y * w + x) * 4;
-            px[i] = (byte)(r * a);
-            px[i + 1] = (byte)(g * a);
-            px[i + 2] = (byte)(b * a);
-            px[i + 3] = (byte)(255 * a);
-        }
-        return new Sprite(new Texture("rest:sky", w, h, px));
+        return MenuArt.Drawn("rest:sky", w, h, (x, y) => stars.Contains((x, y))
+            ? (255, 250, 210, 0.9f)
+            : (10, 16, 52, Math.Clamp(1.1f - y / (float)(h - 1) * 1.1f, 0, 1) * 0.92f));
     }
 
-    /// <summary>A pale moon with a soft halo, drawn here (premultiplied).</summary>
+    /// <summary>A pale crescent moon with a soft halo.</summary>
     private static Sprite MakeMoon()
     {
         const int n = 160;
-        var px = new byte[n * n * 4];
-        for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
+        return MenuArt.Drawn("rest:moon", n, n, (x, y) =>
         {
             var dx = (x + 0.5f) / n * 2 - 1;
             var dy = (y + 0.5f) / n * 2 - 1;
             var r = MathF.Sqrt(dx * dx + dy * dy);
-            // A crescent: the disc less a disc shifted up and right.
+            // The disc less a disc shifted up and right.
             var cx = dx - 0.32f;
             var cy = dy + 0.22f;
             var inner = MathF.Sqrt(cx * cx + cy * cy);
             var disc = Math.Clamp((0.62f - r) * 40f, 0, 1) * Math.Clamp((inner - 0.5f) * 40f, 0, 1);
             var halo = r < 1 ? MathF.Pow(1 - r, 2.2f) * 0.35f : 0;
-            var a = Math.Clamp(disc + halo * (1 - disc), 0, 1);
-            var i = (y * n + x) * 4;
-            px[i] = (byte)(255 * a);
-            px[i + 1] = (byte)(246 * a);
-            px[i + 2] = (byte)(196 * a);
-            px[i + 3] = (byte)(255 * a);
-        }
-        return new Sprite(new Texture("rest:moon", n, n, px));
+            return (255, 246, 196, disc + halo * (1 - disc));
+        });
     }
 }
 

@@ -17,6 +17,8 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
     /// <summary>Windows up to this many pixels wide get the narrower layout.</summary>
     public const int NarrowLayoutMaxWidth = 2300;
     public const string NoProfileText = "اطلاعات کاربری را تکمیل کنید";
+    /// <summary>The own row's rank until the service gives one.</summary>
+    public const string NoRank = "–";
     public const float NoorDelay = 1.2f, OwnRowDelay = 1.5f, HighlightDelay = 1.5f;
     /// <summary>Message sizes outside this are the service's mistake: a huge one would raster a picture larger than the screen.</summary>
     public const int MinMessageFont = 10, MaxMessageFont = 120;
@@ -69,6 +71,9 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
     public static string PersianDigits(string text) =>
         string.Concat(text.Select(c => c is >= '0' and <= '9' ? (char)('۰' + (c - '0')) : c));
 
+    /// <summary>A number as the board writes ranks and scores: in Persian digits, like its medals and the year.</summary>
+    public static string Number(int n) => PersianDigits(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public static string EntryText(string name, string age, string city) => name + " " + age + " ساله از " + city;
 
     /// <summary>
@@ -94,6 +99,15 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
 
     public void RunBoard(leaderBoardManager manager)
     {
+        // The child as the device knows them, until (or unless) the service answers: offline the own row
+        // still shows their own name and coins.
+        var prefs = Engine.Prefs;
+        if (ScoresService.HasProfile(prefs))
+        {
+            SetText(6, NoRank);
+            SetText(7, RightToLeft(EntryText(prefs.GetString(ScoresService.NameKey), prefs.GetString(ScoresService.AgeKey), prefs.GetString(ScoresService.CityKey))));
+            SetText(8, Number(Coins.Total(Engine)));
+        }
         StartCoroutine(Reveal());
         // A desktop window has no orientation to ask for; the board is laid out landscape on every shape.
         menuUI?.Play(Engine.Screen.Width <= NarrowLayoutMaxWidth ? Layout1920 : Layout2400);
@@ -101,7 +115,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
 
     public void ShowMessage(LeaderList element)
     {
-        SetText(6, element.mySelf);
+        SetText(6, PersianDigits(element.mySelf));
         if (element.mySelf is "1" or "2" or "3")
         {
             showThisUser = false;
@@ -130,7 +144,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
     public void ShowOwn(MyUserLeaderBoardList own)
     {
         SetText(7, RightToLeft(EntryText(own.name, own.age, own.city)));
-        SetText(8, own.score);
+        SetText(8, PersianDigits(own.score));
     }
 
     public void ShowTop(LeaderBoardList entry)
@@ -142,7 +156,7 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
             label.Text = RightToLeft(EntryText(entry.name, entry.age, entry.city));
             label.FontSize = TopEntrySize(LengthOf(label.Text));
         }
-        SetText(i + 1, entry.score);
+        SetText(i + 1, PersianDigits(entry.score));
     }
 
     /// <summary>The board's timed reveal; it reads the answer's flags only at its own moments.</summary>
@@ -155,8 +169,8 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
         if (showThisUser) thisUser?.SetActive(true);
         if (!ScoresService.HasProfile(Engine.Prefs))
         {
-            SetText(6, "0");
-            SetText(8, "0");
+            SetText(6, Number(0));
+            SetText(8, Number(0));
             SetText(7, NoProfileText);
             if (thisUser?.GetComponent<UiButton>() is { } button) button.Interactable = true;
         }

@@ -28,4 +28,22 @@ internal static class MenuArt
         }
         return new Sprite(new Texture("menu:shadow", w, h, px));
     }
+
+    /// <summary>A picture drawn pixel by pixel (row 0 at the top): colour 0–255 and coverage 0–1, stored premultiplied.</summary>
+    public static Sprite Drawn(string name, int w, int h, Func<int, int, (float r, float g, float b, float a)> pixel)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var (r, g, b, a) = pixel(x, y);
+            a = Math.Clamp(a, 0, 1);
+            var i = (y * w + x) * 4;
+            px[i] = (byte)(r * a);
+            px[i + 1] = (byte)(g * a);
+            px[i + 2] = (byte)(b * a);
+            px[i + 3] = (byte)(255 * a);
+        }
+        return new Sprite(new Texture(name, w, h, px));
+    }
 }

@@ -180,5 +180,31 @@ internal static class MenuUi
         return toggle;
     }
 
+    /// <summary>A text field on the field art: brown ink, a faded placeholder, an orange caret.</summary>
+    public static UiTextInput TextField(Transform parent, string name, string placeholder, int maxLength, Vector2 offset, Vector2 size,
+        TextAlignment align, float fontSize = 40f, float padding = 36f)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UiRect>().Place(Centre, size, offset);
+        go.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
+            i.RaycastTarget = true;
+        });
+        return go.AddComponent<UiTextInput>(t =>
+        {
+            t.Placeholder = placeholder;
+            t.MaxLength = maxLength;
+            t.FontSize = fontSize;
+            t.TextColor = Ink;
+            t.PlaceholderColor = FieldHint with { A = 0.8f };
+            t.CaretColor = Color.FromHex("#f08a24");
+            t.Padding = padding;
+            t.Alignment = align;
+        });
+    }
+
+    private static readonly Color FieldHint = Color.FromHex("#b08a6a");
+
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 }

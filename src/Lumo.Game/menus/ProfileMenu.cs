@@ -97,7 +97,7 @@ internal static class ProfileMenu
     /// <summary>Tells a parent, before anything is sent, what goes to the scores server and where it is.</summary>
     public static string ParentNote(Engine engine)
     {
-        var host = Uri.TryCreate(engine.Settings.ApiBaseUrl, UriKind.Absolute, out var u) ? u.Host : engine.Settings.ApiBaseUrl;
+        var host = Uri.TryCreate(GameSettings.Of(engine).ApiBaseUrl, UriKind.Absolute, out var u) ? u.Host : GameSettings.Of(engine).ApiBaseUrl;
         var phone = engine.Prefs.GetString(ScoresService.PhoneKey).Length > 0 ? "، شماره تلفن" : "";
         return $"برای پدر و مادر: نام، سن و شهر کودک{phone} و تعداد سکه‌هایش به سرور امتیازهای بازی در نشانی {host} فرستاده می‌شود تا در جدول بهترین‌ها دیده شود. چیز دیگری فرستاده نمی‌شود.";
     }
@@ -106,29 +106,9 @@ internal static class ProfileMenu
         bool bold = false, TextAlignment align = TextAlignment.Center)
         => MenuUi.Label(parent, name, text, size, offset, box, color, bold, align);
 
-    private static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset)
-    {
-        var size = new Vector2(760, 120);
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
-        go.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
-            i.RaycastTarget = true;
-        });
-        return go.AddComponent<UiTextInput>(t =>
-        {
-            t.Placeholder = placeholder;
-            t.MaxLength = max;
-            t.FontSize = 50f;
-            t.TextColor = Ink;
-            t.PlaceholderColor = Hint with { A = 0.8f };
-            t.CaretColor = Color.FromHex("#f08a24");
-            t.Padding = 44f;
-            // Persian is written from the right: the text starts at the field's right end.
-            t.Alignment = TextAlignment.Right;
-        });
-    }
+    // Persian is written from the right: the text starts at the field's right end.
+    private static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset) =>
+        MenuUi.TextField(parent, name, placeholder, max, offset, new Vector2(760, 120), TextAlignment.Right, 50f, 44f);
 
     /// <summary>A warm sunburst, brightest in the middle with eight soft rays: the hint behind the profile button.</summary>
     private static Sprite Glow(Engine engine) => engine.Once("profile:glow", MakeGlow);

@@ -35,7 +35,7 @@ public sealed class AnalyticsUpload : Component
     {
         if (Engine.GetService<RanThisRun>() != null) return;
         Engine.SetService(new RanThisRun());
-        if (Engine.DataFolder is null || Engine.Settings.ApiBaseUrl.Length == 0) return;
+        if (Engine.DataFolder is null || GameSettings.Of(Engine).ApiBaseUrl.Length == 0) return;
         StartCoroutine(Send());
     }
 
@@ -52,7 +52,7 @@ public sealed class AnalyticsUpload : Component
             var events = batch.Where(e => e.name.Length > 0).ToList();
             if (events.Count > 0)
             {
-                var request = Engine.Web.Get(BatchUrl(Engine.Settings.ApiBaseUrl, events));
+                var request = Engine.Web.Get(BatchUrl(GameSettings.Of(Engine).ApiBaseUrl, events));
                 yield return request;
                 if (!request.Succeeded)
                 {

@@ -22,7 +22,7 @@ public sealed class ForceUpdate : Component
 
     protected override void Awake()
     {
-        if (urlversion.Length == 0) urlversion = RemoteConfig.Service(Engine.Settings, RemoteConfig.VersionPath);
+        if (urlversion.Length == 0) urlversion = RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.VersionPath);
         if (VersionName.Length == 0) VersionName = Engine.Settings.AppVersion;
     }
 
@@ -67,6 +67,6 @@ public sealed class ForceUpdate : Component
     public void buttengoogleplay() => RemoteConfig.Open(Engine, RemoteConfig.GooglePlayPage(RemoteConfig.AndroidPackage), "Update box");
 
     /// <summary>The box's second button: the product web site.</summary>
-    public void buttenApple() => RemoteConfig.Open(Engine, Engine.Settings.WebSiteUrl, "Update box");
+    public void buttenApple() => RemoteConfig.Open(Engine, GameSettings.Of(Engine).WebSiteUrl, "Update box");
 
 }

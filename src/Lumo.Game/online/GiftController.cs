@@ -12,6 +12,8 @@ namespace LumoFruits;
 public sealed class GiftController : Component
 {
     public const string GateKey = "Issayhello";
+    /// <summary>The device's day (yyyy-MM-dd) the panel last opened, for an offer the operator shows once a day.</summary>
+    public const string ShownDayKey = "gift_shown_day";
 
     /// <summary>A served text longer than this is cut: a label of a whole page would stall the frame that draws it.</summary>
     public const int MaxServedText = 200;
@@ -25,9 +27,11 @@ public sealed class GiftController : Component
     public int domyjob;
     public string urlversion = "";
 
+    private WebRequest? often;
+
     protected override void Awake()
     {
-        if (urlversion.Length == 0) urlversion = RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftPath);
+        if (urlversion.Length == 0) urlversion = RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.GiftPath);
     }
 
     protected override void Start()
@@ -36,6 +40,7 @@ public sealed class GiftController : Component
         if (!prefs.HasKey(GateKey)) prefs.SetInt(GateKey, 0);
         domyjob = prefs.GetInt(GateKey);
         if (domyjob != 0) return;
+        often = Engine.Web.Get(RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.GiftOftenPath));
         StartCoroutine(GiftSwitch());
         StartCoroutine(GiftLink());
         StartCoroutine(Text(RemoteConfig.GiftTextPath, () => GiftText));
@@ -60,6 +65,19 @@ public sealed class GiftController : Component
         if (n == 1)
         {
             Engine.Log.Info("you have gifttttt !!!!!  :)))");
+            if (often is { IsDone: false }) yield return often;
+            // Once a day when the operator says so: every return from a play scene starts the menu again.
+            if (often is { Succeeded: true } && often.Text.Trim() == "day")
+            {
+                var today = TimeBudget.LocalDay(WallClock.Of(Engine)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                if (Engine.Prefs.GetString(ShownDayKey) == today)
+                {
+                    Engine.Log.Info("Gift offer already shown today.");
+                    Gift?.SetActive(false);
+                    yield break;
+                }
+                Engine.Prefs.SetString(ShownDayKey, today);
+            }
             Gift?.SetActive(true);
         }
         else
@@ -71,7 +89,7 @@ public sealed class GiftController : Component
 
     private IEnumerator GiftLink()
     {
-        var request = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, RemoteConfig.GiftLinkPath));
+        var request = Engine.Web.Get(RemoteConfig.Service(GameSettings.Of(Engine), RemoteConfig.GiftLinkPath));
         yield return request;
         if (request.Error.Length > 0)
         {
@@ -85,7 +103,7 @@ public sealed class GiftController : Component
     /// <summary>A text of the panel: taken when its fetch ends, an empty one when it failed.</summary>
     private IEnumerator Text(string path, Func<UiLabel?> label)
     {
-        var request = Engine.Web.Get(RemoteConfig.Service(Engine.Settings, path));
+        var request = Engine.Web.Get(RemoteConfig.Service(GameSettings.Of(Engine), path));
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Warning($"Gift text {path} failed: {request.Error}");
         // An error page is not the operator's text.

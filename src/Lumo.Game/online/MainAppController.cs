@@ -62,7 +62,7 @@ public sealed class MainAppController : Component
     public string RequestUrl()
     {
         var prefs = Engine.Prefs;
-        return WebQuery.Build(Engine.Settings.ApiBaseUrl.TrimEnd('/') + RemoteConfig.InitPath,
+        return WebQuery.Build(GameSettings.Of(Engine).ApiBaseUrl.TrimEnd('/') + RemoteConfig.InitPath,
             ("client_id", RemoteConfig.InstallationId(prefs)),
             ("application_id", application_id.ToString(CultureInfo.InvariantCulture)),
             ("device", Engine.Platform.DeviceName),

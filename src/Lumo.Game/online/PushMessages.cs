@@ -25,7 +25,7 @@ public sealed class PushMessages : Component
     {
         if (Engine.GetService<PolledThisRun>() != null) { Done = true; return; }
         Engine.SetService(new PolledThisRun());
-        if (Engine.Settings.ApiBaseUrl.Length == 0)
+        if (GameSettings.Of(Engine).ApiBaseUrl.Length == 0)
         {
             Engine.Log.Error("Push messaging unavailable: no server is configured.");
             Done = true;
@@ -42,7 +42,7 @@ public sealed class PushMessages : Component
     {
         var last = Engine.Prefs.GetString(LastIdKey);
         if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var lastId)) lastId = 0;
-        var request = Engine.Web.Get(PollUrl(Engine.Settings.ApiBaseUrl, topic, lastId.ToString(CultureInfo.InvariantCulture)));
+        var request = Engine.Web.Get(PollUrl(GameSettings.Of(Engine).ApiBaseUrl, topic, lastId.ToString(CultureInfo.InvariantCulture)));
         yield return request;
         Done = true;
         if (!request.Succeeded)

@@ -38,8 +38,10 @@ public static class RemoteConfig
     public const string GiftLinkPath = "/service/GiftLink.php";
     public const string GiftTextPath = "/service/GiftText.php";
     public const string GiftButtonTextPath = "/service/GiftBtnText.php";
+    /// <summary>How often the gift panel opens: "day" once a day, anything else (or no answer) at every start.</summary>
+    public const string GiftOftenPath = "/service/GiftOften.php";
 
-    public static string Service(BuildSettings settings, string path) => settings.ServiceBaseUrl.TrimEnd('/') + path;
+    public static string Service(GameSettings settings, string path) => settings.ServiceBaseUrl.TrimEnd('/') + path;
 
     /// <summary>The Google Play web page of an app's details.</summary>
     public static string GooglePlayPage(string package) => "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(package);

@@ -17,7 +17,7 @@ public static class ScoresService
     /// The request address: the keys in a fixed order, "mobile" first even when empty, every value
     /// percent-encoded as UTF-8 so that "&amp;", "=", "#", spaces and Persian letters stay one value.
     /// </summary>
-    public static string RequestUrl(BuildSettings settings, KeyValueStore prefs, string applicationId) =>
+    public static string RequestUrl(GameSettings settings, KeyValueStore prefs, string applicationId) =>
         WebQuery.Build(settings.ApiBaseUrl.TrimEnd('/') + "/api/scores",
             ("mobile", prefs.GetString(PhoneKey)),
             ("name", prefs.GetString(NameKey)),

@@ -56,20 +56,25 @@ public sealed partial class leaderBoardManager : Component
         prefs.SetString(ScoresService.AgeKey, info.ElementAtOrDefault(1)?.Text ?? "");
         prefs.SetString(ScoresService.CityKey, info.ElementAtOrDefault(2)?.Text ?? "");
         // The request goes even when the city was left empty.
-        SetData();
+        StartCoroutine(InitUserData(sayWhenOffline: true));
         if (justSetData) noor?.SetActive(!ScoresService.HasProfile(prefs));
     }
 
     public void SetData() => StartCoroutine(InitUserData());
 
-    public IEnumerator InitUserData()
+    /// <summary>Shown when the profile form's request does not get through: it is kept and goes at a later start.</summary>
+    public const string ProfileSavedOfflineNotice = "اطلاعات ذخیره شد و دفعه‌ی بعد که اینترنت روشن باشد فرستاده می‌شود";
+
+    /// <param name="sayWhenOffline">The grown-up who just saved the form learns that it did not get through yet.</param>
+    public IEnumerator InitUserData(bool sayWhenOffline = false)
     {
-        var request = Engine.Web.Get(ScoresService.RequestUrl(Engine.Settings, Engine.Prefs, applicationID));
+        var request = Engine.Web.Get(ScoresService.RequestUrl(GameSettings.Of(Engine), Engine.Prefs, applicationID));
         yield return request;
         // The answer names other children: the log gets its size, not its text.
         Engine.Log.Info(request.Error.Length > 0
             ? $"Scores request failed: {request.Error} ({request.Text.Length} characters)"
             : $"Scores answer: {request.Text.Length} characters");
+        if (sayWhenOffline && request.Error.Length > 0) _ShowAndroidToastMessage(ProfileSavedOfflineNotice);
         processJsonData(request.Text);
     }
 
@@ -168,7 +173,7 @@ public sealed partial class leaderBoardManager : Component
 
     private IEnumerator Probe(Action<bool> action)
     {
-        var request = Engine.Web.Get(Engine.Settings.ConnectivityProbeUrl);
+        var request = Engine.Web.Get(GameSettings.Of(Engine).ConnectivityProbeUrl);
         yield return request;
         if (request.Error.Length > 0) Engine.Log.Info($"Connection probe failed: {request.Error}");
         action(request.Error.Length == 0);

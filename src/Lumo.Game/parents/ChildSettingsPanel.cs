@@ -200,27 +200,8 @@ public sealed class ChildSettingsPanel : Component
     private static void Row(Transform p, string name, string text, float y) =>
         MenuUi.Label(p, name, text, 40f, new Vector2(500, y), new Vector2(360, 80), Ink, bold: true, align: TextAlignment.Right);
 
-    internal static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset, Vector2 size, TextAlignment align)
-    {
-        var go = MenuUi.Node(parent, name);
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
-        go.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
-            i.RaycastTarget = true;
-        });
-        return go.AddComponent<UiTextInput>(t =>
-        {
-            t.Placeholder = placeholder;
-            t.MaxLength = max;
-            t.FontSize = 40f;
-            t.TextColor = Ink;
-            t.PlaceholderColor = Hint with { A = 0.8f };
-            t.CaretColor = Color.FromHex("#f08a24");
-            t.Padding = 36f;
-            t.Alignment = align;
-        });
-    }
+    internal static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset, Vector2 size, TextAlignment align) =>
+        MenuUi.TextField(parent, name, placeholder, max, offset, size, align);
 }
 
 /// <summary>A new child: their figure and colour picked by the grown-up with them, and a name.</summary>
@@ -390,7 +371,7 @@ public sealed class ForgetRequests : Component
     private System.Collections.IEnumerator Send(string query)
     {
         if (!query.StartsWith(Path + "?", StringComparison.Ordinal) || !inFlight.Add(query)) yield break;
-        var request = Engine.Web.Get(Engine.Settings.ApiBaseUrl.TrimEnd('/') + query);
+        var request = Engine.Web.Get(GameSettings.Of(Engine).ApiBaseUrl.TrimEnd('/') + query);
         yield return request;
         inFlight.Remove(query);
         var url = query;

@@ -135,7 +135,7 @@ public static class RecordingPage
             c.next = next;
             c.back = back;
         });
-        new GameObject("BoardMusic").AddComponent<BoardMusic>();
+        new GameObject("Quiet").AddComponent<QuietWhileRecording>();
     }
 
     private static RowParts Row(Transform board, int index, float y)
@@ -186,28 +186,9 @@ public static class RecordingPage
         return new PanelParts(panelRoot, name, language, figure, record, recordIcon, playTake, meter, status, keep, redo, path, import, close);
     }
 
-    private static UiTextInput PathField(Transform parent, Vector2 offset)
-    {
-        var size = new Vector2(780, 100);
-        var go = MenuUi.Node(parent, "Path");
-        go.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
-        go.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
-            i.RaycastTarget = true;
-        });
-        return go.AddComponent<UiTextInput>(t =>
-        {
-            t.Placeholder = PathPlaceholder;
-            t.FontSize = 34f;
-            t.TextColor = Ink;
-            t.PlaceholderColor = Hint with { A = 0.8f };
-            t.CaretColor = Color.FromHex("#f08a24");
-            t.Padding = 36f;
-            // Paths are written left to right.
-            t.Alignment = TextAlignment.Left;
-        });
-    }
+    // Paths are written left to right.
+    private static UiTextInput PathField(Transform parent, Vector2 offset) =>
+        MenuUi.TextField(parent, "Path", PathPlaceholder, 0, offset, new Vector2(780, 100), TextAlignment.Left, 34f);
 }
 
 /// <summary>The page's behaviour: which items show, what each row says, and the record panel's steps.</summary>
@@ -442,4 +423,10 @@ public sealed class RecordingPageController : Component
         if (GameController.In(Engine) is { } controller) controller.GoToCurrentScene(scene);
         else Engine.Scenes.Load(scene);
     }
+}
+
+/// <summary>No music on the recording page: a microphone near the speakers would take it into the name, and the grown-up hears takes clearly (the menu starts it again).</summary>
+public sealed class QuietWhileRecording : Component
+{
+    protected override void Start() => AudioController.In(Engine)?.StopBGAudio();
 }

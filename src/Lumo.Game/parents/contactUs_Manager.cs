@@ -106,9 +106,6 @@ public sealed class contactUs_Manager : Component
 /// <summary>Direct support: a WhatsApp chat with the support number and a phone call.</summary>
 public sealed class social : Component
 {
-    /// <summary>A random identifier of this installation (never the child's name), so support can tell chats apart.</summary>
-    public const string InstallationKey = "installationId";
-
     /// <summary>
     /// The chat opens in WhatsApp's web form, which a desktop's browser hands to the WhatsApp app when one is
     /// installed. Called after the check (the contact box's continue button).
@@ -123,10 +120,9 @@ public sealed class social : Component
 
     public static string CallLink(string number) => "tel:" + new string(number.Where(c => char.IsAsciiDigit(c) || c == '+').ToArray());
 
-    public static string Installation(Engine engine)
-    {
-        var id = engine.Prefs.GetString(InstallationKey);
-        if (id.Length == 0) engine.Prefs.SetString(InstallationKey, id = Guid.NewGuid().ToString("N")[..12]);
-        return id;
-    }
+    /// <summary>
+    /// The installation's one random identifier (never the child's name), the one the configuration request
+    /// sends: support finds the installation the server knows, and can tell chats apart.
+    /// </summary>
+    public static string Installation(Engine engine) => RemoteConfig.InstallationId(engine.Prefs);
 }

@@ -33,9 +33,9 @@ public sealed class myRate : Component
     private IEnumerator Starting()
     {
         var page = new string[1];
-        yield return GetHtmlFromUri(Engine.Settings.ConnectivityProbeUrl, text => page[0] = text);
+        yield return GetHtmlFromUri(GameSettings.Of(Engine).ConnectivityProbeUrl, text => page[0] = text);
         if (page[0].Length == 0) internet = false;
-        else if (page[0].Contains(Engine.Settings.ConnectivityMarkerText, StringComparison.Ordinal)) internet = true;
+        else if (page[0].Contains(GameSettings.Of(Engine).ConnectivityMarkerText, StringComparison.Ordinal)) internet = true;
         Count();
         Checked = true;
     }

@@ -138,7 +138,7 @@ public static class LeaderBoardScene
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[index * 2] = entry;
         MenuUi.Image(c, "Coin", ShellArt.Sprite("art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
-        var score = Text(c, "Score", "0", 56f, Ink, new Vector2(30, -size.Y / 2 + 95), new Vector2(170, 80), bold: true);
+        var score = Text(c, "Score", LeaderBoardView.Number(0), 56f, Ink, new Vector2(30, -size.Y / 2 + 95), new Vector2(170, 80), bold: true);
         users[index * 2 + 1] = score;
 
         var level = card.GameObject.AddComponent<StateAnimator>();
@@ -169,13 +169,13 @@ public static class LeaderBoardScene
         rank.AddComponent<UiRect>().Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-80, 4));
         MenuUi.Image(rank.Transform, "Base", ShellArt.Layer("art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, Blue);
         MenuUi.Image(rank.Transform, "Shine", ShellArt.Layer("art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
-        var rankLabel = Text(rank.Transform, "Number", "0", 56f, Color.White, new Vector2(0, 10), new Vector2(130, 100), bold: true);
+        var rankLabel = Text(rank.Transform, "Number", LeaderBoardView.Number(0), 56f, Color.White, new Vector2(0, 10), new Vector2(130, 100), bold: true);
         users[6] = rankLabel;
         var entry = Text(r, "Entry", "؟", 35f, Ink, new Vector2(40, 2), new Vector2(640 / EntryScale, 90), bold: true);
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[7] = entry;
         MenuUi.Image(r, "Coin", ShellArt.Sprite("art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));
-        users[8] = Text(r, "Score", "0", 58f, Ink, new Vector2(-370, 2), new Vector2(180, 90), bold: true);
+        users[8] = Text(r, "Score", LeaderBoardView.Number(0), 58f, Ink, new Vector2(-370, 2), new Vector2(180, 90), bold: true);
         row.GameObject.SetActive(false);
 
         var level = row.GameObject.AddComponent<StateAnimator>();

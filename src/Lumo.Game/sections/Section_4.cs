@@ -46,6 +46,11 @@ public sealed class Section_4 : Component, IWordCardSection
     public RectF playArea;
     /// <summary>Corners a card must not be left in (the back button): a card let go there slides out.</summary>
     public List<RectF> keepOut = new();
+    /// <summary>
+    /// The board with the outlines: a card let go on it without fitting would lie over an outline and
+    /// hide the card placed there later, so it slides off to the nearest clear spot beside the board.
+    /// </summary>
+    public RectF boardArea;
     /// <summary>Half the size of a card as laid out; used to keep cards in sight and out of the corners.</summary>
     public Vector2 cardHalfSize;
     /// <summary>A little burst of stars per outline, let off when a card lands on it (same index as the outlines).</summary>
@@ -188,7 +193,7 @@ public sealed class Section_4 : Component, IWordCardSection
             if (isTutorialScene && startObjectPosition is { } start)
                 selectedWord.Transform.DoMove(start, 0.25f);
             else
-                SlideOutOfCorners(selectedWord.Transform);
+                SlideClear(selectedWord.Transform);
             AudioController.In(Engine)?.PlayOneShot(incorrectDroppedSound, new Vector3(w, 0));
             startObjectPosition = null;
         }
@@ -301,30 +306,32 @@ public sealed class Section_4 : Component, IWordCardSection
         return new Vector2(c * cardHalfSize.X + s * cardHalfSize.Y, s * cardHalfSize.X + c * cardHalfSize.Y);
     }
 
-    /// <summary>A card let go under the back button would be out of reach (and a press there leaves): move it out.</summary>
-    private void SlideOutOfCorners(Transform t)
+    /// <summary>
+    /// A card let go under the back button would be out of reach (and a press there leaves), one let go
+    /// on the board would hide an outline: it slides out to the nearest spot clear of both, in sight.
+    /// </summary>
+    private void SlideClear(Transform t)
     {
         var p = new Vector2(t.Position.X, t.Position.Y);
         var half = HalfExtent(t);
-        foreach (var r in keepOut)
-        {
-            var grown = new RectF(r.X - half.X, r.Y - half.Y, r.Width + 2 * half.X, r.Height + 2 * half.Y);
-            if (!grown.Contains(p)) continue;
-            // Out by the nearer of the inner edges (right or bottom of a top-left corner, and so on).
-            var toRight = grown.XMax - p.X;
-            var toLeft = p.X - grown.X;
-            var toTop = grown.YMax - p.Y;
-            var toBottom = p.Y - grown.Y;
-            var best = new[] { (toRight, new Vector2(grown.XMax, p.Y)), (toLeft, new Vector2(grown.X, p.Y)), (toTop, new Vector2(p.X, grown.YMax)), (toBottom, new Vector2(p.X, grown.Y)) }
-                .Where(c => playArea.Width <= 0 || KeepInPlayArea(c.Item2, half) == c.Item2)
-                .OrderBy(c => c.Item1)
-                .Select(c => c.Item2)
-                .DefaultIfEmpty(KeepInPlayArea(new Vector2(grown.XMax, grown.Y), half))
-                .First();
-            t.DoMove(new Vector3(best, 0), 0.25f);
-            return;
-        }
+        var areas = keepOut.Select(r => Grown(r, half)).ToList();
+        if (boardArea.Width > 0) areas.Add(Grown(boardArea, half + new Vector2(0.05f, 0.05f)));
+        if (!areas.Any(a => a.Contains(p))) return;
+        bool Clear(Vector2 c) => !areas.Any(a => Inside(a, c)) && (playArea.Width <= 0 || KeepInPlayArea(c, half) == c);
+        // Out of each area by each of its edges, level with the card; the nearest spot that is clear of all wins.
+        var best = areas.SelectMany(a => new[] { new Vector2(a.XMax, p.Y), new Vector2(a.X, p.Y), new Vector2(p.X, a.YMax), new Vector2(p.X, a.Y) })
+            .SelectMany(c => new[] { c, KeepInPlayArea(c, half) })
+            .Where(Clear)
+            .OrderBy(c => Vector2.DistanceSquared(c, p))
+            .Cast<Vector2?>()
+            .FirstOrDefault() ?? KeepInPlayArea(p, half);
+        t.DoMove(new Vector3(best, 0), 0.25f);
     }
+
+    private static RectF Grown(RectF r, Vector2 by) => new(r.X - by.X, r.Y - by.Y, r.Width + 2 * by.X, r.Height + 2 * by.Y);
+
+    // Strictly inside: a spot on an area's edge is clear of it.
+    private static bool Inside(RectF r, Vector2 p) => p.X > r.X + 1e-4f && p.X < r.XMax - 1e-4f && p.Y > r.Y + 1e-4f && p.Y < r.YMax - 1e-4f;
 
     // Tutorial
 

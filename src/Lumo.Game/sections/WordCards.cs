@@ -69,6 +69,7 @@ public static class WordCards
             c.incorrectPositions = layout.ScatterPositions.ToList();
             c.playArea = WordCardLayout.PlayArea;
             c.keepOut = new List<RectF> { WordCardLayout.BackButtonCorner };
+            c.boardArea = layout.Board;
             c.cardHalfSize = layout.CardHalfSize;
             c.placedBursts = layout.SlotPositions.Select((p, i) => Stars(root.Transform, $"Stars_{i}", p, layout.CardHalfSize.X)).ToList();
             c.winConfetti = Confetti(root.Transform, layout.Board);

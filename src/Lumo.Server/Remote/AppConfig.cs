@@ -11,6 +11,8 @@ public sealed record GiftOffer
     public string Link { get; init; } = "";
     public string Text { get; init; } = "";
     public string ButtonText { get; init; } = "";
+    /// <summary>"start": the panel opens at every start of the menu; "day": at the first start of each day on a device.</summary>
+    public string Often { get; init; } = "start";
 }
 
 /// <summary>
@@ -64,14 +66,17 @@ public sealed record AppConfig
         if (root.TryGetProperty("gift", out var g))
         {
             if (g.ValueKind != JsonValueKind.Object) throw new OperatorFileException("'gift' is not an object");
-            Unknown(g, ["show", "link", "text", "buttonText"], "gift.", warnings);
+            Unknown(g, ["show", "link", "text", "buttonText", "often"], "gift.", warnings);
             gift = new GiftOffer
             {
                 Show = Text(g, "show", "gift.show") ?? "0",
                 Link = Text(g, "link", "gift.link") ?? "",
                 Text = Text(g, "text", "gift.text") ?? "",
                 ButtonText = Text(g, "buttonText", "gift.buttonText") ?? "",
+                Often = Text(g, "often", "gift.often") ?? "start",
             };
+            if (gift.Often is not ("start" or "day"))
+                warnings.Add($"gift.often '{gift.Often}' is neither \"start\" nor \"day\": games open the offer at every start");
             if (!double.TryParse(gift.Show, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 warnings.Add($"gift.show '{gift.Show}' is not a number: games leave the offer as it is");
             Link(gift.Link, "gift.link", warnings);

@@ -9,8 +9,8 @@ namespace Lumo.Server.Remote;
 
 /// <summary>
 /// What installed games ask at start: GET /service/account/init registers the installation and answers
-/// with every application's configuration; the update version and the gift offer's four texts are plain
-/// text, exactly as the operator wrote them.
+/// with every application's configuration; the update version and the gift offer's texts (its switch,
+/// link, panel and button texts, how often it opens) are plain text, exactly as the operator wrote them.
 /// </summary>
 public static class RemoteEndpoints
 {
@@ -22,6 +22,7 @@ public static class RemoteEndpoints
         Plain(app, "/service/GiftLink.php", c => c.Gift.Link);
         Plain(app, "/service/GiftText.php", c => c.Gift.Text);
         Plain(app, "/service/GiftBtnText.php", c => c.Gift.ButtonText);
+        Plain(app, "/service/GiftOften.php", c => c.Gift.Often);
     }
 
     private static void Plain(WebApplication app, string path, Func<AppConfig, string> value) =>

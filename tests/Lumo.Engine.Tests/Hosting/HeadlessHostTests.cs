@@ -8,7 +8,7 @@ public class HeadlessHostTests
     public void Options_reach_the_engine_whole_when_the_host_makes_the_data_folder()
     {
         var platform = new RecordingPlatform();
-        var settings = new BuildSettings { ApiBaseUrl = "http://127.0.0.1:1" };
+        var settings = new BuildSettings { AppVersion = "7.7.7" };
         string folder;
         using (var host = new HeadlessHost(HeadlessHost.Defaults with
         {

@@ -2,10 +2,25 @@ namespace Lumo.Engine.Tests.Services;
 
 public class BuildSettingsTests
 {
-    private static Func<string, string?> Env(params (string name, string value)[] vars)
+    private static IReadOnlyDictionary<string, string> Env(params (string name, string value)[] vars) =>
+        vars.ToDictionary(v => v.name, v => v.value);
+
+    /// <summary>A game's record of servers, as a game keeps them beside the engine's settings.</summary>
+    public sealed record Servers
     {
-        var d = vars.ToDictionary(v => v.name, v => v.value);
-        return n => d.TryGetValue(n, out var v) ? v : null;
+        public string ApiBaseUrl { get; init; } = "http://127.0.0.1:5180";
+        public string ServiceBaseUrl { get; init; } = "http://127.0.0.1:5180";
+        public string WebSiteUrl { get; init; } = "https://site.example";
+        public string ConnectivityProbeUrl { get; init; } = "http://127.0.0.1:5180/ping";
+        public string ConnectivityMarkerText { get; init; } = "ok";
+    }
+
+    private static (BuildSettings engine, Servers game) LoadBoth(string folder, IReadOnlyDictionary<string, string> env, DebugLog? log = null)
+    {
+        var source = SettingsSource.Read(folder, env, log);
+        var both = (source.Bind<BuildSettings>(), source.Bind<Servers>());
+        source.ReportUnknown();
+        return both;
     }
 
     [Fact]
@@ -14,8 +29,6 @@ public class BuildSettingsTests
         using var dir = new TempDir();
         var s = BuildSettings.Load(dir.Path, Env());
         Assert.Equal(new BuildSettings(), s);
-        // Out of the box the game talks to the scores server on this machine.
-        Assert.StartsWith("http://127.0.0.1:", s.ApiBaseUrl);
     }
 
     [Fact]
@@ -40,19 +53,20 @@ public class BuildSettingsTests
             """);
         var log = new DebugLog(() => 0);
 
-        var s = BuildSettings.Load(dir.Path, Env(("LUMO_API_BASE_URL", "http://127.0.0.1:6000"), ("LUMO_SERVICE_BASE_URL", "http://127.0.0.1:7000")), log);
+        var (e, s) = LoadBoth(dir.Path, Env(("LUMO_API_BASE_URL", "http://127.0.0.1:6000"), ("LUMO_SERVICE_BASE_URL", "http://127.0.0.1:7000"), ("PATH", "/usr/bin")), log);
 
         Assert.Equal("http://127.0.0.1:6000", s.ApiBaseUrl);
         Assert.Equal("http://127.0.0.1:7000", s.ServiceBaseUrl);
-        Assert.Equal("2.1.0", s.AppVersion);
+        Assert.Equal("2.1.0", e.AppVersion);
         Assert.Equal("http://from.file", s.WebSiteUrl);
-        Assert.Equal(new BuildSettings().ConnectivityProbeUrl, s.ConnectivityProbeUrl);
+        Assert.Equal(new Servers().ConnectivityProbeUrl, s.ConnectivityProbeUrl);
         Assert.Empty(log.Lines);
     }
 
     [Theory]
     [InlineData("""{ "NoSuchSetting": "x", "AppVersion": "3.0" }""", LogLevel.Warning, "3.0")]
-    [InlineData("""{ "AppVersion": 3 }""", LogLevel.Error, "1.0.0")]
+    [InlineData("""{ "AppVersion": [3] }""", LogLevel.Error, "1.0.0")]
+    [InlineData("""{ "AppVersion": { "major": 3 } }""", LogLevel.Error, "1.0.0")]
     [InlineData("""{ broken""", LogLevel.Error, "1.0.0")]
     public void A_file_with_unknown_or_bad_entries_is_logged_and_the_rest_applies(string content, LogLevel level, string version)
     {
@@ -101,24 +115,41 @@ public class BuildSettingsTests
         using var dir = new TempDir();
         File.WriteAllText(dir[BuildSettings.FileName], """{ "ApiBaseUrl": null, "AppVersion": "3.0" }""");
 
-        var s = BuildSettings.Load(dir.Path, Env());
+        var (e, s) = LoadBoth(dir.Path, Env());
 
-        Assert.Equal(new BuildSettings().ApiBaseUrl, s.ApiBaseUrl);
-        Assert.Equal("3.0", s.AppVersion);
+        Assert.Equal(new Servers().ApiBaseUrl, s.ApiBaseUrl);
+        Assert.Equal("3.0", e.AppVersion);
     }
 
     [Theory]
-    [InlineData(nameof(BuildSettings.ApiBaseUrl), "API_BASE_URL")]
-    [InlineData(nameof(BuildSettings.ServiceBaseUrl), "SERVICE_BASE_URL")]
-    [InlineData(nameof(BuildSettings.ConnectivityProbeUrl), "CONNECTIVITY_PROBE_URL")]
-    [InlineData(nameof(BuildSettings.ConnectivityMarkerText), "CONNECTIVITY_MARKER_TEXT")]
-    [InlineData(nameof(BuildSettings.AppVersion), "APP_VERSION")]
-    public void Each_setting_has_its_variable(string property, string envName)
+    [InlineData(nameof(Servers.ApiBaseUrl), "API_BASE_URL", "http://from.env/")]
+    [InlineData(nameof(Servers.ServiceBaseUrl), "SERVICE_BASE_URL", "https://from.env/")]
+    [InlineData(nameof(Servers.ConnectivityProbeUrl), "CONNECTIVITY_PROBE_URL", "http://from.env/ping")]
+    [InlineData(nameof(Servers.ConnectivityMarkerText), "CONNECTIVITY_MARKER_TEXT", "from-env")]
+    [InlineData(nameof(BuildSettings.AppVersion), "APP_VERSION", "from-env")]
+    public void Each_setting_has_its_variable(string property, string envName, string value)
     {
         Assert.Equal(envName, BuildSettings.EnvName(property));
         using var dir = new TempDir();
-        var s = BuildSettings.Load(dir.Path, Env(("LUMO_" + envName, "from-env")));
-        Assert.Equal("from-env", typeof(BuildSettings).GetProperty(property)!.GetValue(s));
+        var (e, s) = LoadBoth(dir.Path, Env(("LUMO_" + envName, value)));
+        object record = typeof(Servers).GetProperty(property) is null ? e : s;
+        Assert.Equal(value, record.GetType().GetProperty(property)!.GetValue(record));
+    }
+
+    [Theory]
+    [InlineData("""{ "ApiBaseUrl": "ftp://scores.example" }""", null)]
+    [InlineData("""{ "WebSiteUrl": "lumofruits" }""", null)]
+    [InlineData("{}", "file:///etc/passwd")]
+    public void An_address_setting_that_is_not_a_web_address_is_refused_at_start_and_the_default_stays(string content, string? variable)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir[BuildSettings.FileName], content);
+        var log = new DebugLog(() => 0);
+
+        var (_, s) = LoadBoth(dir.Path, variable is null ? Env() : Env(("LUMO_API_BASE_URL", variable)), log);
+
+        Assert.Equal(new Servers(), s);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("is not an http(s) address"));
     }
 
     public static TheoryData<string, string?, string?, string?, string?> Folders => new()

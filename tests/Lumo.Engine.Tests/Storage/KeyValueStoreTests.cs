@@ -88,6 +88,40 @@ public class KeyValueStoreTests
         Assert.Equal(1, new KeyValueStore(path).GetInt("a"));
     }
 
+    [Fact]
+    public void A_file_the_store_wrote_itself_reads_back_however_long_its_texts_grew()
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        // Texts a server sent (links, switches) are stored as they came; Persian is written escaped, six bytes a letter.
+        var store = new KeyValueStore(path);
+        store.SetInt("coins", 57);
+        store.SetString("gift_link", "https://lumofruits.example/?q=" + new string('\u0645', 300_000));
+        Assert.True(new FileInfo(path).Length > 1024 * 1024);
+        var log = NewLog();
+
+        var again = new KeyValueStore(path, log);
+
+        Assert.Equal(57, again.GetInt("coins"));
+        Assert.Equal(store.GetString("gift_link"), again.GetString("gift_link"));
+        Assert.True(again.Persists);
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_file_far_longer_than_any_the_store_writes_is_set_aside()
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        File.WriteAllText(path, "{\"Ints\": {\"coins\": 5}, \"pad\": \"" + new string('x', KeyValueStore.MaxFileBytes) + "\"}");
+
+        var store = new KeyValueStore(path, NewLog());
+
+        Assert.False(store.HasKey("coins"));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"Ints\": null, \"Texts\": {\"b\": \"kept\"}}")]

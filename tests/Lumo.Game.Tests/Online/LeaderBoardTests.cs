@@ -61,7 +61,7 @@ public class LeaderBoardTests
         {
             game.Engine.Prefs.SetInt(Coins.Key, 40);
             manager.processJsonData($$"""{"interData":[{{Message("1405-10-03", mySelf: "7")}},{{Message("140", mySelf: "2")}}],"user":[{"name":"a","age":"5","city":"b","score":"90"}],"data":[{"num":1,"name":"x","score":"99"}]}""");
-            Assert.Equal(("7", "دی ۱۴۰۵"), (Text(view, 6), Text(view, 9)));
+            Assert.Equal(("۷", "دی ۱۴۰۵"), (Text(view, 6), Text(view, 9)));
             Assert.Equal("", view.mySelfLevel);
             Assert.Equal(40, game.Engine.Prefs.GetInt(Coins.Key));
             Assert.Equal("؟", Text(view, 0));
@@ -83,12 +83,13 @@ public class LeaderBoardTests
                          {"num":3,"name":"{{long45}}","age":"5","city":"x","score":"20"}]}
                 """);
             Assert.Equal("\u200Fمریم 6 ساله از تهران", Text(view, 2));
-            Assert.Equal(("50", 22f), (Text(view, 3), view.users[2]!.FontSize)); // 19 characters
-            Assert.Equal(("20", 13f), (Text(view, 5), view.users[4]!.FontSize));
+            // Ranks and scores in Persian digits, as the places' medals and the message's year.
+            Assert.Equal(("۵۰", 22f), (Text(view, 3), view.users[2]!.FontSize)); // 19 characters
+            Assert.Equal(("۲۰", 13f), (Text(view, 5), view.users[4]!.FontSize));
             // Places outside 1-3 are not shown anywhere: place 1 keeps the scene's texts.
-            Assert.Equal(("؟", "0"), (Text(view, 0), Text(view, 1)));
+            Assert.Equal(("؟", "۰"), (Text(view, 0), Text(view, 1)));
             Assert.DoesNotContain(view.users, l => l!.Text.Contains("zero") || l.Text.Contains("four"));
-            Assert.Equal(("\u200FSara 4 ساله از کرج", "35", "2"), (Text(view, 7), Text(view, 8), Text(view, 6)));
+            Assert.Equal(("\u200FSara 4 ساله از کرج", "۳۵", "۲"), (Text(view, 7), Text(view, 8), Text(view, 6)));
             Assert.Equal(("سلام", (float)LeaderBoardView.MaxMessageFont), (Text(view, 10), view.users[10]!.FontSize));
             Assert.Equal(35, game.Engine.Prefs.GetInt(Coins.Key));
         }
@@ -118,7 +119,7 @@ public class LeaderBoardTests
         {
             game.Host.RunSeconds(answerAt);
             web.Release();
-            Assert.True(StubWeb.WaitStill(game.Host, () => Text(view, 6) == rank));
+            Assert.True(StubWeb.WaitStill(game.Host, () => Text(view, 6) == LeaderBoardView.PersianDigits(rank)));
             game.Host.RunSeconds(MathF.Max(0, 4.5f - (float)game.Engine.Clock.Time));
 
             Assert.Equal(ownRowShown, view.thisUser!.ActiveSelf);
@@ -159,7 +160,7 @@ public class LeaderBoardTests
             Assert.False(view.thisUser.GetComponent<UiButton>()!.Interactable);
             game.Host.RunSeconds(0.2f);
             Assert.True(view.thisUser.ActiveSelf);
-            Assert.Equal(("0", LeaderBoardView.NoProfileText, "0"), (Text(view, 6), Text(view, 7), Text(view, 8)));
+            Assert.Equal(("۰", LeaderBoardView.NoProfileText, "۰"), (Text(view, 6), Text(view, 7), Text(view, 8)));
             var button = view.thisUser.GetComponent<UiButton>()!;
             Assert.True(button.Interactable);
             Assert.DoesNotContain(web.Asked, a => a.Contains("/api/scores"));
@@ -198,13 +199,16 @@ public class LeaderBoardTests
         var web = new StubWeb(_ => throw new HttpRequestException("Connection refused"));
         using var game = new TestGame();
         StubWeb.On(game.Engine, web);
+        game.Engine.Prefs.SetString(ScoresService.NameKey, "سارا");
+        game.Engine.Prefs.SetString(ScoresService.AgeKey, "5");
         game.Engine.Prefs.SetString(ScoresService.CityKey, "کرج");
+        game.Engine.Prefs.SetInt(Coins.Key, 37);
         game.Start(SceneNames.MainMenu);
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<leaderBoardManager>() != null, 30));
         var menu = game.Engine.FindObjectOfType<leaderBoardManager>()!;
         // The menu's rating prompt probes the same page when it starts: counted before the taps.
         Assert.True(game.Host.RunUntil(() => game.Engine.FindObjectOfType<myRate>() is { Checked: true }));
-        int Probes() => web.Asked.Count(a => a == game.Engine.Settings.ConnectivityProbeUrl);
+        int Probes() => web.Asked.Count(a => a == GameSettings.Of(game.Engine).ConnectivityProbeUrl);
         var probes = Probes();
 
         menu.openLeaderBoard();
@@ -213,10 +217,13 @@ public class LeaderBoardTests
         Assert.Equal([leaderBoardManager.OfflineNotice], game.Host.Platform!.Toasts);
         Assert.Equal(probes + 1, Probes());
 
-        // The scene's own request fails as well: the board keeps its own texts.
+        // The scene's own request fails as well: the best places keep the scene's texts, the own row shows
+        // the child as the device knows them, with no rank yet.
         game.Host.RunSeconds(4.5f);
         var view = (LeaderBoardView)game.Engine.FindObjectOfType<leaderBoardManager>()!.view!;
-        Assert.Equal(("؟", "0", "0"), (Text(view, 0), Text(view, 1), Text(view, 6)));
+        Assert.Equal(("؟", "۰"), (Text(view, 0), Text(view, 1)));
+        Assert.Equal(("\u200Fسارا 5 ساله از کرج", "۳۷", LeaderBoardView.NoRank), (Text(view, 7), Text(view, 8), Text(view, 6)));
+        Assert.True(view.thisUser!.ActiveSelf);
         Assert.False(view.littleBox!.ActiveSelf);
     }
 

@@ -56,6 +56,58 @@ public class ProfileAndCoinsTests
     }
 
     [Theory]
+    [InlineData(99, 0.002f)]
+    [InlineData(100, 0.0001f)]
+    [InlineData(499, 0.0001f)]
+    [InlineData(500, 0.00005f)]
+    public void The_coin_box_steps_faster_from_100_and_from_500(int coins, float step)
+    {
+        using var m = Menu(coins);
+        var manager = Manager(m);
+
+        manager.openCoinBox();
+
+        Assert.Equal(step, manager.scoreTimer);
+    }
+
+    [Theory]
+    [InlineData("no network", true)]
+    [InlineData("server error", true)]
+    [InlineData("answered", false)]
+    public void A_profile_saved_offline_says_on_screen_that_it_goes_later(string how, bool toast)
+    {
+        var web = new StubWeb(_ => how switch
+        {
+            "no network" => throw new HttpRequestException("Connection refused"),
+            "server error" => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable),
+            _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(Answer90) },
+        });
+        using var m = Menu(5, web: web);
+        var manager = Manager(m);
+        manager.info[0]!.Text = "سارا";
+        manager.info[2]!.Text = "کرج";
+
+        manager.getCityName();
+
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal))));
+        m.Host.RunFrames(2);
+        Assert.Equal(toast ? [leaderBoardManager.ProfileSavedOfflineNotice] : [], m.Host.Platform!.Toasts);
+        Assert.Equal("کرج", m.Engine.Prefs.GetString(ScoresService.CityKey));
+    }
+
+    [Fact]
+    public void The_form_stores_the_city_as_typed_spaces_and_all()
+    {
+        using var m = Menu(5);
+        var manager = Manager(m);
+        manager.info[2]!.Text = " کرج ";
+
+        manager.getCityName();
+
+        Assert.Equal(" کرج ", m.Engine.Prefs.GetString(ScoresService.CityKey));
+    }
+
+    [Theory]
     [InlineData(40, 90)]
     [InlineData(120, 30)]
     public void With_a_profile_the_menu_sends_it_and_the_box_counts_to_the_total_the_server_answers(int stored, int answered)

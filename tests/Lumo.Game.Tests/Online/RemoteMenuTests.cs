@@ -222,7 +222,7 @@ public class RemoteMenuTests
         m.Tap(version.btnIos!.GetComponent<UiButton>()!);
         PassCheck(m);
 
-        Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", m.Engine.Settings.WebSiteUrl], Platform(m).Opened);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=me.lumofruits.android", GameSettings.Of(m.Engine).WebSiteUrl], Platform(m).Opened);
     }
 
     [Fact]
@@ -305,5 +305,26 @@ public class RemoteMenuTests
         var lines = m.Engine.Log.Lines.Select(l => l.Text).ToList();
         Assert.All(lines, l => Assert.DoesNotContain(l, c => (char.IsControl(c) && c != '\n') || SafeText.IsBidiControl(c) || c == '\uFFFD'));
         Assert.All(lines, l => Assert.True(l.Length < 500, $"{l.Length} characters: {l[..Math.Min(80, l.Length)]}"));
+    }
+
+    [Fact]
+    public void A_configuration_answer_with_an_error_status_applies_nothing_whatever_it_holds()
+    {
+        // A proxy's error page could carry a stale or foreign body: it is no configuration.
+        var web = new StubWeb(uri => uri.AbsolutePath == RemoteConfig.InitPath
+            ? new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent(App(status: "4"), Encoding.UTF8, "application/json") }
+            : throw new HttpRequestException("no such service"));
+        using var m = new MenuGame(before: e =>
+        {
+            StubWeb.On(e, web);
+            e.Prefs.SetInt(RemoteConfig.StatusKey, 2);
+        });
+        var app = Find<MainAppController>(m);
+        Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Configuration request failed", StringComparison.Ordinal))));
+        m.Host.RunSeconds(3.2);
+
+        Assert.Equal(2, m.Engine.Prefs.GetInt(RemoteConfig.StatusKey));
+        Assert.False(m.Engine.Prefs.HasKey(RemoteConfig.ShowGiftKey));
+        Assert.False(app.boxUpdate!.ActiveSelf || app.btnGift!.ActiveSelf || app.video_Btn!.ActiveSelf);
     }
 }

@@ -19,6 +19,7 @@ public class ScoresTests
     private static (HeadlessHost host, leaderBoardManager manager, BoardLog board) Manager(bool justSetData, int coins = 40)
     {
         var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        host.Engine.SetService(new GameSettings());
         host.Engine.Prefs.SetInt(Coins.Key, coins);
         var board = new BoardLog();
         var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
@@ -38,7 +39,7 @@ public class ScoresTests
         prefs.SetString(ScoresService.AgeKey, "۵");
         prefs.SetString(ScoresService.CityKey, "کرج تهران");
         prefs.SetInt(Coins.Key, 57);
-        var settings = new BuildSettings { ApiBaseUrl = "https://scores.example" };
+        var settings = new GameSettings { ApiBaseUrl = "https://scores.example" };
 
         Assert.Equal("https://scores.example/api/scores?mobile=&name=Sara%20%26%20Ali%3D1%232&age=%DB%B5"
                      + "&city=%DA%A9%D8%B1%D8%AC%20%D8%AA%D9%87%D8%B1%D8%A7%D9%86&score=57&application_id=lumofruits",
@@ -154,6 +155,6 @@ public class ScoresTests
 
         Assert.True(host.RunUntil(() => reached != null));
         Assert.Equal(expected, reached);
-        Assert.Equal([host.Engine.Settings.ConnectivityProbeUrl], stub.Asked);
+        Assert.Equal([GameSettings.Of(host.Engine).ConnectivityProbeUrl], stub.Asked);
     }
 }

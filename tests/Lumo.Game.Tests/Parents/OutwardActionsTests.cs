@@ -132,10 +132,12 @@ public class OutwardActionsTests
         g.Host.RunFrames(2);
         var shared = Platform(g).Shared;
         Assert.Equal(2, shared.Count);
-        Assert.All(shared, s => Assert.Equal(ShareAndRate.Subject, s.subject));
-        Assert.Equal(ShareAndRate.Message(ShareAndRate.Subject, ""), shared[0].text);
-        Assert.EndsWith("اینم لینک بازیه \n \n", shared[0].text);
-        Assert.Equal(ShareAndRate.Message(ShareAndRate.Subject, link), shared[1].text);
+        // The message as the game's authors wrote it, character for character.
+        const string subject = "بازی لومو رو نصب کن با هم بازی کنیم";
+        const string message = subject + " \n" + " " + " \n \n😍😍😍 \nاینم لینک بازیه \n \n";
+        Assert.All(shared, s => Assert.Equal(subject, s.subject));
+        Assert.Equal(message, shared[0].text);
+        Assert.Equal(message + link, shared[1].text);
         Assert.Contains(ShareAndRate.CopiedToast, Platform(g).Toasts);
     }
 
@@ -235,8 +237,11 @@ public class OutwardActionsTests
         contact.Btns(7);
         Assert.False(check.GameObject.ActiveSelf || GrownUpGate.For(g.Engine).GameObject.ActiveSelf, "an unknown button asks nothing");
 
-        var id = prefs.GetString(social.InstallationKey);
-        Assert.Matches("^[0-9a-f]{12}$", id);
+        // One identifier: the one the configuration request sends, so support finds the installation the server knows.
+        var id = prefs.GetString(RemoteConfig.InstallationKey);
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, RemoteConfig.InstallationId(prefs));
+        Assert.False(prefs.HasKey("installationId"));
         Assert.Equal(
         [
             "https://instagram.example/lumo",

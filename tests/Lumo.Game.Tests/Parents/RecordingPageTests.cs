@@ -146,6 +146,11 @@ public class RecordingPageTests
             var silent = Path.Combine(folder, "silent.wav");
             File.WriteAllBytes(silent, AudioEdit.ToWav(new AudioClip("s", new short[22050], 22050, 1)));
 
+            // The menu's music stops on the page: a microphone would hear it.
+            var music = p.Game.Audio.Events.Where(e => e.Clip.StartsWith("music/", StringComparison.Ordinal)).ToList();
+            Assert.Contains(music, e => e.Action == SoundAction.Play);
+            Assert.Equal(SoundAction.Stop, music.Last().Action);
+
             // A file dropped while no name is selected goes nowhere.
             p.Game.Engine.Input.QueueFileDrop(good);
             p.Game.Host.RunFrames(2);

@@ -331,7 +331,7 @@ public class WordCardsTests
     [InlineData(false, "other letter")]
     [InlineData(true, "empty")]
     [InlineData(true, "other letter")]
-    public void A_wrong_drop_plays_end_once_and_the_drop_sound_and_stays_or_in_the_tutorial_goes_back_with_the_hint_again(bool tutorial, string where)
+    public void A_wrong_drop_plays_end_once_and_the_drop_sound_and_stays_clear_of_the_board_or_in_the_tutorial_goes_back_with_the_hint_again(bool tutorial, string where)
     {
         using var play = new WordCardPlay(FruitType.sib, tutorial);
         play.WaitForPlay();
@@ -350,7 +350,20 @@ public class WordCardsTests
         play.Host.RunSeconds(0.5);
 
         Assert.Equal(("end", 3, false), (play.Playing(card), card.meshRenderer.SortingOrder, card.isInCorrectPosition));
-        Near(tutorial ? start : target, At(card));
+        if (tutorial || where == "empty") Near(tutorial ? start : target, At(card));
+        else
+        {
+            // Let go on an outline it does not fit, it slides off the board to the nearest clear spot
+            // beside it (not back to its start), so it hides no outline and no card placed there later.
+            var p = At(card);
+            var half = play.Section.cardHalfSize;
+            var board = play.Section.boardArea;
+            Assert.True(p.Y - half.Y >= board.YMax - Eps || p.Y + half.Y <= board.Y + Eps || p.X - half.X >= board.XMax - Eps || p.X + half.X <= board.X + Eps,
+                $"the card at {p} still lies on the board {board}");
+            // Just off its edge: no further than half the board and a tilted card's reach.
+            Assert.True(Vector2.Distance(p, target) <= board.Height / 2 + 1.5f * MathF.Max(half.X, half.Y) + 0.2f, $"it went further than beside the board: {p} from {target}");
+            Assert.True(Vector2.Distance(p, start) > 0.5f);
+        }
         Assert.Equal(new[] { "loop player: Play sounds/letter-drag-loop", "loop player: Stop sounds/letter-drag-loop" },
             play.Game.SoundLog().Where(l => l.StartsWith("loop player")));
         Assert.Single(play.Game.Audio.Events, e => e.Clip == "sounds/wrong-drop" && e.Action == SoundAction.Play);

@@ -20,6 +20,22 @@ public class CompositionTests
         Assert.Equal(opened, game.Engine.Platform.OpenUrl(url));
     }
 
+    [Theory]
+    [InlineData("https://scores.example", "https://scores.example", "")]
+    [InlineData("http://127.0.0.1:5180", "http://localhost:5180", "")]
+    [InlineData("http://[::1]:5180", "http://127.0.0.2:5180", "")]
+    [InlineData("http://scores.example", "https://scores.example", "ApiBaseUrl")]
+    [InlineData("https://scores.example", "http://10.0.0.5:5180", "ServiceBaseUrl")]
+    [InlineData("http://192.168.1.2", "http://scores.example", "ApiBaseUrl ServiceBaseUrl")]
+    public void A_server_off_this_machine_without_https_is_an_error_at_start(string api, string service, string named)
+    {
+        using var game = new TestGame(settings: new GameSettings { ApiBaseUrl = api, ServiceBaseUrl = service });
+
+        var errors = game.Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(named.Split(' ', StringSplitOptions.RemoveEmptyEntries), errors.Select(e => e.Split(' ')[0]));
+        Assert.All(errors, e => Assert.Contains("https", e));
+    }
+
     [Fact]
     public void Two_games_side_by_side_keep_their_own_settings_and_services()
     {
