@@ -67,6 +67,10 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
 
     public AppConfig Config() => remote.Current;
 
+    /// <summary>Why a file on disk is not what is served (a hand edit that does not read); null when it is.</summary>
+    public string? BoardProblem => board.Problem;
+    public string? ConfigProblem => remote.Problem;
+
     /// <summary>
     /// Writes app-config.json when the game would take every value in it: the problems the reader finds (which
     /// a hand-written file is only warned about) refuse the change, and nothing is written.

@@ -165,13 +165,19 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
     public async Task The_remote_configuration_and_gift_offer_are_what_games_fetch_and_values_a_game_would_not_take_are_refused(string kind)
     {
         await using var s = await ConsoleSession.StartAsync(browser, kind);
+        // A hand edit that does not read is shown; the save below replaces it.
+        var remote = s.Server.Services.GetRequiredService<Lumo.Server.Remote.RemoteSettings>();
+        File.WriteAllText(remote.FilePath, "{ \"updateVersion\": ");
+        remote.Reread();
         await s.OpenAsync("/config");
+        Assert.Contains("does not read", await s.TextAsync(".problem"));
         await s.Page.FillAsync("#version", "1.2.0");
         await s.Page.FillAsync("input[name='Apps[0].Id']", "1");
         await s.Page.SelectOptionAsync("select[name='Apps[0].Fields[app_status]']", "4");
         await s.Page.FillAsync("input[name='Apps[0].Fields[link_insta]']", "https://instagram.com/lumofruits");
         await s.SubmitAsync("Save the configuration");
         Assert.Contains("saved", await s.TextAsync(".notice"));
+        Assert.Equal(0, await s.Page.Locator(".problem").CountAsync());
         await s.ShotAsync("config");
 
         Assert.Equal("1.2.0", await s.GetAsync("/service/forceUpdate.php"));

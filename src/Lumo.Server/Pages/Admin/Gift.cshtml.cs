@@ -9,6 +9,8 @@ public sealed class GiftModel(IAuditStore audit, OperatorFiles files) : ConsoleP
 {
     public AppConfig Config { get; internal set; } = new();
 
+    public string? FileProblem => files.ConfigProblem;
+
     public void OnGet() => Config = files.Config();
 
     public async Task<IActionResult> OnPostAsync(string? show, string? text, string? buttonText, string? link, List<AppEntryForm> apps)
