@@ -303,7 +303,10 @@ public class ConsoleDataTests(ConsoleBrowser browser) : IClassFixture<ConsoleBro
         // Today's bar (the last) is the only one with a height; it counts all three events.
         Assert.True(double.Parse((await bars.Nth(29).GetAttributeAsync("height"))!, System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Equal("0", await bars.Nth(0).GetAttributeAsync("height"));
-        Assert.EndsWith(": 3", (await bars.Nth(29).Locator("title").TextContentAsync())!);
+        var today = (await bars.Nth(29).Locator("title").TextContentAsync())!;
+        Assert.EndsWith(": 3", today);
+        // Days in the solar calendar and Persian digits, as every other date of the console in Persian.
+        Assert.StartsWith("۱۴", today);
         Assert.Contains("۲", await s.TextAsync("table.totals"));
         await s.ShotAsync("analytics-fa");
 
