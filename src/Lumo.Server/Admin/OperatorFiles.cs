@@ -107,6 +107,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
             w.WriteString("link", c.Gift.Link);
             w.WriteString("text", c.Gift.Text);
             w.WriteString("buttonText", c.Gift.ButtonText);
+            w.WriteString("often", c.Gift.Often);
             w.WriteEndObject();
             w.WriteStartArray("applications");
             foreach (var a in c.Applications)
@@ -127,7 +128,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         var d = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["updateVersion"] = c.UpdateVersion, ["gift.show"] = c.Gift.Show, ["gift.link"] = c.Gift.Link,
-            ["gift.text"] = c.Gift.Text, ["gift.buttonText"] = c.Gift.ButtonText,
+            ["gift.text"] = c.Gift.Text, ["gift.buttonText"] = c.Gift.ButtonText, ["gift.often"] = c.Gift.Often,
         };
         foreach (var a in c.Applications)
             foreach (var key in AppConfig.ApplicationKeys.Skip(1))
