@@ -11,10 +11,10 @@ namespace LumoFruits;
 internal static class ProfileMenu
 {
     private static readonly Color ProfileTint = Color.FromHex("#ff7eb6");
-    private static readonly Color SaveTint = Color.FromHex("#4cbf3f");
-    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color SaveTint = Palette.Green;
+    private static readonly Color CloseTint = Palette.Red;
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
+    private static readonly Color Hint = Palette.Hint;
 
     public const int NameLength = 30, AgeLength = 10, CityLength = 30;
 

@@ -21,12 +21,12 @@ internal static class ChildrenCorner
     public const int ItemsShown = 6;
 
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
-    private static readonly Color BarTint = Color.FromHex("#3fa0ff");
-    private static readonly Color TodayTint = Color.FromHex("#ffb626");
-    private static readonly Color GreenTint = Color.FromHex("#4cbf3f");
-    private static readonly Color RedTint = Color.FromHex("#ff5a4a");
-    private static readonly Color PurpleTint = Color.FromHex("#a66cff");
+    private static readonly Color Hint = Palette.Hint;
+    private static readonly Color BarTint = Palette.Blue;
+    private static readonly Color TodayTint = Palette.Yellow;
+    private static readonly Color GreenTint = Palette.Green;
+    private static readonly Color RedTint = Palette.Red;
+    private static readonly Color PurpleTint = Palette.Purple;
 
     public static string GameName(MiniGame game) => game switch
     {
@@ -239,7 +239,7 @@ public sealed class ChildrenCornerController : Component
         }
         if (list.Count < ChildData.MaxChildren)
         {
-            var add = MenuUi.RoundButton(tabs, "AddChild", "profile", Color.FromHex("#4cbf3f"), MenuUi.Centre, new Vector2(((count - 1) / 2f - list.Count) * 175, 0), 110, 0f, 0f);
+            var add = MenuUi.RoundButton(tabs, "AddChild", "profile", Palette.Green, MenuUi.Centre, new Vector2(((count - 1) / 2f - list.Count) * 175, 0), 110, 0f, 0f);
             add.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
             var plus = MenuUi.Label(add.Transform, "Plus", "+", 84f, new Vector2(0, 8), new Vector2(110, 110), Color.White, bold: true);
             plus.OutlineColor = Color.FromHex("#2e7d22");

@@ -152,10 +152,10 @@ public sealed class GrownUpGate : Component
     }
 
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
-    private static readonly Color WordsTint = Color.FromHex("#26b5a6");
-    private static readonly Color CheckTint = Color.FromHex("#4cbf3f");
-    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color Hint = Palette.Hint;
+    private static readonly Color WordsTint = Palette.Teal;
+    private static readonly Color CheckTint = Palette.Green;
+    private static readonly Color CloseTint = Palette.Red;
 
     /// <summary>The gate as a panel over <paramref name="root"/> (a canvas's root), hidden; the scene's one gate.</summary>
     public static GrownUpGate Build(Transform root)
@@ -184,7 +184,7 @@ public sealed class GrownUpGate : Component
             t.MaxLength = 6;
             t.FontSize = 72f;
             t.TextColor = Ink;
-            t.CaretColor = Color.FromHex("#f08a24");
+            t.CaretColor = Palette.Caret;
             t.Padding = 40f;
             t.Alignment = TextAlignment.Center;
         });

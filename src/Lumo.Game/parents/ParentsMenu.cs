@@ -12,18 +12,18 @@ namespace LumoFruits;
 /// </summary>
 internal static class ParentsMenu
 {
-    private static readonly Color ParentsTint = Color.FromHex("#26b5a6");
-    private static readonly Color ShareTint = Color.FromHex("#3fa0ff");
-    private static readonly Color RateTint = Color.FromHex("#ffb626");
-    private static readonly Color ContactTint = Color.FromHex("#4cbf3f");
-    private static readonly Color AppsTint = Color.FromHex("#a66cff");
+    private static readonly Color ParentsTint = Palette.Teal;
+    private static readonly Color ShareTint = Palette.Blue;
+    private static readonly Color RateTint = Palette.Yellow;
+    private static readonly Color ContactTint = Palette.Green;
+    private static readonly Color AppsTint = Palette.Purple;
     private static readonly Color InstaTint = Color.FromHex("#e0508f");
     private static readonly Color TelegramTint = Color.FromHex("#2fa8e0");
     private static readonly Color WhatsappTint = Color.FromHex("#2fbf5a");
-    private static readonly Color CallTint = Color.FromHex("#ff8a3c");
-    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color CallTint = Palette.Orange;
+    private static readonly Color CloseTint = Palette.Red;
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
+    private static readonly Color Hint = Palette.Hint;
 
     public const string ParentsTitle = "برای پدر و مادر";
 

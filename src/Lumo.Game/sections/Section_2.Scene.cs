@@ -90,7 +90,7 @@ public sealed partial class Section_2
             for (var x = -2; x <= 2; x++)
                 if (x * x + y * y <= 5) spots.Add(body.Center + new Vector2(rx * x / 2, ry * y / 2));
         return spots.OrderBy(p => Vector2.DistanceSquared(p, body.Center)).Cast<Vector2?>()
-            .FirstOrDefault(p => TouchHits.PointPickWorld(p!.Value, Kaf.LayerName) is null && (s.scrubArea is null || s.scrubArea.Contains(fruit, p.Value)))
+            .FirstOrDefault(p => TouchHits.PointPickWorld(s.Engine, p!.Value, Kaf.LayerName) is null && (s.scrubArea is null || s.scrubArea.Contains(fruit, p.Value)))
             ?? body.Center;
     }
 

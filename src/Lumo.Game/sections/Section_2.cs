@@ -128,8 +128,8 @@ public sealed partial class Section_2 : Component, IWashingSection
         // A second finger must not take the other tool and strand the first one away from home.
         if (grabbedObject != GrabbedObject.None) return;
 
-        var world = MyUtilities.GetWorldPosition(position);
-        var hit = TouchHits.PointPickWorld(world, DoosheAb.LayerName, Skach.LayerName, TouchHits.BlockTouch);
+        var world = MyUtilities.GetWorldPosition(Engine, position);
+        var hit = TouchHits.PointPickWorld(Engine, world, DoosheAb.LayerName, Skach.LayerName, TouchHits.BlockTouch);
         if (hit is null) return;
         if (isTutorialScene && TouchHits.IsOverlay(hit)) return;
 
@@ -188,15 +188,15 @@ public sealed partial class Section_2 : Component, IWashingSection
         lastInside = position;
         if (!canDrag || grabbedToolObject is null) return;
 
-        var world = MyUtilities.GetWorldPosition(position);
+        var world = MyUtilities.GetWorldPosition(Engine, position);
         grabbedToolObject.Transform.Position = new Vector3(world + (shiftAmount ?? Vector2.Zero), 0);
         if (winned) return;
 
         if (grabbedObject == GrabbedObject.Skach)
         {
             // Foam first: a point already foamy makes nothing, so blobs do not pile up.
-            if (TouchHits.PointPickWorld(world, Kaf.LayerName) != null) return;
-            var hit = TouchHits.PointPickWorld(world, Fruit.LayerName);
+            if (TouchHits.PointPickWorld(Engine, world, Kaf.LayerName) != null) return;
+            var hit = TouchHits.PointPickWorld(Engine, world, Fruit.LayerName);
             if (hit is null || hit.GameObject.Tag != Fruit.TagName) return;
             if (scrubArea != null && hit.GetComponent<Fruit>() is { } fruit && !scrubArea.Contains(fruit, world)) return;
             if (Vector2.Distance(world, endPosition) <= BlobSpacing) return;
@@ -206,7 +206,7 @@ public sealed partial class Section_2 : Component, IWashingSection
         else if (grabbedObject == GrabbedObject.DoosheAb && dooshabRayPointTransform is { } spray)
         {
             var at = spray.Position;
-            if (TouchHits.CirclePickWorld(new Vector2(at.X, at.Y), FoamSearchRadius, Kaf.LayerName)?.GetComponent<Kaf>() is not { } blob) return;
+            if (TouchHits.CirclePickWorld(Engine, new Vector2(at.X, at.Y), FoamSearchRadius, Kaf.LayerName)?.GetComponent<Kaf>() is not { } blob) return;
             blob.DestroyKaf();
             kafHaList.Remove(blob);
             CheckKafHaList();
