@@ -30,7 +30,17 @@ public sealed partial class Section_2
     public const int ToolOrder = 12;
     public const int HandOrder = 40;
 
-    public static void Register(Engine engine) => PlaySections.Of(engine).Washing = Build;
+    public static void Register(Engine engine)
+    {
+        PlaySections.Of(engine).Washing = Build;
+        RegisterPreview(engine);
+    }
+
+    /// <summary>A developer scene: the apple's play scene opened straight at the washing game.</summary>
+    public const string PreviewScene = "Washing";
+
+    private static void RegisterPreview(Engine engine) => engine.Scenes.Register(PreviewScene, (Scene s) =>
+        PlayScene.Build(s.Engine, PlayScene.TutorialFruit, false).Manager.GameObject.AddComponent<SkipToWashing>());
 
     public static Section_2 Build(PlaySceneContext context, GameObject root)
     {
@@ -53,6 +63,8 @@ public sealed partial class Section_2
             s.kafListTransform = foam.Transform;
             s.kafTemplate = FoamTemplate(engine);
             s.scrubArea = ScrubArea.Of(context.Fruit);
+            s.mud = MudWash.On(context.Fruit);
+            s.foamRadius = FoamRadius(engine);
             s.doosheabGO = shower.GameObject;
             s.skachGO = sponge.GameObject;
             s.badChoiceAudio = assets.Clip(Sounds.Table["Section_2.badChoiceAudio"]);
@@ -179,6 +191,12 @@ public sealed partial class Section_2
         });
     }
 
+    private static float FoamRadius(Engine engine)
+    {
+        var body = new Skeleton(RigLibrary.Of(engine).Get("foam")).GetPartBounds("foam");
+        return Math.Min(body.Width, body.Height) / 2 / 100f * FoamScale;
+    }
+
     private static Vector2 CanvasToRig(Engine engine, string skeleton, Vector2 canvas) =>
         RigLibrary.Of(engine).Get(skeleton).CanvasToRig(canvas);
 
@@ -187,5 +205,23 @@ public sealed partial class Section_2
         var x = Math.Min(a.X, b.X);
         var y = Math.Min(a.Y, b.Y);
         return new RectF(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
+    }
+}
+
+/// <summary>Hands the play scene over to the washing game at once, the fruit dirtied as after the matching game (developer scene only).</summary>
+public sealed class SkipToWashing : Component
+{
+    protected override void Update()
+    {
+        if (GetComponent<GamePlayManager>() is not { } m) return;
+        Enabled = false;
+        m.section_1.DisableSection();
+        m.section_1_RootGO.SetActive(false);
+        m.section_2_RootGO.SetActive(true);
+        m.dirtyFuit.ChangeBlack2Dirty(() =>
+        {
+            m.section_2.dirtyFruit = m.dirtyFuit;
+            m.section_2.EnableSection(m.GoToMainScene);
+        });
     }
 }
