@@ -63,6 +63,10 @@ public static class PlayScene
         engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(s.Engine, TutorialFruit, isTutorialScene: true));
     }
 
+    /// <summary>Whether a scene name is a play scene: an item's or the tutorial's.</summary>
+    public static bool IsPlayScene(string name) =>
+        name == SceneNames.Tutorial || Enum.TryParse<FruitType>(name, ignoreCase: false, out var t) && Enum.IsDefined(t) && t.ToString() == name;
+
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
         var assets = AssetLibrary.Of(engine);

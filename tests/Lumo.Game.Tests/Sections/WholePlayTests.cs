@@ -85,3 +85,22 @@ public sealed class WholePlayTests3 : WholePlayTests
     [MemberData(nameof(Scenes))]
     public void Every_play_scene_is_played_from_its_first_mini_game_to_the_main_menu_for_18_coins(string scene) => PlayedToTheMenu(scene);
 }
+
+public sealed class StuckPlayTests
+{
+    [Fact]
+    public void A_play_that_cannot_go_on_stops_and_names_the_step_that_did_not_happen()
+    {
+        using var play = new WholePlay(nameof(FruitType.sib));
+        // The clouds take no taps: the matching game can never be won.
+        foreach (var cloud in play.Engine.FindObjectsOfType<Word_Cloudy>()) cloud.GetComponent<BoxCollider2D>()!.Enabled = false;
+        var auto = AutoPlay.Begin(play.Engine, play.Scene);
+
+        Assert.True(play.Host.RunUntil(() => auto.Finished, AutoPlay.SectionTimeout + 30));
+
+        Assert.False(auto.ReachedMenu);
+        Assert.Equal("the matching game did not hand over", auto.Failure);
+        Assert.Contains(play.Host.LogLines, l => l.Level == LogLevel.Error && l.Text == "Autoplay of sib: the matching game did not hand over");
+        Assert.False(play.InMenu);
+    }
+}
