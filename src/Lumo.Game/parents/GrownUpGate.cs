@@ -15,7 +15,7 @@ public sealed class GrownUpGate : Component
     public const string Title = "فقط برای بزرگ‌ترها";
     public const string AskText = "این عدد را با رقم بنویسید:";
     public const string RetryText = "درست نبود. این یکی را بنویسید:";
-    public const string LockedText = "سه بار اشتباه شد. کمی صبر کنید و دوباره امتحان کنید.";
+    public const string LockedText = "سه بار اشتباه شد.\nکمی صبر کنید و دوباره امتحان کنید.";
     public const int WrongAnswersToLock = 3;
     public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(1);
     /// <summary>Two-digit numbers that are not round: each is two words joined, never one a child may know by heart.</summary>
@@ -111,8 +111,8 @@ public sealed class GrownUpGate : Component
     public void NewQuestion()
     {
         var next = number;
-        while (next == number) next = Engine.Random.Range(Lowest, Highest + 1);
-        if (next % 10 == 0) next++;
+        // Round tens are one word; the one shown is never asked again straight away.
+        while (next == number || next % 10 == 0) next = Engine.Random.Range(Lowest, Highest + 1);
         number = next;
         if (words != null) words.Text = NumberWords.Persian(number);
         if (english != null) english.Text = NumberWords.English(number);
@@ -130,6 +130,8 @@ public sealed class GrownUpGate : Component
         var isLocked = IsLocked;
         shownLocked = isLocked;
         question?.SetActive(!isLocked);
+        // "Write this one" has no number to go with while locked.
+        prompt?.GameObject.SetActive(!isLocked);
         locked?.SetActive(isLocked);
         if (isLocked) answer?.Blur();
         else answer?.Focus();

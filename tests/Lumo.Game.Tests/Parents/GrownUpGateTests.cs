@@ -83,6 +83,23 @@ public class GrownUpGateTests
     }
 
     [Fact]
+    public void Each_new_number_differs_from_the_one_before_and_is_never_a_round_ten()
+    {
+        var (g, gate, _) = Gate();
+        using var _g = g;
+        gate.Ask(() => { });
+        // Many draws: one after a number ending in 1 that lands on the ten below it must not repeat it.
+        for (var i = 0; i < 5000; i++)
+        {
+            var before = gate.number;
+            gate.NewQuestion();
+            Assert.NotEqual(before, gate.number);
+            Assert.NotEqual(0, gate.number % 10);
+            Assert.InRange(gate.number, GrownUpGate.Lowest, GrownUpGate.Highest);
+        }
+    }
+
+    [Fact]
     public void Three_wrong_in_a_row_close_the_gate_for_a_minute_even_across_reopening()
     {
         var (g, gate, clock) = Gate();
@@ -109,6 +126,7 @@ public class GrownUpGateTests
         g.Host.RunFrames(1);
         Assert.False(gate.question!.ActiveSelf);
         Assert.True(gate.locked!.ActiveSelf);
+        Assert.False(gate.prompt!.GameObject.ActiveSelf);
         Assert.Contains("۶۰", gate.lockedLabel!.Text);
         // Even the right number does nothing while locked, and closing and reopening does not unlock it.
         gate.answer.Text = Digits(gate.number, false);
@@ -127,6 +145,7 @@ public class GrownUpGateTests
         g.Host.RunFrames(1);
         Assert.False(gate.IsLocked);
         Assert.True(gate.question.ActiveSelf);
+        Assert.True(gate.prompt.GameObject.ActiveSelf);
         gate.answer.Text = Digits(gate.number, true);
         gate.Submit();
         Assert.Equal(2, ran);
