@@ -52,6 +52,7 @@ public sealed class GamePlayManager : Component
         section_5.DisableSection();
         dirtyFuit.GameObject.SetActive(true);
         if (isTutorialScene) backButton?.SetActive(false);
+        else if (GameController.In(Engine) is { } game) (game.lastPlayed, game.lastPlayedWon) = (dirtyFuit.fruitType, false);
         section_1.EnableSection(Once(OnSection1Completed));
         Began(MiniGame.Matching);
         section_1.SeDirtytFruit(dirtyFuit, englishNameSound, persianNameSound);
@@ -168,7 +169,11 @@ public sealed class GamePlayManager : Component
         PlayRecorder.Of(Engine).End(won: true);
         // The menu marks the items played to the end; the tutorial is not one of them, and a scene opened
         // at a later game was not played to the end.
-        if (!isTutorialScene && !openedLater) PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
+        if (!isTutorialScene && !openedLater)
+        {
+            PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
+            if (GameController.In(Engine) is { } game) game.lastPlayedWon = true;
+        }
         GoToMainMenu();
         if (isTutorialScene && !openedLater) RecordTutorialSeen();
     }
