@@ -97,8 +97,12 @@ public sealed class OperatorFile<T> where T : class
         seen = (file, StampOf(companion(current!)));
     }
 
+    /// <summary>Why the file as it is now is not used (the last good value is); null when it is used or absent.</summary>
+    public string? Problem { get; private set; }
+
     private void Reload()
     {
+        Problem = null;
         var outcome = StoredFile.TryRead(Path, MaxBytes, out var bytes, out var problem);
         if (outcome == StoredReadOutcome.Missing)
         {
@@ -123,6 +127,7 @@ public sealed class OperatorFile<T> where T : class
             }
         }
         log.LogWarning("{File} not used ({Reason}); the last good settings stay", Path, problem);
+        Problem = problem;
         if (current is null) Volatile.Write(ref current, fallback());
     }
 

@@ -3,8 +3,9 @@
 # default source is a pipe (module-pipe-source) fed from a known file, OpenAL Soft capturing through
 # its PulseAudio backend, MonoGame's Microphone on top. The game is driven by clicks under X (xdotool):
 # record the pineapple's English name, keep it, then check the stored file (trimmed, -1 dBFS peak, silent
-# ends, about the known word's length) and that the play scene speaks the recording instead of the
-# built-in voice. Everything stays on this machine.
+# ends, about the known word's length), that the play scene and the carousel speak the recording instead
+# of the built-in voice, and that removing it on the page brings the built-in voice back. Everything stays
+# on this machine.
 #
 # Needs pulseaudio, pulseaudio-utils, sox, xdotool, imagemagick and a built desktop game
 # (dotnet build); uses $DISPLAY or starts Xvfb. Exits non-zero on any failure.
@@ -125,4 +126,26 @@ start_game --scene Ananas --screenshot "$work/play.png" --after 3
 wait "$game_pid" || fail "the play scene did not run"
 game_pid=""
 grep -q "Recording en/Ananas speaks instead of the built-in voice" "$work/game.log" || fail "the play scene did not take the recording"
+
+# ...and so does the carousel's cell.
+: >"$work/game.log"
+start_game --scene "Main Menu" --screenshot "$work/menu.png" --after 3
+wait "$game_pid" || fail "the menu did not run"
+game_pid=""
+grep -q "Recording en/Ananas speaks instead of the built-in voice" "$work/game.log" || fail "the carousel did not take the recording"
+
+# Removed on the page (the first row's English bin): the built-in voice speaks the name again.
+: >"$work/game.log"
+start_game --scene "Voice Recordings"
+wait_log "First frame drawn" 300 || fail "the game did not open again"
+sleep 2
+click 146 243
+wait_log "Recording en/Ananas removed" 50 || fail "the recording was not removed"
+[[ ! -e "$stored" ]] || fail "$stored is still there"
+kill "$game_pid"; wait "$game_pid" 2>/dev/null || true; game_pid=""
+: >"$work/game.log"
+start_game --scene Ananas --screenshot "$work/play-again.png" --after 3
+wait "$game_pid" || fail "the play scene did not run again"
+game_pid=""
+! grep -q "Recording en/Ananas" "$work/game.log" || fail "the removed recording still speaks"
 echo "check-capture: ok"

@@ -178,8 +178,9 @@ speak() {
   # English is trimmed at 0.1%. espeak's Persian keeps the 0.5% it was made with.
   local floor=0.5%
   [[ "$lang" == en ]] && floor=0.1%
-  # -R: fixed dither seed, so an unchanged input gives a byte-identical file.
-  sox -R "$tmp/raw.wav" -r 44100 -b 16 -c 1 "$tmp/t.wav" \
+  # -R: fixed dither seed, so an unchanged input gives a byte-identical file. The resampling comes
+  # before norm: after it, its overshoot would lift the peak above -1 dBFS (to -0.7 in fa/sib).
+  sox -R "$tmp/raw.wav" -b 16 "$tmp/t.wav" channels 1 rate 44100 \
     silence 1 0.02 "$floor" reverse silence 1 0.02 "$floor" reverse norm -1 pad 0.02 0.05
   sox -R "$tmp/t.wav" "$tmp/out.wav" fade t 0.005 -0 0.02
   mv "$tmp/out.wav" "$dest"

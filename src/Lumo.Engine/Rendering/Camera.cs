@@ -14,20 +14,20 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.53f, 0.81f, 0.98f);
     public int Depth;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main
+    /// <summary>The main camera of the engine of this thread (<see cref="MainIn"/>).</summary>
+    public static Camera? Main => MainIn(Engine.Current);
+
+    /// <summary>The engine's first enabled camera tagged "MainCamera", else its first enabled camera.</summary>
+    public static Camera? MainIn(Engine engine)
     {
-        get
+        Camera? first = null;
+        foreach (var c in engine.FindObjectsOfType<Camera>())
         {
-            Camera? first = null;
-            foreach (var c in Engine.Current.FindObjectsOfType<Camera>())
-            {
-                if (!c.Enabled) continue;
-                if (c.GameObject.CompareTag("MainCamera")) return c;
-                first ??= c;
-            }
-            return first;
+            if (!c.Enabled) continue;
+            if (c.GameObject.CompareTag("MainCamera")) return c;
+            first ??= c;
         }
+        return first;
     }
 
     private ScreenInfo Screen => Engine.Screen;

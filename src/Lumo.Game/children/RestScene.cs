@@ -63,13 +63,13 @@ public static class RestScene
         }
 
         // The grown-up's way on: small, in the corner, behind the gate.
-        var grownUp = MenuUi.RoundButton(root, "GrownUp", "parents", Color.FromHex("#26b5a6"), new Vector2(0, 1), new Vector2(150, -150), 170, 0.6f, 0f);
+        var grownUp = MenuUi.RoundButton(root, "GrownUp", "parents", Palette.Teal, new Vector2(0, 1), new Vector2(150, -150), 170, 0.6f, 0f);
         var (panelRoot, panel) = MenuUi.Panel(root, "RestPanel", new Vector2(1100, 640));
         var p = panel.Transform;
         MenuUi.Label(p, "Title", GrownUpGate.Title, 56f, new Vector2(0, 200), new Vector2(900, 90), MenuUi.Ink, bold: true);
-        var (more, _) = MenuUi.PillButton(p, "MoreTime", AddTimeText, Color.FromHex("#4cbf3f"), new Vector2(0, 40), new Vector2(620, 170));
-        var (other, _) = MenuUi.PillButton(p, "OtherChild", OtherChildText, Color.FromHex("#3fa0ff"), new Vector2(0, -160), new Vector2(620, 170));
-        var close = MenuUi.RoundButton(p, "Close", "no", Color.FromHex("#ff5a4a"), new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var (more, _) = MenuUi.PillButton(p, "MoreTime", AddTimeText, Palette.Green, new Vector2(0, 40), new Vector2(620, 170));
+        var (other, _) = MenuUi.PillButton(p, "OtherChild", OtherChildText, Palette.Blue, new Vector2(0, -160), new Vector2(620, 170));
+        var close = MenuUi.RoundButton(p, "Close", "no", Palette.Red, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         panelRoot.SetActive(false);
         GrownUpGate.Build(root);
 

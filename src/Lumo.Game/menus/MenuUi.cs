@@ -10,7 +10,7 @@ internal static class MenuUi
     public static readonly Color Dim = new(0.08f, 0.06f, 0.12f, 0.55f);
 
     /// <summary>The brown of texts on panels and boards.</summary>
-    public static readonly Color Ink = Color.FromHex("#7a3f12");
+    public static readonly Color Ink = Palette.Ink;
 
     /// <summary>A text in a box of its own, centred on <paramref name="offset"/> from the parent's centre.</summary>
     public static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, Color? color = null,
@@ -198,13 +198,13 @@ internal static class MenuUi
             t.FontSize = fontSize;
             t.TextColor = Ink;
             t.PlaceholderColor = FieldHint with { A = 0.8f };
-            t.CaretColor = Color.FromHex("#f08a24");
+            t.CaretColor = Palette.Caret;
             t.Padding = padding;
             t.Alignment = align;
         });
     }
 
-    private static readonly Color FieldHint = Color.FromHex("#b08a6a");
+    private static readonly Color FieldHint = Palette.Hint;
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 }

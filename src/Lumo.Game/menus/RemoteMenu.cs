@@ -13,10 +13,10 @@ internal static class RemoteMenu
 {
     private static readonly Color GiftTint = Color.FromHex("#e056c8");
     private static readonly Color VideoTint = Color.FromHex("#5b6cff");
-    private static readonly Color UpdateTint = Color.FromHex("#3fa0ff");
-    private static readonly Color GoTint = Color.FromHex("#4cbf3f");
-    private static readonly Color SiteTint = Color.FromHex("#ff8a3c");
-    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
+    private static readonly Color UpdateTint = Palette.Blue;
+    private static readonly Color GoTint = Palette.Green;
+    private static readonly Color SiteTint = Palette.Orange;
+    private static readonly Color CloseTint = Palette.Red;
     private static readonly Color Ink = MenuUi.Ink;
 
     public sealed record Pieces(

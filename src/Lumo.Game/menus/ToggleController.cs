@@ -14,7 +14,7 @@ public sealed class ToggleController : Component
 
     public bool isOn;
     public bool isEnable = true;
-    public Color onColorBg = Color.FromHex("#5cc94a");
+    public Color onColorBg = Palette.Leaf;
     public Color offColorBg = Color.FromHex("#c9c3bb");
     public Color NoEnableBg = Color.FromHex("#9a9a9a");
     public UiImage? toggleBgImage;

@@ -74,7 +74,12 @@ public sealed partial class leaderBoardManager : Component
         Engine.Log.Info(request.Error.Length > 0
             ? $"Scores request failed: {request.Error} ({request.Text.Length} characters)"
             : $"Scores answer: {request.Text.Length} characters");
-        if (sayWhenOffline && request.Error.Length > 0) _ShowAndroidToastMessage(ProfileSavedOfflineNotice);
+        if (request.Error.Length > 0)
+        {
+            if (sayWhenOffline) _ShowAndroidToastMessage(ProfileSavedOfflineNotice);
+            // An error page is no answer, whatever it holds: a proxy's or a failing server's could set the coins.
+            yield break;
+        }
         processJsonData(request.Text);
     }
 

@@ -19,7 +19,7 @@ public sealed class ChildSettingsPanel : Component
     private Action? confirmed;
 
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
+    private static readonly Color Hint = Palette.Hint;
 
     /// <summary>Whether the child's own name recordings play (on unless a grown-up turned them off for this child).</summary>
     public static bool UsesRecordings(KeyValueStore childPrefs) => childPrefs.GetInt(UseRecordingsKey, 1) != 0;
@@ -133,7 +133,7 @@ public sealed class ChildSettingsPanel : Component
 
         Row(p, "NameLabel", "نام", 270);
         var nameField = Field(p, "NameField", "نام کودک", 30, new Vector2(60, 270), new Vector2(640, 110), TextAlignment.Right);
-        var (saveName, _) = MenuUi.PillButton(p, "SaveName", "ذخیره", Color.FromHex("#4cbf3f"), new Vector2(-430, 270), new Vector2(260, 100));
+        var (saveName, _) = MenuUi.PillButton(p, "SaveName", "ذخیره", Palette.Green, new Vector2(-430, 270), new Vector2(260, 100));
 
         Row(p, "BudgetLabel", "زمان روزانه", 140);
         var more = Stepper(p, "More", "+", new Vector2(250, 140));
@@ -145,19 +145,19 @@ public sealed class ChildSettingsPanel : Component
 
         Row(p, "ExportLabel", "خروجی CSV", -120);
         var folder = Field(p, "Folder", "/home/…", 300, new Vector2(60, -120), new Vector2(640, 110), TextAlignment.Left);
-        var (export, _) = MenuUi.PillButton(p, "Export", "ذخیره", Color.FromHex("#3fa0ff"), new Vector2(-430, -120), new Vector2(260, 100));
+        var (export, _) = MenuUi.PillButton(p, "Export", "ذخیره", Palette.Blue, new Vector2(-430, -120), new Vector2(260, 100));
         var result = MenuUi.Label(p, "Result", "", 30f, new Vector2(0, -215), new Vector2(1250, 100), Hint);
         result.Wrap = true;
 
-        var (deleteHistory, _) = MenuUi.PillButton(p, "DeleteHistory", "پاک کردن تاریخچه", Color.FromHex("#a66cff"), new Vector2(300, -335), new Vector2(520, 110));
-        var (remove, _) = MenuUi.PillButton(p, "RemoveChild", "حذف این کودک", Color.FromHex("#ff5a4a"), new Vector2(-300, -335), new Vector2(520, 110));
-        var close = MenuUi.RoundButton(p, "Close", "yes", Color.FromHex("#4cbf3f"), new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
+        var (deleteHistory, _) = MenuUi.PillButton(p, "DeleteHistory", "پاک کردن تاریخچه", Palette.Purple, new Vector2(300, -335), new Vector2(520, 110));
+        var (remove, _) = MenuUi.PillButton(p, "RemoveChild", "حذف این کودک", Palette.Red, new Vector2(-300, -335), new Vector2(520, 110));
+        var close = MenuUi.RoundButton(p, "Close", "yes", Palette.Green, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
 
         var (confirmRoot, confirmPanel) = MenuUi.Panel(panelRoot.Transform, "Confirm", new Vector2(1000, 560));
         var confirmText = MenuUi.Label(confirmPanel.Transform, "Question", "", 44f, new Vector2(0, 80), new Vector2(880, 240), Ink, bold: true);
         confirmText.Wrap = true;
-        var yes = MenuUi.RoundButton(confirmPanel.Transform, "Yes", "yes", Color.FromHex("#4cbf3f"), MenuUi.Centre, new Vector2(-180, -150), 180, 0.1f, 0f);
-        var no = MenuUi.RoundButton(confirmPanel.Transform, "No", "no", Color.FromHex("#ff5a4a"), MenuUi.Centre, new Vector2(180, -150), 180, 0.1f, 0f);
+        var yes = MenuUi.RoundButton(confirmPanel.Transform, "Yes", "yes", Palette.Green, MenuUi.Centre, new Vector2(-180, -150), 180, 0.1f, 0f);
+        var no = MenuUi.RoundButton(confirmPanel.Transform, "No", "no", Palette.Red, MenuUi.Centre, new Vector2(180, -150), 180, 0.1f, 0f);
         confirmRoot.SetActive(false);
 
         var s = panelRoot.AddComponent<ChildSettingsPanel>(c =>
@@ -189,7 +189,7 @@ public sealed class ChildSettingsPanel : Component
 
     private static UiButton Stepper(Transform p, string name, string sign, Vector2 offset)
     {
-        var b = MenuUi.RoundButton(p, name, "profile", Color.FromHex("#ffb626"), MenuUi.Centre, offset, 110, 0f, 0f);
+        var b = MenuUi.RoundButton(p, name, "profile", Palette.Yellow, MenuUi.Centre, offset, 110, 0f, 0f);
         b.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
         var label = MenuUi.Label(b.Transform, "Sign", sign, 80f, new Vector2(0, 8), new Vector2(110, 110), Color.White, bold: true);
         label.OutlineColor = Color.FromHex("#b7791f");
@@ -310,9 +310,9 @@ public sealed class NewChildPanel : Component
             b.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
             b.OnClick.AddListener(() => panelComponent.Pick(k));
         }
-        var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Color.FromHex("#4cbf3f"), new Vector2(0, -385), new Vector2(440, 100));
+        var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Palette.Green, new Vector2(0, -385), new Vector2(440, 100));
         save.OnClick.AddListener(panelComponent.Save);
-        var close = MenuUi.RoundButton(p, "Close", "no", Color.FromHex("#ff5a4a"), new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", "no", Palette.Red, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
         close.OnClick.AddListener(() => panelRoot.SetActive(false));
         panelRoot.SetActive(false);
         return panelComponent;

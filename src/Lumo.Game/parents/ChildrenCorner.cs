@@ -18,15 +18,15 @@ internal static class ChildrenCorner
     public const string ItemsTitle = "میوه‌ها و سبزی‌هایی که بازی کرده";
     public const string NoPlays = "هنوز بازی نکرده است.";
     public const int Days = 14;
-    public const int ItemsShown = 7;
+    public const int ItemsShown = 6;
 
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
-    private static readonly Color BarTint = Color.FromHex("#3fa0ff");
-    private static readonly Color TodayTint = Color.FromHex("#ffb626");
-    private static readonly Color GreenTint = Color.FromHex("#4cbf3f");
-    private static readonly Color RedTint = Color.FromHex("#ff5a4a");
-    private static readonly Color PurpleTint = Color.FromHex("#a66cff");
+    private static readonly Color Hint = Palette.Hint;
+    private static readonly Color BarTint = Palette.Blue;
+    private static readonly Color TodayTint = Palette.Yellow;
+    private static readonly Color GreenTint = Palette.Green;
+    private static readonly Color RedTint = Palette.Red;
+    private static readonly Color PurpleTint = Palette.Purple;
 
     public static string GameName(MiniGame game) => game switch
     {
@@ -123,7 +123,8 @@ internal static class ChildrenCorner
         }
         var none = MenuUi.Label(p, "NoPlays", NoPlays, 34f, new Vector2(0, -270), new Vector2(900, 60), Hint);
 
-        var (settingsButton, _) = MenuUi.PillButton(p, "Settings", "تنظیمات این کودک", PurpleTint, new Vector2(0, -385), new Vector2(440, 92));
+        // In the lower corner, left of the items: the page's rows fill its height, and at 4:3 the panel its width.
+        var settingsButton = MenuUi.RoundButton(p, "Settings", "settings", PurpleTint, Vector2.Zero, new Vector2(105, 110), 130, 0.2f, 0f);
         var close = MenuUi.RoundButton(p, "Close", "no", RedTint, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
 
         var settings = ChildSettingsPanel.Build(root);
@@ -238,7 +239,7 @@ public sealed class ChildrenCornerController : Component
         }
         if (list.Count < ChildData.MaxChildren)
         {
-            var add = MenuUi.RoundButton(tabs, "AddChild", "profile", Color.FromHex("#4cbf3f"), MenuUi.Centre, new Vector2(((count - 1) / 2f - list.Count) * 175, 0), 110, 0f, 0f);
+            var add = MenuUi.RoundButton(tabs, "AddChild", "profile", Palette.Green, MenuUi.Centre, new Vector2(((count - 1) / 2f - list.Count) * 175, 0), 110, 0f, 0f);
             add.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
             var plus = MenuUi.Label(add.Transform, "Plus", "+", 84f, new Vector2(0, 8), new Vector2(110, 110), Color.White, bold: true);
             plus.OutlineColor = Color.FromHex("#2e7d22");

@@ -121,10 +121,10 @@ public sealed class GrownUpCheck : Component
     }
 
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color PieceTint = Color.FromHex("#3fa0ff");
-    private static readonly Color CheckTint = Color.FromHex("#4cbf3f");
-    private static readonly Color CloseTint = Color.FromHex("#ff5a4a");
-    private static readonly Color ContinueTint = Color.FromHex("#ffb626");
+    private static readonly Color PieceTint = Palette.Blue;
+    private static readonly Color CheckTint = Palette.Green;
+    private static readonly Color CloseTint = Palette.Red;
+    private static readonly Color ContinueTint = Palette.Yellow;
 
     /// <summary>The check box as a panel over <paramref name="root"/> (a canvas's root), hidden.</summary>
     public static GrownUpCheck Build(Transform root)
@@ -156,7 +156,7 @@ public sealed class GrownUpCheck : Component
             t.MaxLength = 16;
             t.FontSize = 56f;
             t.TextColor = Ink;
-            t.CaretColor = Color.FromHex("#f08a24");
+            t.CaretColor = Palette.Caret;
             t.Padding = 40f;
         });
         var check = MenuUi.RoundButton(question.Transform, "Check", "yes", CheckTint, MenuUi.Centre, new Vector2(370, -60), 170, 0.1f, 0f);

@@ -45,14 +45,14 @@ public static class RecordingPage
     };
 
     private static readonly Color Ink = MenuUi.Ink;
-    private static readonly Color Hint = Color.FromHex("#b08a6a");
-    private static readonly Color Own = Color.FromHex("#2f9e44");
-    private static readonly Color BackTint = Color.FromHex("#ff8a3c");
-    private static readonly Color RecordTint = Color.FromHex("#ff5a4a");
-    private static readonly Color PlayTint = Color.FromHex("#3fa0ff");
+    private static readonly Color Hint = Palette.Hint;
+    private static readonly Color Own = Palette.DeepGreen;
+    private static readonly Color BackTint = Palette.Orange;
+    private static readonly Color RecordTint = Palette.Red;
+    private static readonly Color PlayTint = Palette.Blue;
     private static readonly Color RemoveTint = Color.FromHex("#a08878");
-    private static readonly Color KeepTint = Color.FromHex("#4cbf3f");
-    private static readonly Color PageTint = Color.FromHex("#26b5a6");
+    private static readonly Color KeepTint = Palette.Green;
+    private static readonly Color PageTint = Palette.Teal;
 
     private sealed class Return
     {
@@ -102,10 +102,10 @@ public static class RecordingPage
         ShellUi.Backdrop(root, "art/ui/bg-menu");
 
         var title = MenuUi.Label(root, "Title", Title, 70f, new Vector2(0, 460), new Vector2(1300, 110), Color.White, bold: true);
-        title.OutlineColor = Color.FromHex("#a3521b");
+        title.OutlineColor = Palette.TitleOutline;
         title.OutlineWidth = 6f;
         var subtitle = MenuUi.Label(root, "Subtitle", Subtitle, 34f, new Vector2(0, 385), new Vector2(1500, 60), Color.White, bold: true);
-        subtitle.OutlineColor = Color.FromHex("#a3521b");
+        subtitle.OutlineColor = Palette.TitleOutline;
         subtitle.OutlineWidth = 4f;
 
         var board = MenuUi.Image(root, "Board", ShellArt.Sprite("art/ui/panel", 1700f / 1200f), MenuUi.Centre, new Vector2(1700, 800), new Vector2(0, -60));
@@ -296,7 +296,7 @@ public sealed class RecordingPageController : Component
                 var parts = row.Of(lang);
                 var own = Voices.Has(type, lang);
                 parts.Status.Text = own ? RecordingPage.OwnVoice : RecordingPage.BuiltInVoice;
-                parts.Status.Color = own ? Color.FromHex("#2f9e44") : Color.FromHex("#b08a6a");
+                parts.Status.Color = own ? Palette.DeepGreen : Palette.Hint;
                 Enable(parts.Remove, own);
                 Enable(parts.Record, Voices.CanStore);
             }

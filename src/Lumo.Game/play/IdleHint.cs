@@ -45,7 +45,8 @@ public sealed class IdleHint : Component
     public static IdleHint Attach(GameObject root, PlaySceneContext context, Func<int> progress, Func<HintGesture?> next)
     {
         var hand = PointingHand.Create(root.Transform, "IdleHand");
-        var name = AssetLibrary.Of(root.Engine!).Clip(Catalogue.Get(context.FruitType).EnglishVoice);
+        // A grown-up's recording of the name, when there is one, as everywhere else the name is said.
+        var name = VoiceRecordings.Of(root.Engine!).Name(context.FruitType, VoiceLanguage.English);
         var go = new GameObject("IdleHint");
         go.Transform.SetParent(root.Transform);
         return go.AddComponent<IdleHint>(h =>

@@ -6,10 +6,10 @@ namespace LumoFruits;
 /// <summary>Small shared operations of the sections: screen-to-world, template lookup, the shuffle.</summary>
 public static class MyUtilities
 {
-    /// <summary>A screen position (pixels, bottom-left origin) in world units, through the main camera.</summary>
-    public static Vector2 GetWorldPosition(Vector2 screenPosition)
+    /// <summary>A screen position (pixels, bottom-left origin) in world units, through the engine's main camera.</summary>
+    public static Vector2 GetWorldPosition(Engine engine, Vector2 screenPosition)
     {
-        var cam = Camera.Main ?? throw new InvalidOperationException("No camera in the scene to convert a touch");
+        var cam = Camera.MainIn(engine) ?? throw new InvalidOperationException("No camera in the scene to convert a touch");
         var w = cam.ScreenToWorldPoint(new Vector3(screenPosition, 0));
         return new Vector2(w.X, w.Y);
     }

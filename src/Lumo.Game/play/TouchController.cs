@@ -44,8 +44,8 @@ public sealed class TouchController : Component
     }
 
     // The bars lie above and below the picture.
-    private static bool OutsidePicture(Vector2 screen) =>
-        Camera.Main is { } cam && (screen.Y < cam.PixelRect.Y || screen.Y > cam.PixelRect.YMax);
+    private bool OutsidePicture(Vector2 screen) =>
+        Camera.MainIn(Engine) is { } cam && (screen.Y < cam.PixelRect.Y || screen.Y > cam.PixelRect.YMax);
 
     internal void Dispatch(PointerEvent e)
     {

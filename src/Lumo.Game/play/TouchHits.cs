@@ -12,28 +12,28 @@ public static class TouchHits
     public const string BlockTouch = Physics2D.BlockTouchLayer;
 
     /// <summary>The collider under a screen position on the layers, overlays first; null when none.</summary>
-    public static Collider2D? PointPick(Vector2 screenPosition, params string[] layers) =>
-        PointPickWorld(MyUtilities.GetWorldPosition(screenPosition), layers);
+    public static Collider2D? PointPick(Engine engine, Vector2 screenPosition, params string[] layers) =>
+        PointPickWorld(engine, MyUtilities.GetWorldPosition(engine, screenPosition), layers);
 
-    public static Collider2D? PointPickWorld(Vector2 worldPoint, params string[] layers)
+    public static Collider2D? PointPickWorld(Engine engine, Vector2 worldPoint, params string[] layers)
     {
-        var physics = Physics2D.Current;
+        var physics = Physics2D.Of(engine);
         return physics.Raycast(worldPoint, Vector2.Zero, 100f, physics.Layers.Mask(layers));
     }
 
     /// <summary>A circle cast of zero direction around a world point (foam under the shower, swipes).</summary>
-    public static Collider2D? CirclePickWorld(Vector2 worldPoint, float radius, params string[] layers)
+    public static Collider2D? CirclePickWorld(Engine engine, Vector2 worldPoint, float radius, params string[] layers)
     {
-        var physics = Physics2D.Current;
+        var physics = Physics2D.Of(engine);
         return physics.OverlapCircle(worldPoint, radius, physics.Layers.Mask(layers));
     }
 
     public static bool IsOverlay(Collider2D? hit) => hit != null && hit.Layer == BlockTouch;
 
     /// <summary>The object to act on under a screen position: false when nothing is there or an overlay shields it.</summary>
-    public static bool TryPick(Vector2 screenPosition, out Collider2D hit, params string[] layers)
+    public static bool TryPick(Engine engine, Vector2 screenPosition, out Collider2D hit, params string[] layers)
     {
-        var found = PointPick(screenPosition, layers);
+        var found = PointPick(engine, screenPosition, layers);
         hit = found!;
         return found != null && !IsOverlay(found);
     }

@@ -67,7 +67,7 @@ public static class FiguresScene
         }
 
         var prev = MenuUi.RoundButton(canvas.Transform, "Previous", "prev", Color.FromHex("#ffb03a"), new Vector2(0, 0), new Vector2(480, 120), 170, wobble: 0f, popIn: false);
-        var next = MenuUi.RoundButton(canvas.Transform, "Next", "next", Color.FromHex("#5cc94a"), new Vector2(1, 0), new Vector2(-480, 120), 170, wobble: 0f, popIn: false);
+        var next = MenuUi.RoundButton(canvas.Transform, "Next", "next", Palette.Leaf, new Vector2(1, 0), new Vector2(-480, 120), 170, wobble: 0f, popIn: false);
 
         var director = new GameObject("Director").AddComponent<FiguresDirector>(d =>
         {

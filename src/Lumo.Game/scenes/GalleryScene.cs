@@ -15,7 +15,7 @@ public static class GalleryScene
     public const string Name = "Gallery";
 
     private static readonly Color Ink = Color.FromHex("#5a2e0e");
-    private static readonly Color ButtonTint = Color.FromHex("#ff8a3c");
+    private static readonly Color ButtonTint = Palette.Orange;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
@@ -30,7 +30,7 @@ public static class GalleryScene
         var assets = AssetLibrary.Of(engine);
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>().BackgroundColor = Color.FromHex("#8fd3ff");
+        camera.AddComponent<Camera>().BackgroundColor = Palette.Sky;
 
         var backdrop = new GameObject("Backdrop");
         backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = assets.Sprite("art/ui/bg-menu"); r.SortingOrder = -100; });

@@ -13,9 +13,9 @@ public static class LeaderBoardScene
 {
     private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Green = Color.FromHex("#b4f08c");
-    private static readonly Color BackTint = Color.FromHex("#ff8a3c");
+    private static readonly Color BackTint = Palette.Orange;
     private static readonly Color Blue = Color.FromHex("#3f9be8");
-    private static readonly Color[] MedalTints = [Color.FromHex("#ffc21a"), Color.FromHex("#b9c6d6"), Color.FromHex("#e08a4a")];
+    private static readonly Color[] MedalTints = [Palette.Gold, Color.FromHex("#b9c6d6"), Color.FromHex("#e08a4a")];
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneNames.LeaderBoard, Build);
 
@@ -64,7 +64,7 @@ public static class LeaderBoardScene
         var picture = ImageBox(s);
         // Last, so nothing of the board is drawn over it.
         var title = Text(s, "Title", "نفرات برتر", 84f, Color.White, new Vector2(0, 440), new Vector2(900, 120), bold: true);
-        title.OutlineColor = Color.FromHex("#a3521b");
+        title.OutlineColor = Palette.TitleOutline;
         title.OutlineWidth = 6f;
 
         var back = MenuUi.RoundButton(root, "Back", "back", BackTint, new Vector2(0, 1), new Vector2(150, -150), MainMenuScene.Button, 0.2f);

@@ -26,15 +26,15 @@ public static class MainMenuScene
     public const float BigButton = 400f;
     public const float Button = 210f;
 
-    private static readonly Color FruitsTint = Color.FromHex("#ff5a4a");
-    private static readonly Color VegetablesTint = Color.FromHex("#4cbf3f");
-    private static readonly Color SettingsTint = Color.FromHex("#3fa0ff");
-    private static readonly Color TutorialTint = Color.FromHex("#a66cff");
-    private static readonly Color ExitTint = Color.FromHex("#ff8a3c");
-    private static readonly Color LeaderBoardTint = Color.FromHex("#ffc21a");
-    private static readonly Color ArrowTint = Color.FromHex("#ffb626");
-    private static readonly Color YesTint = Color.FromHex("#4cbf3f");
-    private static readonly Color NoTint = Color.FromHex("#ff5a4a");
+    private static readonly Color FruitsTint = Palette.Red;
+    private static readonly Color VegetablesTint = Palette.Green;
+    private static readonly Color SettingsTint = Palette.Blue;
+    private static readonly Color TutorialTint = Palette.Purple;
+    private static readonly Color ExitTint = Palette.Orange;
+    private static readonly Color LeaderBoardTint = Palette.Gold;
+    private static readonly Color ArrowTint = Palette.Yellow;
+    private static readonly Color YesTint = Palette.Green;
+    private static readonly Color NoTint = Palette.Red;
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneNames.MainMenu, Build);
 

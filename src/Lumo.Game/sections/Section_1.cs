@@ -92,7 +92,7 @@ public sealed class Section_1 : Component, IMatchingSection
 
     public void OnPressed(Vector2 position)
     {
-        if (!TouchHits.TryPick(position, out var hit, HitLayers)) return;
+        if (!TouchHits.TryPick(Engine, position, out var hit, HitLayers)) return;
         var cloud = hit.GetComponent<Word_Cloudy>();
         if (cloud is null || takenClouds.Contains(cloud)) return;
         var pair = wordMatchList.FirstOrDefault(p => !p.word.isSolved && !claimedWords.Contains(p.word) && p.word.wordType == cloud.wordType);

@@ -30,7 +30,10 @@ public sealed partial class Section_2
     public const int ToolOrder = 12;
     public const int HandOrder = 40;
 
-    public static void Register(Engine engine) => PlaySections.Of(engine).Washing = Build;
+    public static void Register(Engine engine)
+    {
+        PlaySections.Of(engine).Washing = Build;
+    }
 
     public static Section_2 Build(PlaySceneContext context, GameObject root)
     {
@@ -53,6 +56,8 @@ public sealed partial class Section_2
             s.kafListTransform = foam.Transform;
             s.kafTemplate = FoamTemplate(engine);
             s.scrubArea = ScrubArea.Of(context.Fruit);
+            s.mud = MudWash.On(context.Fruit);
+            s.foamRadius = FoamRadius(engine);
             s.doosheabGO = shower.GameObject;
             s.skachGO = sponge.GameObject;
             s.badChoiceAudio = assets.Clip(Sounds.Table["Section_2.badChoiceAudio"]);
@@ -90,7 +95,7 @@ public sealed partial class Section_2
             for (var x = -2; x <= 2; x++)
                 if (x * x + y * y <= 5) spots.Add(body.Center + new Vector2(rx * x / 2, ry * y / 2));
         return spots.OrderBy(p => Vector2.DistanceSquared(p, body.Center)).Cast<Vector2?>()
-            .FirstOrDefault(p => TouchHits.PointPickWorld(p!.Value, Kaf.LayerName) is null && (s.scrubArea is null || s.scrubArea.Contains(fruit, p.Value)))
+            .FirstOrDefault(p => TouchHits.PointPickWorld(s.Engine, p!.Value, Kaf.LayerName) is null && (s.scrubArea is null || s.scrubArea.Contains(fruit, p.Value)))
             ?? body.Center;
     }
 
@@ -177,6 +182,12 @@ public sealed partial class Section_2
             k.skelAnim = skel;
             k.circleCollider = circle;
         });
+    }
+
+    private static float FoamRadius(Engine engine)
+    {
+        var body = new Skeleton(RigLibrary.Of(engine).Get("foam")).GetPartBounds("foam");
+        return Math.Min(body.Width, body.Height) / 2 / 100f * FoamScale;
     }
 
     private static Vector2 CanvasToRig(Engine engine, string skeleton, Vector2 canvas) =>

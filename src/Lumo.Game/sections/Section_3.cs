@@ -217,7 +217,7 @@ public sealed class Section_3 : Component, IBasketSection
         // One fruit at a time: a second finger must not leave the first fruit hanging in the air.
         if (selectedFruitObject != null) return;
         canDrag = true;
-        var hit = TouchHits.PointPick(position, Fruit.LayerName, TouchHits.BlockTouch);
+        var hit = TouchHits.PointPick(Engine, position, Fruit.LayerName, TouchHits.BlockTouch);
         if (hit is null || TouchHits.IsOverlay(hit)) return;
         if (hit.GameObject.GetComponent<Fruit>() is not { } fruit || inFlight.Contains(fruit)) return;
 
@@ -225,7 +225,7 @@ public sealed class Section_3 : Component, IBasketSection
         startPosition4selectedGO = selectedFruitObject.Transform.Position;
         fruit.SetDragOptions();
         var p = selectedFruitObject.Transform.Position;
-        shiftAmount = new Vector2(p.X, p.Y) - MyUtilities.GetWorldPosition(position);
+        shiftAmount = new Vector2(p.X, p.Y) - MyUtilities.GetWorldPosition(Engine, position);
         Sound?.PlayLoopSound(draggedSound);
         objectIsInStartPoint = false;
     }
@@ -233,14 +233,14 @@ public sealed class Section_3 : Component, IBasketSection
     public void OnUpdated(Vector2 position)
     {
         if (!gameStarted || !canDrag || selectedFruitObject is null) return;
-        var p = MyUtilities.GetWorldPosition(position) + (shiftAmount ?? Vector2.Zero);
+        var p = MyUtilities.GetWorldPosition(Engine, position) + (shiftAmount ?? Vector2.Zero);
         selectedFruitObject.Transform.Position = new Vector3(KeepInView(selectedFruitObject, p), 0f);
     }
 
     /// <summary>The fruit's position moved just enough that its whole body stays on screen.</summary>
     private static Vector2 KeepInView(GameObject fruit, Vector2 position)
     {
-        if (Camera.Main is not { } cam) return position;
+        if (Camera.MainIn(fruit.Transform.Engine) is not { } cam) return position;
         var view = cam.WorldBounds;
         var scale = fruit.Transform.LossyScale;
         var body = fruit.GetComponent<CircleCollider2D>();
@@ -255,8 +255,8 @@ public sealed class Section_3 : Component, IBasketSection
     public void OnReleased(Vector2 position)
     {
         if (!gameStarted) return;
-        var world = MyUtilities.GetWorldPosition(position);
-        var hit = TouchHits.PointPickWorld(world, Sabad.LayerName, TouchHits.BlockTouch);
+        var world = MyUtilities.GetWorldPosition(Engine, position);
+        var hit = TouchHits.PointPickWorld(Engine, world, Sabad.LayerName, TouchHits.BlockTouch);
         if (selectedFruitObject != null && selectedFruitObject.GetComponent<Fruit>() is { } fruit)
         {
             // A drop on an overlay counts as a drop beside the basket: the fruit must not stay hanging.

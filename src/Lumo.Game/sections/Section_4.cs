@@ -141,8 +141,8 @@ public sealed class Section_4 : Component, IWordCardSection
     {
         // One card at a time: a second finger does not take over the card in hand.
         if (selectedWord != null) return;
-        var w = MyUtilities.GetWorldPosition(position);
-        var hit = TouchHits.PointPickWorld(w, Word_Animated.LayerName, TouchHits.BlockTouch);
+        var w = MyUtilities.GetWorldPosition(Engine, position);
+        var hit = TouchHits.PointPickWorld(Engine, w, Word_Animated.LayerName, TouchHits.BlockTouch);
         if (hit is null || TouchHits.IsOverlay(hit)) return;
         var word = hit.GetComponent<Word_Animated>();
         if (word is null || word.isInCorrectPosition) return;
@@ -161,7 +161,7 @@ public sealed class Section_4 : Component, IWordCardSection
     public void OnUpdated(Vector2 position)
     {
         if (selectedWord is null || shiftAmount is not { } shift) return;
-        var p = KeepInPlayArea(MyUtilities.GetWorldPosition(position) + shift, HalfExtent(selectedWord.Transform));
+        var p = KeepInPlayArea(MyUtilities.GetWorldPosition(Engine, position) + shift, HalfExtent(selectedWord.Transform));
         selectedWord.Transform.Position = new Vector3(p, 0);
     }
 
@@ -169,7 +169,7 @@ public sealed class Section_4 : Component, IWordCardSection
     {
         if (selectedWord is null) return;
         var piece = selectedWord.GetComponent<Word_Animated>()!;
-        var w = MyUtilities.GetWorldPosition(position);
+        var w = MyUtilities.GetWorldPosition(Engine, position);
         var centre = new Vector2(selectedWord.Transform.Position.X, selectedWord.Transform.Position.Y);
         // The finger decides; a card that plainly lies on its outline counts too, wherever it was held.
         var slot = FittingSlot(w, piece) ?? FittingSlot(centre, piece);
@@ -221,7 +221,7 @@ public sealed class Section_4 : Component, IWordCardSection
 
     private Word_FlatMap? FittingSlot(Vector2 world, Word_Animated piece)
     {
-        var hit = TouchHits.PointPickWorld(world, SlotLayer);
+        var hit = TouchHits.PointPickWorld(Engine, world, SlotLayer);
         var slot = hit?.GetComponent<Word_FlatMap>();
         return slot != null && slot.wordType == piece.wordType && !slot.correctWordLocated ? slot : null;
     }

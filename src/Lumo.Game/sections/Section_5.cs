@@ -179,7 +179,7 @@ public sealed class Section_5 : Component, ICatchingSection
     public (Vector2 From, Vector2 To, Fruit Target)? NextSwipe(float lead)
     {
         if (!gameStarted || winned || fruit is null) return null;
-        var view = Camera.Main?.WorldBounds ?? new RectF(-9.6f, -5.4f, 19.2f, 10.8f);
+        var view = Camera.MainIn(Engine)?.WorldBounds ?? new RectF(-9.6f, -5.4f, 19.2f, 10.8f);
         foreach (var item in createdObjectInScene)
         {
             if (item == null || item.IsDestroyed || item.touched || item.fruitType != fruit.fruitType) continue;
@@ -385,7 +385,7 @@ public sealed class Section_5 : Component, ICatchingSection
     {
         if (winned || (isTutorialScene && tutorialIsInPlaying)) return;
         pressed = true;
-        var w = MyUtilities.GetWorldPosition(position);
+        var w = MyUtilities.GetWorldPosition(Engine, position);
         lastSwipePoint = w;
         if (trail is null) return;
         trail.Transform.Position = new Vector3(w, 0);
@@ -399,7 +399,7 @@ public sealed class Section_5 : Component, ICatchingSection
     public void OnUpdated(Vector2 position)
     {
         if (winned || !pressed) return;
-        var w = MyUtilities.GetWorldPosition(position);
+        var w = MyUtilities.GetWorldPosition(Engine, position);
         // A quick swipe moves far between two frames: look along the way, so whatever the trail
         // crosses reacts, not only what lies under the finger when a frame is drawn.
         var steps = Math.Clamp((int)MathF.Ceiling(Vector2.Distance(lastSwipePoint, w) / SwipeRadius), 1, 64);
@@ -411,7 +411,7 @@ public sealed class Section_5 : Component, ICatchingSection
 
     private void TouchAt(Vector2 w)
     {
-        var hit = TouchHits.CirclePickWorld(w, SwipeRadius, Fruit.LayerName);
+        var hit = TouchHits.CirclePickWorld(Engine, w, SwipeRadius, Fruit.LayerName);
         if (hit?.GameObject.GetComponent<Fruit>() is not { } shape || shape.touched) return;
         var correct = fruit != null && shape.fruitType == fruit.fruitType;
         shape.ShapeTouched(correct, correctTouchedSound, incorrectTouchedSound, null);
@@ -460,6 +460,5 @@ public sealed class Section_5 : Component, ICatchingSection
     public static void Register(Engine engine)
     {
         PlaySections.Of(engine).Catching = CatchingScene.Build;
-        CatchingScene.RegisterPreviews(engine);
     }
 }

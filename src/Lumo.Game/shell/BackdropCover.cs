@@ -29,7 +29,7 @@ public sealed class BackdropCover : Component
 
     private void Apply()
     {
-        if (backdrop?.Sprite is not { } sprite || Camera.Main is not { } cam) return;
+        if (backdrop?.Sprite is not { } sprite || Camera.MainIn(Engine) is not { } cam) return;
         var own = sprite.WorldSize;
         if (own.X <= 0 || own.Y <= 0) return;
         var view = cam.WorldBounds;

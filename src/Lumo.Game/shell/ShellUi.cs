@@ -12,7 +12,7 @@ internal static class ShellUi
     public const int FadeSortOrder = 1000;
 
     public static readonly Color FadeColor = Color.FromHex("#fff4dc");
-    public static readonly Color SkyColor = Color.FromHex("#8fd3ff");
+    public static readonly Color SkyColor = Palette.Sky;
     public static readonly Color ExitBadgeTint = Color.FromHex("#ff9a52");
     public static readonly Color TextColor = Color.FromHex("#7a4420");
 

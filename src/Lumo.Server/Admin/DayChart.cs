@@ -11,8 +11,10 @@ public static class DayChart
     private const int Left = 56, Right = 12, Top = 16, Bottom = 44;
 
     /// <param name="days">Each day's total; days not listed count as none.</param>
-    /// <param name="digits">Writes a number or a date in the page's digits.</param>
-    public static string Svg(DateOnly first, DateOnly last, IReadOnlyList<(DateOnly day, long total)> days, Func<string, string> digits, string title)
+    /// <param name="digits">Writes a number in the page's digits.</param>
+    /// <param name="dayLabel">A day as the page writes it (its calendar and digits), under its bar and in its tooltip.</param>
+    public static string Svg(DateOnly first, DateOnly last, IReadOnlyList<(DateOnly day, long total)> days, Func<string, string> digits,
+        Func<DateOnly, bool, string> dayLabel, string title)
     {
         var totals = days.ToDictionary(d => d.day, d => d.total);
         var count = last.DayNumber - first.DayNumber + 1;
@@ -38,9 +40,9 @@ public static class DayChart
             var total = totals.GetValueOrDefault(day);
             var h = plotH * (double)total / top;
             var x = Left + i * slot + slot * 0.15;
-            s.Append(CultureInfo.InvariantCulture, $"""<rect class="bar" x="{F(x)}" y="{F(Top + plotH - h)}" width="{F(slot * 0.7)}" height="{F(h)}" rx="2" fill="#ff7a3d"><title>{day:yyyy-MM-dd}: {total}</title></rect>""");
+            s.Append(CultureInfo.InvariantCulture, $"""<rect class="bar" x="{F(x)}" y="{F(Top + plotH - h)}" width="{F(slot * 0.7)}" height="{F(h)}" rx="2" fill="#ff7a3d"><title>{dayLabel(day, true)}: {total}</title></rect>""");
             if (i % Math.Max(1, count / 10) == 0 || i == count - 1)
-                s.Append(CultureInfo.InvariantCulture, $"""<text x="{F(Left + i * slot + slot / 2)}" y="{Height - Bottom + 18}" text-anchor="middle" font-size="11" fill="#6b6f86">{digits(day.ToString("MM-dd", CultureInfo.InvariantCulture))}</text>""");
+                s.Append(CultureInfo.InvariantCulture, $"""<text x="{F(Left + i * slot + slot / 2)}" y="{Height - Bottom + 18}" text-anchor="middle" font-size="11" fill="#6b6f86">{dayLabel(day, false)}</text>""");
         }
         s.Append(CultureInfo.InvariantCulture, $"""<line x1="{Left}" y1="{Top + plotH}" x2="{Width - Right}" y2="{Top + plotH}" stroke="#6b6f86"/>""");
         s.Append("</svg>");

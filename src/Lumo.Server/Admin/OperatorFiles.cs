@@ -67,6 +67,10 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
 
     public AppConfig Config() => remote.Current;
 
+    /// <summary>Why a file on disk is not what is served (a hand edit that does not read); null when it is.</summary>
+    public string? BoardProblem => board.Problem;
+    public string? ConfigProblem => remote.Problem;
+
     /// <summary>
     /// Writes app-config.json when the game would take every value in it: the problems the reader finds (which
     /// a hand-written file is only warned about) refuse the change, and nothing is written.
@@ -103,6 +107,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
             w.WriteString("link", c.Gift.Link);
             w.WriteString("text", c.Gift.Text);
             w.WriteString("buttonText", c.Gift.ButtonText);
+            w.WriteString("often", c.Gift.Often);
             w.WriteEndObject();
             w.WriteStartArray("applications");
             foreach (var a in c.Applications)
@@ -123,7 +128,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         var d = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["updateVersion"] = c.UpdateVersion, ["gift.show"] = c.Gift.Show, ["gift.link"] = c.Gift.Link,
-            ["gift.text"] = c.Gift.Text, ["gift.buttonText"] = c.Gift.ButtonText,
+            ["gift.text"] = c.Gift.Text, ["gift.buttonText"] = c.Gift.ButtonText, ["gift.often"] = c.Gift.Often,
         };
         foreach (var a in c.Applications)
             foreach (var key in AppConfig.ApplicationKeys.Skip(1))

@@ -51,6 +51,9 @@ public sealed class BoardSettings
     /// <summary>The message now (the files looked at again if a second has passed since the last look).</summary>
     public BoardMessage Current => file.Current;
 
+    /// <summary>Why the board file on disk is not what is served, if it is not.</summary>
+    public string? Problem => file.Problem;
+
     /// <summary>The message as the files are now, after the console wrote them.</summary>
     public BoardMessage Reread()
     {

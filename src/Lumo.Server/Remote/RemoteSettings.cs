@@ -22,6 +22,9 @@ public sealed class RemoteSettings
 
     public AppConfig Current => file.Current;
 
+    /// <summary>Why the file on disk is not what is served, if it is not.</summary>
+    public string? Problem => file.Problem;
+
     /// <summary>The file as it is now, after the console wrote it.</summary>
     public AppConfig Reread()
     {

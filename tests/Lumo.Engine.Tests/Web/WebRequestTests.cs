@@ -330,6 +330,8 @@ public class WebRequestTests
         Assert.False(request.Succeeded, how);
         Assert.NotEqual("", request.Error);
         Assert.DoesNotContain("Sara", request.Error);
+        // Refused before it is sent: a redirect to https on a plain server's port would fail anyway, unrefused.
+        if (how.StartsWith("another", StringComparison.Ordinal)) Assert.StartsWith("Redirect to another server refused", request.Error);
         Assert.Equal("", request.Text);
         // The first request and at most the limit's redirects on the same server.
         Assert.InRange(asked.Count, 1, 1 + host.Engine.Web.Limits.MaxRedirects);

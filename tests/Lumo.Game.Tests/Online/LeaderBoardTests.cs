@@ -82,14 +82,14 @@ public class LeaderBoardTests
                          {"num":0,"name":"zero","score":"1"},{"num":4,"name":"four","score":"1"},
                          {"num":3,"name":"{{long45}}","age":"5","city":"x","score":"20"}]}
                 """);
-            Assert.Equal("\u200Fمریم 6 ساله از تهران", Text(view, 2));
+            Assert.Equal("\u200Fمریم ۶ ساله از تهران", Text(view, 2));
             // Ranks and scores in Persian digits, as the places' medals and the message's year.
             Assert.Equal(("۵۰", 22f), (Text(view, 3), view.users[2]!.FontSize)); // 19 characters
             Assert.Equal(("۲۰", 13f), (Text(view, 5), view.users[4]!.FontSize));
             // Places outside 1-3 are not shown anywhere: place 1 keeps the scene's texts.
             Assert.Equal(("؟", "۰"), (Text(view, 0), Text(view, 1)));
             Assert.DoesNotContain(view.users, l => l!.Text.Contains("zero") || l.Text.Contains("four"));
-            Assert.Equal(("\u200FSara 4 ساله از کرج", "۳۵", "۲"), (Text(view, 7), Text(view, 8), Text(view, 6)));
+            Assert.Equal(("\u200FSara ۴ ساله از کرج", "۳۵", "۲"), (Text(view, 7), Text(view, 8), Text(view, 6)));
             Assert.Equal(("سلام", (float)LeaderBoardView.MaxMessageFont), (Text(view, 10), view.users[10]!.FontSize));
             Assert.Equal(35, game.Engine.Prefs.GetInt(Coins.Key));
         }
@@ -222,7 +222,7 @@ public class LeaderBoardTests
         game.Host.RunSeconds(4.5f);
         var view = (LeaderBoardView)game.Engine.FindObjectOfType<leaderBoardManager>()!.view!;
         Assert.Equal(("؟", "۰"), (Text(view, 0), Text(view, 1)));
-        Assert.Equal(("\u200Fسارا 5 ساله از کرج", "۳۷", LeaderBoardView.NoRank), (Text(view, 7), Text(view, 8), Text(view, 6)));
+        Assert.Equal(("\u200Fسارا ۵ ساله از کرج", "۳۷", LeaderBoardView.NoRank), (Text(view, 7), Text(view, 8), Text(view, 6)));
         Assert.True(view.thisUser!.ActiveSelf);
         Assert.False(view.littleBox!.ActiveSelf);
     }

@@ -116,7 +116,8 @@ public class ScoresTests
         Assert.True(expected == string.Join("|", board.Seen.Append(host.Engine.Prefs.GetInt(Coins.Key).ToString())), what + ": " + string.Join("|", board.Seen));
     }
 
-    public static TheoryData<string> Failures => new() { "server error", "no server", "10 MB answer" };
+    // A proxy's or a failing server's error page may hold a whole scores answer: it is no answer.
+    public static TheoryData<string> Failures => new() { "server error", "error status with a scores answer", "no server", "10 MB answer" };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -129,6 +130,7 @@ public class ScoresTests
         StubWeb.On(host.Engine, new StubWeb(_ => how switch
         {
             "server error" => new HttpResponseMessage(HttpStatusCode.InternalServerError) { Content = new StringContent("oops") },
+            "error status with a scores answer" => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent(valid, Encoding.UTF8, "application/json") },
             "no server" => throw new HttpRequestException("Connection refused"),
             _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(huge, Encoding.UTF8, "application/json") },
         }));

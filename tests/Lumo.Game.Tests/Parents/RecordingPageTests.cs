@@ -92,6 +92,7 @@ public class RecordingPageTests
         var manager = p.Game.Engine.FindObjectsOfType<GamePlayManager>().Single();
         Assert.Equal("recorded/en/Ananas", manager.englishNameSound!.Name);
         Assert.Equal("voices/fa/Ananas", manager.persianNameSound!.Name);
+        Assert.Equal(["recorded/en/Ananas"], HintNames(manager));
 
         // Removed on the page: the built-in voice is back everywhere.
         RecordingPage.Open(p.Game.Engine);
@@ -102,8 +103,16 @@ public class RecordingPageTests
         Assert.Equal(RecordingPage.BuiltInVoice, p.Controller.rows[0].En.Status.Text);
         p.Game.Engine.Scenes.Load(nameof(FruitType.Ananas));
         Assert.True(p.Game.Host.RunUntil(() => p.Game.Engine.FindObjectsOfType<GamePlayManager>().Any(), 10));
-        Assert.Equal("voices/en/Ananas", p.Game.Engine.FindObjectsOfType<GamePlayManager>().Single().englishNameSound!.Name);
+        var again = p.Game.Engine.FindObjectsOfType<GamePlayManager>().Single();
+        Assert.Equal("voices/en/Ananas", again.englishNameSound!.Name);
+        Assert.Equal(["voices/en/Ananas"], HintNames(again));
     }
+
+    /// <summary>The names the mini-games' idle hints say, built with the scene though their games are not on yet.</summary>
+    private static string[] HintNames(GamePlayManager m) =>
+        new[] { m.section_1_RootGO, m.section_2_RootGO, m.section_3_RootGO, m.section_4_RootGO, m.section_5_RootGO }
+            .SelectMany(r => r.GetComponentsInChildren<IdleHint>(includeInactive: true))
+            .Select(h => h.nameSound!.Name).Distinct().ToArray();
 
     [Fact]
     public void A_take_that_goes_on_stops_at_four_seconds_and_redo_starts_again()

@@ -41,11 +41,11 @@ public class CleaningToolsTests
         var blob = Blob("foam", new Vector2(1, 1));
         blob.PlayStart();
         game.Host.RunFrames(1);
-        Assert.Same(blob.circleCollider, TouchHits.CirclePickWorld(new Vector2(1.5f, 1), 0.6f, "Kaf"));
+        Assert.Same(blob.circleCollider, TouchHits.CirclePickWorld(game.Host.Engine, new Vector2(1.5f, 1), 0.6f, "Kaf"));
 
         blob.DestroyKaf();
         var play2 = blob.skelAnim.AnimationState.GetCurrent(0)!;
-        Assert.Null(TouchHits.CirclePickWorld(new Vector2(1.5f, 1), 0.6f, "Kaf"));
+        Assert.Null(TouchHits.CirclePickWorld(game.Host.Engine, new Vector2(1.5f, 1), 0.6f, "Kaf"));
         blob.DestroyKaf();
         Assert.Same(play2, blob.skelAnim.AnimationState.GetCurrent(0));
         Assert.Equal(("play2", false), (play2.AnimationName, play2.Loop));

@@ -29,9 +29,9 @@ public class FruitTests
         var copy = game.Spawn(type, new Vector2(3, 1));
         game.Host.RunFrames(1);
         var middle = copy.skelAnim.WorldBounds.Center;
-        var hit = TouchHits.PointPickWorld(middle, "Fruit", TouchHits.BlockTouch);
+        var hit = TouchHits.PointPickWorld(game.Engine, middle, "Fruit", TouchHits.BlockTouch);
         Assert.Same(copy.GameObject, hit?.GameObject);
-        Assert.Null(TouchHits.PointPickWorld(new Vector2(3, 1) + new Vector2(6, 0), "Fruit"));
+        Assert.Null(TouchHits.PointPickWorld(game.Engine, new Vector2(3, 1) + new Vector2(6, 0), "Fruit"));
     }
 
     [Theory]

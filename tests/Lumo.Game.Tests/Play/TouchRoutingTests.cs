@@ -191,7 +191,7 @@ public class TouchRoutingTests
         overlay.Transform.Position = new Vector3(-4.8f, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(9.6f, 10.8f));
         string? picked = "no press";
-        router.onPressed += p => picked = TouchHits.TryPick(p, out var hit, layers) ? hit.Name : null;
+        router.onPressed += p => picked = TouchHits.TryPick(host.Engine, p, out var hit, layers) ? hit.Name : null;
         host.RunFrames(1);
 
         host.Tap(screen);
@@ -227,7 +227,7 @@ public class TouchRoutingTests
         Prop("low prop", -4, -1);
         Prop("low decoy", -3, -0.75f);
         string? picked = "no press";
-        router.onPressed += p => picked = TouchHits.TryPick(p, out var hit, "Fruit") ? hit.Name : null;
+        router.onPressed += p => picked = TouchHits.TryPick(router.Engine, p, out var hit, "Fruit") ? hit.Name : null;
         game.Host.RunFrames(1);
 
         game.Host.Tap(new Vector2(x, y));

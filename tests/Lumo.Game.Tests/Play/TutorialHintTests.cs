@@ -21,8 +21,8 @@ public class TutorialHintTests
         return (game, overlay);
     }
 
-    private static string Hit(Vector2 world) =>
-        TouchHits.PointPickWorld(world, "Word_Cloudy", TouchHits.BlockTouch) switch
+    private static string Hit(Engine engine, Vector2 world) =>
+        TouchHits.PointPickWorld(engine, world, "Word_Cloudy", TouchHits.BlockTouch) switch
         {
             null => "nothing",
             var c when TouchHits.IsOverlay(c) => "overlay",
@@ -49,13 +49,13 @@ public class TutorialHintTests
         using var _ = game;
         var p = new Vector2(x, y);
         var onTarget = MathF.Abs(x - 2) <= 1.5f && MathF.Abs(y - 1) <= 1.5f;
-        Assert.Equal(onTarget ? "target" : "nothing", Hit(p));
+        Assert.Equal(onTarget ? "target" : "nothing", Hit(game.Engine, p));
 
         overlay.SetActive(true);
-        Assert.Equal(found, Hit(p));
+        Assert.Equal(found, Hit(game.Engine, p));
 
         overlay.SetActive(false);
-        Assert.Equal(onTarget ? "target" : "nothing", Hit(p));
+        Assert.Equal(onTarget ? "target" : "nothing", Hit(game.Engine, p));
     }
 
     [Fact]

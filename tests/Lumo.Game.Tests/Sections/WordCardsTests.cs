@@ -274,7 +274,7 @@ public class WordCardsTests
         var (first, last) = (play.Cards[0], play.Cards[4]);
         play.Drag(first, At(last) + new Vector2(0.3f, 0.2f));
         var p = At(last) + new Vector2(0.2f, 0.1f);
-        Assert.Same(first.GameObject, TouchHits.PointPickWorld(p, Word_Animated.LayerName)!.GameObject);
+        Assert.Same(first.GameObject, TouchHits.PointPickWorld(play.Engine, p, Word_Animated.LayerName)!.GameObject);
         // At one sorting order and depth, the renderer draws in the order it finds the drawables.
         Assert.Equal((3, 3, 0f, 0f), (first.meshRenderer!.SortingOrder, last.meshRenderer!.SortingOrder, first.Transform.Position.Z, last.Transform.Position.Z));
         var drawables = play.Engine.FindObjectsOfType<IWorldDrawable>().ToList();

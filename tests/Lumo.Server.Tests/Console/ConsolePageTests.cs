@@ -165,13 +165,19 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
     public async Task The_remote_configuration_and_gift_offer_are_what_games_fetch_and_values_a_game_would_not_take_are_refused(string kind)
     {
         await using var s = await ConsoleSession.StartAsync(browser, kind);
+        // A hand edit that does not read is shown; the save below replaces it.
+        var remote = s.Server.Services.GetRequiredService<Lumo.Server.Remote.RemoteSettings>();
+        File.WriteAllText(remote.FilePath, "{ \"updateVersion\": ");
+        remote.Reread();
         await s.OpenAsync("/config");
+        Assert.Contains("does not read", await s.TextAsync(".problem"));
         await s.Page.FillAsync("#version", "1.2.0");
         await s.Page.FillAsync("input[name='Apps[0].Id']", "1");
         await s.Page.SelectOptionAsync("select[name='Apps[0].Fields[app_status]']", "4");
         await s.Page.FillAsync("input[name='Apps[0].Fields[link_insta]']", "https://instagram.com/lumofruits");
         await s.SubmitAsync("Save the configuration");
         Assert.Contains("saved", await s.TextAsync(".notice"));
+        Assert.Equal(0, await s.Page.Locator(".problem").CountAsync());
         await s.ShotAsync("config");
 
         Assert.Equal("1.2.0", await s.GetAsync("/service/forceUpdate.php"));
@@ -195,6 +201,7 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
         await s.Page.FillAsync("#text", "یک هدیه برای بچه‌ها");
         await s.Page.FillAsync("#button", "بگیر");
         await s.Page.FillAsync("#link", "https://lumofruits.example/gift");
+        await s.Page.SelectOptionAsync("#often", "day");
         await s.Page.CheckAsync("input[name='Apps[0].Fields[show_video]'][type=checkbox]");
         await s.Page.FillAsync("input[name='Apps[0].Fields[video_link]']", "https://lumofruits.example/video");
         await s.SubmitAsync("Save the gift offer");
@@ -205,6 +212,7 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
         Assert.Equal("یک هدیه برای بچه‌ها", await s.GetAsync("/service/GiftText.php"));
         Assert.Equal("بگیر", await s.GetAsync("/service/GiftBtnText.php"));
         Assert.Equal("https://lumofruits.example/gift", await s.GetAsync("/service/GiftLink.php"));
+        Assert.Equal("day", await s.GetAsync("/service/GiftOften.php"));
         app = Json(await s.GetAsync(Init)).GetProperty("applicationsData")[0];
         Assert.Equal("1", app.GetProperty("show_video").GetString());
         Assert.Equal("0", app.GetProperty("show_gift").GetString());
@@ -214,6 +222,8 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
 
         await s.OpenAsync("/audit");
         Assert.Contains("gift.text: '' → 'یک هدیه برای بچه‌ها'", await s.TextAsync("table.audit"));
+        // The Persian value is set apart from the English around it, so its quotes stay on their sides.
+        Assert.Equal("یک هدیه برای بچه‌ها", await s.TextAsync("table.audit bdi:has-text('یک هدیه')"));
     }
 }
 
@@ -229,12 +239,14 @@ public class ConsoleDataTests(ConsoleBrowser browser) : IClassFixture<ConsoleBro
         await s.Page.FillAsync("#body", "میوه‌های تازه آمد!");
         await s.Page.FillAsync("#link", "https://lumofruits.example/new");
         await s.Page.FillAsync("#data", "level=3");
+        await s.Page.FillAsync("#channel", "offers");
         await s.SubmitAsync("Send or schedule");
         Assert.Contains("sent", await s.TextAsync(".notice"));
 
         var served = Json(await s.GetAsync("/api/push?topic=TestTopic&after=0")).GetProperty("messages");
         Assert.Equal("میوه‌های تازه آمد!", Assert.Single(served.EnumerateArray()).GetProperty("body").GetString());
         Assert.Equal("3", served[0].GetProperty("data")[0].GetProperty("value").GetString());
+        Assert.Equal("offers", served[0].GetProperty("channel_id").GetString());
 
         await s.Page.FillAsync("#body", "next year");
         await s.Page.FillAsync("#at", "2099-03-21T09:00");
@@ -293,7 +305,10 @@ public class ConsoleDataTests(ConsoleBrowser browser) : IClassFixture<ConsoleBro
         // Today's bar (the last) is the only one with a height; it counts all three events.
         Assert.True(double.Parse((await bars.Nth(29).GetAttributeAsync("height"))!, System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Equal("0", await bars.Nth(0).GetAttributeAsync("height"));
-        Assert.EndsWith(": 3", (await bars.Nth(29).Locator("title").TextContentAsync())!);
+        var today = (await bars.Nth(29).Locator("title").TextContentAsync())!;
+        Assert.EndsWith(": 3", today);
+        // Days in the solar calendar and Persian digits, as every other date of the console in Persian.
+        Assert.StartsWith("۱۴", today);
         Assert.Contains("۲", await s.TextAsync("table.totals"));
         await s.ShotAsync("analytics-fa");
 

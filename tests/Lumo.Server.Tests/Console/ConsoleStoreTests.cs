@@ -149,6 +149,38 @@ public class ConsoleStoreTests
         }
     }
 
+    [Fact]
+    public void Saving_one_page_keeps_every_other_setting_of_a_hand_written_configuration()
+    {
+        var dir = Directory.CreateTempSubdirectory("lumo-console-config-").FullName;
+        try
+        {
+            // Every setting away from its default, so one the writer forgets shows as a difference.
+            File.WriteAllText(Path.Combine(dir, RemoteSettings.DefaultFileName), """
+                { "updateVersion": "1.0.0",
+                  "gift": { "show": "1", "link": "https://example.org/g", "text": "هدیه", "buttonText": "بگیر", "often": "day" },
+                  "applications": [{ "id": "2", "app_status": "4", "link_insta": "https://example.org/i", "link_whatsapp": "https://example.org/w",
+                    "link_telegram": "https://example.org/t", "show_gift": "1", "show_button_in_gift": "1", "gift_link": "https://example.org/gl",
+                    "show_video": "1", "video_link": "https://example.org/v" }] }
+                """);
+            var options = new ServerOptions { DataDir = dir };
+            var files = new OperatorFiles(new BoardSettings(options, TimeProvider.System, NullLoggerFactory.Instance),
+                new RemoteSettings(options, TimeProvider.System, NullLoggerFactory.Instance));
+            var before = files.Config();
+            Assert.Empty(before.Warnings);
+
+            var (saved, problems) = files.SaveConfig(ConfigEdit.Apply(before, "1.1.0", null, []));
+            Assert.Empty(problems);
+            Assert.Equal(before.Gift, saved!.Gift);
+            Assert.Equal(before.Applications.Single().ToArray(), saved.Applications.Single().ToArray());
+            Assert.Equal("updateVersion: '1.0.0' → '1.1.0'", OperatorFiles.Changes(OperatorFiles.Flat(before), OperatorFiles.Flat(saved)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("127.0.0.1", false, true)]
     [InlineData("::1", false, true)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Server.Admin;
 using Lumo.Server.Storage;
 
@@ -23,6 +24,13 @@ public sealed class AnalyticsModel(IAuditStore audit, IEventStore events, Server
         var last = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         var first = last.AddDays(1 - Days);
         var perDay = await events.PerDayAsync(App, Ev.Length > 0 ? Ev : null, first, ct);
-        Chart = DayChart.Svg(first, last, perDay, Digits, L("Events per day", "رویدادها در هر روز"));
+        Chart = DayChart.Svg(first, last, perDay, Digits, Day, L("Events per day", "رویدادها در هر روز"));
+    }
+
+    /// <summary>A day in the page's calendar: solar in Persian, as every other date of the console; the year only when asked.</summary>
+    private string Day(DateOnly day, bool withYear)
+    {
+        var text = Persian ? Board.SolarDate.Of(day).Replace('-', '/') : day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        return Digits(withYear ? text : text[5..]);
     }
 }

@@ -15,6 +15,8 @@ public sealed class BoardModel(IAuditStore audit, OperatorFiles files) : Console
     public string? PreviewUrl { get; private set; }
     public string FilePath => files.BoardFile;
 
+    public string? FileProblem => files.BoardProblem;
+
     public void OnGet() => Show();
 
     private void Show()

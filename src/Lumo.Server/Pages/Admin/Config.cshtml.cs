@@ -17,6 +17,8 @@ public sealed class ConfigModel(IAuditStore audit, OperatorFiles files) : Consol
         ("4", "update asked", "درخواست به‌روزرسانی"), ("5", "normal (5)", "عادی (۵)"),
     ];
 
+    public string? FileProblem => files.ConfigProblem;
+
     public void OnGet() => Config = files.Config();
 
     public async Task<IActionResult> OnPostAsync(string? version, List<AppEntryForm> apps)

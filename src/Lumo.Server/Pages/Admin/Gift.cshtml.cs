@@ -9,12 +9,14 @@ public sealed class GiftModel(IAuditStore audit, OperatorFiles files) : ConsoleP
 {
     public AppConfig Config { get; internal set; } = new();
 
+    public string? FileProblem => files.ConfigProblem;
+
     public void OnGet() => Config = files.Config();
 
-    public async Task<IActionResult> OnPostAsync(string? show, string? text, string? buttonText, string? link, List<AppEntryForm> apps)
+    public async Task<IActionResult> OnPostAsync(string? show, string? often, string? text, string? buttonText, string? link, List<AppEntryForm> apps)
     {
         var before = files.Config();
-        var gift = new GiftOffer { Show = show == "1" ? "1" : "0", Text = (text ?? "").Trim(), ButtonText = (buttonText ?? "").Trim(), Link = (link ?? "").Trim() };
+        var gift = new GiftOffer { Show = show == "1" ? "1" : "0", Often = often == "day" ? "day" : "start", Text = (text ?? "").Trim(), ButtonText = (buttonText ?? "").Trim(), Link = (link ?? "").Trim() };
         // Only entries that are there: this page does not add applications.
         var known = apps.Where(a => before.Applications.Any(b => b["id"] == a.Id?.Trim()));
         return await ConfigModel.SaveAsync(this, files, before, ConfigEdit.Apply(before, null, gift, known), "gift offer",

@@ -13,6 +13,7 @@ public sealed class PushModel(IAuditStore audit, IPushStore push, TimeProvider c
 
     [BindProperty] public string Topic { get; set; } = "TestTopic";
     [BindProperty] public string Sender { get; set; } = "Lumo";
+    [BindProperty] public string Channel { get; set; } = "news";
     [BindProperty] public string Body { get; set; } = "";
     [BindProperty] public string Link { get; set; } = "";
     [BindProperty] public string Data { get; set; } = "";
@@ -24,7 +25,7 @@ public sealed class PushModel(IAuditStore audit, IPushStore push, TimeProvider c
     public async Task<IActionResult> OnPostSendAsync()
     {
         // An empty field is bound as null.
-        (Topic, Sender, Body, Link, Data, At) = (Topic ?? "", Sender ?? "", Body ?? "", Link ?? "", Data ?? "", At ?? "");
+        (Topic, Sender, Channel, Body, Link, Data, At) = (Topic ?? "", Sender ?? "", Channel ?? "", Body ?? "", Link ?? "", Data ?? "", At ?? "");
         var problem = Check(out var data, out var sendAt);
         if (problem != null)
         {
@@ -32,7 +33,7 @@ public sealed class PushModel(IAuditStore audit, IPushStore push, TimeProvider c
             await OnGetAsync();
             return Page();
         }
-        var message = new PushMessage(0, Topic.Trim(), Sender.Trim().Length > 0 ? Sender.Trim() : "Lumo", Body.Trim(), "news", Link.Trim(), data);
+        var message = new PushMessage(0, Topic.Trim(), Sender.Trim().Length > 0 ? Sender.Trim() : "Lumo", Body.Trim(), Channel.Trim().Length > 0 ? Channel.Trim() : "news", Link.Trim(), data);
         var ct = HttpContext.RequestAborted;
         if (sendAt is { } at && at > clock.GetUtcNow())
         {
@@ -58,6 +59,7 @@ public sealed class PushModel(IAuditStore audit, IPushStore push, TimeProvider c
         data = [];
         sendAt = null;
         if (!PushEndpoints.IsTopic(Topic.Trim())) return L("the topic is letters, digits, '_', '-' or '.' (at most 64)", "موضوع فقط حرف و رقم لاتین، '_'، '-' یا '.' است (حداکثر ۶۴)");
+        if (Channel.Trim().Length > 64) return L("the channel is longer than 64 characters", "کانال بیش از ۶۴ نویسه است");
         if (Body.Trim().Length == 0 || Body.Length > MaxBody) return L($"the text is needed, at most {MaxBody} characters", $"متن لازم است، حداکثر {N(MaxBody)} نویسه");
         if (Link.Trim().Length > 0 && !(Uri.TryCreate(Link.Trim(), UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
             return L("the link is not an http(s) address", "پیوند نشانی http(s) نیست");
