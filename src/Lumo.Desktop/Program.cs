@@ -51,9 +51,9 @@ if (!engine.Scenes.IsRegistered(scene))
     Console.Error.WriteLine($"LumoFruits: no scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
     return 2;
 }
-if (options.Autoplay != null && !PlayScene.IsPlayScene(scene))
+if (options.Autoplay != null && !PlayScene.IsPlayable(scene))
 {
-    Console.Error.WriteLine($"LumoFruits: '{scene}' is not a play scene; --autoplay takes an item ({string.Join(", ", Enum.GetNames<FruitType>())}) or {SceneNames.Tutorial}");
+    Console.Error.WriteLine($"LumoFruits: '{scene}' is not a play scene; --autoplay takes an item ({string.Join(", ", Enum.GetNames<FruitType>())}), {SceneNames.Tutorial} or a mini-game's scene ({string.Join(", ", PlayScene.Previews.Keys)})");
     return 2;
 }
 

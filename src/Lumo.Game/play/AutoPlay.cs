@@ -133,21 +133,36 @@ public sealed class AutoPlay
         yield return Until(() => engine.Scenes.Active.Name == Scene && engine.FindObjectOfType<GamePlayManager>() != null, $"{Scene} did not load", 10);
         yield return Frames(2);
         var m = Manager = engine.FindObjectOfType<GamePlayManager>()!;
-        yield return Matching(m);
-        yield return Until(() => m.section_2_RootGO.ActiveSelf, "the matching game did not hand over");
-        Passed("matching");
-        yield return Washing(m);
-        yield return Until(() => m.section_3_RootGO.ActiveSelf, "the washing game did not hand over");
-        Passed("washing");
-        yield return Basket(m);
-        yield return Until(() => m.section_4_RootGO.ActiveSelf, "the basket game did not hand over");
-        Passed("basket");
-        // The basket game's raised backdrop comes back: the sky (the sun) is whole over the word cards.
-        yield return Seconds(GamePlayManager.BackdropSettleSeconds + 0.05);
-        Check(m.background.Transform.Position.Y >= MainCamera.WorldBounds.YMax - 0.01f, "the backdrop stayed raised");
-        yield return WordCards(m);
-        yield return Until(() => m.section_5_RootGO.ActiveSelf, "the word-card game did not hand over");
-        Passed("word-card");
+        // From the game that shows: a scene opened at a later game starts there.
+        var roots = new[] { m.section_1_RootGO, m.section_2_RootGO, m.section_3_RootGO, m.section_4_RootGO, m.section_5_RootGO };
+        var from = Math.Max(0, Array.FindIndex(roots, r => r.ActiveSelf));
+        if (from <= 0)
+        {
+            yield return Matching(m);
+            yield return Until(() => m.section_2_RootGO.ActiveSelf, "the matching game did not hand over");
+            Passed("matching");
+        }
+        if (from <= 1)
+        {
+            yield return Washing(m);
+            yield return Until(() => m.section_3_RootGO.ActiveSelf, "the washing game did not hand over");
+            Passed("washing");
+        }
+        if (from <= 2)
+        {
+            yield return Basket(m);
+            yield return Until(() => m.section_4_RootGO.ActiveSelf, "the basket game did not hand over");
+            Passed("basket");
+            // The basket game's raised backdrop comes back: the sky (the sun) is whole over the word cards.
+            yield return Seconds(GamePlayManager.BackdropSettleSeconds + 0.05);
+            Check(m.background.Transform.Position.Y >= MainCamera.WorldBounds.YMax - 0.01f, "the backdrop stayed raised");
+        }
+        if (from <= 3)
+        {
+            yield return WordCards(m);
+            yield return Until(() => m.section_5_RootGO.ActiveSelf, "the word-card game did not hand over");
+            Passed("word-card");
+        }
         yield return Catching(m);
         yield return Until(() => InMenu, "the catching game did not lead to the main menu");
     }

@@ -33,14 +33,7 @@ public sealed partial class Section_2
     public static void Register(Engine engine)
     {
         PlaySections.Of(engine).Washing = Build;
-        RegisterPreview(engine);
     }
-
-    /// <summary>A developer scene: the apple's play scene opened straight at the washing game.</summary>
-    public const string PreviewScene = "Washing";
-
-    private static void RegisterPreview(Engine engine) => engine.Scenes.Register(PreviewScene, (Scene s) =>
-        PlayScene.Build(s.Engine, PlayScene.TutorialFruit, false).Manager.GameObject.AddComponent<SkipToWashing>());
 
     public static Section_2 Build(PlaySceneContext context, GameObject root)
     {
@@ -205,23 +198,5 @@ public sealed partial class Section_2
         var x = Math.Min(a.X, b.X);
         var y = Math.Min(a.Y, b.Y);
         return new RectF(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
-    }
-}
-
-/// <summary>Hands the play scene over to the washing game at once, the fruit dirtied as after the matching game (developer scene only).</summary>
-public sealed class SkipToWashing : Component
-{
-    protected override void Update()
-    {
-        if (GetComponent<GamePlayManager>() is not { } m) return;
-        Enabled = false;
-        m.section_1.DisableSection();
-        m.section_1_RootGO.SetActive(false);
-        m.section_2_RootGO.SetActive(true);
-        m.dirtyFuit.ChangeBlack2Dirty(() =>
-        {
-            m.section_2.dirtyFruit = m.dirtyFuit;
-            m.section_2.EnableSection(m.GoToMainScene);
-        });
     }
 }

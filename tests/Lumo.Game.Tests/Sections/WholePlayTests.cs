@@ -104,3 +104,36 @@ public sealed class StuckPlayTests
         Assert.False(play.InMenu);
     }
 }
+
+public sealed class PreviewPlayTests
+{
+    public static TheoryData<string, MiniGame, int> Previews => new()
+    {
+        { "Washing", MiniGame.Washing, 3 + 4 + 3 + 4 },
+        { "Basket", MiniGame.Basket, 4 + 3 + 4 },
+        { "Word Cards", MiniGame.Cards, 3 + 4 },
+        { "Catching", MiniGame.Catching, 4 },
+        { "Catching Tutorial", MiniGame.Catching, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void A_scene_opened_at_a_mini_game_plays_on_from_there_and_counts_none_of_the_games_it_skipped(string scene, MiniGame from, int coins)
+    {
+        using var game = new TestGame();
+        game.Start(scene);
+        var play = AutoPlay.Begin(game.Engine, scene);
+
+        Assert.True(game.Host.RunUntil(() => play.Finished, 5 * AutoPlay.SectionTimeout));
+        Assert.True(play.Failure is null, $"{scene}: {play.Failure}");
+
+        var games = Enum.GetValues<MiniGame>().Where(g => g >= from).ToList();
+        Assert.Equal(games, ChildData.Of(game.Engine).History.Events.Select(e => e.Game));
+        Assert.All(ChildData.Of(game.Engine).History.Events, e => Assert.True(e.Won));
+        Assert.Equal(coins, Coins.Total(game.Engine));
+        // Not played to the end: the apple is not marked played and the tutorial not seen.
+        Assert.False(PlayedItems.IsPlayed(game.Engine, PlayScene.TutorialFruit));
+        Assert.False(GameController.In(game.Engine)!.IsTutorialShowed());
+        Assert.DoesNotContain(game.Host.LogLines, l => l.Level == LogLevel.Error);
+    }
+}
