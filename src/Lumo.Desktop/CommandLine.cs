@@ -6,6 +6,8 @@ namespace Lumo.Desktop;
 internal sealed record DesktopOptions
 {
     public string? Scene { get; init; }
+    /// <summary>The play scene to play by itself (an item's name, or the tutorial's scene).</summary>
+    public string? Autoplay { get; init; }
     public string? DataDir { get; init; }
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
@@ -20,6 +22,7 @@ internal static class CommandLine
     public const string Usage = """
         usage: LumoFruits [options]
           --scene NAME           start in this scene instead of the first one
+          --autoplay ITEM        play ITEM's play scene by itself to the main menu (TutScene: the tutorial)
           --data-dir DIR         keep settings, pictures and the log in DIR
           --fullscreen           start full screen (F11 or Alt+Enter switches)
           --size WxH             window size in pixels (default 1280x720)
@@ -55,6 +58,10 @@ internal static class CommandLine
                     if (Value() is not { Length: > 0 } scene) { error = "--scene needs a name"; return null; }
                     o = o with { Scene = scene };
                     break;
+                case "--autoplay":
+                    if (Value() is not { Length: > 0 } item) { error = "--autoplay needs an item (sib, havij, ... or TutScene)"; return null; }
+                    o = o with { Autoplay = item };
+                    break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return null; }
                     o = o with { DataDir = Path.GetFullPath(dir) };
@@ -79,6 +86,11 @@ internal static class CommandLine
             }
         }
         if (sawAfter && o.ScreenshotPath is null) { error = "--after goes with --screenshot"; return null; }
+        if (o.Autoplay != null)
+        {
+            if (o.Scene != null && o.Scene != o.Autoplay) { error = "--autoplay plays its own scene: leave out --scene"; return null; }
+            o = o with { Scene = o.Autoplay };
+        }
         return o;
     }
 

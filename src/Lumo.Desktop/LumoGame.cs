@@ -106,6 +106,7 @@ internal sealed class LumoGame : Game
         icon = Task.Run(() => WindowIcon.Make(assets));
         Startup.Mark("renderers");
         GameSetup.Start(engine, firstScene);
+        if (options.Autoplay != null) AutoPlay.Begin(engine, firstScene);
         Startup.Mark("scene");
         warmText.Wait();
         var list = new DrawList();

@@ -18,11 +18,14 @@ if (options.Help)
     return 0;
 }
 
-var wantedDataDir = options.DataDir ?? DataFolder.Resolve();
+// A play that plays itself must not count as the child's (coins, played items, the parents' history):
+// it keeps nothing unless a folder is named for it.
+var autoplayInMemory = options.Autoplay != null && options.DataDir is null;
+var wantedDataDir = autoplayInMemory ? null : options.DataDir ?? DataFolder.Resolve();
 // A folder that cannot be made (a file in its place, a read-only home) or no absolute home to put it in
 // must not stop the game: it then plays with its settings in memory and writes nothing.
 var dataDirProblem = "HOME is unset or not absolute";
-var dataDir = wantedDataDir != null && DataFolder.TryPrepare(wantedDataDir, out dataDirProblem) ? wantedDataDir : null;
+var dataDir = !autoplayInMemory && wantedDataDir != null && DataFolder.TryPrepare(wantedDataDir, out dataDirProblem) ? wantedDataDir : null;
 var audio = new LateAudioDevice();
 var engine = GameSetup.Create(new GameOptions
 {
@@ -39,12 +42,18 @@ var engine = GameSetup.Create(new GameOptions
     Microphone = e => new DesktopMicrophone(e.Log),
     ReadBuildSettings = true,
 });
-if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir ?? "~/.local/share/" + DataFolder.AppFolderName} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");
+if (autoplayInMemory) engine.Log.Info("Autoplay without --data-dir: nothing of this run is kept.");
+else if (dataDir is null) engine.Log.Warning($"Data folder {wantedDataDir ?? "~/.local/share/" + DataFolder.AppFolderName} cannot be used ({dataDirProblem}); settings are kept in memory only and nothing is saved.");
 Startup.Mark("engine");
 var scene = options.Scene ?? SceneNames.Boot;
 if (!engine.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"LumoFruits: no scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Registered.Order())}");
+    return 2;
+}
+if (options.Autoplay != null && !PlayScene.IsPlayable(scene))
+{
+    Console.Error.WriteLine($"LumoFruits: '{scene}' is not a play scene; --autoplay takes an item ({string.Join(", ", Enum.GetNames<FruitType>())}), {SceneNames.Tutorial} or a mini-game's scene ({string.Join(", ", PlayScene.Previews.Keys)})");
     return 2;
 }
 

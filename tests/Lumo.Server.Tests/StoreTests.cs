@@ -165,6 +165,16 @@ public class StoreTests
         }
     }
 
+    [Theory]
+    [InlineData("Host=db.example.org;Database=lumo", Database.AutoPrepared)]
+    [InlineData("Host=db.example.org;Database=lumo;Max Auto Prepare=0", 0)]   // behind a pooler that keeps no prepared statements
+    [InlineData("Host=db.example.org;Database=lumo;max auto prepare=3", 3)]
+    public async Task PostgreSQL_statements_are_prepared_unless_the_connection_string_says_otherwise(string db, int prepared)
+    {
+        await using var opened = Database.Open(new ServerOptions { Db = db, DataDir = "/nonexistent" });
+        Assert.Equal(prepared, new Npgsql.NpgsqlConnectionStringBuilder(opened.Source.ConnectionString).MaxAutoPrepare);
+    }
+
     [PostgresFact]
     public async Task PostgreSQL_is_there_for_the_store_tests() =>
         await (await Databases.FreshAsync(Databases.Postgres)).DisposeAsync();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -15,7 +14,7 @@ public sealed class RigFormatException : Exception
 /// Reads rig files (see assets/rigs/README.md). Pivots and placements may be given as plain canvas points
 /// or as anchors on the art's group boxes, so one rig serves every item whose art has the same groups.
 /// </summary>
-public static class RigLoader
+public static partial class RigLoader
 {
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly Regex ArgPattern = new("^[A-Za-z0-9_-]+$", RegexOptions.CultureInvariant);
@@ -90,231 +89,269 @@ public static class RigLoader
     private static SkeletonData Build(JsonElement root, Ctx ctx, IRigArt art, Func<string, (string, string)>? readSet)
     {
         ctx.Known(root, "", "name", "art", "args", "palette", "origin", "size", "resolution", "mix", "bones", "parts", "points", "looks", "animations", "animationSets");
-        ArtLayout? layout = null;
-        if (root.TryGetProperty("art", out var artEl))
-        {
-            var artName = ctx.String(artEl, "art");
-            try { layout = art.Measure(artName); }
-            catch (FileNotFoundException e) { throw ctx.Fail($"art '{artName}' not found", e); }
-            catch (Exception e) when (e is not RigFormatException) { throw ctx.Fail($"art '{artName}' cannot be read: {e.Message}", e); }
-        }
-        var artLabel = layout?.Name ?? "";
-        ctx.Layout = layout;
-
-        Vector2 size;
-        if (root.TryGetProperty("size", out var sizeEl)) size = ctx.Pair(sizeEl, "size");
-        else if (layout != null) size = layout.Size;
-        else throw ctx.Fail("a rig without art needs a size");
-        if (size.X <= 0 || size.Y <= 0) throw ctx.Fail("size must be positive");
-        ctx.CanvasSize = size;
-        var origin = root.TryGetProperty("origin", out var o) ? ctx.Point(o, "origin") : new Vector2(size.X / 2, size.Y);
-        ctx.Origin = origin;
-        var density = root.TryGetProperty("resolution", out var r) ? ctx.Number(r, "resolution") : 1f;
-        if (density <= 0 || density > 4) throw ctx.Fail("resolution must be above 0 and at most 4");
+        ctx.Layout = ReadArt(root, ctx, art);
+        ReadCanvas(root, ctx);
         var mix = root.TryGetProperty("mix", out var m) ? ctx.Number(m, "mix") : 0.12f;
         if (mix < 0 || mix > 2) throw ctx.Fail("mix must be between 0 and 2 seconds");
 
-        // Bones, parents first.
+        var names = new RigNames();
+        var bones = ReadBones(root, ctx, names);
+        var parts = ReadParts(root, ctx, art, names);
+        var points = ReadPoints(root, ctx, names);
+        var looks = ReadLooks(root, ctx, names);
+        var animations = ReadAnimationSets(root, ctx, readSet, names);
+        if (root.TryGetProperty("animations", out var own)) ReadAnimations(own, ctx, names, animations);
+
+        var name0 = root.TryGetProperty("name", out var nm) ? ctx.String(nm, "name") : RigName(ctx.Skeleton);
+        if (name0 != RigName(ctx.Skeleton)) throw ctx.Fail($"the file calls itself '{name0}' but is loaded as '{RigName(ctx.Skeleton)}'");
+        return new SkeletonData(ctx.Skeleton, ctx.CanvasSize, ctx.Origin, bones, parts, points, looks, animations, mix);
+    }
+
+    private static ArtLayout? ReadArt(JsonElement root, Ctx ctx, IRigArt art)
+    {
+        if (!root.TryGetProperty("art", out var artEl)) return null;
+        var artName = ctx.String(artEl, "art");
+        try { return art.Measure(artName); }
+        catch (FileNotFoundException e) { throw ctx.Fail($"art '{artName}' not found", e); }
+        catch (Exception e) when (e is not RigFormatException) { throw ctx.Fail($"art '{artName}' cannot be read: {e.Message}", e); }
+    }
+
+    /// <summary>The canvas's size, the rig's origin on it and the density parts are baked at.</summary>
+    private static void ReadCanvas(JsonElement root, Ctx ctx)
+    {
+        Vector2 size;
+        if (root.TryGetProperty("size", out var sizeEl)) size = ctx.Pair(sizeEl, "size");
+        else if (ctx.Layout != null) size = ctx.Layout.Size;
+        else throw ctx.Fail("a rig without art needs a size");
+        if (size.X <= 0 || size.Y <= 0) throw ctx.Fail("size must be positive");
+        ctx.CanvasSize = size;
+        ctx.Origin = root.TryGetProperty("origin", out var o) ? ctx.Point(o, "origin") : new Vector2(size.X / 2, size.Y);
+        var density = root.TryGetProperty("resolution", out var r) ? ctx.Number(r, "resolution") : 1f;
+        if (density <= 0 || density > 4) throw ctx.Fail("resolution must be above 0 and at most 4");
+        ctx.Density = density;
+    }
+
+    /// <summary>Bones, parents first.</summary>
+    private static List<BoneData> ReadBones(JsonElement root, Ctx ctx, RigNames names)
+    {
         var bones = new List<BoneData>();
-        var boneNames = new Dictionary<string, int>(StringComparer.Ordinal);
         if (!root.TryGetProperty("bones", out var bonesEl) || bonesEl.ValueKind != JsonValueKind.Array || bonesEl.GetArrayLength() == 0)
             throw ctx.Fail("bones must be a non-empty list");
         var bi = 0;
         foreach (var b in bonesEl.EnumerateArray())
         {
-            var at = $"bones[{bi}]";
+            var at = $"bones[{bi++}]";
             if (b.ValueKind != JsonValueKind.Object) throw ctx.Fail($"{at} must be an object");
             ctx.Known(b, at, "name", "parent", "pivot");
             var name = ctx.Name(b, at);
             at += $" '{name}'";
-            if (boneNames.ContainsKey(name)) throw ctx.Fail($"{at}: a second bone with this name");
+            if (names.Bones.ContainsKey(name)) throw ctx.Fail($"{at}: a second bone with this name");
             var parent = -1;
             if (b.TryGetProperty("parent", out var p))
             {
                 var pn = ctx.String(p, at + ".parent");
-                if (!boneNames.TryGetValue(pn, out parent))
+                if (!names.Bones.TryGetValue(pn, out parent))
                     throw ctx.Fail($"{at}: unknown parent '{pn}' (a parent must come before its children)");
             }
             var pivot = b.TryGetProperty("pivot", out var pv) ? ctx.ToRig(ctx.Point(pv, at + ".pivot"))
                 : parent >= 0 ? bones[parent].Pivot : Vector2.Zero;
-            boneNames[name] = bones.Count;
+            names.Bones[name] = bones.Count;
             bones.Add(new BoneData(bones.Count, name, parent, pivot));
-            bi++;
         }
+        return bones;
+    }
 
-        int Bone(JsonElement el, string at)
-        {
-            var n = ctx.String(el, at);
-            return boneNames.TryGetValue(n, out var i) ? i : throw ctx.Fail($"{at}: unknown bone '{n}'");
-        }
-
-        // Parts in draw order.
+    /// <summary>Parts in draw order; an optional part whose group the art lacks is left out.</summary>
+    private static List<PartData> ReadParts(JsonElement root, Ctx ctx, IRigArt art, RigNames names)
+    {
         var parts = new List<PartData>();
-        var partNames = new Dictionary<string, int>(StringComparer.Ordinal);
-        var dropped = new HashSet<string>(StringComparer.Ordinal);
         if (!root.TryGetProperty("parts", out var partsEl) || partsEl.ValueKind != JsonValueKind.Array)
             throw ctx.Fail("parts must be a list");
         var pi = 0;
         foreach (var p in partsEl.EnumerateArray())
         {
-            var at = $"parts[{pi++}]";
-            if (p.ValueKind != JsonValueKind.Object) throw ctx.Fail($"{at} must be an object");
-            ctx.Known(p, at, "name", "bone", "group", "art", "text", "at", "scale", "size", "color", "outline", "outlineWidth", "bold",
-                "tint", "opacity", "visible", "optional");
-            var name = ctx.Name(p, at);
-            at += $" '{name}'";
-            if (partNames.ContainsKey(name) || dropped.Contains(name)) throw ctx.Fail($"{at}: a second part with this name");
-            var bone = p.TryGetProperty("bone", out var be) ? Bone(be, at + ".bone") : 0;
-            var optional = p.TryGetProperty("optional", out var op) && ctx.Bool(op, at + ".optional");
-            var tint = p.TryGetProperty("tint", out var te) ? ctx.ReadColor(te, at + ".tint") : Color.White;
-            var opacity = p.TryGetProperty("opacity", out var oe) ? ctx.Unit(oe, at + ".opacity") : 1f;
-            var visible = !p.TryGetProperty("visible", out var ve) || ctx.Bool(ve, at + ".visible");
-            var scale = p.TryGetProperty("scale", out var se) ? ctx.Number(se, at + ".scale") : 1f;
-            if (scale <= 0) throw ctx.Fail($"{at}: scale must be positive");
-            RectF canvasArea;
-            Texture texture;
-            var hasGroup = p.TryGetProperty("group", out var ge);
-            var hasText = p.TryGetProperty("text", out var txe);
-            if (hasGroup == hasText) throw ctx.Fail($"{at}: give either a group or a text");
-            if (hasGroup)
-            {
-                var group = ctx.String(ge, at + ".group");
-                if (p.TryGetProperty("art", out var ae))
-                {
-                    // A group of another file, centred on a point of this rig.
-                    var other = ctx.String(ae, at + ".art");
-                    ArtLayout ol;
-                    try { ol = art.Measure(other); }
-                    catch (FileNotFoundException e) { throw ctx.Fail($"{at}: art '{other}' not found", e); }
-                    var g = ol.Find(group) ?? throw ctx.Fail($"{at}: art '{other}' has no group '{group}' (groups: {Groups(ol)})");
-                    if (!p.TryGetProperty("at", out var place)) throw ctx.Fail($"{at}: a group of another art needs 'at'");
-                    var centre = ctx.Point(place, at + ".at");
-                    var gc = g.Bounds.Center;
-                    var pic = art.GroupTexture(other, group, g.PaintArea, density * scale);
-                    var pa = pic.Area;
-                    canvasArea = new RectF(centre.X + (pa.X - gc.X) * scale, centre.Y + (pa.Y - gc.Y) * scale, pa.Width * scale, pa.Height * scale);
-                    texture = pic.Texture;
-                }
-                else
-                {
-                    if (layout is null) throw ctx.Fail($"{at}: the rig has no art to take group '{group}' from");
-                    var g = layout.Find(group);
-                    if (g is null)
-                    {
-                        if (optional) { dropped.Add(name); continue; }
-                        throw ctx.Fail($"{at}: art '{artLabel}' has no group '{group}' (groups: {Groups(layout)})");
-                    }
-                    if (p.TryGetProperty("at", out _)) throw ctx.Fail($"{at}: a group of the rig's own art stays where it is drawn; 'at' is for other art and texts");
-                    var pic = art.GroupTexture(layout.Name, group, g.PaintArea, density);
-                    canvasArea = pic.Area;
-                    texture = pic.Texture;
-                }
-            }
-            else
-            {
-                var txt = ctx.String(txe, at + ".text");
-                if (txt.Length == 0) throw ctx.Fail($"{at}: text is empty");
-                var em = p.TryGetProperty("size", out var sz) ? ctx.Number(sz, at + ".size") : 100f;
-                if (em <= 0) throw ctx.Fail($"{at}: size must be positive");
-                var style = new TextPartStyle(txt, em * scale,
-                    p.TryGetProperty("color", out var ce) ? ctx.ReadColor(ce, at + ".color") : Color.White,
-                    p.TryGetProperty("outline", out var oc) ? ctx.ReadColor(oc, at + ".outline") : null,
-                    p.TryGetProperty("outlineWidth", out var ow) ? ctx.Number(ow, at + ".outlineWidth") * scale : 0f,
-                    !p.TryGetProperty("bold", out var bd) || ctx.Bool(bd, at + ".bold"));
-                if (!p.TryGetProperty("at", out var place)) throw ctx.Fail($"{at}: a text needs 'at' (the centre of its letters)");
-                var centre = ctx.Point(place, at + ".at");
-                var pic = art.Text(style, density);
-                canvasArea = new RectF(centre.X + pic.Area.X, centre.Y + pic.Area.Y, pic.Area.Width, pic.Area.Height);
-                texture = pic.Texture;
-            }
-            var rigRect = new RectF(canvasArea.X - origin.X, origin.Y - canvasArea.YMax, canvasArea.Width, canvasArea.Height);
-            partNames[name] = parts.Count;
-            parts.Add(new PartData(parts.Count, name, bone, rigRect, texture, tint, opacity, visible));
+            var part = ReadPart(p, $"parts[{pi++}]", parts.Count, ctx, art, names);
+            if (part is null) continue;
+            names.Parts[part.Name] = parts.Count;
+            parts.Add(part);
         }
-
-        // Named points.
-        var points = new Dictionary<string, PointData>(StringComparer.Ordinal);
-        if (root.TryGetProperty("points", out var ptsEl))
-        {
-            if (ptsEl.ValueKind != JsonValueKind.Object) throw ctx.Fail("points must be an object of named points");
-            foreach (var pt in ptsEl.EnumerateObject())
-            {
-                var at = $"points.{pt.Name}";
-                var bone = 0;
-                JsonElement where = pt.Value;
-                if (pt.Value.ValueKind == JsonValueKind.Object && pt.Value.TryGetProperty("bone", out var pb))
-                {
-                    ctx.Known(pt.Value, at, "bone", "at");
-                    bone = Bone(pb, at + ".bone");
-                    if (!pt.Value.TryGetProperty("at", out where)) throw ctx.Fail($"{at}: a point on a bone needs 'at'");
-                }
-                points[pt.Name] = new PointData(pt.Name, bone, ctx.ToRig(ctx.Point(where, at)));
-            }
-        }
-
-        // Looks.
-        var looks = new Dictionary<string, LookData>(StringComparer.Ordinal);
-        if (root.TryGetProperty("looks", out var looksEl))
-        {
-            if (looksEl.ValueKind != JsonValueKind.Object) throw ctx.Fail("looks must be an object of named looks");
-            foreach (var look in looksEl.EnumerateObject())
-            {
-                var at = $"looks.{look.Name}";
-                if (look.Value.ValueKind != JsonValueKind.Object) throw ctx.Fail($"{at} must be an object of parts");
-                var list = new List<(int, PartLook)>();
-                // "*" first so that a part named on its own overrides it.
-                foreach (var part in look.Value.EnumerateObject().OrderBy(p => p.Name == "*" ? 0 : 1))
-                {
-                    var pat = $"{at}.{part.Name}";
-                    ctx.Known(part.Value, pat, "tint", "opacity", "visible");
-                    var v = new PartLook(
-                        part.Value.TryGetProperty("tint", out var t) ? ctx.ReadColor(t, pat + ".tint") : null,
-                        part.Value.TryGetProperty("opacity", out var op) ? ctx.Unit(op, pat + ".opacity") : null,
-                        part.Value.TryGetProperty("visible", out var vi) ? ctx.Bool(vi, pat + ".visible") : null);
-                    foreach (var idx in PartsNamed(part.Name, pat, partNames, dropped, parts.Count, ctx)) list.Add((idx, v));
-                }
-                looks[look.Name] = new LookData(look.Name, list);
-            }
-        }
-
-        // Animations: shared sets first, then the rig's own (which may replace a shared one).
-        var animations = new Dictionary<string, AnimationData>(StringComparer.Ordinal);
-        if (root.TryGetProperty("animationSets", out var setsEl))
-        {
-            if (setsEl.ValueKind != JsonValueKind.Array) throw ctx.Fail("animationSets must be a list of names");
-            foreach (var s in setsEl.EnumerateArray())
-            {
-                var setName = ctx.String(s, "animationSets[]");
-                if (readSet is null) throw ctx.Fail($"animation set '{setName}' cannot be read here");
-                (string json, string source) file;
-                try { file = readSet(setName); }
-                catch (FileNotFoundException e) { throw ctx.Fail($"animation set '{setName}' not found", e); }
-                var setCtx = new Ctx(ctx.Skeleton, file.source) { Layout = layout, CanvasSize = size, Origin = origin };
-                using var setDoc = Parse(file.json, setCtx);
-                var sr = setDoc.RootElement;
-                if (sr.ValueKind != JsonValueKind.Object || !sr.TryGetProperty("animations", out var anims))
-                    throw setCtx.Fail("an animation set holds one object with 'animations'");
-                setCtx.Known(sr, "", "animations");
-                ReadAnimations(anims, setCtx, boneNames, partNames, dropped, parts.Count, animations);
-            }
-        }
-        if (root.TryGetProperty("animations", out var own)) ReadAnimations(own, ctx, boneNames, partNames, dropped, parts.Count, animations);
-
-        var name0 = root.TryGetProperty("name", out var nm) ? ctx.String(nm, "name") : RigName(ctx.Skeleton);
-        if (name0 != RigName(ctx.Skeleton)) throw ctx.Fail($"the file calls itself '{name0}' but is loaded as '{RigName(ctx.Skeleton)}'");
-        return new SkeletonData(ctx.Skeleton, size, origin, bones, parts, points, looks, animations, mix);
+        return parts;
     }
 
-    private static IEnumerable<int> PartsNamed(string name, string at, Dictionary<string, int> parts, HashSet<string> dropped, int count, Ctx ctx)
+    private static PartData? ReadPart(JsonElement p, string at, int index, Ctx ctx, IRigArt art, RigNames names)
     {
-        if (name == "*") return Enumerable.Range(0, count);
-        if (parts.TryGetValue(name, out var i)) return new[] { i };
-        if (dropped.Contains(name)) return Array.Empty<int>();
-        throw ctx.Fail($"{at}: unknown part '{name}'");
+        if (p.ValueKind != JsonValueKind.Object) throw ctx.Fail($"{at} must be an object");
+        ctx.Known(p, at, "name", "bone", "group", "art", "text", "at", "scale", "size", "color", "outline", "outlineWidth", "bold",
+            "tint", "opacity", "visible", "optional");
+        var name = ctx.Name(p, at);
+        at += $" '{name}'";
+        if (names.Parts.ContainsKey(name) || names.Dropped.Contains(name)) throw ctx.Fail($"{at}: a second part with this name");
+        var bone = p.TryGetProperty("bone", out var be) ? names.Bone(be, at + ".bone", ctx) : 0;
+        var optional = p.TryGetProperty("optional", out var op) && ctx.Bool(op, at + ".optional");
+        var tint = p.TryGetProperty("tint", out var te) ? ctx.ReadColor(te, at + ".tint") : Color.White;
+        var opacity = p.TryGetProperty("opacity", out var oe) ? ctx.Unit(oe, at + ".opacity") : 1f;
+        var visible = !p.TryGetProperty("visible", out var ve) || ctx.Bool(ve, at + ".visible");
+        var scale = p.TryGetProperty("scale", out var se) ? ctx.Number(se, at + ".scale") : 1f;
+        if (scale <= 0) throw ctx.Fail($"{at}: scale must be positive");
+        var hasGroup = p.TryGetProperty("group", out var ge);
+        var hasText = p.TryGetProperty("text", out var txe);
+        if (hasGroup == hasText) throw ctx.Fail($"{at}: give either a group or a text");
+        var picture = hasGroup ? GroupPicture(p, ctx.String(ge, at + ".group"), at, optional, scale, ctx, art)
+            : TextPicture(p, ctx.String(txe, at + ".text"), at, scale, ctx, art);
+        if (picture is not { } drawn)
+        {
+            names.Dropped.Add(name);
+            return null;
+        }
+        var (canvasArea, texture) = drawn;
+        var origin = ctx.Origin;
+        var rigRect = new RectF(canvasArea.X - origin.X, origin.Y - canvasArea.YMax, canvasArea.Width, canvasArea.Height);
+        return new PartData(index, name, bone, rigRect, texture, tint, opacity, visible);
     }
 
-    private static void ReadAnimations(JsonElement el, Ctx ctx, Dictionary<string, int> bones, Dictionary<string, int> parts, HashSet<string> dropped,
-        int partCount, Dictionary<string, AnimationData> into)
+    /// <summary>A group of the rig's own art where it is drawn, or of another art centred on 'at'; null for a missing optional group.</summary>
+    private static (RectF area, Texture texture)? GroupPicture(JsonElement p, string group, string at, bool optional, float scale, Ctx ctx, IRigArt art)
+    {
+        if (p.TryGetProperty("art", out var ae))
+        {
+            var other = ctx.String(ae, at + ".art");
+            ArtLayout ol;
+            try { ol = art.Measure(other); }
+            catch (FileNotFoundException e) { throw ctx.Fail($"{at}: art '{other}' not found", e); }
+            var og = ol.Find(group) ?? throw ctx.Fail($"{at}: art '{other}' has no group '{group}' (groups: {Groups(ol)})");
+            if (!p.TryGetProperty("at", out var place)) throw ctx.Fail($"{at}: a group of another art needs 'at'");
+            var centre = ctx.Point(place, at + ".at");
+            var gc = og.Bounds.Center;
+            var baked = art.GroupTexture(other, group, og.PaintArea, ctx.Density * scale);
+            var pa = baked.Area;
+            return (new RectF(centre.X + (pa.X - gc.X) * scale, centre.Y + (pa.Y - gc.Y) * scale, pa.Width * scale, pa.Height * scale), baked.Texture);
+        }
+        var layout = ctx.Layout ?? throw ctx.Fail($"{at}: the rig has no art to take group '{group}' from");
+        var g = layout.Find(group);
+        if (g is null)
+        {
+            if (optional) return null;
+            throw ctx.Fail($"{at}: art '{layout.Name}' has no group '{group}' (groups: {Groups(layout)})");
+        }
+        if (p.TryGetProperty("at", out _)) throw ctx.Fail($"{at}: a group of the rig's own art stays where it is drawn; 'at' is for other art and texts");
+        var pic = art.GroupTexture(layout.Name, group, g.PaintArea, ctx.Density);
+        return (pic.Area, pic.Texture);
+    }
+
+    /// <summary>Letters set in the game's font, centred on 'at'.</summary>
+    private static (RectF area, Texture texture) TextPicture(JsonElement p, string text, string at, float scale, Ctx ctx, IRigArt art)
+    {
+        if (text.Length == 0) throw ctx.Fail($"{at}: text is empty");
+        var em = p.TryGetProperty("size", out var sz) ? ctx.Number(sz, at + ".size") : 100f;
+        if (em <= 0) throw ctx.Fail($"{at}: size must be positive");
+        var style = new TextPartStyle(text, em * scale,
+            p.TryGetProperty("color", out var ce) ? ctx.ReadColor(ce, at + ".color") : Color.White,
+            p.TryGetProperty("outline", out var oc) ? ctx.ReadColor(oc, at + ".outline") : null,
+            p.TryGetProperty("outlineWidth", out var ow) ? ctx.Number(ow, at + ".outlineWidth") * scale : 0f,
+            !p.TryGetProperty("bold", out var bd) || ctx.Bool(bd, at + ".bold"));
+        if (!p.TryGetProperty("at", out var place)) throw ctx.Fail($"{at}: a text needs 'at' (the centre of its letters)");
+        var centre = ctx.Point(place, at + ".at");
+        var pic = art.Text(style, ctx.Density);
+        return (new RectF(centre.X + pic.Area.X, centre.Y + pic.Area.Y, pic.Area.Width, pic.Area.Height), pic.Texture);
+    }
+
+    /// <summary>Named points, on the root bone or on a bone named with them.</summary>
+    private static Dictionary<string, PointData> ReadPoints(JsonElement root, Ctx ctx, RigNames names)
+    {
+        var points = new Dictionary<string, PointData>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("points", out var ptsEl)) return points;
+        if (ptsEl.ValueKind != JsonValueKind.Object) throw ctx.Fail("points must be an object of named points");
+        foreach (var pt in ptsEl.EnumerateObject())
+        {
+            var at = $"points.{pt.Name}";
+            var bone = 0;
+            JsonElement where = pt.Value;
+            if (pt.Value.ValueKind == JsonValueKind.Object && pt.Value.TryGetProperty("bone", out var pb))
+            {
+                ctx.Known(pt.Value, at, "bone", "at");
+                bone = names.Bone(pb, at + ".bone", ctx);
+                if (!pt.Value.TryGetProperty("at", out where)) throw ctx.Fail($"{at}: a point on a bone needs 'at'");
+            }
+            points[pt.Name] = new PointData(pt.Name, bone, ctx.ToRig(ctx.Point(where, at)));
+        }
+        return points;
+    }
+
+    /// <summary>Looks: named sets of part tints, opacities and visibility.</summary>
+    private static Dictionary<string, LookData> ReadLooks(JsonElement root, Ctx ctx, RigNames names)
+    {
+        var looks = new Dictionary<string, LookData>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("looks", out var looksEl)) return looks;
+        if (looksEl.ValueKind != JsonValueKind.Object) throw ctx.Fail("looks must be an object of named looks");
+        foreach (var look in looksEl.EnumerateObject())
+        {
+            var at = $"looks.{look.Name}";
+            if (look.Value.ValueKind != JsonValueKind.Object) throw ctx.Fail($"{at} must be an object of parts");
+            var list = new List<(int, PartLook)>();
+            // "*" first so that a part named on its own overrides it.
+            foreach (var part in look.Value.EnumerateObject().OrderBy(p => p.Name == "*" ? 0 : 1))
+            {
+                var pat = $"{at}.{part.Name}";
+                ctx.Known(part.Value, pat, "tint", "opacity", "visible");
+                var v = new PartLook(
+                    part.Value.TryGetProperty("tint", out var t) ? ctx.ReadColor(t, pat + ".tint") : null,
+                    part.Value.TryGetProperty("opacity", out var op) ? ctx.Unit(op, pat + ".opacity") : null,
+                    part.Value.TryGetProperty("visible", out var vi) ? ctx.Bool(vi, pat + ".visible") : null);
+                foreach (var idx in names.PartsNamed(part.Name, pat, ctx)) list.Add((idx, v));
+            }
+            looks[look.Name] = new LookData(look.Name, list);
+        }
+        return looks;
+    }
+
+    /// <summary>The shared animation sets the rig names; its own animations are read after them and may replace one.</summary>
+    private static Dictionary<string, AnimationData> ReadAnimationSets(JsonElement root, Ctx ctx, Func<string, (string, string)>? readSet, RigNames names)
+    {
+        var animations = new Dictionary<string, AnimationData>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("animationSets", out var setsEl)) return animations;
+        if (setsEl.ValueKind != JsonValueKind.Array) throw ctx.Fail("animationSets must be a list of names");
+        foreach (var s in setsEl.EnumerateArray())
+        {
+            var setName = ctx.String(s, "animationSets[]");
+            if (readSet is null) throw ctx.Fail($"animation set '{setName}' cannot be read here");
+            (string json, string source) file;
+            try { file = readSet(setName); }
+            catch (FileNotFoundException e) { throw ctx.Fail($"animation set '{setName}' not found", e); }
+            var setCtx = ctx.For(file.source);
+            using var setDoc = Parse(file.json, setCtx);
+            var sr = setDoc.RootElement;
+            if (sr.ValueKind != JsonValueKind.Object || !sr.TryGetProperty("animations", out var anims))
+                throw setCtx.Fail("an animation set holds one object with 'animations'");
+            setCtx.Known(sr, "", "animations");
+            ReadAnimations(anims, setCtx, names, animations);
+        }
+        return animations;
+    }
+
+    /// <summary>The bones and parts read so far, by name, for the sections that refer to them.</summary>
+    private sealed class RigNames
+    {
+        public Dictionary<string, int> Bones { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, int> Parts { get; } = new(StringComparer.Ordinal);
+        /// <summary>Optional parts the art lacks: naming one elsewhere is no fault, it just touches nothing.</summary>
+        public HashSet<string> Dropped { get; } = new(StringComparer.Ordinal);
+
+        public int Bone(JsonElement el, string at, Ctx ctx)
+        {
+            var n = ctx.String(el, at);
+            return Bones.TryGetValue(n, out var i) ? i : throw ctx.Fail($"{at}: unknown bone '{n}'");
+        }
+
+        public IEnumerable<int> PartsNamed(string name, string at, Ctx ctx)
+        {
+            if (name == "*") return Enumerable.Range(0, Parts.Count);
+            if (Parts.TryGetValue(name, out var i)) return new[] { i };
+            if (Dropped.Contains(name)) return Array.Empty<int>();
+            throw ctx.Fail($"{at}: unknown part '{name}'");
+        }
+    }
+
+    private static void ReadAnimations(JsonElement el, Ctx ctx, RigNames names, Dictionary<string, AnimationData> into)
     {
         if (el.ValueKind != JsonValueKind.Object) throw ctx.Fail("animations must be an object of named animations");
         foreach (var a in el.EnumerateObject())
@@ -332,7 +369,7 @@ public static class RigLoader
                 foreach (var b in bs.EnumerateObject())
                 {
                     var bat = $"{at}.bones.{b.Name}";
-                    if (!bones.TryGetValue(b.Name, out var bone)) throw ctx.Fail($"{bat}: unknown bone '{b.Name}'");
+                    if (!names.Bones.TryGetValue(b.Name, out var bone)) throw ctx.Fail($"{bat}: unknown bone '{b.Name}'");
                     ctx.Known(b.Value, bat, "translate", "rotate", "scale");
                     foreach (var (prop, key) in new[] { (BoneProperty.Translate, "translate"), (BoneProperty.Rotate, "rotate"), (BoneProperty.Scale, "scale") })
                     {
@@ -355,7 +392,7 @@ public static class RigLoader
                 foreach (var p in ps.EnumerateObject().OrderBy(p => p.Name == "*" ? 0 : 1))
                 {
                     var pat = $"{at}.parts.{p.Name}";
-                    var targets = PartsNamed(p.Name, pat, parts, dropped, partCount, ctx).ToArray();
+                    var targets = names.PartsNamed(p.Name, pat, ctx).ToArray();
                     ctx.Known(p.Value, pat, "tint", "opacity", "visible");
                     foreach (var (prop, key) in new[] { (PartProperty.Tint, "tint"), (PartProperty.Opacity, "opacity"), (PartProperty.Visible, "visible") })
                     {
@@ -398,181 +435,4 @@ public static class RigLoader
     }
 
     private static string Groups(ArtLayout l) => l.Groups.Count == 0 ? "none" : string.Join(", ", l.Groups.Select(g => g.Id));
-
-    /// <summary>Reading state and the helpers that turn JSON values into numbers with clear complaints.</summary>
-    private sealed class Ctx
-    {
-        public Ctx(string skeleton, string source)
-        {
-            Skeleton = skeleton;
-            Source = source;
-        }
-
-        public string Skeleton { get; }
-        public string Source { get; }
-        public ArtLayout? Layout { get; set; }
-        public Vector2 CanvasSize { get; set; }
-        public Vector2 Origin { get; set; }
-
-        public RigFormatException Fail(string message, Exception? inner = null) =>
-            new($"Rig '{Skeleton}' ({Source}): {message}", inner);
-
-        public Vector2 ToRig(Vector2 canvas) => new(canvas.X - Origin.X, Origin.Y - canvas.Y);
-
-        public void Known(JsonElement obj, string at, params string[] names)
-        {
-            if (obj.ValueKind != JsonValueKind.Object) throw Fail($"{(at.Length == 0 ? "the file" : at)} must be an object");
-            foreach (var p in obj.EnumerateObject())
-                if (Array.IndexOf(names, p.Name) < 0)
-                    throw Fail($"{(at.Length == 0 ? "top level" : at)}: unknown field '{p.Name}' (known: {string.Join(", ", names)})");
-        }
-
-        public string Name(JsonElement obj, string at)
-        {
-            if (!obj.TryGetProperty("name", out var n)) throw Fail($"{at} needs a name");
-            var s = String(n, at + ".name");
-            if (s.Length == 0 || s == "*") throw Fail($"{at}: '{s}' cannot be a name");
-            return s;
-        }
-
-        public string String(JsonElement el, string at) =>
-            el.ValueKind == JsonValueKind.String ? el.GetString()! : throw Fail($"{at} must be a text, not {Describe(el)}");
-
-        public float Number(JsonElement el, string at)
-        {
-            if (el.ValueKind != JsonValueKind.Number) throw Fail($"{at} must be a number, not {Describe(el)}");
-            var v = el.GetSingle();
-            return float.IsFinite(v) ? v : throw Fail($"{at} is out of range");
-        }
-
-        public float Required(JsonElement obj, string field, string at) =>
-            obj.TryGetProperty(field, out var v) ? Number(v, $"{at}.{field}") : throw Fail($"{at}: a key needs '{field}'");
-
-        public float Unit(JsonElement el, string at)
-        {
-            var v = Number(el, at);
-            return v is >= 0 and <= 1 ? v : throw Fail($"{at} must lie between 0 and 1, not {v.ToString(CultureInfo.InvariantCulture)}");
-        }
-
-        public bool Bool(JsonElement el, string at) => el.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fail($"{at} must be true or false, not {Describe(el)}"),
-        };
-
-        public Color ReadColor(JsonElement el, string at)
-        {
-            var s = String(el, at);
-            try { return global::Lumo.Engine.Color.FromHex(s); }
-            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException) { throw Fail($"{at}: '{s}' is not a colour (#rgb, #rrggbb or #rrggbbaa)", e); }
-        }
-
-        public Vector4 ColorVector(JsonElement el, string at)
-        {
-            var c = ReadColor(el, at);
-            return new Vector4(c.R, c.G, c.B, c.A);
-        }
-
-        public (Ease ease, bool step) ReadEase(JsonElement el, string at)
-        {
-            var s = String(el, at);
-            if (s == "step") return (global::Lumo.Engine.Ease.Linear, true);
-            try { return (Easing.Parse(s), false); }
-            catch (ArgumentException e) { throw Fail($"{at}: unknown easing '{s}' (use names such as linear, in-out-sine, out-back, or step)", e); }
-        }
-
-        public Vector2 Pair(JsonElement el, string at)
-        {
-            if (el.ValueKind != JsonValueKind.Array || el.GetArrayLength() != 2) throw Fail($"{at} must be a pair [x, y], not {Describe(el)}");
-            return new Vector2(Number(el[0], at + "[0]"), Number(el[1], at + "[1]"));
-        }
-
-        /// <summary>A canvas point: [x, y], {"x": coord, "y": coord}, or {"of": groups, "at": [fx, fy], "offset": [dx, dy], "else": point}.</summary>
-        public Vector2 Point(JsonElement el, string at)
-        {
-            if (el.ValueKind == JsonValueKind.Array) return Pair(el, at);
-            if (el.ValueKind != JsonValueKind.Object) throw Fail($"{at} must be a point [x, y] or an anchor object, not {Describe(el)}");
-            if (el.TryGetProperty("of", out _))
-            {
-                Known(el, at, "of", "at", "offset", "else");
-                var box = Box(el, at);
-                if (box is null)
-                {
-                    if (el.TryGetProperty("else", out var alt)) return Point(alt, at + ".else");
-                    throw Fail($"{at}: the art has none of the groups {GroupList(el)} and no 'else' is given");
-                }
-                var f = el.TryGetProperty("at", out var fe) ? Pair(fe, at + ".at") : new Vector2(0.5f, 0.5f);
-                var off = el.TryGetProperty("offset", out var oe) ? Pair(oe, at + ".offset") : Vector2.Zero;
-                var b = box.Value;
-                return new Vector2(b.X + f.X * b.Width + off.X, b.Y + f.Y * b.Height + off.Y);
-            }
-            Known(el, at, "x", "y");
-            if (!el.TryGetProperty("x", out var x) || !el.TryGetProperty("y", out var y)) throw Fail($"{at} needs both x and y");
-            return new Vector2(Coord(x, at + ".x", horizontal: true), Coord(y, at + ".y", horizontal: false));
-        }
-
-        /// <summary>One coordinate: a number, or {"of": groups, "at": fraction, "offset": n, "min": coord, "max": coord, "else": coord}.</summary>
-        private float Coord(JsonElement el, string at, bool horizontal)
-        {
-            if (el.ValueKind == JsonValueKind.Number) return Number(el, at);
-            if (el.ValueKind != JsonValueKind.Object || !el.TryGetProperty("of", out _))
-                throw Fail($"{at} must be a number or an anchor object with 'of', not {Describe(el)}");
-            Known(el, at, "of", "at", "offset", "min", "max", "else");
-            var box = Box(el, at);
-            float v;
-            if (box is null)
-            {
-                if (!el.TryGetProperty("else", out var alt)) throw Fail($"{at}: the art has none of the groups {GroupList(el)} and no 'else' is given");
-                v = Coord(alt, at + ".else", horizontal);
-            }
-            else
-            {
-                var f = el.TryGetProperty("at", out var fe) ? Number(fe, at + ".at") : 0.5f;
-                var b = box.Value;
-                v = horizontal ? b.X + f * b.Width : b.Y + f * b.Height;
-            }
-            if (el.TryGetProperty("offset", out var oe)) v += Number(oe, at + ".offset");
-            if (el.TryGetProperty("min", out var mn)) v = Math.Max(v, Coord(mn, at + ".min", horizontal));
-            if (el.TryGetProperty("max", out var mx)) v = Math.Min(v, Coord(mx, at + ".max", horizontal));
-            return v;
-        }
-
-        /// <summary>The union of the shape boxes of the named groups that the art has; null when it has none of them.</summary>
-        private RectF? Box(JsonElement el, string at)
-        {
-            var ofEl = el.GetProperty("of");
-            var names = ofEl.ValueKind == JsonValueKind.Array
-                ? ofEl.EnumerateArray().Select((n, i) => String(n, $"{at}.of[{i}]")).ToArray()
-                : new[] { String(ofEl, at + ".of") };
-            if (names.Length == 0) throw Fail($"{at}.of names no group");
-            if (names.Length == 1 && names[0] == "canvas") return new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
-            if (Layout is null) throw Fail($"{at}: anchors on groups need the rig's art");
-            RectF? box = null;
-            foreach (var n in names)
-            {
-                var g = Layout.Find(n);
-                if (g is null) continue;
-                var b = g.Bounds;
-                box = box is { } u
-                    ? new RectF(Math.Min(u.X, b.X), Math.Min(u.Y, b.Y), Math.Max(u.XMax, b.XMax) - Math.Min(u.X, b.X), Math.Max(u.YMax, b.YMax) - Math.Min(u.Y, b.Y))
-                    : b;
-            }
-            return box;
-        }
-
-        private string GroupList(JsonElement el)
-        {
-            var ofEl = el.GetProperty("of");
-            return ofEl.ValueKind == JsonValueKind.Array ? string.Join(", ", ofEl.EnumerateArray().Select(e => e.ToString())) : ofEl.ToString();
-        }
-
-        private static string Describe(JsonElement el) => el.ValueKind switch
-        {
-            JsonValueKind.String => $"\"{el.GetString()}\"",
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            _ => el.GetRawText(),
-        };
-    }
 }

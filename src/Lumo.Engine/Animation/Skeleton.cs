@@ -223,7 +223,7 @@ public sealed class Skeleton
             if (!p.Shown) continue;
             if (onlyParts != null && !onlyParts.Contains(p.Data.Name)) continue;
             var c = tint * p.Tint;
-            list.Add(p.Data.Texture, p.LocalRect, p.Bone.World * rigToTarget, Vector2.Zero, Vector2.One, c with { A = c.A * p.Opacity }, clip);
+            list.Add(p.Texture, p.LocalRect, p.Bone.World * rigToTarget, Vector2.Zero, Vector2.One, c with { A = c.A * p.Opacity }, clip);
         }
     }
 
@@ -303,6 +303,7 @@ public sealed class Part
         Bone = bone;
         var pivot = bone.Data.Pivot;
         LocalRect = new RectF(data.Rect.X - pivot.X, data.Rect.Y - pivot.Y, data.Rect.Width, data.Rect.Height);
+        Texture = data.Texture;
         Reset();
     }
 
@@ -312,6 +313,12 @@ public sealed class Part
 
     /// <summary>The part's rectangle in its bone's space.</summary>
     public RectF LocalRect { get; }
+
+    /// <summary>
+    /// What this skeleton draws for the part: the rig's shared picture, or one of its own (a copy a game
+    /// paints on) that looks and animations leave in place.
+    /// </summary>
+    public Texture Texture { get; set; }
 
     public Color Tint { get; set; }
     public float Opacity { get; set; }

@@ -55,6 +55,24 @@ public sealed class Texture
         this.pixels = pixels;
     }
 
+    /// <summary>
+    /// A picture of its own with the pixels <paramref name="source"/> holds now, at their resolution, placed
+    /// as the source is: for art a game paints on at run time (<see cref="SetPixels"/>).
+    /// </summary>
+    public static Texture CopyOf(Texture source, string name)
+    {
+        var had = source.HasPixels;
+        var snap = source.Snapshot();
+        // Pixels made only for the copy do not stay held by a picture the host may never draw.
+        if (!had) source.ReleasePixels();
+        return new Texture(name, source.Width, source.Height, (byte[])snap.Pixels.Clone())
+        {
+            PixelWidth = snap.Width,
+            PixelHeight = snap.Height,
+            Resolution = source.Resolution,
+        };
+    }
+
     public string Name { get; }
 
     /// <summary>The size that places the picture (sprites' regions and pixels per unit are in these pixels).</summary>
@@ -130,11 +148,11 @@ public sealed class Texture
         }
     }
 
-    /// <summary>Replaces the pixels of a texture of the same size and bumps <see cref="Version"/>, so the host uploads again.</summary>
+    /// <summary>Replaces the pixels of a texture of the same pixel size and bumps <see cref="Version"/>, so the host uploads again.</summary>
     public void SetPixels(byte[] newPixels)
     {
         if (produceAt != null) throw new InvalidOperationException($"'{Name}' is made at the window's resolution; its pixels are not set by hand.");
-        if (newPixels.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height}, got {newPixels.Length}.", nameof(newPixels));
+        if (newPixels.Length != PixelWidth * PixelHeight * 4) throw new ArgumentException($"Expected {PixelWidth * PixelHeight * 4} bytes for {PixelWidth}x{PixelHeight}, got {newPixels.Length}.", nameof(newPixels));
         lock (gate)
         {
             pixels = newPixels;

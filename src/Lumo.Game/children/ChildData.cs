@@ -25,7 +25,8 @@ public sealed class ChildData
     public static readonly FruitType[] Figures =
         [FruitType.sib, FruitType.moz, FruitType.havij, FruitType.tootfarangi, FruitType.Watermelon, FruitType.angoor,
          FruitType.porteghal, FruitType.golabi, FruitType.Ananas, FruitType.kadootanbal, FruitType.goje, FruitType.borookli];
-    public static readonly string[] Colours = ["#ff5a4a", "#3fa0ff", "#4cbf3f", "#ffb626", "#a66cff", "#ff7eb6"];
+    public static readonly string[] Colours =
+        [Palette.RedCode, Palette.BlueCode, Palette.GreenCode, Palette.YellowCode, Palette.PurpleCode, Palette.PinkCode];
 
     /// <summary>The stored values that belong to a child rather than to the device.</summary>
     public static bool IsChildKey(string key) =>

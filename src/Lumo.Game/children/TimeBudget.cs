@@ -142,6 +142,9 @@ public sealed class PlayRecorder
         if (open != null) TimeBudget.Of(engine).Count(dt);
     }
 
+    /// <summary>Forgets the mini-game begun, as if it had not been played (a game skipped on the way to another).</summary>
+    public void Discard() => open = null;
+
     public void End(bool won)
     {
         if (open is not { } o) return;

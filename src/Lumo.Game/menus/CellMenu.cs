@@ -84,6 +84,28 @@ public sealed class CellMenu : Component
         playedMark.SetActive(IsPlayed);
     }
 
+    /// <summary>Hides the star until <see cref="PopInStar"/>: the reward is shown being given.</summary>
+    public void HideStar()
+    {
+        if (playedMark is null) return;
+        playedMark.Transform.DoKill();
+        playedMark.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+    }
+
+    /// <summary>The star grows in, then bursts with sparkles (a played item only).</summary>
+    public void PopInStar()
+    {
+        if (playedMark is null || !IsPlayed) return;
+        playedMark.SetActive(true);
+        var star = playedMark.Transform;
+        star.DoKill();
+        star.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        star.DoScale(Vector3.One, StarGrowSeconds).SetEase(Ease.OutBack).OnComplete(() => PlayedSparkle.Play(star));
+        AudioController.In(Engine)?.PlaySound(SoundType.CorrectMove);
+    }
+
+    public const float StarGrowSeconds = 0.45f;
+
     public void SetCellNumber(int index) => text?.GameObject.SetActive(false);
 
     public void InitializeButton()

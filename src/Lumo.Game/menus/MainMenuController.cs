@@ -48,6 +48,12 @@ public sealed class MainMenuController : Component
             case Vegetables: OpenScroll_Vegetables(); break;
             default: SetPage_1(); break;
         }
+        // Back from a play scene: the carousel stands at the item just played, and a win's star pops in there.
+        if (GameController.In(Engine) is { lastPlayed: { } played } game && page_2 is { ActiveSelf: true })
+        {
+            menuScroll?.CentreOn(played, popStar: game.lastPlayedWon);
+            game.lastPlayedWon = false;
+        }
         AudioController.In(Engine)?.PlayBGMusic(0);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Lumo.Engine;
 
@@ -84,6 +85,36 @@ public sealed class MenuScroll : Component
         if (mListView is null || !mListView.IsInitialized) return;
         mListView.MovePanelToItemIndex(mListView.CurSnapNearestItemIndex + i - 2, 0, animated: true);
     }
+
+    /// <summary>
+    /// Jumps so that the item stands at the snap point, when the list holds it; with <paramref name="popStar"/>
+    /// its star grows in once the carousel has come to rest, so the child sees the reward given.
+    /// </summary>
+    public void CentreOn(FruitType type, bool popStar)
+    {
+        var list = menuData?.cellDataList;
+        var index = -1;
+        for (var i = 0; list != null && i < list.Count && index < 0; i++)
+            if (list[i] is { } c && PlayedItems.ItemOf(c.sceneName) == type) index = i;
+        if (index < 0 || mListView is null || !mListView.IsInitialized) return;
+        mListView.MovePanelToItemIndex(index - 2, 0);
+        if (!popStar) return;
+        StopCoroutine(poppingStar);
+        poppingStar = StartCoroutine(PopStar(index));
+    }
+
+    private Routine? poppingStar;
+
+    private IEnumerator PopStar(int index)
+    {
+        mListView?.GetShownItemByItemIndex(index)?.GetComponent<CellMenu>()?.HideStar();
+        yield return Wait.Until(() => Settled && mListView is { IsMoving: false });
+        yield return Wait.Seconds(StarPopDelay);
+        mListView?.GetShownItemByItemIndex(index)?.GetComponent<CellMenu>()?.PopInStar();
+    }
+
+    /// <summary>How long after the carousel has settled the won item's star pops in.</summary>
+    public const float StarPopDelay = 0.3f;
 
     /// <summary>Folds any index into 0 … n−1 so the list wraps both ways (−1 is the last cell).</summary>
     public static int WrapIndex(int index, int n) => index >= 0 ? index % n : n + (index + 1) % n - 1;

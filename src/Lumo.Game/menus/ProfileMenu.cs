@@ -10,7 +10,6 @@ namespace LumoFruits;
 /// </summary>
 internal static class ProfileMenu
 {
-    private static readonly Color ProfileTint = Color.FromHex("#ff7eb6");
     private static readonly Color SaveTint = Palette.Green;
     private static readonly Color CloseTint = Palette.Red;
     private static readonly Color Ink = MenuUi.Ink;
@@ -46,7 +45,7 @@ internal static class ProfileMenu
 
         var glow = MenuUi.Image(page1, "Noor", Glow(page1.Engine), new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
         glow.GameObject.AddComponent<Pulse>();
-        var profile = MenuUi.RoundButton(page1, "Profile", "profile", ProfileTint, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
+        var profile = MenuUi.RoundButton(page1, "Profile", "profile", Palette.Pink, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
 
         var (form, inputs, save, close) = Form(root);
         var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
@@ -71,7 +70,7 @@ internal static class ProfileMenu
     {
         var (formRoot, panel) = MenuUi.Panel(root, "ProfilePanel", new Vector2(1240, 900));
         var p = panel.Transform;
-        MenuUi.Badge(p, "Face", "profile", ProfileTint, new Vector2(0, 400), 200);
+        MenuUi.Badge(p, "Face", "profile", Palette.Pink, new Vector2(0, 400), 200);
         Text(p, "Title", "مشخصات کودک", 60f, Ink, new Vector2(0, 250), new Vector2(900, 90), bold: true);
         var rows = new (string name, string label, string placeholder, int max)[]
         {

@@ -18,7 +18,7 @@ internal static class ChildrenCorner
     public const string ItemsTitle = "میوه‌ها و سبزی‌هایی که بازی کرده";
     public const string NoPlays = "هنوز بازی نکرده است.";
     public const int Days = 14;
-    public const int ItemsShown = 7;
+    public const int ItemsShown = 6;
 
     private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Palette.Hint;
@@ -123,7 +123,8 @@ internal static class ChildrenCorner
         }
         var none = MenuUi.Label(p, "NoPlays", NoPlays, 34f, new Vector2(0, -270), new Vector2(900, 60), Hint);
 
-        var (settingsButton, _) = MenuUi.PillButton(p, "Settings", "تنظیمات این کودک", PurpleTint, new Vector2(0, -385), new Vector2(440, 92));
+        // In the lower corner, left of the items: the page's rows fill its height, and at 4:3 the panel its width.
+        var settingsButton = MenuUi.RoundButton(p, "Settings", "settings", PurpleTint, Vector2.Zero, new Vector2(105, 110), 130, 0.2f, 0f);
         var close = MenuUi.RoundButton(p, "Close", "no", RedTint, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
 
         var settings = ChildSettingsPanel.Build(root);

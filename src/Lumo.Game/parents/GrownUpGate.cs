@@ -8,14 +8,14 @@ namespace LumoFruits;
 /// The gate in front of everything meant for grown-ups (the parents' corner, the profile form, every address
 /// that leaves the game): a number written out in words, to be typed in digits. A child of three to six who
 /// knows digits cannot copy it. Every wrong answer brings another number; three wrong in a row close the gate
-/// for a minute, on the wall clock, so leaving and coming back does not reopen it sooner.
+/// for a minute, on the wall clock, so leaving (or closing the game) and coming back does not reopen it sooner.
 /// </summary>
 public sealed class GrownUpGate : Component
 {
     public const string Title = "فقط برای بزرگ‌ترها";
     public const string AskText = "این عدد را با رقم بنویسید:";
     public const string RetryText = "درست نبود. این یکی را بنویسید:";
-    public const string LockedText = "سه بار اشتباه شد. کمی صبر کنید و دوباره امتحان کنید.";
+    public const string LockedText = "سه بار اشتباه شد.\nکمی صبر کنید و دوباره امتحان کنید.";
     public const int WrongAnswersToLock = 3;
     public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(1);
     /// <summary>Two-digit numbers that are not round: each is two words joined, never one a child may know by heart.</summary>
@@ -34,26 +34,30 @@ public sealed class GrownUpGate : Component
     /// <summary>The scene's back key closes the gate while it shows (the menu wires these).</summary>
     public event Action? Opened, Closed;
 
-    /// <summary>What the gate remembers across its scenes: wrong answers in a row and the end of a lock.</summary>
-    private sealed class State
-    {
-        public int WrongInRow;
-        public long LockedUntil = long.MinValue;
-    }
-
-    private State Memory
-    {
-        get
-        {
-            var s = Engine.GetService<State>();
-            if (s is null) Engine.SetService(s = new State());
-            return s;
-        }
-    }
+    /// <summary>
+    /// Wrong answers in a row and the end of a lock, kept in the device's stored values: closing the game
+    /// and starting it again neither unlocks the gate nor gives three more tries.
+    /// </summary>
+    public const string WrongKey = "grownup_gate_wrong", LockedUntilKey = "grownup_gate_locked_until";
 
     private TimeProvider Clock => WallClock.Of(Engine);
 
-    public bool IsLocked => Clock.GetTimestamp() < Memory.LockedUntil;
+    private long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long LockedUntil => long.TryParse(Engine.Prefs.GetString(LockedUntilKey), System.Globalization.NumberStyles.None,
+        System.Globalization.CultureInfo.InvariantCulture, out var until) ? until : 0;
+
+    private double LockLeftSeconds
+    {
+        get
+        {
+            // A lock further off than a lock lasts is a clock moved back: it ends rather than lasting hours.
+            var left = LockedUntil - NowMs;
+            return left > 0 && left <= LockTime.TotalMilliseconds ? left / 1000.0 : 0;
+        }
+    }
+
+    public bool IsLocked => LockLeftSeconds > 0;
 
     /// <summary>Shows the gate; <paramref name="then"/> runs once a grown-up answers right (at once when trusted).</summary>
     public void Ask(Action then)
@@ -86,20 +90,21 @@ public sealed class GrownUpGate : Component
     {
         if (IsLocked) return;
         var typed = answer?.Text ?? "";
-        var memory = Memory;
+        var prefs = Engine.Prefs;
         if (NumberWords.ReadTyped(typed) == number)
         {
-            memory.WrongInRow = 0;
+            prefs.DeleteKey(WrongKey);
             var then = pending;
             Engine.Log.Info("Grown-up gate passed.");
             Close();
             then?.Invoke();
             return;
         }
-        if (++memory.WrongInRow >= WrongAnswersToLock)
+        var wrong = Math.Max(0, prefs.GetInt(WrongKey)) + 1;
+        prefs.SetInt(WrongKey, wrong % WrongAnswersToLock);
+        if (wrong >= WrongAnswersToLock)
         {
-            memory.WrongInRow = 0;
-            memory.LockedUntil = Clock.GetTimestamp() + (long)(LockTime.TotalSeconds * Clock.TimestampFrequency);
+            prefs.SetString(LockedUntilKey, (NowMs + (long)LockTime.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Engine.Log.Info("Grown-up gate closed for a minute after three wrong answers.");
         }
         if (prompt != null) prompt.Text = RetryText;
@@ -111,8 +116,8 @@ public sealed class GrownUpGate : Component
     public void NewQuestion()
     {
         var next = number;
-        while (next == number) next = Engine.Random.Range(Lowest, Highest + 1);
-        if (next % 10 == 0) next++;
+        // Round tens are one word; the one shown is never asked again straight away.
+        while (next == number || next % 10 == 0) next = Engine.Random.Range(Lowest, Highest + 1);
         number = next;
         if (words != null) words.Text = NumberWords.Persian(number);
         if (english != null) english.Text = NumberWords.English(number);
@@ -130,6 +135,8 @@ public sealed class GrownUpGate : Component
         var isLocked = IsLocked;
         shownLocked = isLocked;
         question?.SetActive(!isLocked);
+        // "Write this one" has no number to go with while locked.
+        prompt?.GameObject.SetActive(!isLocked);
         locked?.SetActive(isLocked);
         if (isLocked) answer?.Blur();
         else answer?.Focus();
@@ -139,8 +146,7 @@ public sealed class GrownUpGate : Component
     private void UpdateCountdown()
     {
         if (lockedLabel is null || !shownLocked) return;
-        var left = Math.Max(0, Memory.LockedUntil - Clock.GetTimestamp()) / (double)Clock.TimestampFrequency;
-        lockedLabel.Text = LockedText + "\n" + NumberWords.PersianDigits((int)Math.Ceiling(left)) + " ثانیه";
+        lockedLabel.Text = LockedText + "\n" + NumberWords.PersianDigits((int)Math.Ceiling(LockLeftSeconds)) + " ثانیه";
     }
 
     protected override void Update()

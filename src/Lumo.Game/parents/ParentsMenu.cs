@@ -37,18 +37,18 @@ internal static class ParentsMenu
         var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
 
         // The parents' panel: four actions in a row, each with its name under it.
-        var (panelRoot, panel) = MenuUi.Panel(root, "ParentsPanel", new Vector2(1240, 700));
+        var (panelRoot, panel) = MenuUi.Panel(root, "ParentsPanel", new Vector2(1240, 820));
         var p = panel.Transform;
-        Text(p, "Title", ParentsTitle, 62f, new Vector2(0, 220), new Vector2(1000, 100), bold: true);
-        var share = Action(p, "Share", "share", ShareTint, "معرفی به دوستان", 435);
-        var rate = Action(p, "Rate", "rate", RateTint, "امتیاز به بازی", 145);
-        var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -145);
-        var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -435);
+        Text(p, "Title", ParentsTitle, 62f, new Vector2(0, 275), new Vector2(1000, 100), bold: true);
+        var share = Action(p, "Share", "share", ShareTint, "معرفی به دوستان", 428, 45);
+        var rate = Action(p, "Rate", "rate", RateTint, "امتیاز به بازی", 143, 45);
+        var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -143, 45);
+        var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -428, 45);
         var closeParents = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
         // The grown-up's own voice for every name: its page, until the corner has a place of its own for it.
-        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(-300, -262), new Vector2(560, 110), 0.2f);
+        var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(-290, -268), new Vector2(540, 110), 0.2f);
         // The children: who plays here, what each played, their daily time.
-        var (childrenButton, _) = MenuUi.PillButton(p, "Children", ChildrenCorner.Title, ParentsTint, new Vector2(300, -262), new Vector2(560, 110), 0.25f);
+        var (childrenButton, _) = MenuUi.PillButton(p, "Children", ChildrenCorner.Title, ParentsTint, new Vector2(290, -268), new Vector2(540, 110), 0.25f);
         panelRoot.SetActive(false);
 
         var sharePanel = SharePanel(root, out var shareMessage, out var shareLink, out var closeShare);

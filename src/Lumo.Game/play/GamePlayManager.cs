@@ -52,6 +52,7 @@ public sealed class GamePlayManager : Component
         section_5.DisableSection();
         dirtyFuit.GameObject.SetActive(true);
         if (isTutorialScene) backButton?.SetActive(false);
+        else if (GameController.In(Engine) is { } game) (game.lastPlayed, game.lastPlayedWon) = (dirtyFuit.fruitType, false);
         section_1.EnableSection(Once(OnSection1Completed));
         Began(MiniGame.Matching);
         section_1.SeDirtytFruit(dirtyFuit, englishNameSound, persianNameSound);
@@ -66,29 +67,40 @@ public sealed class GamePlayManager : Component
     private void OnSection1Completed()
     {
         if (Won()) return;
+        ToWashing();
+        Began(MiniGame.Washing);
+    }
+
+    private void ToWashing()
+    {
         section_1.DisableSection();
         section_1_RootGO.SetActive(false);
         section_2_RootGO.SetActive(true);
         section_2.EnableSection(Once(OnSection2Completed));
-        Began(MiniGame.Washing);
         section_2.dirtyFruit = dirtyFuit;
     }
 
     private void OnSection2Completed()
     {
         if (Won()) return;
+        ToBasket();
+        Began(MiniGame.Basket);
+    }
+
+    private void ToBasket()
+    {
         section_2.DisableSection();
         section_2_RootGO.SetActive(false);
         section_3_RootGO.SetActive(true);
         section_3.SetFruit(dirtyFuit, background);
         section_3.EnableSection(Once(OnSection3Completed));
-        Began(MiniGame.Basket);
     }
 
     /// <summary>Seconds the backdrop takes to settle back after the basket game raised it.</summary>
     public const float BackdropSettleSeconds = 1f;
 
     private float backdropHomeY;
+    private bool openedLater;
 
     private void OnSection3Completed()
     {
@@ -96,35 +108,74 @@ public sealed class GamePlayManager : Component
         // sky is whole again.
         background.Transform.DoMoveY(backdropHomeY, BackdropSettleSeconds);
         if (Won()) return;
+        ToCards();
+        Began(MiniGame.Cards);
+    }
+
+    private void ToCards()
+    {
         section_3.DisableSection();
         section_3_RootGO.SetActive(false);
         section_4_RootGO.SetActive(true);
         dirtyFuit.GameObject.SetActive(false);
         section_4.EnableSection(Once(OnSection4Completed));
-        Began(MiniGame.Cards);
         section_4.InitializeSection(englishNameSound, persianNameSound);
     }
 
     private void OnSection4Completed()
     {
         if (Won()) return;
+        ToCatching();
+        Began(MiniGame.Catching);
+    }
+
+    private void ToCatching()
+    {
         section_4.DisableSection();
         section_4_RootGO.SetActive(false);
         section_5_RootGO.SetActive(true);
         dirtyFuit.GameObject.SetActive(false);
         section_5.InitilizeSection(dirtyFuit.fruitType);
         section_5.EnableSection(Once(OnSection5Completed));
-        Began(MiniGame.Catching);
+    }
+
+    /// <summary>
+    /// Opens the scene straight at a mini-game through the chain's own hand-overs (for a look at one game in
+    /// the window, or a test's fixture): the games before it are skipped, not won, so nothing of them goes
+    /// into the history or the coins; the fruit comes as that game gets it (clean after the washing game).
+    /// </summary>
+    public void OpenAt(MiniGame game)
+    {
+        openedLater = game > MiniGame.Matching;
+        PlayRecorder.Of(Engine).Discard();
+        if (game >= MiniGame.Washing)
+        {
+            dirtyFuit.skelAnim.Skeleton.SetLook(game == MiniGame.Washing ? Catalogue.Looks.Dirty : Catalogue.Looks.Clean);
+            ToWashing();
+        }
+        if (game >= MiniGame.Basket) ToBasket();
+        if (game >= MiniGame.Cards)
+        {
+            background.Transform.DoMoveY(backdropHomeY, BackdropSettleSeconds);
+            ToCards();
+        }
+        if (game >= MiniGame.Catching) ToCatching();
+        Began(game);
     }
 
     // The fifth section is neither disabled nor hidden: the scene change ends it.
     private void OnSection5Completed()
     {
         PlayRecorder.Of(Engine).End(won: true);
-        // The menu marks the items played to the end; the tutorial is not one of them.
-        if (!isTutorialScene) PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
+        // The menu marks the items played to the end; the tutorial is not one of them, and a scene opened
+        // at a later game was not played to the end.
+        if (!isTutorialScene && !openedLater)
+        {
+            PlayedItems.MarkPlayed(Engine, dirtyFuit.fruitType);
+            if (GameController.In(Engine) is { } game) game.lastPlayedWon = true;
+        }
         GoToMainMenu();
-        if (isTutorialScene) RecordTutorialSeen();
+        if (isTutorialScene && !openedLater) RecordTutorialSeen();
     }
 
     private void Began(MiniGame game) => PlayRecorder.Of(Engine).Begin(dirtyFuit.fruitType, game, isTutorialScene);

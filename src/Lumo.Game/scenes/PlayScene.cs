@@ -61,7 +61,29 @@ public static class PlayScene
         foreach (var type in Enum.GetValues<FruitType>())
             engine.Scenes.Register(type.ToString(), (Scene s) => Build(s.Engine, type));
         engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(s.Engine, TutorialFruit, isTutorialScene: true));
+        foreach (var (name, (game, tutorial)) in Previews)
+            engine.Scenes.Register(name, (Scene s) => Build(s.Engine, TutorialFruit, tutorial).Manager.GameObject.AddComponent<OpenAtGame>(o => o.game = game));
     }
+
+    /// <summary>
+    /// Developer scenes, for a look at one mini-game in the window (and under <c>--autoplay</c>): the apple's
+    /// play scene opened straight at that game (<see cref="GamePlayManager.OpenAt"/>), the chain going on from there.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (MiniGame Game, bool Tutorial)> Previews = new Dictionary<string, (MiniGame, bool)>
+    {
+        ["Washing"] = (MiniGame.Washing, false),
+        ["Basket"] = (MiniGame.Basket, false),
+        ["Word Cards"] = (MiniGame.Cards, false),
+        ["Catching"] = (MiniGame.Catching, false),
+        ["Catching Tutorial"] = (MiniGame.Catching, true),
+    };
+
+    /// <summary>Whether a scene plays mini-games to the menu: an item's play scene, the tutorial or a preview.</summary>
+    public static bool IsPlayable(string name) => IsPlayScene(name) || Previews.ContainsKey(name);
+
+    /// <summary>Whether a scene name is a play scene: an item's or the tutorial's.</summary>
+    public static bool IsPlayScene(string name) =>
+        name == SceneNames.Tutorial || Enum.TryParse<FruitType>(name, ignoreCase: false, out var t) && Enum.IsDefined(t) && t.ToString() == name;
 
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
@@ -155,5 +177,18 @@ public static class PlayScene
         var margin = BackButtonMargin;
         return MenuUi.RoundButton(canvas, "BackButton", "back", BackButtonTint, new Vector2(0, 1),
             new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2), BackButtonSize, wobble: 0f, popIn: false);
+    }
+}
+
+/// <summary>Opens its play scene at a mini-game in the first frame, once the scene's manager has started.</summary>
+public sealed class OpenAtGame : Component
+{
+    public MiniGame game;
+
+    protected override void Update()
+    {
+        if (GetComponent<GamePlayManager>() is not { } m) return;
+        Enabled = false;
+        m.OpenAt(game);
     }
 }

@@ -27,22 +27,6 @@ public static class CatchingScene
 
     public const string SwipeRig = "swipe";
 
-    /// <summary>Developer scenes: the apple's play scene (or the tutorial) opened straight at the catching game.</summary>
-    public const string PreviewScene = "Catching";
-    public const string PreviewTutorialScene = "Catching Tutorial";
-
-    public static void RegisterPreviews(Engine engine)
-    {
-        engine.Scenes.Register(PreviewScene, (Scene s) => Preview(s.Engine, false));
-        engine.Scenes.Register(PreviewTutorialScene, (Scene s) => Preview(s.Engine, true));
-    }
-
-    private static void Preview(Engine engine, bool tutorial)
-    {
-        var parts = PlayScene.Build(engine, PlayScene.TutorialFruit, tutorial);
-        parts.Manager.GameObject.AddComponent<SkipToCatching>();
-    }
-
     public static Section_5 Build(PlaySceneContext context, GameObject root)
     {
         var assets = AssetLibrary.Of(context.Engine);
@@ -205,29 +189,6 @@ public static class CatchingScene
         });
         go.SetActive(false);
         return go;
-    }
-}
-
-/// <summary>
-/// Hands the play scene over to the catching game right after it started, as the chain does after the
-/// fourth win (developer scenes only).
-/// </summary>
-public sealed class SkipToCatching : Component
-{
-    protected override void Update()
-    {
-        var m = GetComponent<GamePlayManager>();
-        if (m is null) return;
-        Enabled = false;
-        m.section_1.DisableSection();
-        m.section_2.DisableSection();
-        m.section_3.DisableSection();
-        m.section_4.DisableSection();
-        foreach (var root in new[] { m.section_1_RootGO, m.section_2_RootGO, m.section_3_RootGO, m.section_4_RootGO }) root.SetActive(false);
-        m.section_5_RootGO.SetActive(true);
-        m.dirtyFuit.GameObject.SetActive(false);
-        m.section_5.InitilizeSection(m.dirtyFuit.fruitType);
-        m.section_5.EnableSection(m.GoToMainScene);
     }
 }
 

@@ -30,7 +30,10 @@ public sealed partial class Section_2
     public const int ToolOrder = 12;
     public const int HandOrder = 40;
 
-    public static void Register(Engine engine) => PlaySections.Of(engine).Washing = Build;
+    public static void Register(Engine engine)
+    {
+        PlaySections.Of(engine).Washing = Build;
+    }
 
     public static Section_2 Build(PlaySceneContext context, GameObject root)
     {
@@ -53,6 +56,8 @@ public sealed partial class Section_2
             s.kafListTransform = foam.Transform;
             s.kafTemplate = FoamTemplate(engine);
             s.scrubArea = ScrubArea.Of(context.Fruit);
+            s.mud = MudWash.On(context.Fruit);
+            s.foamRadius = FoamRadius(engine);
             s.doosheabGO = shower.GameObject;
             s.skachGO = sponge.GameObject;
             s.badChoiceAudio = assets.Clip(Sounds.Table["Section_2.badChoiceAudio"]);
@@ -177,6 +182,12 @@ public sealed partial class Section_2
             k.skelAnim = skel;
             k.circleCollider = circle;
         });
+    }
+
+    private static float FoamRadius(Engine engine)
+    {
+        var body = new Skeleton(RigLibrary.Of(engine).Get("foam")).GetPartBounds("foam");
+        return Math.Min(body.Width, body.Height) / 2 / 100f * FoamScale;
     }
 
     private static Vector2 CanvasToRig(Engine engine, string skeleton, Vector2 canvas) =>

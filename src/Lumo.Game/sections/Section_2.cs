@@ -20,6 +20,8 @@ public sealed partial class Section_2 : Component, IWashingSection
     /// <summary>A stroke makes its next blob only once the pointer is further than this from the last one.</summary>
     public const float BlobSpacing = 0.05f;
     public const float FoamSearchRadius = 0.6f;
+    /// <summary>How far round the finger holding the shower foam is rinsed as well.</summary>
+    public const float FingerRinseRadius = 0.35f;
     public const float RiseTime = 0.5f;
     public const float ShowerDelay = 0.2f;
     public const float SinkDistance = 10f;
@@ -48,6 +50,10 @@ public sealed partial class Section_2 : Component, IWashingSection
     public AudioClip? winSound;
     /// <summary>Where the fruit's body is drawn: the sponge foams only there, not in the air its collider takes in.</summary>
     public ScrubArea? scrubArea;
+    /// <summary>The fruit's mud, fading under the foam and gone where it is rinsed.</summary>
+    public MudWash? mud;
+    /// <summary>The drawn radius of one blob, in world units: how much mud it covers.</summary>
+    public float foamRadius;
 
     // Run-time state.
     public Action? onSectionCompleted { get; set; }
@@ -206,11 +212,25 @@ public sealed partial class Section_2 : Component, IWashingSection
         else if (grabbedObject == GrabbedObject.DoosheAb && dooshabRayPointTransform is { } spray)
         {
             var at = spray.Position;
-            if (TouchHits.CirclePickWorld(Engine, new Vector2(at.X, at.Y), FoamSearchRadius, Kaf.LayerName)?.GetComponent<Kaf>() is not { } blob) return;
-            blob.DestroyKaf();
-            kafHaList.Remove(blob);
-            CheckKafHaList();
+            // Under the drawn water, and under the finger too: a child rinses where they touch as well.
+            Rinse(TouchHits.CirclePickWorld(Engine, new Vector2(at.X, at.Y), FoamSearchRadius, Kaf.LayerName));
+            Rinse(TouchHits.CirclePickWorld(Engine, world, FingerRinseRadius, Kaf.LayerName));
         }
+    }
+
+    private void Rinse(Collider2D? hit)
+    {
+        if (winned || hit?.GetComponent<Kaf>() is not { } blob) return;
+        mud?.Rinse(FoamCentre(blob), foamRadius);
+        blob.DestroyKaf();
+        kafHaList.Remove(blob);
+        CheckKafHaList();
+    }
+
+    private static Vector2 FoamCentre(Kaf blob)
+    {
+        var c = blob.Transform.TransformPoint(new Vector3(blob.circleCollider.Offset, 0));
+        return new Vector2(c.X, c.Y);
     }
 
     private bool InsideScreen(Vector2 p) =>
@@ -221,6 +241,7 @@ public sealed partial class Section_2 : Component, IWashingSection
         var go = Instantiate(kafTemplate.GameObject, position with { Z = position.Z - 2 }, 0f, kafListTransform);
         var blob = go.GetComponent<Kaf>()!;
         blob.PlayStart();
+        mud?.Foam(FoamCentre(blob), foamRadius);
         kafHaList.Add(blob);
         if (kafHaList.Count % 2 == 0) AudioController.In(Engine)?.PlayOneShot(kafSpawnSound, position);
         if (kafHaList.Count >= BlobsForShower) canDragDoosheAb = true;

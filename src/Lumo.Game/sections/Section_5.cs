@@ -460,6 +460,5 @@ public sealed class Section_5 : Component, ICatchingSection
     public static void Register(Engine engine)
     {
         PlaySections.Of(engine).Catching = CatchingScene.Build;
-        CatchingScene.RegisterPreviews(engine);
     }
 }

@@ -18,6 +18,10 @@ public sealed class GameController : Component
     /// <summary>"Fruits" or "Vegetables" once the menu opened a list; memory only.</summary>
     public string currentSelectedMenu = "";
 
+    /// <summary>The item whose play scene ran last, and whether it was won; the menu reopens at it. Memory only.</summary>
+    public FruitType? lastPlayed;
+    public bool lastPlayedWon;
+
     /// <summary>The chosen child's settings file, or null when the engine has no data folder (an in-memory run).</summary>
     public string? SavedDataPath => (Engine.GetService<ChildData>()?.CurrentFolder ?? Engine.DataFolder) is { } folder ? SavedDataFile.PathIn(folder) : null;
 

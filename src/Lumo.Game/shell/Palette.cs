@@ -8,13 +8,18 @@ namespace LumoFruits;
 /// </summary>
 internal static class Palette
 {
-    public static readonly Color Green = Color.FromHex("#4cbf3f");
-    public static readonly Color Red = Color.FromHex("#ff5a4a");
-    public static readonly Color Blue = Color.FromHex("#3fa0ff");
+    // Codes as well as colours: a child's colour is stored by its code.
+    public const string GreenCode = "#4cbf3f", RedCode = "#ff5a4a", BlueCode = "#3fa0ff", YellowCode = "#ffb626",
+        PurpleCode = "#a66cff", PinkCode = "#ff7eb6";
+
+    public static readonly Color Green = Color.FromHex(GreenCode);
+    public static readonly Color Red = Color.FromHex(RedCode);
+    public static readonly Color Blue = Color.FromHex(BlueCode);
     public static readonly Color Orange = Color.FromHex("#ff8a3c");
-    public static readonly Color Yellow = Color.FromHex("#ffb626");
+    public static readonly Color Yellow = Color.FromHex(YellowCode);
     public static readonly Color Gold = Color.FromHex("#ffc21a");
-    public static readonly Color Purple = Color.FromHex("#a66cff");
+    public static readonly Color Purple = Color.FromHex(PurpleCode);
+    public static readonly Color Pink = Color.FromHex(PinkCode);
     public static readonly Color Teal = Color.FromHex("#26b5a6");
     /// <summary>A switch that is on, a "next" arrow.</summary>
     public static readonly Color Leaf = Color.FromHex("#5cc94a");

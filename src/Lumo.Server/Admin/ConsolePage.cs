@@ -11,7 +11,7 @@ namespace Lumo.Server.Admin;
 /// <c>?lang=</c> and kept in a cookie, else the browser's first choice), the signed-in operator, dates in
 /// Iran's time, and the audit log.
 /// </summary>
-public abstract class ConsolePage(IAuditStore audit) : PageModel
+public abstract partial class ConsolePage(IAuditStore audit) : PageModel
 {
     public const string LanguageCookie = "lumo_console_lang";
 
@@ -55,6 +55,25 @@ public abstract class ConsolePage(IAuditStore audit) : PageModel
     }
 
     protected IAuditStore Audit => audit;
+
+    /// <summary>
+    /// An audit detail with each quoted value (inside its quotes) isolated for the bidi algorithm: a Persian value inside an English
+    /// line otherwise pulls the quotes and punctuation around it to the wrong side.
+    /// </summary>
+    public static Microsoft.AspNetCore.Html.IHtmlContent Isolated(string detail)
+    {
+        var html = new Microsoft.AspNetCore.Html.HtmlContentBuilder();
+        var at = 0;
+        foreach (System.Text.RegularExpressions.Match m in QuotedValue().Matches(detail))
+        {
+            html.Append(detail[at..(m.Index + 1)]).AppendHtml("<bdi>").Append(m.Value[1..^1]).AppendHtml("</bdi>");
+            at = m.Index + m.Length - 1;
+        }
+        return html.Append(detail[at..]);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("'[^']*'")]
+    private static partial System.Text.RegularExpressions.Regex QuotedValue();
 
     /// <summary>The audit log's actions (kept in English, as the log is written) in the page's language.</summary>
     public string ActionName(string action) => !Persian ? action : action switch

@@ -26,12 +26,19 @@ public sealed class Database : IAsyncDisposable
 
     public string IdColumn => IsPostgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
 
+    /// <summary>How many statements each PostgreSQL connection keeps prepared unless the connection string says.</summary>
+    public const int AutoPrepared = 16;
+
     public static Database Open(ServerOptions options)
     {
         if (options.Db.Length > 0)
         {
-            var pg = new NpgsqlDataSourceBuilder(options.Db).Build();
             var b = new NpgsqlConnectionStringBuilder(options.Db);
+            // Prepared once per connection rather than parsed and planned at every report: about twice the
+            // reports a second. An operator behind a pooler that cannot keep prepared statements sets 0.
+            var given = new DbConnectionStringBuilder { ConnectionString = options.Db }.Keys.Cast<string>();
+            if (!given.Any(k => k.Replace(" ", "").Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))) b.MaxAutoPrepare = AutoPrepared;
+            var pg = new NpgsqlDataSourceBuilder(b.ConnectionString).Build();
             return new Database(pg, postgres: true, $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
         }
         Directory.CreateDirectory(options.DataDir);

@@ -39,6 +39,17 @@ public class AssetLibraryTests
         Assert.False(label.Resample(0.5f));
         Assert.Equal(64, label.GetPixels().Length);
         Assert.Throws<InvalidOperationException>(() => whole.Texture.SetPixels(new byte[32 * 32 * 4]));
+
+        // A copy to paint on: placed as the source, its pixels at the source's resolution and its own.
+        var fresh = lib.Sprite("art/ui/icon-sfx", scale: 0.5f).Texture;
+        var copy = Texture.CopyOf(fresh, "painted");
+        Assert.False(fresh.HasPixels);
+        Assert.Equal((fresh.Width, fresh.Height, fresh.PixelWidth, fresh.PixelHeight), (copy.Width, copy.Height, copy.PixelWidth, copy.PixelHeight));
+        var version = copy.Version;
+        copy.SetPixels(new byte[copy.PixelWidth * copy.PixelHeight * 4]);
+        Assert.Equal(version + 1, copy.Version);
+        Assert.Contains(fresh.GetPixels().Where((_, i) => i % 4 == 3), a => a > 200);
+        Assert.Throws<ArgumentException>(() => copy.SetPixels(new byte[copy.Width * copy.Height * 4]));
     }
 
     [Fact]

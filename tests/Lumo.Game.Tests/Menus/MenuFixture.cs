@@ -13,7 +13,7 @@ internal sealed class MenuGame : IDisposable
     private readonly List<string> built = new();
 
     public MenuGame(string selected = "", bool sfx = true, bool music = true, GameSettings? settings = null, Action<Engine>? before = null,
-        EngineOptions? options = null, TimeProvider? clock = null)
+        EngineOptions? options = null, TimeProvider? clock = null, Action<GameController>? controller = null)
     {
         TestGame = new TestGame(options, settings: settings, clock: clock);
         before?.Invoke(Engine);
@@ -26,6 +26,7 @@ internal sealed class MenuGame : IDisposable
         BootScene.BuildFadingScreen();
         Host.RunFrames(1);
         Game.currentSelectedMenu = selected;
+        controller?.Invoke(Game);
         Host.Load(SceneNames.MainMenu);
         Host.RunFrames(1);
         Menu = Engine.FindObjectOfType<MainMenuController>()!;

@@ -66,6 +66,34 @@ public class PlayedProgressTests
         Assert.Equal(0, Sparkles(g.Snapped));
     }
 
+    [Theory]
+    // list, item index, won: back from the play scene of that item
+    [InlineData("Fruits", 7, true)]
+    [InlineData("Fruits", 18, true)]
+    [InlineData("Vegetables", 3, false)]
+    public void Back_from_a_play_scene_the_carousel_stands_at_its_item_and_a_win_pops_its_star_in(string selected, int item, bool won)
+    {
+        var list = selected == MainMenuController.Fruits ? FruitList.Fruits : FruitList.Vegetables;
+        var name = MenuGame.ItemName(list, item);
+        var type = Enum.Parse<FruitType>(name);
+        using var g = new MenuGame(selected, before: e => { if (won) e.Prefs.SetInt(PlayedItems.Key(type), 1); },
+            controller: c => (c.lastPlayed, c.lastPlayedWon) = (type, won));
+        var snapped = g.Snapped;
+        Assert.Equal(name, snapped.cellData!.sceneName);
+        if (won) Assert.True(snapped.playedMark!.Transform.LocalScale.X < 0.1f, "the star waits to be given");
+        g.Settle();
+        Assert.Equal(name, g.Snapped.cellData!.sceneName);
+        Assert.True(Math.Abs(g.List.GetShownItemByItemIndex(g.List.CurSnapNearestItemIndex)!.DistanceWithViewPortSnapCenter) < 1f, "centred");
+        bool Sparkling() => g.Snapped.mContentRootObj!.Transform.Children.Any(t => t.GameObject.Name == "Sparkle");
+        // The star grows in, then bursts, within a moment of the carousel coming to rest.
+        Assert.Equal(won, g.Host.RunUntil(Sparkling, 2));
+        g.Host.RunSeconds(PlayedSparkle.Seconds);
+        Assert.Equal(won, g.Snapped.playedMark!.ActiveSelf);
+        if (won) Assert.Equal(1f, g.Snapped.playedMark!.Transform.LocalScale.X, 2);
+        // Once: the list opened again later starts at its first item.
+        Assert.False(g.Game.lastPlayedWon);
+    }
+
     [Fact]
     public void A_cell_reused_for_another_item_loses_its_star()
     {

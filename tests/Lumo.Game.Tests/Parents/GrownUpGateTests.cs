@@ -83,6 +83,85 @@ public class GrownUpGateTests
     }
 
     [Fact]
+    public void Each_new_number_differs_from_the_one_before_and_is_never_a_round_ten()
+    {
+        var (g, gate, _) = Gate();
+        using var _g = g;
+        gate.Ask(() => { });
+        // Many draws: one after a number ending in 1 that lands on the ten below it must not repeat it.
+        for (var i = 0; i < 5000; i++)
+        {
+            var before = gate.number;
+            gate.NewQuestion();
+            Assert.NotEqual(before, gate.number);
+            Assert.NotEqual(0, gate.number % 10);
+            Assert.InRange(gate.number, GrownUpGate.Lowest, GrownUpGate.Highest);
+        }
+    }
+
+    [Fact]
+    public void Closing_the_game_neither_unlocks_the_gate_nor_gives_more_tries_and_a_clock_moved_back_ends_a_lock()
+    {
+        var clock = new SettableClock { Now = new DateTimeOffset(2026, 12, 31, 10, 0, 0, TimeSpan.Zero) };
+        var folder = Directory.CreateTempSubdirectory("lumo-gate-").FullName;
+        try
+        {
+            Restarts(clock, folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A wall clock a test may put back, as a person may.</summary>
+    private sealed class SettableClock : TimeProvider
+    {
+        public DateTimeOffset Now;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    private static void Restarts(SettableClock clock, string folder)
+    {
+        using (var first = new TestGame(TestGame.Options with { DataFolder = folder }, clock: clock))
+        {
+            var gate = GrownUpGate.For(first.Engine);
+            gate.Ask(() => { });
+            for (var i = 0; i < 2; i++)
+            {
+                gate.answer!.Text = "1";
+                gate.Submit();
+            }
+            Assert.False(gate.IsLocked);
+        }
+        using (var second = new TestGame(TestGame.Options with { DataFolder = folder }, clock: clock))
+        {
+            var gate = GrownUpGate.For(second.Engine);
+            gate.Ask(() => { });
+            gate.answer!.Text = "1";
+            gate.Submit();
+            Assert.True(gate.IsLocked);
+        }
+        clock.Now += TimeSpan.FromSeconds(30);
+        using (var third = new TestGame(TestGame.Options with { DataFolder = folder }, clock: clock))
+        {
+            var gate = GrownUpGate.For(third.Engine);
+            Assert.True(gate.IsLocked);
+            // The clock put back a day: the lock would seem to last a day and a minute; it ends instead.
+            clock.Now -= TimeSpan.FromDays(1);
+            Assert.False(gate.IsLocked);
+            var ran = 0;
+            gate.Ask(() => ran++);
+            gate.answer!.Text = "1";
+            gate.Submit();
+            Assert.False(gate.IsLocked);
+            gate.answer.Text = gate.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            gate.Submit();
+            Assert.Equal(1, ran);
+        }
+    }
+
+    [Fact]
     public void Three_wrong_in_a_row_close_the_gate_for_a_minute_even_across_reopening()
     {
         var (g, gate, clock) = Gate();
@@ -109,6 +188,7 @@ public class GrownUpGateTests
         g.Host.RunFrames(1);
         Assert.False(gate.question!.ActiveSelf);
         Assert.True(gate.locked!.ActiveSelf);
+        Assert.False(gate.prompt!.GameObject.ActiveSelf);
         Assert.Contains("۶۰", gate.lockedLabel!.Text);
         // Even the right number does nothing while locked, and closing and reopening does not unlock it.
         gate.answer.Text = Digits(gate.number, false);
@@ -127,6 +207,7 @@ public class GrownUpGateTests
         g.Host.RunFrames(1);
         Assert.False(gate.IsLocked);
         Assert.True(gate.question.ActiveSelf);
+        Assert.True(gate.prompt.GameObject.ActiveSelf);
         gate.answer.Text = Digits(gate.number, true);
         gate.Submit();
         Assert.Equal(2, ran);

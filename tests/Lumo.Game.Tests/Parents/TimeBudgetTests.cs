@@ -107,6 +107,24 @@ public class TimeBudgetTests
     }
 
     [Fact]
+    public void In_the_menu_the_coin_box_glows_in_the_last_five_minutes_only()
+    {
+        using var g = new TestGame(clock: Clock(31, 20, 0));
+        g.Engine.Prefs.SetInt(LevelLoader.FirstTimeKey, 1);
+        var budget = TimeBudget.Of(g.Engine);
+        budget.Minutes = 15;
+        budget.Count(9 * 60);
+        budget.Save();
+        g.Start(SceneNames.MainMenu);
+        g.Host.RunSeconds(2);
+        var glow = g.Named("TimeGlow");
+        Assert.False(glow.ActiveInHierarchy);
+        budget.Count(60);
+        g.Host.RunFrames(2);
+        Assert.True(glow.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Once_the_time_is_used_the_rest_scene_replaces_the_menu_and_the_new_day_brings_the_menu_back()
     {
         var clock = Clock(31, 20, 0);

@@ -174,15 +174,17 @@ public class WashingGameTests
         var spray = w.Spray;
         w.MoveTo(grip + lone - spray);
         w.Release(grip + lone - spray);
-        Assert.Equal(12, w.Section.kafHaList.Count);
+        // The finger on the handle may rinse one of the block as well.
+        var left = w.Section.kafHaList.Count;
+        Assert.InRange(left, 11, 12);
         Assert.DoesNotContain(w.Section.kafHaList, b => Vector2.Distance(WashingScene.Flat(b.Transform.Position), lone) < 0.01f);
         w.Host.RunSeconds(0.5);
 
         w.Press(w.GripOf(w.Sponge));
         w.MoveTo(lone + new Vector2(0.05f, 0));
-        Assert.Equal(12, w.Section.kafHaList.Count);
+        Assert.Equal(left, w.Section.kafHaList.Count);
         w.MoveTo(lone + new Vector2(0.11f, 0));
-        Assert.Equal(13, w.Section.kafHaList.Count);
+        Assert.Equal(left + 1, w.Section.kafHaList.Count);
     }
 
     [Fact]
@@ -249,6 +251,79 @@ public class WashingGameTests
         w.MoveTo(pointer + new Vector2(0.01f, 0));
         Assert.DoesNotContain(blob, w.Section.kafHaList);
         Assert.Equal(13, w.Section.kafHaList.Count);
+    }
+
+    [Theory]
+    [InlineData(FruitType.sib)]
+    [InlineData(FruitType.havij)]
+    public void The_mud_fades_under_the_foam_and_is_gone_where_the_water_rinsed_it(FruitType type)
+    {
+        using var w = new WashingScene(type).Ready();
+        var mud = w.Fruit.GetComponent<MudWash>()!;
+        var shared = w.Fruit.skelAnim.SkeletonData!.Parts.First(p => p.Name == MudWash.PartName).Texture;
+        var before = Alpha(shared);
+        Assert.True(before > 0);
+
+        w.Scrub(int.MaxValue, path: w.WidePath());
+        w.Host.RunFrames(1);
+        var foamy = Alpha(mud.Picture!);
+        Assert.InRange(foamy, 1, before * 0.6);
+
+        w.Rinse(release: false);
+        w.Host.RunFrames(1);
+        Assert.True(w.Section.winned);
+        Assert.True(w.Fruit.skelAnim.Skeleton.FindPart(MudWash.PartName)!.Visible, "still before the fruit turns clean");
+        Assert.InRange(Alpha(mud.Picture!), 0, before * 0.03);
+        // The rig's own picture, which every figure of the item draws, keeps its mud.
+        Assert.Equal(before, Alpha(shared));
+    }
+
+    [Fact]
+    public void Mud_changes_only_under_the_blob_fading_with_foam_and_gone_with_its_rinse()
+    {
+        using var w = new WashingScene().Ready();
+        var mud = w.Fruit.GetComponent<MudWash>()!;
+        var body = w.Body;
+        var at = body.Center;
+        var far = new Vector2(body.X + body.Width * 0.1f, body.YMax - body.Height * 0.1f);
+        mud.Foam(at, 0.3f);
+        Assert.Equal(MudWash.UnderFoam, mud.KeptAt(at), 3);
+        Assert.Equal(1f, mud.KeptAt(far));
+        // Foam again on foam fades it no further; a rinse clears it.
+        mud.Foam(at, 0.3f);
+        Assert.Equal(MudWash.UnderFoam, mud.KeptAt(at), 3);
+        mud.Rinse(at, 0.3f);
+        Assert.Equal(0f, mud.KeptAt(at));
+        Assert.Equal(1f, mud.KeptAt(far));
+    }
+
+    [Fact]
+    public void A_blob_under_the_finger_holding_the_shower_is_rinsed_while_the_water_is_elsewhere()
+    {
+        using var w = new WashingScene().Ready();
+        w.Scrub(13);
+        w.Host.RunSeconds(0.5);
+        var grip = w.GripOf(w.Shower);
+        w.Press(grip);
+        w.MoveTo(new Vector2(5.5f, 4f));
+        w.Host.RunSeconds(0.7);
+        // A blob high on the fruit, the water far below it: only the finger is over it.
+        var blob = w.Section.kafHaList.OrderByDescending(b => b.Transform.Position.Y).First();
+        var centre = WashingScene.Flat(blob.Transform.TransformPoint(new Vector3(blob.circleCollider.Offset, 0)));
+        // Blobs lie on each other: a few small moves of the finger there wash them one at a time.
+        for (var i = 0; i < 6; i++) w.MoveTo(centre + new Vector2(0.01f * (i % 2), 0));
+        Assert.True(Vector2.Distance(w.Spray, centre) > Section_2.FoamSearchRadius * 2, "the water is away from the blob");
+        Assert.DoesNotContain(blob, w.Section.kafHaList);
+    }
+
+    private static double Alpha(Texture t)
+    {
+        var had = t.HasPixels;
+        var px = t.GetPixels();
+        if (!had) t.ReleasePixels();
+        double sum = 0;
+        for (var i = 3; i < px.Length; i += 4) sum += px[i];
+        return sum;
     }
 
     [Fact]

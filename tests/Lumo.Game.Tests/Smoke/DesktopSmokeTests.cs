@@ -132,8 +132,25 @@ public class DesktopSmokeTests : IDisposable
         Assert.Equal(new[] { taken, shot }.Order(), Directory.GetFileSystemEntries(folder).Order());
     }
 
+    [Fact]
+    public void Autoplay_plays_the_items_scene_in_the_real_window_through_the_pointer_input_and_keeps_nothing()
+    {
+        var shot = Path.Combine(folder, "autoplay.png");
+        // Where the child's own data would go: a play that plays itself must leave it alone.
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(folder, "child") };
+        var (code, output) = Run(env, "--autoplay", "sib", "--screenshot", shot, "--after", "12");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains("Scene 'sib' loaded.", output);
+        // The clouds were tapped where the window draws them.
+        Assert.Contains("Autoplay of sib: the matching game won", output);
+        Assert.DoesNotContain("ERROR: Autoplay", output);
+        Assert.Equal(new[] { shot }, Directory.GetFileSystemEntries(folder));
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
+    [InlineData("--autoplay", "Gallery")]
+    [InlineData("--autoplay", "sib", "--scene", "havij")]
     [InlineData("--size", "big")]
     [InlineData("--after", "2")]
     [InlineData("--scene", "NoSuchScene")]

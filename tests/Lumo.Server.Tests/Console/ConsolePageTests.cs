@@ -222,6 +222,8 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
 
         await s.OpenAsync("/audit");
         Assert.Contains("gift.text: '' → 'یک هدیه برای بچه‌ها'", await s.TextAsync("table.audit"));
+        // The Persian value is set apart from the English around it, so its quotes stay on their sides.
+        Assert.Equal("یک هدیه برای بچه‌ها", await s.TextAsync("table.audit bdi:has-text('یک هدیه')"));
     }
 }
 
