@@ -4,8 +4,10 @@ using System.Globalization;
 namespace Lumo.Server.Storage;
 
 /// <summary>Players in the "players" table and their counts per score in "score_counts"; the same statements serve SQLite and PostgreSQL.</summary>
-public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
+public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore, IAsyncDisposable
 {
+    /// <summary>SQLite connections kept open beside the writer, each with its standing prepared; more are closed after use.</summary>
+    public const int KeptReaders = 32;
     // The better score is kept; reached_at moves only when the score rises, so among equal scores
     // whoever reached it first stays ahead.
     private const string Upsert = """
@@ -58,29 +60,83 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             }, ct);
         }
 
-        await using var c = await db.OpenAsync(ct);
-
-        // SQLite: one writer at a time behind the gate; the standing is read after it, beside other readers (WAL).
+        // SQLite: one writer at a time behind the gate, on the one connection whose upsert stays prepared (parsing
+        // it each time cost twice its run); the standing is read after it, beside other readers (WAL).
         long id, reached;
         PlayerEntry own;
         await db.WriteGate!.WaitAsync(ct);
         try
         {
-            await using var up = Database.Command(c, Upsert, null, args);
-            await using var row = await up.ExecuteReaderAsync(ct);
-            if (!await row.ReadAsync(ct)) throw new InvalidOperationException("the player's row did not come back");
-            id = row.GetInt64(0);
-            own = new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4));
-            reached = row.GetInt64(5);
+            writer ??= await PreparedAsync(Upsert, args, ct);
+            try
+            {
+                Set(writer, args);
+                await using var row = await writer.ExecuteReaderAsync(ct);
+                if (!await row.ReadAsync(ct)) throw new InvalidOperationException("the player's row did not come back");
+                id = row.GetInt64(0);
+                own = new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4));
+                reached = row.GetInt64(5);
+            }
+            catch
+            {
+                // A connection that failed once is not trusted again: the next report opens a fresh one.
+                await CloseAsync(writer);
+                writer = null;
+                throw;
+            }
         }
         finally
         {
             db.WriteGate.Release();
         }
-        await using var read = Database.Command(c, Given + Standing, null,
-            ("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
-            ("@score", own.Score), ("@reached", reached));
-        return await ReadStandingAsync(read, ct);
+        (string, object)[] given = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
+            ("@score", own.Score), ("@reached", reached)];
+        var read = readers.TryTake(out var kept) ? kept : await PreparedAsync(Given + Standing, given, ct);
+        ScoreStanding standing;
+        try
+        {
+            Set(read, given);
+            standing = await ReadStandingAsync(read, ct);
+        }
+        catch
+        {
+            await CloseAsync(read);
+            throw;
+        }
+        if (readers.Count < KeptReaders) readers.Add(read);
+        else await CloseAsync(read);
+        return standing;
+    }
+
+    private DbCommand? writer;
+    private readonly System.Collections.Concurrent.ConcurrentBag<DbCommand> readers = [];
+
+    /// <summary>A command prepared on a connection of its own, which it keeps until <see cref="CloseAsync"/>.</summary>
+    private async Task<DbCommand> PreparedAsync(string sql, (string name, object value)[] args, CancellationToken ct)
+    {
+        var c = await db.OpenAsync(ct);
+        var command = Database.Command(c, sql, null, args);
+        await command.PrepareAsync(ct);
+        return command;
+    }
+
+    private static void Set(DbCommand command, (string name, object value)[] args)
+    {
+        foreach (var (name, value) in args) command.Parameters[name].Value = value;
+    }
+
+    private static async ValueTask CloseAsync(DbCommand command)
+    {
+        var c = command.Connection;
+        await command.DisposeAsync();
+        if (c != null) await c.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (writer != null) await CloseAsync(writer);
+        writer = null;
+        while (readers.TryTake(out var r)) await CloseAsync(r);
     }
 
     private static async Task<ScoreStanding> ReadStandingAsync(DbCommand command, CancellationToken ct)
