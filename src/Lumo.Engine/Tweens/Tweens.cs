@@ -25,7 +25,15 @@ public enum RotateMode
 /// <summary>Tween factories in the fluent style: <c>transform.DoMove(p, 0.5f).SetEase(Ease.OutBack)</c>.</summary>
 public static class Tweens
 {
-    private static TweenManager Manager => Engine.Current.Tweens;
+    // A tween runs in its target's engine (two games side by side each advance their own); one without a
+    // target in an engine runs in the engine of this thread.
+    private static TweenManager ManagerOf(object? target) => (target switch
+    {
+        Component { GameObject.Engine: { } e } => e,
+        GameObject { Engine: { } e } => e,
+        Transform { GameObject.Engine: { } e } => e,
+        _ => Engine.Current,
+    }).Tweens;
 
     /// <summary>A general tween between two values the tween computes when it begins.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null)
@@ -35,7 +43,7 @@ public static class Tweens
         tw = new Tween(target, duration,
             () => { from = getter(); end = tw!.Relative ? from + to : to; },
             k => setter(from + (end - from) * k));
-        return Manager.Add(tw);
+        return ManagerOf(target).Add(tw);
     }
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, object? target = null)
@@ -45,18 +53,18 @@ public static class Tweens
         tw = new Tween(target, duration,
             () => { from = getter(); end = tw!.Relative ? from + to : to; },
             k => setter(from + (end - from) * k));
-        return Manager.Add(tw);
+        return ManagerOf(target).Add(tw);
     }
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration, object? target = null)
     {
         Color from = default;
-        return Manager.Add(new Tween(target, duration, () => from = getter(), k => setter(Color.LerpUnclamped(from, to, k))));
+        return ManagerOf(target).Add(new Tween(target, duration, () => from = getter(), k => setter(Color.LerpUnclamped(from, to, k))));
     }
 
     /// <summary>A plain timer on game time: waits, then calls back. It is a tween like any other, so it can be awaited and dies with its target.</summary>
     public static Tween DelayedCall(float seconds, Action action, object? target = null) =>
-        Manager.Add(new Tween(target, seconds, () => { }, _ => { })).SetEase(Ease.Linear).OnComplete(action);
+        ManagerOf(target).Add(new Tween(target, seconds, () => { }, _ => { })).SetEase(Ease.Linear).OnComplete(action);
 
     // Transform
 
@@ -96,7 +104,7 @@ public static class Tweens
     private static Tween Rotate(Transform t, Func<float> get, Action<float> set, float angle, float duration, RotateMode mode)
     {
         float from = 0, delta = 0;
-        return Manager.Add(new Tween(t, duration,
+        return ManagerOf(t).Add(new Tween(t, duration,
             () =>
             {
                 from = get();
@@ -109,21 +117,21 @@ public static class Tweens
     public static Tween DoPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
         Vector3 start = default;
-        return Manager.Add(new Tween(t, duration, () => start = t.LocalPosition,
+        return ManagerOf(t).Add(new Tween(t, duration, () => start = t.LocalPosition,
             k => t.LocalPosition = start + punch * Punch(k, vibrato, elasticity))).SetEase(Ease.Linear);
     }
 
     public static Tween DoPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
         Vector3 start = default;
-        return Manager.Add(new Tween(t, duration, () => start = t.LocalScale,
+        return ManagerOf(t).Add(new Tween(t, duration, () => start = t.LocalScale,
             k => t.LocalScale = start + punch * Punch(k, vibrato, elasticity))).SetEase(Ease.Linear);
     }
 
     public static Tween DoPunchRotation(this Transform t, float punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
         float start = 0;
-        return Manager.Add(new Tween(t, duration, () => start = t.LocalRotation,
+        return ManagerOf(t).Add(new Tween(t, duration, () => start = t.LocalRotation,
             k => t.LocalRotation = start + punch * Punch(k, vibrato, elasticity))).SetEase(Ease.Linear);
     }
 
@@ -153,5 +161,5 @@ public static class Tweens
         To(() => f.FillAmount, v => f.FillAmount = Mathf.Clamp01(v), to, duration, f);
 
     /// <summary>Kills the tweens of a target; with complete, they jump to their end values and call back.</summary>
-    public static int DoKill(this object target, bool complete = false) => Manager.KillTarget(target, complete);
+    public static int DoKill(this object target, bool complete = false) => ManagerOf(target).KillTarget(target, complete);
 }

@@ -275,7 +275,7 @@ public sealed class NewChildPanel : Component
 
         // The figures, four a row from the right, and the colours under them.
         var figures = MenuUi.Node(p, "Figures");
-        figures.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(760, 560), new Vector2(-220, 110));
+        figures.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(760, 560), new Vector2(-220, 95));
         var colours = MenuUi.Node(p, "Colours");
         colours.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(760, 130), new Vector2(-220, -260));
         var panelComponent = panelRoot.AddComponent<NewChildPanel>(c =>
@@ -310,7 +310,8 @@ public sealed class NewChildPanel : Component
             b.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
             b.OnClick.AddListener(() => panelComponent.Pick(k));
         }
-        var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Palette.Green, new Vector2(0, -385), new Vector2(440, 100));
+        // Under the name, beside the colours: clear of the frame's lower edge.
+        var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Palette.Green, new Vector2(390, -255), new Vector2(420, 110));
         save.OnClick.AddListener(panelComponent.Save);
         var close = MenuUi.RoundButton(p, "Close", "no", Palette.Red, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
         close.OnClick.AddListener(() => panelRoot.SetActive(false));

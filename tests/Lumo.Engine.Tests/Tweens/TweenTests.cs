@@ -51,6 +51,29 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_runs_in_its_targets_engine_whichever_engine_ran_last_on_the_thread()
+    {
+        using var first = new HeadlessHost();
+        var go = new GameObject("m");
+        using var second = new HeadlessHost();
+        second.RunFrames(1); // the second engine now runs on this thread
+
+        var move = go.Transform.DoMoveX(10f, 1f).SetEase(Ease.Linear);
+        var call = Tweens.DelayedCall(0.5f, () => go.Name = "called", go);
+
+        Assert.Equal((2, 0), (first.Engine.Tweens.Count, second.Engine.Tweens.Count));
+        second.RunSeconds(2);
+        Assert.Equal((0f, "m"), (go.Transform.Position.X, go.Name));
+        first.RunSeconds(1.1);
+        Assert.Equal((10f, "called"), (go.Transform.Position.X, go.Name));
+        Assert.True(move.IsDone && call.IsDone);
+        // Killing by target reaches the same engine.
+        go.Transform.DoMoveX(0f, 1f);
+        second.RunFrames(1);
+        Assert.Equal(1, go.Transform.DoKill());
+    }
+
+    [Fact]
     public void Default_curve_is_out_quad_and_delay_holds_the_start_value()
     {
         using var host = new HeadlessHost();

@@ -128,6 +128,28 @@ public class MainMenuTests
         Assert.Equal(beneath, Opened());
     }
 
+    /// <summary>
+    /// A child taps a button of the start page the moment it shows, anywhere on where it is drawn at rest,
+    /// even while it still pops in: the tap is answered.
+    /// </summary>
+    [Theory]
+    [InlineData("Fruits", 0.0, 0.0, 0.0)]
+    [InlineData("Fruits", 0.05, 0.3, 0.2)]
+    [InlineData("Vegetables", 0.2, -0.35, 0.25)]
+    [InlineData("Fruits", 0.4, 0.3, -0.3)]
+    public void The_first_tap_on_the_start_page_is_answered_while_its_buttons_pop_in(string list, double after, float fx, float fy)
+    {
+        using var g = new MenuGame();
+        g.Host.RunSeconds(after);
+        var button = g.Menu.page_1!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == list);
+        var rect = button.GetComponent<UiRect>()!;
+        button.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        var spot = rect.CanvasPosition + new System.Numerics.Vector2(fx, fy) * rect.SizeDelta;
+        g.Host.Tap(spot);
+        g.Host.RunSeconds(1.5);
+        Assert.Equal(("page2", list), (g.Showing, g.Game.currentSelectedMenu));
+    }
+
     /// <summary>The middle of where two elements overlap (canvas units are screen pixels here).</summary>
     private static System.Numerics.Vector2 SharedSpot(UiRect a, UiRect b)
     {

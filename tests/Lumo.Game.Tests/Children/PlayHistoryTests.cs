@@ -1,7 +1,7 @@
 using Lumo.Engine;
 using Microsoft.Extensions.Time.Testing;
 
-namespace LumoFruits.Tests.Parents;
+namespace LumoFruits.Tests.Children;
 
 /// <summary>What each child played: the file, its folding into days, and the figures the parents' page draws.</summary>
 public class PlayHistoryTests

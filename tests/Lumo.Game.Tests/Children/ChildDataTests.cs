@@ -1,6 +1,6 @@
 using Lumo.Engine;
 
-namespace LumoFruits.Tests.Parents;
+namespace LumoFruits.Tests.Children;
 
 /// <summary>Several children on one device: their folders, the first start on a one-child data folder, who plays.</summary>
 public class ChildDataTests
@@ -13,7 +13,7 @@ public class ChildDataTests
     private static string TodaysFolder()
     {
         var dir = Directory.CreateTempSubdirectory("lumo-children-").FullName;
-        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Parents", "TodaysDataFolder")))
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Children", "TodaysDataFolder")))
             File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         var prefs = new KeyValueStore(Path.Combine(dir, "prefs.json"));
         prefs.SetInt(Coins.Key, 57);

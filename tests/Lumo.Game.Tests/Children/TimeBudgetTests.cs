@@ -1,7 +1,7 @@
 using Lumo.Engine;
 using Microsoft.Extensions.Time.Testing;
 
-namespace LumoFruits.Tests.Parents;
+namespace LumoFruits.Tests.Children;
 
 /// <summary>The daily time budget on a fake wall clock: minutes, the warning, the end, the day's turn, a clock moved back.</summary>
 public class TimeBudgetTests
