@@ -19,6 +19,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
     private long lastFrame;
     private double worstWork, worstWall;
     private int calls, quads, still;
+    private double paintedSum;
 
     public bool Enabled => enabled;
 
@@ -33,7 +34,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
 
     /// <param name="mainThreadTicks">Tick and draw list.</param>
     /// <param name="drawTicks">Drawing the list: uploads and any pixels made for them.</param>
-    public void Frame(long mainThreadTicks, long drawTicks, int uploads, int drawCalls, int quadCount, double gameTime)
+    public void Frame(long mainThreadTicks, long drawTicks, int uploads, int drawCalls, int quadCount, double painted, double gameTime)
     {
         if (!enabled) return;
         var now = Stopwatch.GetTimestamp();
@@ -47,6 +48,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         if (main + draw > SlowMs || wall > SlowMs)
             log.Info($"stats: slow frame at game time {gameTime:0.00} s: wall {wall:0.0} ms, tick+list {main:0.0} ms, draw {draw:0.0} ms ({uploads} uploads)");
         calls = drawCalls;
+        paintedSum += painted;
         quads = quadCount;
         if (Stopwatch.GetElapsedTime(lastReport).TotalSeconds < 5) return;
         lastReport = Stopwatch.GetTimestamp();
@@ -56,10 +58,11 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         var rss = Environment.WorkingSet / (1024.0 * 1024.0);
         var gc = GC.GetGCMemoryInfo();
         log.Info($"stats: {ms.Count} frames ({ms.Count - still} drawn), game time {gameTime:0.00} s at {Startup.Now:0.00} s since start, main thread ms median {median:0.000} p95 {p95:0.000}, " +
-                 $"worst frame {worstWork:0.0} ms of work (draw included), {worstWall:0.0} ms wall; {calls} draw calls, {quads} quads; " +
+                 $"worst frame {worstWork:0.0} ms of work (draw included), {worstWall:0.0} ms wall; {calls} draw calls, {quads} quads, {100 * paintedSum / Math.Max(1, ms.Count - still):0} % of the window painted a drawn frame; " +
                  $"RSS {rss:0.0} MB, textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed");
         ms.Clear();
         still = 0;
+        paintedSum = 0;
         worstWork = worstWall = 0;
     }
 }

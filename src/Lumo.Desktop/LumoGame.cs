@@ -27,6 +27,8 @@ internal sealed class LumoGame : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DrawList drawList = new();
     private readonly DrawnFrame onScreen = new();
+    private readonly List<PixelRect> changed = new();
+    private FrameChange change = FrameChange.Whole;
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private double due, lastDrawn;
     private readonly float quality;
@@ -212,7 +214,8 @@ internal sealed class LumoGame : Game
         base.Update(gameTime);
         if (SdlPointerWatch.TakeExposed()) onScreen.Forget();
         var now = pace.Elapsed.TotalSeconds;
-        if (onScreen.Shows(drawList) && now - lastDrawn < RefreshSeconds && !ScreenshotDue)
+        change = onScreen.Compare(drawList, changed);
+        if (change == FrameChange.None && now - lastDrawn < RefreshSeconds && !ScreenshotDue)
         {
             stats.Still(tickTicks);
             tickTicks = 0;
@@ -251,13 +254,13 @@ internal sealed class LumoGame : Game
         }
         var d0 = Stopwatch.GetTimestamp();
         var uploads = quads!.Uploads;
-        quads.Draw(drawList, w, h);
+        quads.DrawChanged(drawList, change, changed, w, h);
         onScreen.Remember(drawList);
         lastDrawn = pace.Elapsed.TotalSeconds;
         var drawTicks = Stopwatch.GetTimestamp() - d0;
         if (!firstFrameDrawn) Startup.Mark("uploaded");
         base.Draw(gameTime);
-        stats.Frame(mainThread, drawTicks, quads.Uploads - uploads, quads.DrawCalls, drawList.Quads.Count, engine.Clock.Time);
+        stats.Frame(mainThread, drawTicks, quads.Uploads - uploads, quads.DrawCalls, drawList.Quads.Count, quads.Painted, engine.Clock.Time);
         tidyNow |= tidyAfterDraw;
         tidyAfterDraw = false;
     }

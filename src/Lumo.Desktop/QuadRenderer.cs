@@ -9,7 +9,7 @@ namespace Lumo.Desktop;
 
 /// <summary>
 /// Draws the engine's draw list: any four-cornered quad, in list order, batched while the texture and
-/// the clip stay the same. Pixels are premultiplied, so the blend is One / InverseSourceAlpha and the
+/// the clip stay the same; a frame that changed only in places is painted only there, on a kept canvas. Pixels are premultiplied, so the blend is One / InverseSourceAlpha and the
 /// quad colours are premultiplied here. Textures get a mipmap chain so big art stays smooth when small.
 /// </summary>
 internal sealed class QuadRenderer : IDisposable
@@ -20,6 +20,9 @@ internal sealed class QuadRenderer : IDisposable
     private readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] indices = new short[MaxQuads * 6];
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // One level of the chain, the nearest to the drawn size, filtered: art is made at about the size it is
+    // drawn at, and blending two levels cost a software renderer a tenth of its frame.
+    private readonly SamplerState mipPoint = new() { Filter = TextureFilter.LinearMipPoint, AddressU = TextureAddressMode.Clamp, AddressV = TextureAddressMode.Clamp, AddressW = TextureAddressMode.Clamp };
     private Texture2D? batchTexture;
     private Rectangle batchClip;
     private int quadCount;
@@ -53,30 +56,87 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>Textures uploaded so far (first uses and new versions).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Share of the target's pixels painted in the last frame (a region of it, or all).</summary>
+    public double Painted { get; private set; }
+
+    /// <summary>Draws the whole list into the current target.</summary>
     public void Draw(DrawList list, int width, int height)
+    {
+        DrawCalls = 0;
+        Begin(width, height);
+        PrepareNew(list.Quads);
+        Paint(list, new PixelRect(0, 0, width, height));
+        Painted = 1;
+    }
+
+    private RenderTarget2D? canvas;
+
+    /// <summary>
+    /// Paints what changed into a canvas kept between frames (all of it, or only the regions), then shows
+    /// the canvas on the back buffer, whose pixels are not kept after a present.
+    /// </summary>
+    public void DrawChanged(DrawList list, FrameChange change, IReadOnlyList<PixelRect> regions, int width, int height)
+    {
+        if (canvas is null || canvas.Width != width || canvas.Height != height)
+        {
+            canvas?.Dispose();
+            canvas = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            change = FrameChange.Whole;
+        }
+        device.SetRenderTarget(canvas);
+        if (change == FrameChange.Whole) Draw(list, width, height);
+        else
+        {
+            DrawCalls = 0;
+            Painted = 0;
+            if (change == FrameChange.Regions)
+            {
+                Begin(width, height);
+                PrepareNew(list.Quads);
+                foreach (var r in regions)
+                {
+                    Paint(list, r);
+                    Painted += r.Area / ((double)width * height);
+                }
+            }
+        }
+        device.SetRenderTarget(null);
+        Begin(width, height);
+        device.BlendState = BlendState.Opaque;
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        batchTexture = canvas;
+        AddQuad(new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height), System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, XnaColor.White);
+        Flush();
+    }
+
+    private void Begin(int width, int height)
     {
         targetW = width;
         targetH = height;
-        DrawCalls = 0;
-        var quads = list.Quads;
-        // Everything under an opaque picture that fills the whole target (a menu's backdrop over its
-        // camera's background) would be painted over: start there, without clearing.
-        var first = LastCover(quads, width, height);
-        if (first < 0) device.Clear(ToXna(list.ClearColor));
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = scissored;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = mipPoint;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
         batchTexture = null;
         batchClip = new Rectangle(0, 0, width, height);
         device.ScissorRectangle = batchClip;
+    }
 
-        PrepareNew(quads);
+    /// <summary>Paints every quad that reaches into the region, clipped to it, over the clear colour.</summary>
+    private void Paint(DrawList list, PixelRect region)
+    {
+        var quads = list.Quads;
+        var area = new Rectangle(region.X0, region.Y0, region.Width, region.Height);
+        // Everything under an opaque picture that fills the whole region (a menu's backdrop over its
+        // camera's background) would be painted over: start there, without clearing.
+        var first = LastCover(quads, region);
+        if (first < 0) Fill(region, list.ClearColor);
         for (var i = Math.Max(0, first); i < quads.Count; i++)
         {
             var q = quads[i];
-            var clip = q.Clip is { } c ? ClipRect(c) : new Rectangle(0, 0, width, height);
+            if (DrawnFrame.Bounds(q, region).IsEmpty) continue;
+            var clip = q.Clip is { } c ? Rectangle.Intersect(ClipRect(c), area) : area;
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             var tex = Upload(q.Texture);
             if (!ReferenceEquals(tex, batchTexture) || clip != batchClip || quadCount == MaxQuads)
@@ -89,28 +149,56 @@ internal sealed class QuadRenderer : IDisposable
                     device.ScissorRectangle = clip;
                 }
             }
-            var col = Premultiplied(q.Color);
-            var v = quadCount * 4;
-            vertices[v] = new VertexPositionColorTexture(new Vector3(q.TL.X, q.TL.Y, 0), col, new Vector2(q.UvMin.X, q.UvMin.Y));
-            vertices[v + 1] = new VertexPositionColorTexture(new Vector3(q.TR.X, q.TR.Y, 0), col, new Vector2(q.UvMax.X, q.UvMin.Y));
-            vertices[v + 2] = new VertexPositionColorTexture(new Vector3(q.BR.X, q.BR.Y, 0), col, new Vector2(q.UvMax.X, q.UvMax.Y));
-            vertices[v + 3] = new VertexPositionColorTexture(new Vector3(q.BL.X, q.BL.Y, 0), col, new Vector2(q.UvMin.X, q.UvMax.Y));
-            quadCount++;
+            AddQuad(ToXna(q.TL), ToXna(q.TR), ToXna(q.BR), ToXna(q.BL), q.UvMin, q.UvMax, Premultiplied(q.Color));
         }
         Flush();
     }
 
-    /// <summary>The last quad that hides the whole target under opaque pixels, or -1.</summary>
-    private static int LastCover(List<DrawQuad> quads, int width, int height)
+    private static Vector2 ToXna(System.Numerics.Vector2 v) => new(v.X, v.Y);
+
+    private void AddQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax, XnaColor col)
+    {
+        var v = quadCount * 4;
+        vertices[v] = new VertexPositionColorTexture(new Vector3(tl, 0), col, new Vector2(uvMin.X, uvMin.Y));
+        vertices[v + 1] = new VertexPositionColorTexture(new Vector3(tr, 0), col, new Vector2(uvMax.X, uvMin.Y));
+        vertices[v + 2] = new VertexPositionColorTexture(new Vector3(br, 0), col, new Vector2(uvMax.X, uvMax.Y));
+        vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bl, 0), col, new Vector2(uvMin.X, uvMax.Y));
+        quadCount++;
+    }
+
+    /// <summary>The clear colour over the region: the whole target is cleared, a part of it painted over as is.</summary>
+    private void Fill(PixelRect region, EngineColor color)
+    {
+        Flush();
+        if (region.X0 <= 0 && region.Y0 <= 0 && region.X1 >= targetW && region.Y1 >= targetH)
+        {
+            device.Clear(ToXna(color));
+            return;
+        }
+        device.BlendState = BlendState.Opaque;
+        batchTexture = Upload(EngineTexture.WhitePixel);
+        if (batchClip != new Rectangle(0, 0, targetW, targetH))
+        {
+            batchClip = new Rectangle(0, 0, targetW, targetH);
+            device.ScissorRectangle = batchClip;
+        }
+        AddQuad(new Vector2(region.X0, region.Y0), new Vector2(region.X1, region.Y0), new Vector2(region.X1, region.Y1), new Vector2(region.X0, region.Y1),
+            System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, ToXna(color));
+        Flush();
+        device.BlendState = BlendState.AlphaBlend;
+    }
+
+    /// <summary>The last quad that hides the whole region under opaque pixels, or -1.</summary>
+    private static int LastCover(List<DrawQuad> quads, PixelRect r)
     {
         for (var i = quads.Count - 1; i >= 0; i--)
         {
             var q = quads[i];
             if (q.Color.A < 1f || !Opaque(q.Texture)) continue;
-            if (q.Clip is { } c && (c.X > 0 || c.Y > 0 || c.XMax < width || c.YMax < height)) continue;
-            // Upright, corners at or beyond the target's.
+            if (q.Clip is { } c && (c.X > r.X0 || c.Y > r.Y0 || c.XMax < r.X1 || c.YMax < r.Y1)) continue;
+            // Upright, corners at or beyond the region's.
             if (q.TL.X != q.BL.X || q.TR.X != q.BR.X || q.TL.Y != q.TR.Y || q.BL.Y != q.BR.Y) continue;
-            if (q.TL.X <= 0 && q.TL.Y <= 0 && q.BR.X >= width && q.BR.Y >= height) return i;
+            if (q.TL.X <= r.X0 && q.TL.Y <= r.Y0 && q.BR.X >= r.X1 && q.BR.Y >= r.Y1) return i;
         }
         return -1;
     }
@@ -242,6 +330,8 @@ internal sealed class QuadRenderer : IDisposable
     {
         effect.Dispose();
         scissored.Dispose();
+        mipPoint.Dispose();
+        canvas?.Dispose();
     }
 
     /// <summary>Pixels made ahead of the upload, every level; the GPU copy it replaces, if any.</summary>

@@ -3,7 +3,7 @@ using Lumo.Engine;
 
 namespace Lumo.Engine.Tests.Drawing;
 
-/// <summary>What counts as a new picture (so a still screen is not drawn again), and which quads are out of sight.</summary>
+/// <summary>What counts as a new picture (so a still screen is not drawn again), what must be painted again, and which quads are out of sight.</summary>
 public class StillFrameTests
 {
     private static readonly Texture Picture = Stage.Tex("picture", 100, 100);
@@ -65,6 +65,97 @@ public class StillFrameTests
         Assert.True(drawn.Shows(Of(0.2f)));
         Assert.True(drawn.Shows(Of(0.4f)));
         Assert.False(drawn.Shows(Of(0.6f)));
+    }
+
+    private static DrawQuad Box(Texture t, int x, int y, int w, int h, float red = 1) => new()
+    {
+        Texture = t,
+        TL = new Vector2(x, y), TR = new Vector2(x + w, y), BR = new Vector2(x + w, y + h), BL = new Vector2(x, y + h),
+        UvMin = Vector2.Zero, UvMax = Vector2.One, Color = new Color(red, 1, 1, 1),
+    };
+
+    /// <summary>Paints the quads over the clear colour into the pixels of the region, as their whole-pixel boxes in list order.</summary>
+    private static void Paint((Texture?, float)[,] pixels, List<DrawQuad> quads, PixelRect region)
+    {
+        for (var y = region.Y0; y < region.Y1; y++)
+            for (var x = region.X0; x < region.X1; x++)
+            {
+                (Texture?, float) p = (null, 0);
+                foreach (var q in quads)
+                    if (x >= q.TL.X && x < q.BR.X && y >= q.TL.Y && y < q.BR.Y) p = (q.Texture, q.Color.R);
+                pixels[y, x] = p;
+            }
+    }
+
+    [Fact]
+    public void Painting_only_the_changed_regions_gives_the_same_pixels_as_painting_everything()
+    {
+        const int W = 96, H = 64;
+        var pictures = Enumerable.Range(0, 6).Select(i => Stage.Tex("p" + i)).ToArray();
+        var random = new Random(29);
+        DrawQuad New() => Box(pictures[random.Next(pictures.Length)], random.Next(-8, W), random.Next(-8, H), random.Next(1, 24), random.Next(1, 24));
+        var scene = Enumerable.Range(0, 24).Select(_ => New()).ToList();
+        var drawn = new DrawnFrame();
+        var screen = new (Texture?, float)[H, W];
+        var regions = new List<PixelRect>();
+        var partial = 0;
+        for (var frame = 0; frame < 400; frame++)
+        {
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                var k = random.Next(scene.Count);
+                switch (random.Next(6))
+                {
+                    case 0: scene[k] = scene[k] with { TL = scene[k].TL + new Vector2(2, 1), TR = scene[k].TR + new Vector2(2, 1), BR = scene[k].BR + new Vector2(2, 1), BL = scene[k].BL + new Vector2(2, 1) }; break;
+                    case 1: scene[k] = scene[k] with { Color = new Color(random.Next(4) / 4f, 1, 1, 1) }; break;
+                    case 2: if (scene.Count > 8) scene.RemoveAt(k); break;
+                    case 3: scene.Insert(k, New()); break;
+                    case 4: if (k + 1 < scene.Count) (scene[k], scene[k + 1]) = (scene[k + 1], scene[k]); break;
+                    default: break;
+                }
+            }
+            var list = new DrawList { TargetWidth = W, TargetHeight = H };
+            list.Quads.AddRange(scene);
+            var change = drawn.Compare(list, regions);
+            if (change == FrameChange.Whole) Paint(screen, list.Quads, new PixelRect(0, 0, W, H));
+            foreach (var r in regions) Paint(screen, list.Quads, r);
+            partial += change == FrameChange.Regions ? 1 : 0;
+            drawn.Remember(list);
+            var whole = new (Texture?, float)[H, W];
+            Paint(whole, scene, new PixelRect(0, 0, W, H));
+            Assert.True(whole.Cast<(Texture?, float)>().SequenceEqual(screen.Cast<(Texture?, float)>()), $"frame {frame}: {change}, {regions.Count} regions");
+        }
+        Assert.True(partial > 100, $"only {partial} frames were painted in part");
+    }
+
+    public static TheoryData<string, Action<List<DrawQuad>>, FrameChange, PixelRect?> Regions => new()
+    {
+        { "nothing", _ => { }, FrameChange.None, null },
+        { "the small quad moved", l => l[2] = Box(l[2].Texture, 110, 20, 10, 10), FrameChange.Regions, new PixelRect(99, 9, 121, 31) },
+        { "the small quad gone", l => l.RemoveAt(2), FrameChange.Regions, new PixelRect(99, 9, 111, 21) },
+        { "a quad put under the others", l => l.Insert(0, Box(Stage.Tex("new"), 150, 60, 4, 4)), FrameChange.Regions, new PixelRect(149, 59, 155, 65) },
+        { "the two big quads swapped", l => (l[0], l[1]) = (l[1], l[0]), FrameChange.Whole, null },
+        { "a fade over the whole target", l => l.Add(Box(Texture.WhitePixel, 0, 0, 200, 100, 0.5f)), FrameChange.Whole, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void Only_what_moved_appeared_or_went_is_painted_again(string what, Action<List<DrawQuad>> change, FrameChange expected, PixelRect? region)
+    {
+        var pictures = new[] { Stage.Tex("back"), Stage.Tex("front"), Stage.Tex("small") };
+        List<DrawQuad> Scene() => [Box(pictures[0], 0, 0, 200, 100), Box(pictures[1], 0, 0, 200, 80), Box(pictures[2], 100, 10, 10, 10)];
+        var drawn = new DrawnFrame();
+        var before = new DrawList { TargetWidth = 200, TargetHeight = 100 };
+        before.Quads.AddRange(Scene());
+        drawn.Remember(before);
+        var after = new DrawList { TargetWidth = 200, TargetHeight = 100 };
+        var quads = Scene();
+        change(quads);
+        after.Quads.AddRange(quads);
+        var regions = new List<PixelRect>();
+        var got = drawn.Compare(after, regions);
+        Assert.True(expected == got, $"{what}: {got}");
+        Assert.Equal(region is { } r ? [r] : Array.Empty<PixelRect>(), regions);
     }
 
     [Fact]
