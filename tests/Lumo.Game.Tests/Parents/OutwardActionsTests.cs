@@ -1,8 +1,9 @@
 using System.Net;
 using System.Text;
 using Lumo.Engine;
+using LumoFruits.Tests.Online;
 
-namespace LumoFruits.Tests.Online;
+namespace LumoFruits.Tests.Parents;
 
 /// <summary>Sharing, rating, the contact panel, the other apps and the grown-up check in front of every address.</summary>
 public class OutwardActionsTests
