@@ -431,6 +431,6 @@ internal static class GrownUp
     public static GrownUpCheck ContactCheck(Engine engine)
     {
         engine.MakeCurrent();
-        return GrownUpCheck.Build(ShellUi.NewCanvas("Contact Check Canvas", 900).Transform);
+        return GrownUpCheck.Build(ShellUi.NewCanvas(engine, "Contact Check Canvas", 900).Transform);
     }
 }
