@@ -135,6 +135,8 @@ public static class LeaderBoardScene
 
         // The entry's size comes from its length; the node's scale makes those sizes read on a phone-sized board.
         var entry = Text(c, "Entry", "؟", 30f, Ink, new Vector2(0, 5), new Vector2(size.X / EntryScale - 30, 90), bold: true);
+        // A long name and city take a second line rather than run over the card's edges.
+        entry.Wrap = true;
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[index * 2] = entry;
         MenuUi.Image(c, "Coin", ShellArt.Sprite("art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
@@ -172,6 +174,7 @@ public static class LeaderBoardScene
         var rankLabel = Text(rank.Transform, "Number", LeaderBoardView.Number(0), 56f, Color.White, new Vector2(0, 10), new Vector2(130, 100), bold: true);
         users[6] = rankLabel;
         var entry = Text(r, "Entry", "؟", 35f, Ink, new Vector2(40, 2), new Vector2(640 / EntryScale, 90), bold: true);
+        entry.Wrap = true;
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[7] = entry;
         MenuUi.Image(r, "Coin", ShellArt.Sprite("art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));
