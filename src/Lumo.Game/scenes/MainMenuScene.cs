@@ -84,10 +84,10 @@ public static class MainMenuScene
         var exitButton = MenuUi.RoundButton(page1.Transform, "Exit",
             new() { Icon = "exit", Tint = ExitTint, Anchor = new(0, 1), Offset = new(150, -150), Size = Button, PopDelay = 0.25f });
         yield return ++step / (float)steps;
-        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
-        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
-        PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, -310));
-        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
+        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -100));
+        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -100));
+        PlayedProgress.Build(fruits.Transform, FruitList.Fruits);
+        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables);
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
         var (online, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         // The leaderboard beside the profile, as the tutorial sits beside the settings above.
