@@ -33,10 +33,21 @@ public sealed class UiRect : Component
     /// <summary>Where the pivot is in canvas units (after the last layout).</summary>
     public Vector2 CanvasPosition => Vector2.Transform(Vector2.Zero, LocalToCanvas);
 
+    /// <summary>
+    /// When set, hit tests take the element at this scale whatever its transform's scale is now: an element
+    /// growing in answers a tap anywhere it will stand, not only on the small part drawn so far.
+    /// </summary>
+    public Vector3? HitScale;
+
+    private Vector2 laidScale = Vector2.One;
+
     public bool ContainsCanvasPoint(Vector2 p)
     {
         if (!Matrix3x2.Invert(LocalToCanvas, out var inv)) return false;
         var local = Vector2.Transform(p, inv);
+        // Against the scale the last layout drew with: the transform may have moved on since.
+        if (HitScale is { X: not 0, Y: not 0 } rest)
+            local = new Vector2(local.X * laidScale.X / rest.X, local.Y * laidScale.Y / rest.Y);
         return LocalRect.Contains(local);
     }
 
@@ -50,6 +61,7 @@ public sealed class UiRect : Component
         var basePos = anchorRef;
         var t = Transform;
         var s = t.LocalScale;
+        laidScale = new Vector2(s.X * PressScale, s.Y * PressScale);
         var local = Matrix3x2.CreateScale(s.X * PressScale, s.Y * PressScale)
                     * Matrix3x2.CreateRotation(t.LocalRotation * Mathf.Deg2Rad)
                     * Matrix3x2.CreateTranslation(basePos + new Vector2(t.LocalPosition.X, t.LocalPosition.Y));

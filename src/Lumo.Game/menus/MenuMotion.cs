@@ -3,7 +3,7 @@ using Lumo.Engine;
 
 namespace LumoFruits;
 
-/// <summary>Pops its object in from nothing with a little overshoot each time it is shown.</summary>
+/// <summary>Pops its object in from nothing with a little overshoot each time it is shown; it takes taps at its full size meanwhile.</summary>
 public sealed class PopIn : Component
 {
     public float delay;
@@ -12,6 +12,8 @@ public sealed class PopIn : Component
 
     protected override void OnEnable()
     {
+        // A tap while it grows counts where the element will stand.
+        if (GetComponent<UiRect>() is { } rect) rect.HitScale = restScale;
         Transform.DoKill();
         Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
         Transform.DoScale(restScale, duration).SetDelay(delay).SetEase(Ease.OutBack);

@@ -48,9 +48,9 @@ public static class MainMenuScene
         var step = 0;
         var engine = scene.Engine;
         UiEvents.Of(engine);
-        ShellUi.NewCamera();
+        ShellUi.NewCamera(engine);
 
-        var canvasGo = new GameObject("Menu Canvas");
+        var canvasGo = new GameObject(engine, "Menu Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.MinWidth = MinCanvasWidth;
         var root = canvas.Transform;
@@ -79,10 +79,10 @@ public static class MainMenuScene
         var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);
         var exitButton = MenuUi.RoundButton(page1.Transform, "Exit", "exit", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.25f);
         yield return ++step / (float)steps;
-        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
-        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
-        PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, -310));
-        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, -310));
+        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -100));
+        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -100));
+        PlayedProgress.Build(fruits.Transform, FruitList.Fruits);
+        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables);
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
         var (online, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         // The leaderboard beside the profile, as the tutorial sits beside the settings above.
@@ -98,13 +98,13 @@ public static class MainMenuScene
         var back = MenuUi.RoundButton(page2.Transform, "Back", "back", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.2f);
         yield return ++step / (float)steps;
 
-        var scroll = new GameObject("MenuScroll").AddComponent<MenuScroll>(s =>
+        var scroll = new GameObject(engine, "MenuScroll").AddComponent<MenuScroll>(s =>
         {
             s.mListView = list;
             s.previousButton = previous;
             s.nextButton = next;
         });
-        var menu = new GameObject("MainMenuController").AddComponent<MainMenuController>(m =>
+        var menu = new GameObject(engine, "MainMenuController").AddComponent<MainMenuController>(m =>
         {
             m.page_1 = page1;
             m.page_2 = page2;
@@ -131,7 +131,7 @@ public static class MainMenuScene
         // The form sends the child's name and city away: a grown-up fills it in.
         Wire(profileButton, menu.PlayClickSound, () => GrownUpGate.For(engine).Ask(menu.OpenProfilePanel));
         Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
-        new GameObject("OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
+        new GameObject(engine, "OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
         var form = profileForm.GetComponent<ProfileForm>()!;
         form.onClose = () =>
         {

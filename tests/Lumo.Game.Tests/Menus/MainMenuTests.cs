@@ -64,6 +64,38 @@ public class MainMenuTests
         Assert.Equal("page1 exit", g.Showing);
     }
 
+    /// <summary>
+    /// Back from the list, the start page shows as soon as the fade begins to lift: a tap on it from then on is
+    /// answered. The second tap of a double tap on the back button (where the exit button stands on the start
+    /// page) comes while the fade still covers and reaches nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("Fruits", 1, "page2")] // the first frame the start page shows through the fade
+    [InlineData("Vegetables", 15, "page2")] // half way through the lift
+    [InlineData("Exit", -1, "page1")] // the double tap's second tap, 0.12 s after the first
+    public void A_tap_on_the_start_page_coming_back_from_the_list_is_answered_once_it_shows(string button, int framesAfterShown, string showing)
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenScroll_Fruits();
+        g.Host.RunSeconds(1.5); // past the list page's pop-ins
+        UiButton Button(GameObject page, string name) => page.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == name);
+        var back = Button(g.Menu.page_2!, "Back");
+        g.Tap(back);
+        if (framesAfterShown < 0) g.Host.RunSeconds(0.12);
+        else
+        {
+            Assert.True(g.Host.RunUntil(() => g.Menu.page_1!.ActiveSelf, 3));
+            g.Host.RunFrames(framesAfterShown);
+            Assert.True(g.Fading);
+        }
+        if (framesAfterShown < 0) g.Host.Tap(back.GetComponent<UiRect>()!.CanvasPosition);
+        else g.Tap(Button(g.Menu.page_1!, button));
+        g.Host.RunSeconds(1.5);
+
+        Assert.Equal(showing, g.Showing);
+        if (showing == "page2") Assert.Equal(button, g.Game.currentSelectedMenu);
+    }
+
     [Theory]
     [InlineData("", "page1", null)]
     [InlineData("Fruits", "page2", FruitList.Fruits)]
@@ -126,6 +158,28 @@ public class MainMenuTests
         g.Host.Tap(spot);
         g.Host.RunSeconds(0.1);
         Assert.Equal(beneath, Opened());
+    }
+
+    /// <summary>
+    /// A child taps a button of the start page the moment it shows, anywhere on where it is drawn at rest,
+    /// even while it still pops in: the tap is answered.
+    /// </summary>
+    [Theory]
+    [InlineData("Fruits", 0.0, 0.0, 0.0)]
+    [InlineData("Fruits", 0.05, 0.3, 0.2)]
+    [InlineData("Vegetables", 0.2, -0.35, 0.25)]
+    [InlineData("Fruits", 0.4, 0.3, -0.3)]
+    public void The_first_tap_on_the_start_page_is_answered_while_its_buttons_pop_in(string list, double after, float fx, float fy)
+    {
+        using var g = new MenuGame();
+        g.Host.RunSeconds(after);
+        var button = g.Menu.page_1!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == list);
+        var rect = button.GetComponent<UiRect>()!;
+        button.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        var spot = rect.CanvasPosition + new System.Numerics.Vector2(fx, fy) * rect.SizeDelta;
+        g.Host.Tap(spot);
+        g.Host.RunSeconds(1.5);
+        Assert.Equal(("page2", list), (g.Showing, g.Game.currentSelectedMenu));
     }
 
     /// <summary>The middle of where two elements overlap (canvas units are screen pixels here).</summary>

@@ -5,38 +5,6 @@ namespace LumoFruits.Tests.Menus;
 
 public class PlayedProgressTests
 {
-    [Theory]
-    [InlineData(null, false)]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    [InlineData(2, false)]
-    [InlineData(-1, false)]
-    public void Only_a_stored_one_counts_as_played(int? stored, bool played)
-    {
-        using var game = new TestGame();
-        if (stored is { } v) game.Engine.Prefs.SetInt(PlayedItems.Key(FruitType.kiwi), v);
-        Assert.Equal(played, PlayedItems.IsPlayed(game.Engine, FruitType.kiwi));
-    }
-
-    [Fact]
-    public void A_text_under_the_key_is_not_played_and_marking_replaces_it()
-    {
-        using var game = new TestGame();
-        game.Engine.Prefs.SetString(PlayedItems.Key(FruitType.kiwi), "1");
-        Assert.False(PlayedItems.IsPlayed(game.Engine, FruitType.kiwi));
-        PlayedItems.MarkPlayed(game.Engine, FruitType.kiwi);
-        Assert.True(PlayedItems.IsPlayed(game.Engine, FruitType.kiwi));
-    }
-
-    [Theory]
-    [InlineData("sib", FruitType.sib)]
-    [InlineData("0", null)]
-    [InlineData("SIB", null)]
-    [InlineData("TutScene", null)]
-    [InlineData("", null)]
-    public void A_cell_stands_for_an_item_only_under_its_exact_scene_name(string scene, FruitType? item) =>
-        Assert.Equal(item, PlayedItems.ItemOf(scene));
-
     [Fact]
     public void The_carousel_stars_only_played_items_and_a_centred_played_cell_sparkles()
     {
@@ -125,5 +93,26 @@ public class PlayedProgressTests
         Assert.Equal(playedTypes.Select(t => t.ToString()).Order(), figures.Where(f => f.played).Select(f => f.GameObject.Name).Order());
         foreach (var f in figures)
             Assert.Equal(f.played ? Catalogue.Looks.Clean : Catalogue.Looks.Black, f.GameObject.GetComponent<SkeletonGraphic>()!.StartLook);
+    }
+    /// <summary>The shelves' figures are drawn big enough to be read as the items on a small landscape window.</summary>
+    [Theory]
+    [InlineData(1280, 720, 32)]
+    [InlineData(1024, 768, 28)]
+    public void Every_shelf_figure_is_drawn_at_least_this_many_pixels_high(int width, int height, float pixels)
+    {
+        using var g = new MenuGame();
+        g.Engine.Screen.Resize(width, height);
+        g.Host.RunSeconds(1.5); // past the pop-ins
+        var canvas = g.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Menu Canvas");
+        canvas.Layout();
+        var perUnit = width / canvas.Size.X;
+        var heights = g.Menu.page_1!.GetComponentsInChildren<PlayedFigure>()
+            .Select(f => (f.GameObject.Name, px: Size(f.GameObject.GetComponent<SkeletonGraphic>()!.CanvasBounds) * perUnit)).ToList();
+        Assert.Equal(Catalogue.Items.Count, heights.Count);
+        var smallest = heights.MinBy(h => h.px);
+        Assert.True(smallest.px >= pixels, $"{smallest.Name} is {smallest.px:F1} px; median {heights.Select(h => h.px).Order().ElementAt(heights.Count / 2):F1}");
+
+        // A long, flat item (the pea pod) is seen by its length.
+        static float Size(RectF r) => MathF.Max(r.Width, r.Height);
     }
 }

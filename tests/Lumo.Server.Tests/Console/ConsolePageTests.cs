@@ -121,12 +121,19 @@ public class ConsoleSettingsTests(ConsoleBrowser browser) : IClassFixture<Consol
     public async Task The_leaderboard_message_and_picture_reach_the_scores_answer_and_a_broken_picture_is_refused(string kind)
     {
         await using var s = await ConsoleSession.StartAsync(browser, kind);
+        // A hand edit that does not read is shown; the save below replaces it.
+        var board = s.Server.Services.GetRequiredService<Lumo.Server.Board.BoardSettings>();
+        File.WriteAllText(board.FilePath, "{ \"messageFont\": \"big\" }");
+        board.Reread();
         await s.OpenAsync("/board");
+        Assert.Contains("leaderboard.json", await s.TextAsync(".problem"));
+        await s.ShotAsync("board-file-problem");
         await s.Page.FillAsync("#message", "جایزهٔ هفته: یک سبد میوه!");
         await s.Page.FillAsync("#date", "2026-12-24");
         await s.Page.FillAsync("#font", "52");
         await s.SubmitAsync("Save the message");
         Assert.Contains("saved", await s.TextAsync(".notice"));
+        Assert.Equal(0, await s.Page.Locator(".problem").CountAsync());
 
         var box = Json(await s.GetAsync(SaraReport)).GetProperty("interData")[0];
         Assert.Equal("جایزهٔ هفته: یک سبد میوه!", box.GetProperty("message").GetString());
