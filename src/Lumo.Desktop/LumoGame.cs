@@ -53,6 +53,8 @@ internal sealed class LumoGame : Game
     private Point windowedSize;
     private bool sizeChanged;
     private bool firstFrameDrawn;
+    /// <summary>A scene loaded whose first frame is not on the screen yet.</summary>
+    private string? shownScene;
     private bool tidyAfterDraw = true, tidyNow;
     private long tickTicks;
     private readonly Task preparation;
@@ -158,7 +160,11 @@ internal sealed class LumoGame : Game
             desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
-        engine.Scenes.SceneLoaded += _ => tidyAfterDraw = true;
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            tidyAfterDraw = true;
+            shownScene = scene.Name;
+        };
         var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
         softwareRenderer = new[] { "llvmpipe", "softpipe", "SwiftShader", "GDI Generic", "Software Rasterizer" }.Any(n => adapter.Contains(n, StringComparison.OrdinalIgnoreCase));
         engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {adapter}{(softwareRenderer ? " (software: idle animations at half rate)" : "")}.");
@@ -282,6 +288,12 @@ internal sealed class LumoGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (shownScene != null)
+        {
+            // What a launch's wait ends with: the scene's art made and its first frame presented.
+            engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
+            shownScene = null;
+        }
         if (firstFrameDrawn) return;
         // Counted once the frame is on the screen.
         firstFrameDrawn = true;
