@@ -19,8 +19,8 @@ public sealed class ListsLayout : Component
     public const float WideRise = 190f;
     private static readonly Vector2 WideOffset = new(300, -150);
 
-    // One button with its figure and shelf reaches about 300 to either side, 210 up and 385 down.
-    private const float ButtonWidth = 600f, ButtonUp = 210f, ButtonDown = 385f;
+    // One button with its figure and shelf reaches about 300 to either side, 210 up and, with the shelf, 430 down.
+    private const float ButtonWidth = 600f, ButtonUp = 210f, ButtonDown = 430f;
     private const float StackGap = 60f;
     /// <summary>Kept free at the top and bottom of a portrait page for its rows of small buttons.</summary>
     private const float RowBand = 300f;

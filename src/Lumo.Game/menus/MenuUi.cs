@@ -12,20 +12,19 @@ internal static class MenuUi
     /// <summary>The brown of texts on panels and boards.</summary>
     public static readonly Color Ink = Palette.Ink;
 
-    /// <summary>A text in a box of its own, centred on <paramref name="offset"/> from the parent's centre.</summary>
-    public static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, Color? color = null,
-        bool bold = false, TextAlignment align = TextAlignment.Center, bool preShaped = false)
+    /// <summary>A text in a box of its own, centred on the options' offset from the parent's centre.</summary>
+    public static UiLabel Label(Transform parent, string name, string text, LabelOptions o)
     {
         var go = Node(parent, name);
-        go.AddComponent<UiRect>().Place(Centre, box, offset);
+        go.AddComponent<UiRect>().Place(Centre, o.Box, o.Offset);
         return go.AddComponent<UiLabel>(l =>
         {
             l.Text = text;
-            l.FontSize = size;
-            l.Color = color ?? Ink;
-            l.Bold = bold;
-            l.Alignment = align;
-            l.PreShaped = preShaped;
+            l.FontSize = o.Size;
+            l.Color = o.Color;
+            l.Bold = o.Bold;
+            l.Alignment = o.Align;
+            l.PreShaped = o.PreShaped;
         });
     }
 
@@ -57,18 +56,17 @@ internal static class MenuUi
     /// <summary>
     /// The game's one round button (menus, play scenes, developer pages): the neutral base tinted, the
     /// shine on top untinted, a white icon ("back" is art/ui/icon-back) on the face. The whole square takes
-    /// taps (generous for small fingers); it pops in when shown (unless <paramref name="popIn"/> is off)
-    /// and sways by <paramref name="wobble"/> degrees.
+    /// taps (generous for small fingers); it pops in when shown (unless the options' PopIn is off) and sways
+    /// by their Wobble in degrees.
     /// </summary>
-    public static UiButton RoundButton(Transform parent, string name, string icon, Color tint, Vector2 anchor, Vector2 offset, float size,
-        float popDelay = 0f, float wobble = 2.5f, bool popIn = true)
+    public static UiButton RoundButton(Transform parent, string name, RoundButtonOptions o)
     {
         var go = Node(parent, name);
-        go.AddComponent<UiRect>().Place(anchor, new Vector2(size, size), offset);
+        go.AddComponent<UiRect>().Place(o.Anchor, new Vector2(o.Size, o.Size), o.Offset);
         go.AddComponent<UiImage>().Color = Color.Clear;
-        RoundFace(go.Transform, icon, tint, size);
-        if (popIn) go.AddComponent<PopIn>(p => p.delay = popDelay);
-        if (wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = wobble; w.phase = popDelay * 1.7f; });
+        RoundFace(go.Transform, o.Icon, o.Tint, o.Size);
+        if (o.PopIn) go.AddComponent<PopIn>(p => p.delay = o.PopDelay);
+        if (o.Wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = o.Wobble; w.phase = o.PopDelay * 1.7f; });
         return go.AddComponent<UiButton>();
     }
 
@@ -206,4 +204,39 @@ internal static class MenuUi
     private static readonly Color FieldHint = Palette.Hint;
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
+}
+
+/// <summary>How a menu label looks and where its box sits; the defaults are a panel's text: brown, regular, centred.</summary>
+internal sealed record LabelOptions
+{
+    public required float Size { get; init; }
+    /// <summary>The box's centre from the parent's centre.</summary>
+    public Vector2 Offset { get; init; }
+    public required Vector2 Box { get; init; }
+    public Color Color { get; init; } = Palette.Ink;
+    public bool Bold { get; init; }
+    public TextAlignment Align { get; init; } = TextAlignment.Center;
+    public bool PreShaped { get; init; }
+}
+
+/// <summary>A round button's face, place and motion; by default centred on its parent, popping in at once and swaying 2.5°.</summary>
+internal sealed record RoundButtonOptions
+{
+    /// <summary>The icon's name: "back" is art/ui/icon-back.</summary>
+    public required string Icon { get; init; }
+    public required Color Tint { get; init; }
+    /// <summary>The side of the square, in canvas units.</summary>
+    public required float Size { get; init; }
+    public Vector2 Anchor { get; init; } = MenuUi.Centre;
+    /// <summary>From the anchor, in canvas units.</summary>
+    public Vector2 Offset { get; init; }
+    public float PopDelay { get; init; }
+    public float Wobble { get; init; } = 2.5f;
+    public bool PopIn { get; init; } = true;
+
+    /// <summary>A panel's close button: in its top right corner, still, popping in just after the panel.</summary>
+    public static RoundButtonOptions Close(Color tint, float size = 170) => new()
+    {
+        Icon = "no", Tint = tint, Size = size, Anchor = new Vector2(1, 1), Offset = new Vector2(-40, -40), PopDelay = 0.15f, Wobble = 0f,
+    };
 }

@@ -17,7 +17,6 @@ internal static class RemoteMenu
     private static readonly Color GoTint = Palette.Green;
     private static readonly Color SiteTint = Palette.Orange;
     private static readonly Color CloseTint = Palette.Red;
-    private static readonly Color Ink = MenuUi.Ink;
 
     public sealed record Pieces(
         MainAppController App, ForceUpdate Version, GiftController Gift,
@@ -31,25 +30,27 @@ internal static class RemoteMenu
     {
         var engine = root.Engine;
         var settings = GameSettings.Of(engine);
-        var giftButton = MenuUi.RoundButton(page1, "gift_Btn", "gift", GiftTint, new Vector2(0, 0), new Vector2(530, 150), MainMenuScene.Button, 0.5f, 5f);
-        var videoButton = MenuUi.RoundButton(page1, "video_Btn", "video", VideoTint, new Vector2(0, 0), new Vector2(760, 150), MainMenuScene.Button, 0.55f);
+        var giftButton = MenuUi.RoundButton(page1, "gift_Btn",
+            new() { Icon = "gift", Tint = GiftTint, Anchor = new(0, 0), Offset = new(530, 150), Size = MainMenuScene.Button, PopDelay = 0.5f, Wobble = 5f });
+        var videoButton = MenuUi.RoundButton(page1, "video_Btn",
+            new() { Icon = "video", Tint = VideoTint, Anchor = new(0, 0), Offset = new(760, 150), Size = MainMenuScene.Button, PopDelay = 0.55f });
 
         var (giftBox, boxPanel) = MenuUi.Panel(page1, "GiftBox", new Vector2(1000, 700));
         var p = boxPanel.Transform;
         MenuUi.Badge(p, "Present", "gift", GiftTint, new Vector2(0, 350), 220);
-        Text(p, "Title", "یک هدیه برای تو!", 66f, new Vector2(0, 170), new Vector2(860, 100), bold: true);
-        Text(p, "Note", "با کمک پدر یا مادرت هدیه‌ات را بگیر.", 44f, new Vector2(0, 40), new Vector2(860, 120));
+        MenuUi.Label(p, "Title", "یک هدیه برای تو!", new() { Size = 66f, Offset = new(0, 170), Box = new(860, 100), Bold = true });
+        MenuUi.Label(p, "Note", "با کمک پدر یا مادرت هدیه‌ات را بگیر.", new() { Size = 44f, Offset = new(0, 40), Box = new(860, 120) });
         var (boxLink, _) = MenuUi.PillButton(p, "Button_gift", "گرفتن هدیه", GiftTint, new Vector2(0, -180), new Vector2(560, 210), 0.15f);
-        var boxClose = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var boxClose = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         giftBox.SetActive(false);
 
         var (giftPanel, offer) = MenuUi.Panel(page1, "GiftPanel", new Vector2(1100, 780));
         var o = offer.Transform;
         MenuUi.Badge(o, "Present", "gift", GiftTint, new Vector2(0, 390), 220);
-        var giftText = Text(o, "GiftText", "یک هدیه برای تو!", 50f, new Vector2(0, 90), new Vector2(940, 330));
+        var giftText = MenuUi.Label(o, "GiftText", "یک هدیه برای تو!", new() { Size = 50f, Offset = new(0, 90), Box = new(940, 330) });
         giftText.Wrap = true;
         var (offerLink, giftBtnText) = MenuUi.PillButton(o, "GiftButton", "گرفتن هدیه", GiftTint, new Vector2(0, -215), new Vector2(620, 220), 0.15f);
-        var offerClose = MenuUi.RoundButton(o, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var offerClose = MenuUi.RoundButton(o, "Close", RoundButtonOptions.Close(CloseTint));
         giftPanel.SetActive(false);
 
         var (updateBox, updatePanel) = UpdateBox(root, "UpdateBox",
@@ -137,15 +138,12 @@ internal static class RemoteMenu
         var (box, panel) = MenuUi.Panel(root, name, new Vector2(1100, 760));
         var p = panel.Transform;
         MenuUi.Badge(p, "Arrow", "update", UpdateTint, new Vector2(0, 380), 220);
-        Text(p, "Title", "نسخهٔ تازهٔ بازی آمده است!", 64f, new Vector2(0, 190), new Vector2(960, 100), bold: true);
-        var body = Text(p, "Note", note, 44f, new Vector2(0, 40), new Vector2(920, 180));
+        MenuUi.Label(p, "Title", "نسخهٔ تازهٔ بازی آمده است!", new() { Size = 64f, Offset = new(0, 190), Box = new(960, 100), Bold = true });
+        var body = MenuUi.Label(p, "Note", note, new() { Size = 44f, Offset = new(0, 40), Box = new(920, 180) });
         body.Wrap = true;
         box.SetActive(false);
         return (box, p);
     }
-
-    private static UiLabel Text(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false)
-        => MenuUi.Label(parent, name, text, size, offset, box, Ink, bold);
 
     private static void Wire(UiButton button, params Action[] actions)
     {

@@ -25,6 +25,7 @@ public static class BootScene
         BuildAudioController(engine);
         BuildFadingScreen(engine);
         BuildLoadingScreen(engine);
+        SoundBadge.Build(engine);
         BuildLoader(engine);
         yield break;
     }
@@ -39,6 +40,7 @@ public static class BootScene
         BuildAudioController(engine);
         BuildFadingScreen(engine);
         BuildLoadingScreen(engine);
+        SoundBadge.Build(engine);
     }
 
     internal static AudioController BuildAudioController(Engine engine)

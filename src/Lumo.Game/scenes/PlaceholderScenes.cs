@@ -41,7 +41,8 @@ public static class PlaceholderScenes
     /// <summary>A big round home button, so a child who lands here is never stuck.</summary>
     private static void HomeButton(Transform parent)
     {
-        var button = MenuUi.RoundButton(parent, "HomeButton", "home", Color.FromHex("#4fb3ff"), new Vector2(0f, 1f), new Vector2(170, -170), 240);
+        var button = MenuUi.RoundButton(parent, "HomeButton",
+            new() { Icon = "home", Tint = Color.FromHex("#4fb3ff"), Anchor = new(0f, 1f), Offset = new(170, -170), Size = 240 });
         button.OnClick.AddListener(() => GameController.In(parent.Engine)?.GoToMainMenuScene());
     }
 

@@ -10,6 +10,7 @@ internal static class ShellUi
     public const int ExitHintSortOrder = 800;
     public const int LoadingSortOrder = 900;
     public const int FadeSortOrder = 1000;
+    public const int SoundBadgeSortOrder = 1100;
 
     public static readonly Color FadeColor = Color.FromHex("#fff4dc");
     public static readonly Color SkyColor = Palette.Sky;

@@ -94,4 +94,25 @@ public class PlayedProgressTests
         foreach (var f in figures)
             Assert.Equal(f.played ? Catalogue.Looks.Clean : Catalogue.Looks.Black, f.GameObject.GetComponent<SkeletonGraphic>()!.StartLook);
     }
+    /// <summary>The shelves' figures are drawn big enough to be read as the items on a small landscape window.</summary>
+    [Theory]
+    [InlineData(1280, 720, 32)]
+    [InlineData(1024, 768, 28)]
+    public void Every_shelf_figure_is_drawn_at_least_this_many_pixels_high(int width, int height, float pixels)
+    {
+        using var g = new MenuGame();
+        g.Engine.Screen.Resize(width, height);
+        g.Host.RunSeconds(1.5); // past the pop-ins
+        var canvas = g.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Menu Canvas");
+        canvas.Layout();
+        var perUnit = width / canvas.Size.X;
+        var heights = g.Menu.page_1!.GetComponentsInChildren<PlayedFigure>()
+            .Select(f => (f.GameObject.Name, px: Size(f.GameObject.GetComponent<SkeletonGraphic>()!.CanvasBounds) * perUnit)).ToList();
+        Assert.Equal(Catalogue.Items.Count, heights.Count);
+        var smallest = heights.MinBy(h => h.px);
+        Assert.True(smallest.px >= pixels, $"{smallest.Name} is {smallest.px:F1} px; median {heights.Select(h => h.px).Order().ElementAt(heights.Count / 2):F1}");
+
+        // A long, flat item (the pea pod) is seen by its length.
+        static float Size(RectF r) => MathF.Max(r.Width, r.Height);
+    }
 }
