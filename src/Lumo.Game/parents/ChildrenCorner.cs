@@ -117,7 +117,7 @@ internal static class ChildrenCorner
                 g.StartAnimation = CellMenu.IdleAnimation;
                 g.StartLoop = true;
             });
-            var star = MenuUi.Image(holder.Transform, "Star", ShellArt.Sprite("art/props/star", 0.5f), MenuUi.Centre, new Vector2(56, 56), new Vector2(52, 40)).GameObject;
+            var star = MenuUi.Image(holder.Transform, "Star", ShellArt.Sprite(holder.Transform.Engine, "art/props/star", 0.5f), MenuUi.Centre, new Vector2(56, 56), new Vector2(52, 40)).GameObject;
             var date = MenuUi.Label(holder.Transform, "Date", "", 26f, new Vector2(0, -80), new Vector2(170, 40), Ink);
             items[i] = (fig, star, date);
         }
