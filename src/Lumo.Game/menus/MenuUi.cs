@@ -28,11 +28,6 @@ internal static class MenuUi
         });
     }
 
-    /// <summary>The same, with the options one by one; on its way out as the screens move to the options.</summary>
-    public static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, Color? color = null,
-        bool bold = false, TextAlignment align = TextAlignment.Center, bool preShaped = false) =>
-        Label(parent, name, text, new LabelOptions { Size = size, Offset = offset, Box = box, Color = color ?? Ink, Bold = bold, Align = align, PreShaped = preShaped });
-
     public static GameObject Node(Transform parent, string name)
     {
         var go = new GameObject(name, parent);
@@ -74,14 +69,6 @@ internal static class MenuUi
         if (o.Wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = o.Wobble; w.phase = o.PopDelay * 1.7f; });
         return go.AddComponent<UiButton>();
     }
-
-    /// <summary>The same, with the options one by one; on its way out as the screens move to the options.</summary>
-    public static UiButton RoundButton(Transform parent, string name, string icon, Color tint, Vector2 anchor, Vector2 offset, float size,
-        float popDelay = 0f, float wobble = 2.5f, bool popIn = true) =>
-        RoundButton(parent, name, new RoundButtonOptions
-        {
-            Icon = icon, Tint = tint, Anchor = anchor, Offset = offset, Size = size, PopDelay = popDelay, Wobble = wobble, PopIn = popIn,
-        });
 
     private static void RoundFace(Transform parent, string icon, Color tint, float size)
     {
