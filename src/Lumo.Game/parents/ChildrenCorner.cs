@@ -117,7 +117,7 @@ internal static class ChildrenCorner
                 g.StartAnimation = CellMenu.IdleAnimation;
                 g.StartLoop = true;
             });
-            var star = MenuUi.Image(holder.Transform, "Star", ShellArt.Sprite("art/props/star", 0.5f), MenuUi.Centre, new Vector2(56, 56), new Vector2(52, 40)).GameObject;
+            var star = MenuUi.Image(holder.Transform, "Star", ShellArt.Sprite(holder.Transform.Engine, "art/props/star", 0.5f), MenuUi.Centre, new Vector2(56, 56), new Vector2(52, 40)).GameObject;
             var date = MenuUi.Label(holder.Transform, "Date", "", new() { Size = 26f, Offset = new(0, -80), Box = new(170, 40) });
             items[i] = (fig, star, date);
         }
