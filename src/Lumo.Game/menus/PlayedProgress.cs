@@ -10,10 +10,13 @@ namespace LumoFruits;
 /// </summary>
 public static class PlayedProgress
 {
-    /// <summary>Width of one figure's place on the shelf, in canvas units.</summary>
-    public const float Slot = 46f;
-    public const int Rows = 2;
-    public const float Padding = 16f;
+    /// <summary>
+    /// Width of one figure's place on the shelf, in canvas units: a figure is drawn about 0.84 of it high,
+    /// so at the start page's scale a 1280×720 window shows it over 32 pixels, readable as the item.
+    /// </summary>
+    public const float Slot = 72f;
+    public const int Rows = 3;
+    public const float Padding = 8f;
 
     /// <summary>Silhouettes are shown faint, so the coloured ones stand out.</summary>
     public static readonly Color NotPlayedTint = Color.White with { A = 0.45f };

@@ -107,6 +107,27 @@ public class PlayedProgressTests
         foreach (var c in g.ShownCells) Assert.Equal(c.cellData!.sceneName == played, c.playedMark!.ActiveSelf);
     }
 
+    /// <summary>At 1280×720 every figure on the shelves is drawn at least 32 pixels across its longer side (a flat potato is wide, a carrot tall): a child can tell the items apart.</summary>
+    [Fact]
+    public void The_shelf_figures_are_big_enough_to_read_at_1280_by_720()
+    {
+        using var g = new MenuGame();
+        g.Engine.Screen.Resize(1280, 720);
+        g.Host.RunSeconds(1.5);
+        var canvas = g.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Menu Canvas");
+        canvas.Layout();
+        var figures = g.Menu.page_1!.GetComponentsInChildren<PlayedFigure>().ToList();
+        Assert.Equal(Catalogue.Items.Count, figures.Count);
+        foreach (var f in figures)
+        {
+            var b = f.GetComponent<SkeletonGraphic>()!.CanvasBounds;
+            var a = canvas.CanvasToScreen(new System.Numerics.Vector2(b.X, b.Y));
+            var c = canvas.CanvasToScreen(new System.Numerics.Vector2(b.XMax, b.YMax));
+            var size = MathF.Max(MathF.Abs(c.X - a.X), MathF.Abs(c.Y - a.Y));
+            Assert.True(size >= 32, $"{f.GameObject.Name} is drawn {size:F1} px");
+        }
+    }
+
     [Theory]
     [InlineData(FruitList.Fruits, 19)]
     [InlineData(FruitList.Vegetables, 20)]
