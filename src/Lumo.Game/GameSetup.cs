@@ -95,7 +95,7 @@ public static class GameSetup
     public static void Start(Engine engine, string scene)
     {
         engine.MakeCurrent();
-        if (scene != SceneNames.Boot && GameController.In(engine) is null) BootScene.BuildShellOnly();
+        if (scene != SceneNames.Boot && GameController.In(engine) is null) BootScene.BuildShellOnly(engine);
         engine.Scenes.Load(scene);
     }
 

@@ -107,7 +107,7 @@ public class StoreTests
         Assert.Equal((39L, 1L), (best.Own.Score, best.Rank));
     }
 
-    private static readonly long[] Across = [998, 999, 1000, 1001, 1999, 2000, 2500, 3000];
+    private static readonly long[] Across = [998, 999, 1000, 1001, 1009, 1010, 1011, 1090, 1999, 2000, 2500, 3000];
 
     /// <summary>
     /// Places checked against a plain list of the players after every step of a long run of reports, rises,
@@ -148,7 +148,7 @@ public class StoreTests
                 Assert.Equal(model.Remove((app, key)), await store.ForgetAsync(app, key, default));
                 continue;
             }
-            // Ties among small totals, and totals on both sides of the thousands the counts are summed by.
+            // Ties among small totals, and totals on both sides of the tens and thousands the counts are summed by.
             var score = rnd.Next(3) == 0 ? Across[rnd.Next(Across.Length)] : rnd.Next(12);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             model[(app, key)] = model.TryGetValue((app, key), out var was) && was.score >= score ? was with { name = name } : (name, score, now);

@@ -125,11 +125,11 @@ internal static class CatchingFrameBenchmark
 
         // A finger going back and forth across the middle of the picture, pressed the whole time, and
         // the win's confetti let out on top.
-        var camera = Camera.Main!;
+        var camera = Camera.MainIn(engine)!;
         Vector2 Finger(int i) => camera.WorldToScreenPoint(new Vector3(MathF.Sin(i * 0.09f) * 7f, MathF.Sin(i * 0.23f) * 2.5f + 0.5f, 0));
         engine.Input.QueuePress(0, Finger(0));
         var root = manager.section_5_RootGO.Transform;
-        var rain = Component.Instantiate(section.linearConfetti!.GameObject, section.topPosition4LinearPaticles!.Position, 0, root);
+        var rain = GameObject.Instantiate(engine, section.linearConfetti!.GameObject, section.topPosition4LinearPaticles!.Position, 0, root);
         rain.GetComponent<ParticleSystem>()!.Play();
         // Bursts are taken away once their pieces have fallen, so only those in the air count.
         var bursts = new Queue<(int frame, GameObject go)>();
@@ -142,7 +142,7 @@ internal static class CatchingFrameBenchmark
                 if (frame % 24 == 0)
                 {
                     var point = section.effectPositions[frame / 24 % section.effectPositions.Length];
-                    var go = Component.Instantiate(section.confettiExplosion!.GameObject, point.Position, 0, root);
+                    var go = GameObject.Instantiate(engine, section.confettiExplosion!.GameObject, point.Position, 0, root);
                     go.GetComponent<ParticleSystem>()!.Play();
                     bursts.Enqueue((frame, go));
                 }

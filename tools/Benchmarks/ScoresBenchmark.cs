@@ -13,9 +13,10 @@ namespace Benchmarks;
 
 /// <summary>
 /// The scores server on this machine beside the framework's own ceiling, measured the same way in the same
-/// run: a bare ASP.NET Core endpoint, then GET /api/scores with 100,000 stored players (every request records
-/// a score), over real HTTP on loopback, on SQLite and (given --pg or LUMO_TEST_PG, a maintenance connection
-/// string) on PostgreSQL, with its /ping; on PostgreSQL also the latency at a steady 1,000 requests a second.
+/// run: a bare ASP.NET Core endpoint and GET /api/scores with 100,000 stored players (every request records
+/// a score) in alternating rounds, so that a machine busy with other work weighs on both alike; over real
+/// HTTP on loopback, on SQLite and (given --pg or LUMO_TEST_PG, a maintenance connection string) on
+/// PostgreSQL, with its /ping; on PostgreSQL also the latency at a steady 1,000 requests a second.
 /// Then the game's main-thread worst frame in the main menu while scores requests are in flight.
 /// </summary>
 internal static class ScoresBenchmark
@@ -31,19 +32,23 @@ internal static class ScoresBenchmark
         Console.WriteLine($"scores: {players} players stored, {clients} clients for {seconds} s each (every request records a score); "
             + $"{Environment.ProcessorCount} processors, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
-        var ceiling = Bare(seconds, clients);
+        var bare = BareApp();
+        using var bareHttp = Client(ServerHost.Addresses(bare).Single(), clients);
+        Load(bareHttp, 2, clients, _ => "/"); // warm-up, as for the server below
+        double Ceiling(int s) => Load(bareHttp, s, clients, _ => "/").rps;
         string? baseUrl = null;
         foreach (var kind in pg is { Length: > 0 } ? new[] { "SQLite", "PostgreSQL" } : ["SQLite"])
         {
-            var url = Measure(kind, pg, players, seconds, clients, rate, ceiling, keep: kind == "SQLite", out var app);
+            var url = Measure(kind, pg, players, seconds, clients, rate, Ceiling, keep: kind == "SQLite", out var app);
             if (app != null) { baseUrl = url; FrameWhileRequesting(baseUrl); app.StopAsync().GetAwaiter().GetResult(); }
         }
         if (pg is not { Length: > 0 }) Console.WriteLine("PostgreSQL: skipped (give --pg or LUMO_TEST_PG)");
+        bare.StopAsync().GetAwaiter().GetResult();
         return 0;
     }
 
-    /// <summary>The ceiling: a bare endpoint answering "hello", through the same client as the server's figures.</summary>
-    private static double Bare(int seconds, int clients)
+    /// <summary>The ceiling: a bare endpoint answering "hello", loaded through the same client as the server.</summary>
+    private static Microsoft.AspNetCore.Builder.WebApplication BareApp()
     {
         var builder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -51,13 +56,16 @@ internal static class ScoresBenchmark
         var app = builder.Build();
         app.MapGet("/", () => "hello");
         app.StartAsync().GetAwaiter().GetResult();
-        using var http = Client(ServerHost.Addresses(app).Single(), clients);
-        Load(http, 2, clients, _ => "/"); // warm-up, as for the server below
-        var (rps, _) = Load(http, seconds, clients, _ => "/");
-        Console.WriteLine($"{"bare",-11} {rps,8:F0} requests/s   (a bare ASP.NET Core endpoint: the ceiling)");
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return rps;
+        return app;
+    }
+
+    /// <summary>This many rounds of the ceiling and the path measured in turn; the shares are their rounds' median.</summary>
+    private const int Rounds = 5;
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v[v.Length / 2];
     }
 
     private static HttpClient Client(string url, int clients) =>
@@ -117,7 +125,7 @@ internal static class ScoresBenchmark
 
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
-    private static string Measure(string kind, string? pg, int players, int seconds, int clients, int rate, double ceiling, bool keep,
+    private static string Measure(string kind, string? pg, int players, int seconds, int clients, int rate, Func<int, double> ceiling, bool keep,
         out Microsoft.AspNetCore.Builder.WebApplication? kept)
     {
         var dir = Directory.CreateTempSubdirectory("lumo-bench-").FullName;
@@ -145,10 +153,24 @@ internal static class ScoresBenchmark
             ("score", r.Next(6000).ToString()), ("application_id", "lumofruits"));
         Load(http, 2, clients, Query); // warm-up
 
-        var (rps, all) = Load(http, seconds, clients, Query);
-        Console.WriteLine($"{kind,-11} {rps,8:F0} requests/s   p50 {P(all, 0.5),6:F2} ms   p99 {P(all, 0.99),6:F2} ms   max {all[^1],7:F2} ms   {rps / ceiling:F3} of the ceiling");
-        var (ping, _) = Load(http, Math.Max(2, seconds / 2), clients, _ => "/ping");
-        Console.WriteLine($"{kind,-11} {ping,8:F0} requests/s on /ping ({ping / ceiling:F3} of the ceiling)");
+        var round = Math.Max(1, seconds / Rounds);
+        var bares = new List<double>();
+        var scores = new List<double>();
+        var pings = new List<double>();
+        var latencies = new List<double>();
+        for (var i = 0; i < Rounds; i++)
+        {
+            bares.Add(ceiling(round));
+            var (rps, ms) = Load(http, round, clients, Query);
+            scores.Add(rps);
+            latencies.AddRange(ms);
+            pings.Add(Load(http, Math.Max(1, round / 2), clients, _ => "/ping").rps);
+        }
+        double[] all = [.. latencies.Order()];
+        var share = Median(scores.Zip(bares, (a, b) => a / b));
+        Console.WriteLine($"{kind,-11} {Median(scores),8:F0} requests/s   p50 {P(all, 0.5),6:F2} ms   p99 {P(all, 0.99),6:F2} ms   max {all[^1],7:F2} ms   "
+            + $"{share:F3} of the ceiling ({Median(bares):F0} requests/s bare; medians of {Rounds} rounds in turn)");
+        Console.WriteLine($"{kind,-11} {Median(pings),8:F0} requests/s on /ping ({Median(pings.Zip(bares, (a, b) => a / b)):F3} of the ceiling)");
         if (kind == "PostgreSQL")
         {
             var paced = Paced(http, seconds, rate, Query);

@@ -132,23 +132,16 @@ public static class Program
         foreach (var (name, score) in lost.Take(5)) problems.Add($"{name}: acknowledged {score}, kept {(kept.TryGetValue(name, out var s) ? s : "nothing")}");
         Console.WriteLine($"cluster: {load.Acknowledged.Count} players acknowledged, {lost.Count} lost, {kept.Count} in the table");
 
-        await using (var counts = new NpgsqlCommand("""
-            SELECT COUNT(*) FROM (SELECT application_id, score, COUNT(*) AS n FROM players GROUP BY application_id, score) p
-            FULL JOIN (SELECT * FROM score_counts WHERE player_count <> 0) s USING (application_id, score)
-            WHERE p.n IS DISTINCT FROM s.player_count
-            """, c))
+        // Each kept count against the table: per score, per ten points and per thousand.
+        foreach (var (table, column, per, what) in new[] { ("score_counts", "score", 1, "scores"), ("score_tens", "ten", 10, "tens"), ("score_buckets", "bucket", 1000, "thousands") })
         {
+            await using var counts = new NpgsqlCommand($"""
+                SELECT COUNT(*) FROM (SELECT application_id, score / {per} AS {column}, COUNT(*) AS n FROM players GROUP BY 1, 2) p
+                FULL JOIN (SELECT * FROM {table} WHERE player_count <> 0) s USING (application_id, {column})
+                WHERE p.n IS DISTINCT FROM s.player_count
+                """, c);
             var wrong = (long)(await counts.ExecuteScalarAsync())!;
-            if (wrong != 0) problems.Add($"{wrong} scores whose kept count differs from the table");
-        }
-        await using (var buckets = new NpgsqlCommand("""
-            SELECT COUNT(*) FROM (SELECT application_id, score / 1000 AS bucket, COUNT(*) AS n FROM players GROUP BY 1, 2) p
-            FULL JOIN (SELECT * FROM score_buckets WHERE player_count <> 0) s USING (application_id, bucket)
-            WHERE p.n IS DISTINCT FROM s.player_count
-            """, c))
-        {
-            var wrong = (long)(await buckets.ExecuteScalarAsync())!;
-            if (wrong != 0) problems.Add($"{wrong} thousands whose kept count differs from the table");
+            if (wrong != 0) problems.Add($"{wrong} {what} whose kept count differs from the table");
         }
 
         var top = new List<string>();

@@ -18,9 +18,8 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static GameObject Clone(GameObject original, Transform? parent)
+    public static GameObject Clone(GameObject original, Transform? parent, Engine engine)
     {
-        var engine = Engine.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyObjects(original, map, engine);
         var activeWanted = original.ActiveSelf;
@@ -33,7 +32,7 @@ internal static class Cloner
 
     private static GameObject CopyObjects(GameObject src, Dictionary<object, object> map, Engine engine)
     {
-        var dst = GameObject.NewForClone(src.Name, isTemplate: false);
+        var dst = GameObject.NewForClone(src.Name, engine);
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         dst.SetActiveSilently(src.ActiveSelf);

@@ -141,10 +141,11 @@ public abstract class Component
 
     public void StopAllCoroutines() => Engine.Routines.StopAllOwnedBy(this);
 
-    public static GameObject Instantiate(GameObject template, Vector3 position, float rotation = 0f, Transform? parent = null) =>
-        GameObject.Instantiate(template, position, rotation, parent);
+    /// <summary>A copy of a template in this component's engine.</summary>
+    protected GameObject Instantiate(GameObject template, Vector3 position, float rotation = 0f, Transform? parent = null) =>
+        GameObject.Instantiate(Engine, template, position, rotation, parent);
 
-    public static GameObject Instantiate(GameObject template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+    protected GameObject Instantiate(GameObject template, Transform? parent = null) => GameObject.Instantiate(Engine, template, parent);
 
     public static void Destroy(GameObject? go) => go?.Destroy();
 

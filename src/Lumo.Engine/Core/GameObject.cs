@@ -11,21 +11,29 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
-    public GameObject(string name = "GameObject") : this(name, null) { }
+    /// <summary>An object of the engine that runs on this thread (tests); game code names the engine or the parent.</summary>
+    public GameObject(string name = "GameObject") : this(name, false, null) { }
+
+    /// <summary>A root object of the engine's scene that is being built (else its active scene).</summary>
+    public GameObject(Engine engine, string name = "GameObject") : this(name, false, engine) { }
+
+    /// <summary>An object under a parent, in the parent's engine, at the parent's origin.</summary>
+    public GameObject(string name, Transform parent) : this(name, false, parent.Engine) =>
+        Transform.SetParent(parent, worldPositionStays: false);
 
     /// <summary>Makes a template: an object kept outside every scene, never awakened, only copied.</summary>
-    public static GameObject CreateTemplate(string name) => new(name, isTemplate: true);
+    public static GameObject CreateTemplate(string name) => new(name, true, null);
 
-    private GameObject(string name, bool? isTemplate)
+    private GameObject(string name, bool isTemplate, Engine? engine)
     {
         Name = name;
         Transform = new Transform(this);
-        if (isTemplate == true)
+        if (isTemplate)
         {
             IsTemplate = true;
             return;
         }
-        Engine = Engine.Current;
+        Engine = engine ?? Engine.Current;
         Scene = Engine.Scenes.SceneForNewObjects;
         Scene.AddRoot(this);
     }
@@ -231,19 +239,32 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    /// <summary>Copies a template (or any object) into the current scene with fresh components.</summary>
-    public static GameObject Instantiate(GameObject original, Vector3 position, float rotation = 0f, Transform? parent = null)
+    /// <summary>
+    /// Copies a template (or any object) with fresh components into the engine's scene that is being built
+    /// (else its active one), under the parent when one is given.
+    /// </summary>
+    public static GameObject Instantiate(Engine engine, GameObject original, Vector3 position, float rotation = 0f, Transform? parent = null)
     {
-        var copy = Instantiate(original, parent);
+        var copy = Instantiate(engine, original, parent);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         return copy;
     }
 
-    public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
-        Cloner.Clone(original, parent);
+    public static GameObject Instantiate(Engine engine, GameObject original, Transform? parent = null) =>
+        Cloner.Clone(original, parent, engine);
 
-    internal static GameObject NewForClone(string name, bool isTemplate) => new(name, isTemplate ? true : null);
+    /// <summary>A copy in the parent's engine, else the original's, else the engine that runs on this thread (tests).</summary>
+    public static GameObject Instantiate(GameObject original, Vector3 position, float rotation = 0f, Transform? parent = null) =>
+        Instantiate(EngineFor(original, parent), original, position, rotation, parent);
+
+    public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
+        Instantiate(EngineFor(original, parent), original, parent);
+
+    private static Engine EngineFor(GameObject original, Transform? parent) =>
+        parent?.GameObject.Engine ?? original.Engine ?? Engine.Current;
+
+    internal static GameObject NewForClone(string name, Engine engine) => new(name, false, engine);
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
 }

@@ -26,8 +26,8 @@ public static class RestScene
     {
         var engine = scene.Engine;
         UiEvents.Of(engine);
-        ShellUi.NewCamera();
-        var canvas = ShellUi.NewCanvas("Rest Canvas", 0);
+        ShellUi.NewCamera(engine);
+        var canvas = ShellUi.NewCanvas(engine, "Rest Canvas", 0);
         canvas.MinWidth = MainMenuScene.MinCanvasWidth;
         var root = canvas.Transform;
         ShellUi.Backdrop(root, "art/ui/bg-menu");
@@ -73,7 +73,7 @@ public static class RestScene
         panelRoot.SetActive(false);
         GrownUpGate.Build(root);
 
-        var rest = new GameObject("Rest").AddComponent<Rest>(r =>
+        var rest = new GameObject(engine, "Rest").AddComponent<Rest>(r =>
         {
             r.sleepers = sleepers;
             r.panel = panelRoot;
@@ -83,7 +83,7 @@ public static class RestScene
         more.OnClick.AddListener(rest.MoreTime);
         other.OnClick.AddListener(rest.OtherChild);
         close.OnClick.AddListener(() => panelRoot.SetActive(false));
-        ClickAgainForExit.AddToScene();
+        ClickAgainForExit.AddToScene(engine);
         yield break;
     }
 

@@ -19,15 +19,15 @@ public static class WhoIsPlayingScene
     {
         var engine = scene.Engine;
         UiEvents.Of(engine);
-        ShellUi.NewCamera();
-        var canvas = ShellUi.NewCanvas("WhoIsPlaying Canvas", 0);
+        ShellUi.NewCamera(engine);
+        var canvas = ShellUi.NewCanvas(engine, "WhoIsPlaying Canvas", 0);
         canvas.MinWidth = MainMenuScene.MinCanvasWidth;
         var root = canvas.Transform;
         ShellUi.Backdrop(root, "art/ui/bg-menu");
         MenuUi.Label(root, "Title", Title, 96f, new Vector2(0, 380), new Vector2(1400, 150), Color.White, bold: true).OutlineWidth = 6f;
         root.FindDeep("Title")!.GameObject.GetComponent<UiLabel>()!.OutlineColor = MenuUi.Ink;
         var children = ChildData.Of(engine).All;
-        var picker = new GameObject("WhoIsPlaying").AddComponent<WhoIsPlaying>();
+        var picker = new GameObject(engine, "WhoIsPlaying").AddComponent<WhoIsPlaying>();
         var places = Places(children.Count);
         for (var i = 0; i < children.Count; i++)
         {
@@ -35,7 +35,7 @@ public static class WhoIsPlayingScene
             var button = ChildButton(root, "Child" + child.Id, child, places[i], Disc, i * 0.08f);
             button.OnClick.AddListener(() => picker.Pick(child.Id));
         }
-        ClickAgainForExit.AddToScene();
+        ClickAgainForExit.AddToScene(engine);
         yield break;
     }
 

@@ -31,8 +31,7 @@ internal static class MenuUi
 
     public static GameObject Node(Transform parent, string name)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
+        var go = new GameObject(name, parent);
         return go;
     }
 

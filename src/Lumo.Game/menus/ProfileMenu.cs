@@ -48,7 +48,7 @@ internal static class ProfileMenu
         var profile = MenuUi.RoundButton(page1, "Profile", "profile", Palette.Pink, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
 
         var (form, inputs, save, close) = Form(root);
-        var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
+        var manager = new GameObject(root.Engine, "leaderBoardManager").AddComponent<leaderBoardManager>(m =>
         {
             m.justSetData = true;
             m.info = inputs;

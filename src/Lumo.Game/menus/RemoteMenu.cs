@@ -63,7 +63,7 @@ internal static class RemoteMenu
         var site = MenuUi.PillButton(versionPanel, "btnIos", "سایت بازی", SiteTint, new Vector2(-240, -215), new Vector2(460, 200), 0.2f).button;
 
         var page = RemoteConfig.AndroidPackage;
-        var app = new GameObject("MainAppController").AddComponent<MainAppController>(m =>
+        var app = new GameObject(engine, "MainAppController").AddComponent<MainAppController>(m =>
         {
             m.application_id = RemoteConfig.ApplicationId;
             m.mystore = ParseStore(settings.Store, engine.Log);
@@ -76,7 +76,7 @@ internal static class RemoteMenu
             m.bazaarLinks = [RemoteConfig.BazaarPage(page)];
             m.myketLinks = [RemoteConfig.MyketPage(page)];
         });
-        var version = new GameObject("ForceUpdate").AddComponent<ForceUpdate>(f =>
+        var version = new GameObject(engine, "ForceUpdate").AddComponent<ForceUpdate>(f =>
         {
             f.forceupdate = versionBox;
             f.btnAndroid = store.GameObject;

@@ -224,7 +224,7 @@ public sealed class GrownUpGate : Component
     {
         engine.MakeCurrent();
         if (PerEngine<GrownUpGate>.Get(engine) is { } found) return found;
-        var canvas = ShellUi.NewCanvas("GrownUpGate Canvas", 900);
+        var canvas = ShellUi.NewCanvas(engine, "GrownUpGate Canvas", 900);
         return Build(canvas.Transform);
     }
 }

@@ -59,7 +59,7 @@ internal static class ParentsMenu
         var childrenPage = ChildrenCorner.Build(root, menu);
         var gate = GrownUpGate.Build(root);
 
-        var holder = new GameObject("ShareAndRate");
+        var holder = new GameObject(engine, "ShareAndRate");
         var shareAndRate = holder.AddComponent<ShareAndRate>(s => s.onShared = (message, link) =>
         {
             shareMessage.Text = Preview(message);

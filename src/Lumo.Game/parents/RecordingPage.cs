@@ -93,8 +93,8 @@ public static class RecordingPage
     private static void BuildNow(Engine engine)
     {
         UiEvents.Of(engine);
-        ShellUi.NewCamera();
-        var canvasGo = new GameObject("Recording Canvas");
+        ShellUi.NewCamera(engine);
+        var canvasGo = new GameObject(engine, "Recording Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         // The board is 1700 wide: a narrower window scales the page down rather than cutting its buttons off.
         canvas.MinWidth = 1780f;
@@ -121,7 +121,7 @@ public static class RecordingPage
         var back = MenuUi.RoundButton(root, "Back", "back", BackTint, new Vector2(0, 1), new Vector2(150, -150), MainMenuScene.Button, 0.2f);
         var panel = RecordPanel(root);
 
-        var page = new GameObject("RecordingPage");
+        var page = new GameObject(engine, "RecordingPage");
         var recorder = page.AddComponent<VoiceRecorder>();
         var preview = page.AddComponent<AudioSource>();
         page.AddComponent<RecordingPageController>(c =>
@@ -135,7 +135,7 @@ public static class RecordingPage
             c.next = next;
             c.back = back;
         });
-        new GameObject("Quiet").AddComponent<QuietWhileRecording>();
+        new GameObject(engine, "Quiet").AddComponent<QuietWhileRecording>();
     }
 
     private static RowParts Row(Transform board, int index, float y)

@@ -47,7 +47,7 @@ public sealed class IdleHint : Component
         var hand = PointingHand.Create(root.Transform, "IdleHand");
         // A grown-up's recording of the name, when there is one, as everywhere else the name is said.
         var name = VoiceRecordings.Of(root.Engine!).Name(context.FruitType, VoiceLanguage.English);
-        var go = new GameObject("IdleHint");
+        var go = new GameObject(root.Transform.Engine, "IdleHint");
         go.Transform.SetParent(root.Transform);
         return go.AddComponent<IdleHint>(h =>
         {

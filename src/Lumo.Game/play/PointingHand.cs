@@ -33,7 +33,7 @@ public sealed class PointingHand : Component
     /// <summary>A hidden hand under <paramref name="parent"/>, <paramref name="scale"/> times its drawn size (2.56 units).</summary>
     public static PointingHand Create(Transform parent, string name = "Hand", float scale = 0.9f)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         var skel = go.AddComponent<SkeletonAnimation>(s =>

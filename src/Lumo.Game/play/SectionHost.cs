@@ -12,7 +12,7 @@ public static class SectionHost
     /// </summary>
     public static GameObject For(GameObject root, string name)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(root.Transform.Engine, name);
         go.Transform.SetParent(root.Transform.Parent);
         return go;
     }

@@ -69,7 +69,7 @@ public static class TouchOverlay
 
     private static GameObject Root(Transform parent, string name)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.SetActive(false);
         return go;
@@ -113,7 +113,7 @@ public static class TouchOverlay
 
     private static GameObject Part(Transform parent, string name, Vector2 at)
     {
-        var go = new GameObject(name) { Layer = TouchHits.BlockTouch };
+        var go = new GameObject(parent.Engine, name) { Layer = TouchHits.BlockTouch };
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         return go;
@@ -121,7 +121,7 @@ public static class TouchOverlay
 
     private static Transform Point(Transform parent, string name, Vector2 at)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         return go.Transform;

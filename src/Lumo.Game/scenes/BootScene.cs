@@ -19,12 +19,13 @@ public static class BootScene
     // Builders are iterators so a background load builds into the scene being loaded.
     public static IEnumerable<float> Build(Scene scene)
     {
-        ShellUi.NewCamera();
-        new GameObject("GameController").AddComponent<GameController>();
-        BuildAudioController();
-        BuildFadingScreen();
-        BuildLoadingScreen();
-        BuildLoader();
+        var engine = scene.Engine;
+        ShellUi.NewCamera(engine);
+        new GameObject(engine, "GameController").AddComponent<GameController>();
+        BuildAudioController(engine);
+        BuildFadingScreen(engine);
+        BuildLoadingScreen(engine);
+        BuildLoader(engine);
         yield break;
     }
 
@@ -32,21 +33,20 @@ public static class BootScene
     /// The app-wide controllers and screens alone, for a run that starts in another scene (a designer's
     /// or a test's `--scene`), so fades, sound and the way back to the menu work there too.
     /// </summary>
-    public static void BuildShellOnly()
+    public static void BuildShellOnly(Engine engine)
     {
-        new GameObject("GameController").AddComponent<GameController>();
-        BuildAudioController();
-        BuildFadingScreen();
-        BuildLoadingScreen();
+        new GameObject(engine, "GameController").AddComponent<GameController>();
+        BuildAudioController(engine);
+        BuildFadingScreen(engine);
+        BuildLoadingScreen(engine);
     }
 
-    internal static AudioController BuildAudioController()
+    internal static AudioController BuildAudioController(Engine engine)
     {
-        var root = new GameObject("AudioController");
+        var root = new GameObject(engine, "AudioController");
         AudioSource Player(string name, bool loop)
         {
-            var go = new GameObject(name);
-            go.Transform.SetParent(root.Transform, worldPositionStays: false);
+            var go = new GameObject(name, root.Transform);
             var source = go.AddComponent<AudioSource>();
             source.Loop = loop;
             return source;
@@ -69,9 +69,9 @@ public static class BootScene
         });
     }
 
-    internal static FadingScreen BuildFadingScreen()
+    internal static FadingScreen BuildFadingScreen(Engine engine)
     {
-        var canvas = ShellUi.NewCanvas("FadingScreen", ShellUi.FadeSortOrder);
+        var canvas = ShellUi.NewCanvas(engine, "FadingScreen", ShellUi.FadeSortOrder);
         var layer = ShellUi.Layer(canvas.Transform, "FadingCanvas");
         var image = ShellUi.FullScreen(layer.Transform, "FadeImage", null, ShellUi.FadeColor);
         return canvas.GameObject.AddComponent<FadingScreen>(f =>
@@ -81,9 +81,9 @@ public static class BootScene
         });
     }
 
-    internal static LoadingScreen BuildLoadingScreen()
+    internal static LoadingScreen BuildLoadingScreen(Engine engine)
     {
-        var canvas = ShellUi.NewCanvas("LoadingScreen", ShellUi.LoadingSortOrder);
+        var canvas = ShellUi.NewCanvas(engine, "LoadingScreen", ShellUi.LoadingSortOrder);
         var screen = ShellUi.Layer(canvas.Transform, "LoadingScreenObject");
         ShellUi.Backdrop(screen.Transform, "art/ui/bg-play");
         var figure = ShellUi.Figure(screen.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(480, 480), new Vector2(0, 80));
@@ -96,15 +96,15 @@ public static class BootScene
         });
     }
 
-    internal static LevelLoader BuildLoader()
+    internal static LevelLoader BuildLoader(Engine engine)
     {
-        var canvas = ShellUi.NewCanvas("BootCanvas", 0);
+        var canvas = ShellUi.NewCanvas(engine, "BootCanvas", 0);
         ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         ShellUi.Figure(canvas.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 60), "idle");
         var display = ShellUi.Layer(canvas.Transform, "LoaderDisplay");
         var slider = ShellUi.Bar(display.Transform, "Progress", new Vector2(0.5f, 0.5f), new Vector2(900, 72), new Vector2(0, -320));
         display.SetActive(false);
-        return new GameObject("LevelLoader").AddComponent<LevelLoader>(l =>
+        return new GameObject(engine, "LevelLoader").AddComponent<LevelLoader>(l =>
         {
             l.isIntro = true;
             l.loadingScreen = display;

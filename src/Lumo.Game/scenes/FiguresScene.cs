@@ -21,14 +21,14 @@ public static class FiguresScene
         var assets = AssetLibrary.Of(engine);
         UiEvents.Of(engine);
 
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.BackgroundColor = Color.FromHex("#bfe8fb");
-        var backdrop = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
+        var backdrop = new GameObject(engine, "Backdrop").AddComponent<SpriteRenderer>();
         backdrop.Sprite = assets.Sprite("art/ui/bg-play", 0.5f, 50f);
         backdrop.SortingOrder = -10;
 
         // The performer: a world figure standing on the lawn (the backdrop's lawn starts 760 px down).
-        var figure = new GameObject("Figure").AddComponent<SkeletonAnimation>(s =>
+        var figure = new GameObject(engine, "Figure").AddComponent<SkeletonAnimation>(s =>
         {
             s.SkeletonName = Catalogue.Items[0].SkeletonName;
             s.SortingOrder = 4;
@@ -37,11 +37,10 @@ public static class FiguresScene
         figure.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1);
         var voice = figure.GameObject.AddComponent<AudioSource>();
 
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var canvas = new GameObject(engine, "Canvas").AddComponent<Canvas>();
         GameObject Ui(string name, Vector2 anchor, Vector2 size, Vector2 offset, Transform? parent = null)
         {
-            var go = new GameObject(name);
-            go.Transform.SetParent(parent ?? canvas.Transform, worldPositionStays: false);
+            var go = new GameObject(name, parent ?? canvas.Transform);
             go.AddComponent<UiRect>().Place(anchor, size, offset);
             return go;
         }
@@ -69,7 +68,7 @@ public static class FiguresScene
         var prev = MenuUi.RoundButton(canvas.Transform, "Previous", "prev", Color.FromHex("#ffb03a"), new Vector2(0, 0), new Vector2(480, 120), 170, wobble: 0f, popIn: false);
         var next = MenuUi.RoundButton(canvas.Transform, "Next", "next", Palette.Leaf, new Vector2(1, 0), new Vector2(-480, 120), 170, wobble: 0f, popIn: false);
 
-        var director = new GameObject("Director").AddComponent<FiguresDirector>(d =>
+        var director = new GameObject(engine, "Director").AddComponent<FiguresDirector>(d =>
         {
             d.Figure = figure;
             d.Looks = looks;

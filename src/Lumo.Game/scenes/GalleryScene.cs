@@ -29,28 +29,28 @@ public static class GalleryScene
     {
         var assets = AssetLibrary.Of(engine);
 
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = Palette.Sky;
 
-        var backdrop = new GameObject("Backdrop");
+        var backdrop = new GameObject(engine, "Backdrop");
         backdrop.AddComponent<SpriteRenderer>(r => { r.Sprite = assets.Sprite("art/ui/bg-menu"); r.SortingOrder = -100; });
         backdrop.AddComponent<BackdropCover>();
 
-        Prop("Cloud", "art/props/cloud", 0.5f, new Vector3(-2f, 3.9f, 0), -50).AddComponent<Drift>(d => { d.Speed = 0.25f; d.Span = 12f; });
-        var mascot = Prop("Mascot", "art/props/mascot", 0.62f, new Vector3(6.2f, -2.3f, 0), 5);
+        Prop(engine, "Cloud", "art/props/cloud", 0.5f, new Vector3(-2f, 3.9f, 0), -50).AddComponent<Drift>(d => { d.Speed = 0.25f; d.Span = 12f; });
+        var mascot = Prop(engine, "Mascot", "art/props/mascot", 0.62f, new Vector3(6.2f, -2.3f, 0), 5);
         mascot.AddComponent<Bob>(b => { b.Height = 0.18f; b.Speed = 2.2f; });
-        Prop("Basket", "art/props/basket", 0.5f, new Vector3(3.3f, -3.7f, 0), 4);
-        Prop("Star", "art/props/star", 0.7f, new Vector3(8.2f, 1.9f, 0), 6).AddComponent<Spin>(s => s.DegreesPerSecond = -45f);
-        Prop("Coin", "art/props/coin", 0.55f, new Vector3(1.9f, -2.9f, 0), 6).AddComponent<Bob>(b => { b.Height = 0.12f; b.Speed = 3f; b.Flip = true; });
-        Prop("Sparkle", "art/props/sparkle", 0.5f, new Vector3(7.4f, 2.7f, 0), 6).AddComponent<Spin>(s => s.DegreesPerSecond = 70f);
+        Prop(engine, "Basket", "art/props/basket", 0.5f, new Vector3(3.3f, -3.7f, 0), 4);
+        Prop(engine, "Star", "art/props/star", 0.7f, new Vector3(8.2f, 1.9f, 0), 6).AddComponent<Spin>(s => s.DegreesPerSecond = -45f);
+        Prop(engine, "Coin", "art/props/coin", 0.55f, new Vector3(1.9f, -2.9f, 0), 6).AddComponent<Bob>(b => { b.Height = 0.12f; b.Speed = 3f; b.Flip = true; });
+        Prop(engine, "Sparkle", "art/props/sparkle", 0.5f, new Vector3(7.4f, 2.7f, 0), 6).AddComponent<Spin>(s => s.DegreesPerSecond = 70f);
 
-        var rain = new GameObject("Confetti Rain");
+        var rain = new GameObject(engine, "Confetti Rain");
         rain.Transform.Position = new Vector3(0, 6f, 0);
         var rainFx = ParticlePresets.ConfettiRain(rain, width: 24f, unit: 0.01f, perSecond: 14f);
         rainFx.SortingOrder = 20;
         rainFx.PlayOnAwake = true;
 
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var canvas = new GameObject(engine, "Canvas").AddComponent<Canvas>();
         var root = canvas.Transform;
 
         var title = Label(root, "Title", "سِیب", 150, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 240));
@@ -96,19 +96,17 @@ public static class GalleryScene
         var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip(Sounds.Confetti); s.Volume = 0.8f; });
 
         // Last on the canvas, so the burst flies over the button and the board.
-        var burstGo = new GameObject("Confetti Burst");
-        burstGo.Transform.SetParent(root, false);
+        var burstGo = new GameObject("Confetti Burst", root);
         burstGo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, -100));
         var burst = ParticlePresets.ConfettiBurst(burstGo, unit: 1f, count: 110);
 
-        var overlay = new GameObject("Overlay").AddComponent<Canvas>();
+        var overlay = new GameObject(engine, "Overlay").AddComponent<Canvas>();
         overlay.SortOrder = 100;
-        var trailGo = new GameObject("Finger Trail");
-        trailGo.Transform.SetParent(overlay.Transform, false);
+        var trailGo = new GameObject("Finger Trail", overlay.Transform);
         ParticlePresets.FingerTrail(trailGo.AddComponent<TrailRenderer>());
         trailGo.AddComponent<PointerTrail>();
 
-        new GameObject("Gallery").AddComponent<GalleryDirector>(d =>
+        new GameObject(engine, "Gallery").AddComponent<GalleryDirector>(d =>
         {
             d.Button = button;
             d.Click = click;
@@ -120,18 +118,17 @@ public static class GalleryScene
         });
     }
 
-    private static GameObject Prop(string name, string art, float scale, Vector3 at, int order)
+    private static GameObject Prop(Engine engine, string name, string art, float scale, Vector3 at, int order)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         go.Transform.Position = at;
-        go.AddComponent<SpriteRenderer>(r => { r.Sprite = AssetLibrary.Current.Sprite(art, scale); r.SortingOrder = order; });
+        go.AddComponent<SpriteRenderer>(r => { r.Sprite = AssetLibrary.Of(engine).Sprite(art, scale); r.SortingOrder = order; });
         return go;
     }
 
     private static GameObject Node(Transform parent, string name)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
+        var go = new GameObject(name, parent);
         return go;
     }
 

@@ -10,20 +10,21 @@ public static class IntroSceneBuilder
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        UiEvents.Of(scene.Engine); // the play button needs pointer routing, whichever host runs the game
-        ShellUi.NewCamera();
-        var canvas = ShellUi.NewCanvas("IntroCanvas", 0);
+        var engine = scene.Engine;
+        UiEvents.Of(engine); // the play button needs pointer routing, whichever host runs the game
+        ShellUi.NewCamera(engine);
+        var canvas = ShellUi.NewCanvas(engine, "IntroCanvas", 0);
         ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         var mascot = ShellUi.Figure(canvas.Transform, "Lumo", "mascot", new Vector2(0.5f, 0.5f), new Vector2(600, 600), new Vector2(-360, 20));
         var playButton = ShellUi.Figure(canvas.Transform, "PlayButton", "playbutton", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(400, -40));
         playButton.RaycastTarget = true;
         playButton.GameObject.AddComponent<UiButton>();
-        new GameObject("IntroScene").AddComponent<IntroScene>(i =>
+        new GameObject(engine, "IntroScene").AddComponent<IntroScene>(i =>
         {
             i.skeletonAnim = mascot;
             i.playButtonSkeleton = playButton;
         });
-        ClickAgainForExit.AddToScene();
+        ClickAgainForExit.AddToScene(engine);
         yield break;
     }
 }

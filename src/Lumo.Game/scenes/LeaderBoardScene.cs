@@ -29,8 +29,8 @@ public static class LeaderBoardScene
     private static void BuildNow(Engine engine)
     {
         UiEvents.Of(engine);
-        ShellUi.NewCamera();
-        var canvasGo = new GameObject("Board Canvas");
+        ShellUi.NewCamera(engine);
+        var canvasGo = new GameObject(engine, "Board Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.MinWidth = MainMenuScene.MinCanvasWidth;
         var root = canvas.Transform;
@@ -75,7 +75,7 @@ public static class LeaderBoardScene
             f.note = note.GetComponent<UiRect>();
             f.picture = picture.GetComponent<UiRect>();
         });
-        var view = new GameObject("LeaderBoardView").AddComponent<LeaderBoardView>(v =>
+        var view = new GameObject(engine, "LeaderBoardView").AddComponent<LeaderBoardView>(v =>
         {
             v.menuUI = menuUI;
             v.noor = noor.GameObject;
@@ -89,7 +89,7 @@ public static class LeaderBoardScene
         menuUI.Define(LeaderBoardView.Layout1920, () => Enter(s, group, fit.GetComponent<BoardFit>()!, 0f));
         menuUI.Define(LeaderBoardView.Layout2400, () => Enter(s, group, fit.GetComponent<BoardFit>()!, 120f));
 
-        var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
+        var manager = new GameObject(engine, "leaderBoardManager").AddComponent<leaderBoardManager>(m =>
         {
             m.justSetData = false;
             m.applicationID = ScoresService.ApplicationId;
@@ -103,8 +103,8 @@ public static class LeaderBoardScene
         ownButton.OnClick.AddListener(() => AudioController.In(engine)?.PlaySound(SoundType.Click));
         ownButton.OnClick.AddListener(manager.OpenProfile);
         // The back key steps back to the menu, as the back button does.
-        new GameObject("BackKey").AddComponent<BoardBackKey>(k => k.manager = manager);
-        new GameObject("BoardMusic").AddComponent<BoardMusic>();
+        new GameObject(engine, "BackKey").AddComponent<BoardBackKey>(k => k.manager = manager);
+        new GameObject(engine, "BoardMusic").AddComponent<BoardMusic>();
     }
 
     private static void Enter(Transform stage, CanvasGroup group, BoardFit fit, float spread)

@@ -50,9 +50,9 @@ public static class MainMenuScene
         var step = 0;
         var engine = scene.Engine;
         UiEvents.Of(engine);
-        ShellUi.NewCamera();
+        ShellUi.NewCamera(engine);
 
-        var canvasGo = new GameObject("Menu Canvas");
+        var canvasGo = new GameObject(engine, "Menu Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.MinWidth = MinCanvasWidth;
         var root = canvas.Transform;
@@ -100,13 +100,13 @@ public static class MainMenuScene
         var back = MenuUi.RoundButton(page2.Transform, "Back", "back", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.2f);
         yield return ++step / (float)steps;
 
-        var scroll = new GameObject("MenuScroll").AddComponent<MenuScroll>(s =>
+        var scroll = new GameObject(engine, "MenuScroll").AddComponent<MenuScroll>(s =>
         {
             s.mListView = list;
             s.previousButton = previous;
             s.nextButton = next;
         });
-        var menu = new GameObject("MainMenuController").AddComponent<MainMenuController>(m =>
+        var menu = new GameObject(engine, "MainMenuController").AddComponent<MainMenuController>(m =>
         {
             m.page_1 = page1;
             m.page_2 = page2;
@@ -133,7 +133,7 @@ public static class MainMenuScene
         // The form sends the child's name and city away: a grown-up fills it in.
         Wire(profileButton, menu.PlayClickSound, () => GrownUpGate.For(engine).Ask(menu.OpenProfilePanel));
         Wire(leaderBoard, menu.PlayClickSound, online.openLeaderBoard);
-        new GameObject("OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
+        new GameObject(engine, "OpenProfileOnArrival").AddComponent<OpenProfileOnArrival>(o => o.menu = menu);
         var form = profileForm.GetComponent<ProfileForm>()!;
         form.onClose = () =>
         {

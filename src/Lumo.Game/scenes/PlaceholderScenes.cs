@@ -15,27 +15,27 @@ public static class PlaceholderScenes
     {
         foreach (var name in Names)
             if (!engine.Scenes.IsRegistered(name))
-                engine.Scenes.Register(name, scene => Build(name));
+                engine.Scenes.Register(name, scene => Build(scene.Engine, name));
     }
 
     // An iterator, so a background load builds into the scene being loaded.
-    private static IEnumerable<float> Build(string name)
+    private static IEnumerable<float> Build(Engine engine, string name)
     {
-        BuildNow(name);
+        BuildNow(engine, name);
         yield break;
     }
 
-    private static void BuildNow(string name)
+    private static void BuildNow(Engine engine, string name)
     {
-        ShellUi.NewCamera();
-        var canvas = ShellUi.NewCanvas(name + " Canvas", 0);
+        ShellUi.NewCamera(engine);
+        var canvas = ShellUi.NewCanvas(engine, name + " Canvas", 0);
         ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
         ShellUi.Text(panel.Transform, "Title", name, new Vector2(0.5f, 0.5f), new Vector2(1000, 160), new Vector2(0, 140), 96f);
         ShellUi.Text(panel.Transform, "Note", PlaceholderNote(name), new Vector2(0.5f, 0.5f), new Vector2(1000, 240), new Vector2(0, -100), 44f);
         if (name != SceneNames.MainMenu) HomeButton(canvas.Transform);
-        new GameObject("Placeholder").AddComponent<PlaceholderScene>(p => p.sceneName = name);
-        ClickAgainForExit.AddToScene();
+        new GameObject(engine, "Placeholder").AddComponent<PlaceholderScene>(p => p.sceneName = name);
+        ClickAgainForExit.AddToScene(engine);
     }
 
     /// <summary>A big round home button, so a child who lands here is never stuck.</summary>

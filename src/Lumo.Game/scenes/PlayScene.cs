@@ -91,14 +91,14 @@ public static class PlayScene
         var voices = VoiceRecordings.Of(engine);
         UiEvents.Of(engine);
 
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camGo = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var camera = camGo.AddComponent<Camera>();
         camGo.AddComponent<DifferentAspectRatio>();
 
         // Hung from the 16:9 picture's top edge: a window wider than 16:9 zooms the backdrop in, and it
         // then loses ground at the bottom rather than the sun at the top.
-        var background = new GameObject("Background");
+        var background = new GameObject(engine, "Background");
         background.Transform.Position = new Vector3(0, camera.OrthographicSize, 10);
         var backdropArt = assets.Sprite(BackdropOf(type));
         var pivotY = 1f - BackdropSlideRoom / backdropArt.WorldSize.Y;
@@ -112,33 +112,33 @@ public static class PlayScene
         LetterboxBackdrop.Create(background.GetComponent<SpriteRenderer>()!, camera);
 
         var template = MyUtilities.GetFruit(engine, type) ?? throw new InvalidOperationException($"No template for '{MyUtilities.FruitsPath}{type}'");
-        var fruitGo = GameObject.Instantiate(template.GameObject, FruitPosition);
+        var fruitGo = GameObject.Instantiate(engine, template.GameObject, FruitPosition);
         fruitGo.Name = "Fruit";
         fruitGo.Transform.LocalScale = new Vector3(FruitScale, FruitScale, 1);
         var fruit = fruitGo.GetComponent<Fruit>()!;
         // The scene is not live yet: the copy wakes with this look when the scene starts.
         fruit.skelAnim.StartLook = Catalogue.Looks.Black;
 
-        var touch = new GameObject("TouchController").AddComponent<TouchController>();
-        ClickAgainForExit.AddToScene();
+        var touch = new GameObject(engine, "TouchController").AddComponent<TouchController>();
+        ClickAgainForExit.AddToScene(engine);
 
-        var canvasGo = new GameObject("Canvas");
+        var canvasGo = new GameObject(engine, "Canvas");
         // The play interface belongs to the picture: on a narrow window it stays off the letterbox bars.
         var canvas = canvasGo.AddComponent<Canvas>(c => c.FitToCamera = camera);
         var backButton = BackButton(canvasGo.Transform);
 
         var context = new PlaySceneContext(type, isTutorialScene, camera, canvas, background, fruit);
-        var sections = new GameObject("Sections");
+        var sections = new GameObject(engine, "Sections");
         var roots = Enumerable.Range(1, 5).Select(i =>
         {
-            var root = new GameObject($"Section_{i}");
+            var root = new GameObject(sections.Transform.Engine, $"Section_{i}");
             root.Transform.SetParent(sections.Transform);
             root.SetActive(i == 1);
             return root;
         }).ToArray();
 
         var builders = PlaySections.Of(engine);
-        var manager = new GameObject("GamePlayManager").AddComponent<GamePlayManager>(m =>
+        var manager = new GameObject(engine, "GamePlayManager").AddComponent<GamePlayManager>(m =>
         {
             m.section_1 = builders.Matching?.Invoke(context, roots[0]) ?? Waiting(roots[0]);
             m.section_2 = builders.Washing?.Invoke(context, roots[1]) ?? Waiting(roots[1]);

@@ -17,7 +17,7 @@ public static class SoundLevelsScene
     public const float Gap = 1.2f;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, (Scene _) =>
-        new GameObject("SoundLevels").AddComponent<SoundLevelsDirector>());
+        new GameObject(engine, "SoundLevels").AddComponent<SoundLevelsDirector>());
 
     /// <summary>One piece: what it is, whether it is an effect that answers the child, and how it is played.</summary>
     public sealed record Piece(string What, bool ChildEffect, Func<AudioController, AssetLibrary, IEnumerator> Play);

@@ -135,7 +135,7 @@ public static class BasketGame
 
     private static Transform Node(string name, Transform parent, Vector3 position)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.Transform.Position = position;
         return go.Transform;
@@ -144,7 +144,7 @@ public static class BasketGame
     /// <summary>The basket: its back drawn behind the fruits in it, its front before them; a generous drop target.</summary>
     private static Sabad Basket(Transform parent)
     {
-        var go = new GameObject("Sabad") { Layer = Sabad.LayerName };
+        var go = new GameObject(parent.Engine, "Sabad") { Layer = Sabad.LayerName };
         go.Transform.SetParent(parent);
         go.Transform.Position = BasketRest;
         go.Transform.LocalScale = new Vector3(BasketScale, BasketScale, 1);
@@ -159,8 +159,7 @@ public static class BasketGame
         var sabad = go.AddComponent<Sabad>();
         for (var i = 0; i < Places.Length; i++)
         {
-            var place = new GameObject($"Place_{i}");
-            place.Transform.SetParent(go.Transform, worldPositionStays: false);
+            var place = new GameObject($"Place_{i}", go.Transform);
             var p = Places[i];
             // Farther back, a little deeper, so fruits in the front row are drawn over those behind.
             place.Transform.LocalPosition = new Vector3((p.X - BasketOrigin.X) / BasketPixelsPerUnit, (BasketOrigin.Y - p.Y) / BasketPixelsPerUnit, (210 - p.Y) / 10000f);
@@ -171,8 +170,7 @@ public static class BasketGame
 
     private static void Layer(Transform basket, string name, string part, int order)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(basket, worldPositionStays: false);
+        var go = new GameObject(name, basket);
         go.AddComponent<SkeletonAnimation>(s =>
         {
             s.SkeletonName = "basket";
@@ -185,14 +183,13 @@ public static class BasketGame
     /// <summary>A hole in the lawn that a fruit grows from; shown when its fruit grows.</summary>
     private static GameObject Hole(int i, Transform parent, Vector3 at, Sprite back, Sprite front)
     {
-        var go = new GameObject($"Hole_{i}");
+        var go = new GameObject(parent.Engine, $"Hole_{i}");
         go.Transform.SetParent(parent);
         go.Transform.Position = at;
         go.Transform.LocalScale = new Vector3(HoleScale, HoleScale, 1);
         void Part(string name, Sprite sprite, int order)
         {
-            var p = new GameObject(name);
-            p.Transform.SetParent(go.Transform, worldPositionStays: false);
+            var p = new GameObject(name, go.Transform);
             p.AddComponent<SpriteRenderer>(r =>
             {
                 r.Sprite = sprite;

@@ -67,7 +67,7 @@ public static class CatchingScene
 
     private static Transform Point(Transform parent, string name, Vector2 at)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         return go.Transform;
@@ -97,11 +97,10 @@ public static class CatchingScene
     {
         var (centre, radius) = BubbleFit(root.Engine!, type, itemScale);
 
-        var floatGo = new GameObject("Bubble");
+        var floatGo = new GameObject(root.Engine, "Bubble");
         floatGo.Transform.SetParent(root);
         floatGo.Transform.Position = new Vector3(0, BubbleTop - radius, 0);
-        var film = new GameObject("BubbleFilm");
-        film.Transform.SetParent(floatGo.Transform, false);
+        var film = new GameObject("BubbleFilm", floatGo.Transform);
         // The drawing's circle is 52 of its 64 pixels across.
         var pixels = 2 * radius * 100f;
         film.AddComponent<SpriteRenderer>(r =>
@@ -112,8 +111,7 @@ public static class CatchingScene
 
         film.SetActive(false);
 
-        var point = new GameObject("TopBubbleTransform");
-        point.Transform.SetParent(floatGo.Transform, false);
+        var point = new GameObject("TopBubbleTransform", floatGo.Transform);
         point.Transform.LocalPosition = new Vector3(-centre, 0);
         floatGo.AddComponent<BubbleFloat>(b =>
         {
@@ -125,7 +123,7 @@ public static class CatchingScene
 
     private static TrailRenderer Trail(Transform root)
     {
-        var go = new GameObject("Trail");
+        var go = new GameObject(root.Engine, "Trail");
         go.Transform.SetParent(root);
         // Half a unit wide at the head: a finger's width on a phone held sideways.
         var trail = ParticlePresets.FingerTrail(go.AddComponent<TrailRenderer>(), unit: 0.0125f);

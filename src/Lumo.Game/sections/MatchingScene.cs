@@ -29,7 +29,7 @@ public static class MatchingScene
         var word = Catalogue.Get(context.FruitType).Word;
         var (centres, letterScale, boardRect) = MatchingLayout.Letters(word.Length);
 
-        var board = new GameObject("Board");
+        var board = new GameObject(root.Transform.Engine, "Board");
         board.Transform.SetParent(root.Transform);
         board.Transform.Position = new Vector3(boardRect.Center, 0);
         board.AddComponent<SpriteRenderer>(r =>
@@ -100,7 +100,7 @@ public static class MatchingScene
 
     private static ParticleSystem WinEffect(GameObject root, Fruit fruit)
     {
-        var go = new GameObject("WinConfetti");
+        var go = new GameObject(root.Transform.Engine, "WinConfetti");
         go.Transform.SetParent(root.Transform);
         var p = fruit.Transform.Position;
         go.Transform.Position = new Vector3(p.X, p.Y + 2.4f, 0);
@@ -146,7 +146,7 @@ public static class MatchingScene
 
     private static GameObject Piece(GameObject root, string name, string skeleton, Vector2 at, float scale, int order)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(root.Transform.Engine, name);
         go.Transform.SetParent(root.Transform);
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
@@ -164,13 +164,12 @@ public static class MatchingScene
     /// </summary>
     private static Word_Cloudy Cloud(GameObject root, int index, char letter, Vector2 at, float scale)
     {
-        var go = new GameObject($"Cloud_{index}_{letter}") { Layer = Word_Cloudy.LayerName };
+        var go = new GameObject(root.Transform.Engine, $"Cloud_{index}_{letter}") { Layer = Word_Cloudy.LayerName };
         go.Transform.SetParent(root.Transform);
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
         go.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(MatchingLayout.CloudArtWidth * 0.92f, MatchingLayout.CloudArtHeight * 0.86f));
-        var art = new GameObject("Art");
-        art.Transform.SetParent(go.Transform, worldPositionStays: false);
+        var art = new GameObject("Art", go.Transform);
         art.Transform.LocalPosition = new Vector3(0, -MatchingLayout.CloudArtMiddle, 0);
         art.AddComponent<SkeletonAnimation>(s =>
         {

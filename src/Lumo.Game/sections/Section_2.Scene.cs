@@ -40,12 +40,12 @@ public sealed partial class Section_2
         var engine = context.Engine;
         var assets = AssetLibrary.Of(engine);
 
-        var foam = new GameObject("Foam");
+        var foam = new GameObject(root.Transform.Engine, "Foam");
         foam.Transform.SetParent(root.Transform);
 
         var sponge = Tool<Skach>(root, SpongeTag, "sponge", SpongeHome, SpongeScale, "sponge");
         var shower = Tool<DoosheAb>(root, ShowerTag, "shower", ShowerHome, ShowerScale, "handle", "head");
-        var spray = new GameObject("SprayPoint");
+        var spray = new GameObject(shower.Transform.Engine, "SprayPoint");
         spray.Transform.SetParent(shower.Transform);
         spray.Transform.LocalPosition = new Vector3(CanvasToRig(engine, "shower", SprayCanvasPoint) / shower.skelAnim.PixelsPerUnit, 0);
         shower.rayPointPosition = spray.Transform;
@@ -135,7 +135,7 @@ public sealed partial class Section_2
     /// <summary>A tool at rest: its skeleton idling, a box over the named parts of its drawing on its layer and tag.</summary>
     private static T Tool<T>(GameObject root, string layerAndTag, string skeleton, Vector3 home, float scale, params string[] parts) where T : AnimObjects, new()
     {
-        var go = new GameObject(layerAndTag) { Layer = layerAndTag, Tag = layerAndTag };
+        var go = new GameObject(root.Transform.Engine, layerAndTag) { Layer = layerAndTag, Tag = layerAndTag };
         go.Transform.SetParent(root.Transform);
         go.Transform.Position = home;
         go.Transform.LocalScale = new Vector3(scale, scale, 1);

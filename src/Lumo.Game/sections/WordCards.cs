@@ -35,7 +35,7 @@ public static class WordCards
         var layout = LayoutOf(context.FruitType);
         var s = layout.CardScale;
 
-        var flatMap = new GameObject("FlatMap");
+        var flatMap = new GameObject(root.Transform.Engine, "FlatMap");
         flatMap.Transform.SetParent(root.Transform);
         Board(assets, flatMap.Transform, layout.Board);
 
@@ -100,7 +100,7 @@ public static class WordCards
 
     private static GameObject Card(Transform parent, int index, char letter, Vector2 at, float scale)
     {
-        var go = new GameObject($"Card_{index}_{letter}") { Layer = Word_Animated.LayerName };
+        var go = new GameObject(parent.Engine, $"Card_{index}_{letter}") { Layer = Word_Animated.LayerName };
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
@@ -117,13 +117,13 @@ public static class WordCards
     private static Word_FlatMap Slot(AssetLibrary assets, Transform parent, int index, char letter, Vector2 at, WordCardLayout layout)
     {
         var s = layout.CardScale;
-        var go = new GameObject($"Slot_{index}_{letter}") { Layer = Section_4.SlotLayer };
+        var go = new GameObject(parent.Engine, $"Slot_{index}_{letter}") { Layer = Section_4.SlotLayer };
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalScale = new Vector3(s, s, 1);
         // Neighbouring outlines touch but do not overlap: a drop between two finds one of them.
         go.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(layout.Pitch / s * 0.98f, WordCardLayout.CardSize.Y * 1.3f));
-        var hole = new GameObject("Hole");
+        var hole = new GameObject(go.Transform.Engine, "Hole");
         // Children of the scaled slot take its scale.
         hole.Transform.SetParent(go.Transform, worldPositionStays: false);
         hole.AddComponent<SpriteRenderer>(r =>
@@ -139,8 +139,7 @@ public static class WordCards
     /// <summary>The outline letter, placed where the card's letter will be.</summary>
     private static SkeletonAnimation Outline(Transform parent, char letter, int order)
     {
-        var go = new GameObject("Outline");
-        go.Transform.SetParent(parent, worldPositionStays: false);
+        var go = new GameObject("Outline", parent);
         // The slot rig's letter sits 4 canvas px above its origin, the card's 7 px above its centre.
         go.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
         return go.AddComponent<SkeletonAnimation>(a =>
@@ -170,7 +169,7 @@ public static class WordCards
 
     private static void Piece(Transform parent, string name, Sprite sprite, Vector2 at, Vector2 size, int order)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         go.AddComponent<SpriteRenderer>(r =>
@@ -184,7 +183,7 @@ public static class WordCards
     /// <summary>Stars that pop out around a card as it lands on its outline.</summary>
     private static ParticleSystem Stars(Transform parent, string name, Vector2 at, float spread)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(at, 0);
         var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 14);
@@ -209,7 +208,7 @@ public static class WordCards
     /// <summary>The win's confetti: shot up from the middle of the word.</summary>
     private static ParticleSystem Confetti(Transform parent, RectF board)
     {
-        var go = new GameObject("Confetti");
+        var go = new GameObject(parent.Engine, "Confetti");
         go.Transform.SetParent(parent);
         go.Transform.Position = new Vector3(0, board.Center.Y, 0);
         var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 90);

@@ -159,7 +159,7 @@ public sealed class AudioController : Component
     public void PlayOneShot(AudioClip? audio, Vector3 position, float volume)
     {
         if (volume == 0f || audio is null || (!isSFXOn && !IsVoice(audio))) return;
-        var go = new GameObject(OneShotObjectName);
+        var go = new GameObject(Engine, OneShotObjectName);
         var source = go.AddComponent<AudioSource>();
         source.Clip = audio;
         source.Volume = volume;
@@ -175,7 +175,7 @@ public sealed class AudioController : Component
     public AudioSource? PlaySound(AudioClip? audio, Vector3 position, float volume, bool loop)
     {
         if (volume == 0f || audio is null || (!isSFXOn && !IsVoice(audio))) return null;
-        var go = new GameObject(OwnPlayerObjectName);
+        var go = new GameObject(Engine, OwnPlayerObjectName);
         var source = go.AddComponent<AudioSource>();
         source.Clip = audio;
         source.Volume = volume;

@@ -53,9 +53,9 @@ public sealed class ClickAgainForExit : Component
     public void Quit() => Engine.Quit();
 
     /// <summary>Adds the back-key guard with its hint to the scene being built: a small friendly panel over the scene's interface.</summary>
-    public static ClickAgainForExit AddToScene()
+    public static ClickAgainForExit AddToScene(Engine engine)
     {
-        var root = new GameObject("ClickAgainForExit");
+        var root = new GameObject(engine, "ClickAgainForExit");
         root.AddComponent<Canvas>().SortOrder = ShellUi.ExitHintSortOrder;
         var hint = ShellUi.Image(root.Transform, "quitobject", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(600, 400), new Vector2(0, 250), Color.White);
         var badge = ShellUi.Image(hint.Transform, "badge", ShellArt.Sprite("art/ui/button-round"), new Vector2(0.5f, 0.5f), new Vector2(160, 160), new Vector2(0, 60), ShellUi.ExitBadgeTint);

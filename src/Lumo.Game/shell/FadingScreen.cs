@@ -25,7 +25,10 @@ public sealed class FadingScreen : Component
 
     protected override void OnDestroy() => PerEngine<FadingScreen>.Release(this);
 
-    /// <summary>Fades in (0.5 s), calls <paramref name="onShowComplete"/>, holds <paramref name="delay"/> s, fades out (0.5 s), calls <paramref name="onHideComplete"/>.</summary>
+    /// <summary>
+    /// Fades in (0.5 s), calls <paramref name="onShowComplete"/>, holds <paramref name="delay"/> s, fades out (0.5 s), calls
+    /// <paramref name="onHideComplete"/>. Taps are held off until it starts to fade out.
+    /// </summary>
     public void LoadFadingScreen(Action? onShowComplete, Action? onHideComplete, float delay)
     {
         fadingCanvasObject?.SetActive(true);
@@ -40,11 +43,17 @@ public sealed class FadingScreen : Component
         }
         var c = image.Color;
         image.Color = c with { A = 0f };
+        image.RaycastTarget = true;
         if (!image.GameObject.ActiveSelf) image.GameObject.SetActive(true);
         image.DoColor(c with { A = 1f }, FadeSeconds).OnComplete(() =>
         {
             onShowComplete?.Invoke();
-            image.DoColor(c with { A = 0f }, FadeSeconds).SetDelay(delay).OnComplete(() =>
+            // What lies under the lifting fade is already in place and seen: a child's tap on it is answered.
+            Tweens.To(() => image.Color, v =>
+            {
+                image.RaycastTarget = false;
+                image.Color = v;
+            }, c with { A = 0f }, FadeSeconds, image).SetDelay(delay).OnComplete(() =>
             {
                 fadingCanvasObject?.SetActive(false);
                 onHideComplete?.Invoke();

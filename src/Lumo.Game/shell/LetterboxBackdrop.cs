@@ -21,9 +21,9 @@ public sealed class LetterboxBackdrop : UiGraphic
     /// <summary>A full-window canvas under every other, holding the bars, for a scene's backdrop.</summary>
     public static LetterboxBackdrop Create(SpriteRenderer backdrop, Camera camera)
     {
-        var canvasGo = new GameObject("LetterboxBars");
+        var canvasGo = new GameObject(camera.Engine, "LetterboxBars");
         canvasGo.AddComponent<Canvas>(c => c.SortOrder = -1000);
-        var go = new GameObject("Bars");
+        var go = new GameObject(canvasGo.Transform.Engine, "Bars");
         go.Transform.SetParent(canvasGo.Transform);
         go.AddComponent<UiRect>().Fill();
         return go.AddComponent<LetterboxBackdrop>(b =>

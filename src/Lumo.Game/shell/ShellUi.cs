@@ -16,9 +16,9 @@ internal static class ShellUi
     public static readonly Color ExitBadgeTint = Color.FromHex("#ff9a52");
     public static readonly Color TextColor = Color.FromHex("#7a4420");
 
-    public static Canvas NewCanvas(string name, int sortOrder)
+    public static Canvas NewCanvas(Engine engine, string name, int sortOrder)
     {
-        var canvas = new GameObject(name).AddComponent<Canvas>();
+        var canvas = new GameObject(engine, name).AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         return canvas;
     }
@@ -26,8 +26,7 @@ internal static class ShellUi
     /// <summary>An element stretched over its parent, drawing nothing itself.</summary>
     public static GameObject Layer(Transform parent, string name)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
+        var go = new GameObject(name, parent);
         go.AddComponent<UiRect>().Fill();
         return go;
     }
@@ -53,8 +52,7 @@ internal static class ShellUi
     /// <summary>A picture of a fixed size at an anchor of its parent (fractions), moved by an offset (canvas units).</summary>
     public static GameObject Image(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset, Color tint)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
+        var go = new GameObject(name, parent);
         go.AddComponent<UiRect>().Place(anchor, size, offset);
         var image = go.AddComponent<UiImage>();
         image.Sprite = sprite;
@@ -66,8 +64,7 @@ internal static class ShellUi
     /// <summary>A text centred in the given box, shaped right to left when Persian.</summary>
     public static UiLabel Text(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
+        var go = new GameObject(name, parent);
         go.AddComponent<UiRect>().Place(anchor, size, offset);
         var label = go.AddComponent<UiLabel>();
         label.Text = text;
@@ -96,8 +93,7 @@ internal static class ShellUi
     /// <summary>A rigged figure ("mascot", "playbutton") fitted into a box, optionally starting an animation.</summary>
     public static SkeletonGraphic Figure(Transform parent, string name, string skeleton, Vector2 anchor, Vector2 size, Vector2 offset, string? startAnimation = null)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
+        var go = new GameObject(name, parent);
         go.AddComponent<UiRect>().Place(anchor, size, offset);
         return go.AddComponent<SkeletonGraphic>(g =>
         {
@@ -107,9 +103,9 @@ internal static class ShellUi
         });
     }
 
-    public static Camera NewCamera(string name = "Main Camera")
+    public static Camera NewCamera(Engine engine, string name = "Main Camera")
     {
-        var go = new GameObject(name) { Tag = "MainCamera" };
+        var go = new GameObject(engine, name) { Tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
         cam.BackgroundColor = SkyColor;
         go.AddComponent<DifferentAspectRatio>();

@@ -70,9 +70,17 @@ public static class ConsoleSetup
         });
     }
 
-    /// <summary>Plain http reaches the console only from this machine: anywhere else a password would cross the network readable.</summary>
+    /// <summary>
+    /// Plain http reaches the console only from this machine: anywhere else a password would cross the network
+    /// readable. A proxy on this machine makes every request come from loopback, so a request that a proxy says
+    /// it relayed (and that no balancer named in --known-proxies vouched for) is not taken for a local browser.
+    /// </summary>
     public static bool IsSafeTransport(HttpContext http) =>
-        http.Request.IsHttps || http.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a);
+        http.Request.IsHttps || http.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a) && !Relayed(http.Request);
+
+    // What the forwarded-headers step believed it took away; what is left came through a proxy it does not know.
+    private static bool Relayed(HttpRequest r) =>
+        r.Headers.ContainsKey("X-Forwarded-For") || r.Headers.ContainsKey("X-Forwarded-Proto") || r.Headers.ContainsKey("Forwarded") || r.Headers.ContainsKey("X-Real-IP");
 
     public static void Map(WebApplication app)
     {
@@ -82,7 +90,8 @@ public static class ConsoleSetup
             {
                 http.Response.StatusCode = StatusCodes.Status403Forbidden;
                 http.Response.ContentType = "text/plain; charset=utf-8";
-                await http.Response.WriteAsync("The console answers over https only (or plain http from the server's own machine).");
+                await http.Response.WriteAsync("The console answers over https only (or plain http from the server's own machine). " +
+                    "Behind a TLS proxy, name it with --known-proxies so its https is believed.");
                 return;
             }
             http.Response.Headers["X-Frame-Options"] = "DENY";

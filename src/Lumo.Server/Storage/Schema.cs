@@ -221,6 +221,79 @@ public static class Schema
                     UPDATE score_buckets SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND bucket = OLD.score / 1000;
                 END;
                 """,
+        // 9: the counts summed per ten points as well, so a place adds up the thousands above, the tens above in
+        // its own thousand and the scores above in its own ten (at most about a hundred rows below the thousands)
+        // rather than every score above it in its thousand. Writers take the rows per score, per ten, per
+        // thousand, each in rising order.
+        db => db.IsPostgres
+            ? """
+                CREATE TABLE score_tens (
+                    application_id TEXT NOT NULL,
+                    ten BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, ten)
+                );
+                INSERT INTO score_tens (application_id, ten, player_count)
+                    SELECT application_id, score / 10, COUNT(*) FROM players GROUP BY application_id, score / 10;
+                CREATE OR REPLACE FUNCTION players_count_scores() RETURNS trigger LANGUAGE plpgsql AS $$
+                DECLARE
+                    same_app BOOLEAN := TG_OP = 'UPDATE' AND NEW.application_id = OLD.application_id;
+                    same_ten BOOLEAN := same_app AND NEW.score / 10 = OLD.score / 10;
+                    same_bucket BOOLEAN := same_app AND NEW.score / 1000 = OLD.score / 1000;
+                BEGIN
+                    IF same_app AND NEW.score = OLD.score THEN
+                        RETURN NULL;
+                    END IF;
+                    IF TG_OP IN ('UPDATE', 'DELETE') THEN
+                        UPDATE score_counts SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND score = OLD.score;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                        INSERT INTO score_counts (application_id, score, player_count) VALUES (NEW.application_id, NEW.score, 1)
+                        ON CONFLICT (application_id, score) DO UPDATE SET player_count = score_counts.player_count + 1;
+                    END IF;
+                    IF TG_OP IN ('UPDATE', 'DELETE') AND NOT same_ten THEN
+                        UPDATE score_tens SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND ten = OLD.score / 10;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') AND NOT same_ten THEN
+                        INSERT INTO score_tens (application_id, ten, player_count) VALUES (NEW.application_id, NEW.score / 10, 1)
+                        ON CONFLICT (application_id, ten) DO UPDATE SET player_count = score_tens.player_count + 1;
+                    END IF;
+                    IF TG_OP IN ('UPDATE', 'DELETE') AND NOT same_bucket THEN
+                        UPDATE score_buckets SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND bucket = OLD.score / 1000;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') AND NOT same_bucket THEN
+                        INSERT INTO score_buckets (application_id, bucket, player_count) VALUES (NEW.application_id, NEW.score / 1000, 1)
+                        ON CONFLICT (application_id, bucket) DO UPDATE SET player_count = score_buckets.player_count + 1;
+                    END IF;
+                    RETURN NULL;
+                END $$;
+                """
+            : """
+                CREATE TABLE score_tens (
+                    application_id TEXT NOT NULL,
+                    ten BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, ten)
+                );
+                INSERT INTO score_tens (application_id, ten, player_count)
+                    SELECT application_id, score / 10, COUNT(*) FROM players GROUP BY application_id, score / 10;
+                CREATE TRIGGER players_ten_insert AFTER INSERT ON players BEGIN
+                    INSERT INTO score_tens (application_id, ten, player_count) VALUES (NEW.application_id, NEW.score / 10, 1)
+                    ON CONFLICT (application_id, ten) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_ten_update AFTER UPDATE OF score, application_id ON players
+                    WHEN NEW.score / 10 <> OLD.score / 10 OR NEW.application_id <> OLD.application_id BEGIN
+                    UPDATE score_tens SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND ten = OLD.score / 10;
+                    INSERT INTO score_tens (application_id, ten, player_count) VALUES (NEW.application_id, NEW.score / 10, 1)
+                    ON CONFLICT (application_id, ten) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_ten_delete AFTER DELETE ON players BEGIN
+                    UPDATE score_tens SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND ten = OLD.score / 10;
+                END;
+                """,
     };
 
     public static int Latest => Steps.Count;

@@ -144,7 +144,7 @@ public class TimeBudgetTests
 
         // A grown-up passes the gate; the other-child button shows only with another child.
         g.Tap("GrownUp");
-        Online.GrownUp.Pass(g.Engine);
+        Parents.GrownUp.Pass(g.Engine);
         var panel = g.Named("RestPanel");
         Assert.True(panel.ActiveSelf);
         Assert.False(g.Named("OtherChild").ActiveSelf);

@@ -67,7 +67,7 @@ public class LetterAndSoundTests
     public void The_music_sits_clearly_under_the_names_but_not_so_far_that_it_vanishes()
     {
         using var game = new LumoFruits.Tests.TestGame();
-        var audio = BootScene.BuildAudioController();
+        var audio = BootScene.BuildAudioController(game.Engine);
         var names = Catalogue.Items.SelectMany(i => new[] { i.EnglishVoice, i.PersianVoice }).Select(Rms).Order().ToList();
         var name = names[names.Count / 2] * audio.sfxVolumeSound / Math.Sqrt(2);
         foreach (var track in BootScene.MusicTracks)

@@ -64,6 +64,38 @@ public class MainMenuTests
         Assert.Equal("page1 exit", g.Showing);
     }
 
+    /// <summary>
+    /// Back from the list, the start page shows as soon as the fade begins to lift: a tap on it from then on is
+    /// answered. The second tap of a double tap on the back button (where the exit button stands on the start
+    /// page) comes while the fade still covers and reaches nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("Fruits", 1, "page2")] // the first frame the start page shows through the fade
+    [InlineData("Vegetables", 15, "page2")] // half way through the lift
+    [InlineData("Exit", -1, "page1")] // the double tap's second tap, 0.12 s after the first
+    public void A_tap_on_the_start_page_coming_back_from_the_list_is_answered_once_it_shows(string button, int framesAfterShown, string showing)
+    {
+        using var g = new MenuGame();
+        g.Menu.OpenScroll_Fruits();
+        g.Host.RunSeconds(1.5); // past the list page's pop-ins
+        UiButton Button(GameObject page, string name) => page.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == name);
+        var back = Button(g.Menu.page_2!, "Back");
+        g.Tap(back);
+        if (framesAfterShown < 0) g.Host.RunSeconds(0.12);
+        else
+        {
+            Assert.True(g.Host.RunUntil(() => g.Menu.page_1!.ActiveSelf, 3));
+            g.Host.RunFrames(framesAfterShown);
+            Assert.True(g.Fading);
+        }
+        if (framesAfterShown < 0) g.Host.Tap(back.GetComponent<UiRect>()!.CanvasPosition);
+        else g.Tap(Button(g.Menu.page_1!, button));
+        g.Host.RunSeconds(1.5);
+
+        Assert.Equal(showing, g.Showing);
+        if (showing == "page2") Assert.Equal(button, g.Game.currentSelectedMenu);
+    }
+
     [Theory]
     [InlineData("", "page1", null)]
     [InlineData("Fruits", "page2", FruitList.Fruits)]

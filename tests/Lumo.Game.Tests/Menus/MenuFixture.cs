@@ -22,8 +22,8 @@ internal sealed class MenuGame : IDisposable
             Engine.Scenes.Register(name, (Action<Scene>)(_ => built.Add(name)));
         File.WriteAllBytes(SavedPath, SavedDataFile.Encode(new SavedData { isMusicSFXOn = sfx, isBGMusicOn = music }));
         Game = new GameObject("GameController").AddComponent<GameController>();
-        BootScene.BuildAudioController();
-        BootScene.BuildFadingScreen();
+        BootScene.BuildAudioController(Engine);
+        BootScene.BuildFadingScreen(Engine);
         Host.RunFrames(1);
         Game.currentSelectedMenu = selected;
         controller?.Invoke(Game);

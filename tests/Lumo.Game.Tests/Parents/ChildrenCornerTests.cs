@@ -43,7 +43,7 @@ public class ChildrenCornerTests
         GameObject Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name).GameObject;
         m.Tap(Named("Parents").GetComponent<UiButton>()!);
         m.Host.RunSeconds(0.6);
-        Online.GrownUp.Pass(m.Engine, b => m.Tap(b));
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
         m.Host.RunSeconds(0.6);
         m.Tap(Named("ParentsPanel").Transform.FindDeep("Children")!.GameObject.GetComponent<UiButton>()!);
         m.Host.RunSeconds(0.6);

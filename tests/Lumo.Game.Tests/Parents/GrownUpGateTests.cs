@@ -225,7 +225,7 @@ public class GrownUpGateTests
         m.Host.RunSeconds(0.6);
         Assert.True(gate.GameObject.ActiveSelf);
         Assert.False(m.Menu.page_1!.Transform.FindDeep("ParentsPanel") is { } p && p.GameObject.ActiveInHierarchy);
-        Online.GrownUp.Pass(m.Engine, b => m.Tap(b));
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
         m.Host.RunSeconds(0.6);
         Assert.True(Named("ParentsPanel").ActiveInHierarchy);
         m.Tap(Named("ParentsPanel").Transform.FindDeep("Close")!.GameObject.GetComponent<UiButton>()!);
@@ -235,7 +235,7 @@ public class GrownUpGateTests
         m.Host.RunSeconds(0.6);
         Assert.True(gate.GameObject.ActiveSelf);
         Assert.False(m.Menu.profilePanel!.ActiveSelf);
-        Online.GrownUp.Pass(m.Engine, b => m.Tap(b));
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
         Assert.True(m.Menu.profilePanel.ActiveSelf);
     }
 }

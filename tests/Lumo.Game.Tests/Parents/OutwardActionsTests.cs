@@ -1,8 +1,9 @@
 using System.Net;
 using System.Text;
 using Lumo.Engine;
+using LumoFruits.Tests.Online;
 
-namespace LumoFruits.Tests.Online;
+namespace LumoFruits.Tests.Parents;
 
 /// <summary>Sharing, rating, the contact panel, the other apps and the grown-up check in front of every address.</summary>
 public class OutwardActionsTests
@@ -430,6 +431,6 @@ internal static class GrownUp
     public static GrownUpCheck ContactCheck(Engine engine)
     {
         engine.MakeCurrent();
-        return GrownUpCheck.Build(ShellUi.NewCanvas("Contact Check Canvas", 900).Transform);
+        return GrownUpCheck.Build(ShellUi.NewCanvas(engine, "Contact Check Canvas", 900).Transform);
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lumo.Engine;
 using LumoFruits;
+using LumoFruits.Tests.Play;
 
-namespace LumoFruits.Tests.Play;
+namespace LumoFruits.Tests.Sections;
 
 /// <summary>
 /// An item's play scene brought to the word-card game by the chain itself (the first three games report

@@ -11,7 +11,7 @@ public class AudioControllerTests
         AudioController? audio = null;
         game.Open("T", _ =>
         {
-            audio = BootScene.BuildAudioController();
+            audio = BootScene.BuildAudioController(game.Engine);
             audio.bgMusics = new AudioClip?[] { Clips.Of("theme", 30), Clips.Of("play", 30), null };
             audio.sfxMusics = new AudioClip?[] { Clips.Of("click"), Clips.Of("correct-move"), Clips.Of("incorrect-move"), Clips.Of("win") };
         });
@@ -146,7 +146,7 @@ public class AudioControllerTests
         AudioController? audio = null;
         game.Open("T", _ =>
         {
-            audio = BootScene.BuildAudioController();
+            audio = BootScene.BuildAudioController(game.Engine);
             audio.bgVolumeSound = 0.25f;
             audio.sfxVolumeSound = 0.5f;
             audio.sfxSource_2!.Volume = 0.7f;

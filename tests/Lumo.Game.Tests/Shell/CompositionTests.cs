@@ -75,6 +75,26 @@ public class CompositionTests
         Assert.Same(shadowA, MenuArt.Shadow(a.Engine));
     }
 
+    [Fact]
+    public void Builders_make_their_objects_in_the_engine_they_are_handed_whichever_ran_last_on_the_thread()
+    {
+        using var a = new TestGame();
+        using var b = new TestGame();
+        b.Host.RunFrames(1); // b's engine is now the one that ran last on this thread
+        var before = b.Engine.Scenes.AllLiveObjects().Count();
+
+        BootScene.BuildShellOnly(a.Engine);
+        var canvas = ShellUi.NewCanvas(a.Engine, "Canvas", 0);
+        var copy = GameObject.Instantiate(MyUtilities.GetFruit(a.Engine, FruitType.sib)!.GameObject, canvas.Transform);
+        a.Host.RunFrames(1);
+
+        Assert.NotNull(GameController.In(a.Engine));
+        Assert.NotNull(AudioController.In(a.Engine));
+        Assert.Null(GameController.In(b.Engine));
+        Assert.Equal((a.Engine, a.Engine), (canvas.Engine, copy.Engine!));
+        Assert.Equal(before, b.Engine.Scenes.AllLiveObjects().Count());
+    }
+
     public static TheoryData<string, Action<Engine>> Services => new()
     {
         { "AssetLibrary", e => AssetLibrary.Of(e) },

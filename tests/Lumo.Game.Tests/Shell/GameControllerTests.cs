@@ -128,7 +128,7 @@ public class GameControllerTests
         using var game = new ShellGame(device: device);
         device.Path = FileIn(game);
         AudioController? audio = null;
-        var gc = Boot(game, () => audio = BootScene.BuildAudioController());
+        var gc = Boot(game, () => audio = BootScene.BuildAudioController(game.Engine));
         audio!.bgMusics = new AudioClip?[] { Clips.Of("theme", 10) };
         audio.PlayBGMusic(0);
         device.Seen.Clear();
@@ -144,7 +144,7 @@ public class GameControllerTests
     {
         using var game = new ShellGame();
         AudioController? audio = null;
-        var gc = Boot(game, () => audio = BootScene.BuildAudioController());
+        var gc = Boot(game, () => audio = BootScene.BuildAudioController(game.Engine));
         Assert.True(audio!.isSFXOn);
 
         gc.SetSFXMusic(false);
@@ -159,7 +159,7 @@ public class GameControllerTests
         using var game = new ShellGame();
         File.WriteAllBytes(FileIn(game), SavedDataFile.Encode(new SavedData { isMusicSFXOn = false, isBGMusicOn = false }));
         AudioController? audio = null;
-        Boot(game, () => audio = BootScene.BuildAudioController());
+        Boot(game, () => audio = BootScene.BuildAudioController(game.Engine));
 
         Assert.False(audio!.isBgOn);
         Assert.False(audio.isSFXOn);

@@ -12,7 +12,7 @@ public class SceneComponentTests
     {
         using var game = new ShellGame();
         ClickAgainForExit? guard = null;
-        game.Open("T", _ => guard = ClickAgainForExit.AddToScene());
+        game.Open("T", _ => guard = ClickAgainForExit.AddToScene(game.Engine));
         game.Host.RunFrames(1);
         var hint = guard!.quitobject!;
         Assert.False(hint.ActiveSelf);
@@ -38,7 +38,7 @@ public class SceneComponentTests
     {
         using var game = new ShellGame();
         ClickAgainForExit? guard = null;
-        game.Open("T", _ => guard = ClickAgainForExit.AddToScene());
+        game.Open("T", _ => guard = ClickAgainForExit.AddToScene(game.Engine));
         game.Host.PressKey(Key.Enter);
         Assert.False(guard!.IsWindowOpen);
         game.Host.PressKey(Key.Escape);
@@ -60,7 +60,7 @@ public class SceneComponentTests
     {
         using var game = new ShellGame(width: w, height: h);
         Camera? cam = null;
-        game.Open("T", _ => cam = ShellUi.NewCamera());
+        game.Open("T", _ => cam = ShellUi.NewCamera(game.Engine));
         game.Host.RunFrames(1);
         var v = cam!.Viewport;
         Assert.Equal(x, v.X, 4);
@@ -76,7 +76,7 @@ public class SceneComponentTests
         Camera? cam = null;
         game.Open("T", _ =>
         {
-            cam = ShellUi.NewCamera();
+            cam = ShellUi.NewCamera(game.Engine);
             cam.Viewport = new RectF(0.1f, 0f, 0.8f, 1f);
         });
         game.Host.RunFrames(1);
@@ -103,7 +103,7 @@ public class SceneComponentTests
         Canvas? canvas = null;
         game.Open("T", _ =>
         {
-            canvas = ShellUi.NewCanvas("C", 0);
+            canvas = ShellUi.NewCanvas(game.Engine, "C", 0);
             backdrop = ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
         });
         foreach (var (w, h) in new[] { (1440, 1080), (2400, 1000), (1920, 1080), (800, 800) })

@@ -16,8 +16,8 @@ public class ScreensTests
         game.Open("T", _ =>
         {
             gc = new GameObject("GameController").AddComponent<GameController>();
-            fade = BootScene.BuildFadingScreen();
-            loading = BootScene.BuildLoadingScreen();
+            fade = BootScene.BuildFadingScreen(game.Engine);
+            loading = BootScene.BuildLoadingScreen(game.Engine);
         });
         game.Host.RunFrames(1);
         return (gc!, fade!, loading!);

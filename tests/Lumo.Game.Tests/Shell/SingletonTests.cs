@@ -5,25 +5,25 @@ namespace LumoFruits.Tests.Shell;
 
 public class SingletonTests
 {
-    public static TheoryData<string, Func<Component>, Func<Engine, Component?>> Singletons => new()
+    public static TheoryData<string, Func<Engine, Component>, Func<Engine, Component?>> Singletons => new()
     {
-        { "game controller", () => new GameObject("GameController").AddComponent<GameController>(), e => GameController.In(e) },
-        { "audio controller", () => BootScene.BuildAudioController(), e => AudioController.In(e) },
-        { "fading screen", () => BootScene.BuildFadingScreen(), e => FadingScreen.In(e) },
-        { "loading screen", () => BootScene.BuildLoadingScreen(), e => LoadingScreen.In(e) },
+        { "game controller", e => new GameObject(e, "GameController").AddComponent<GameController>(), e => GameController.In(e) },
+        { "audio controller", e => BootScene.BuildAudioController(e), e => AudioController.In(e) },
+        { "fading screen", e => BootScene.BuildFadingScreen(e), e => FadingScreen.In(e) },
+        { "loading screen", e => BootScene.BuildLoadingScreen(e), e => LoadingScreen.In(e) },
     };
 
     [Theory]
     [MemberData(nameof(Singletons))]
-    public void The_first_survives_scene_changes_and_a_copy_in_a_later_scene_removes_itself_at_once(string what, Func<Component> make, Func<Engine, Component?> instance)
+    public void The_first_survives_scene_changes_and_a_copy_in_a_later_scene_removes_itself_at_once(string what, Func<Engine, Component> make, Func<Engine, Component?> instance)
     {
         using var game = new ShellGame();
         Component? first = null, copy = null;
-        game.Open("A", _ => first = make());
+        game.Open("A", _ => first = make(game.Engine));
         game.Host.RunFrames(2);
         Assert.Same(first, instance(game.Engine));
 
-        game.Open("B", _ => copy = make());
+        game.Open("B", _ => copy = make(game.Engine));
         // Removed while the scene was being woken, before any frame ran.
         Assert.True(copy!.GameObject.IsDestroyed, what);
         Assert.Same(first, instance(game.Engine));
@@ -36,36 +36,36 @@ public class SingletonTests
 
     [Theory]
     [MemberData(nameof(Singletons))]
-    public void Once_the_first_is_destroyed_none_is_served_and_the_next_one_made_takes_its_place(string what, Func<Component> make, Func<Engine, Component?> instance)
+    public void Once_the_first_is_destroyed_none_is_served_and_the_next_one_made_takes_its_place(string what, Func<Engine, Component> make, Func<Engine, Component?> instance)
     {
         using var game = new ShellGame();
         Component? first = null, next = null;
-        game.Open("A", _ => first = make());
+        game.Open("A", _ => first = make(game.Engine));
         game.Host.RunFrames(1);
         first!.GameObject.Destroy();
         game.Host.RunFrames(1);
         Assert.Null(instance(game.Engine));
 
-        game.Open("B", _ => next = make());
+        game.Open("B", _ => next = make(game.Engine));
         game.Host.RunFrames(1);
         Assert.False(next!.GameObject.IsDestroyed, what);
         Assert.Same(next, instance(game.Engine));
     }
 
-    public static TheoryData<string, Func<GameObject?, Component>, Func<Component, GameObject>> Screens => new()
+    public static TheoryData<string, Func<Engine, GameObject?, Component>, Func<Component, GameObject>> Screens => new()
     {
-        { "fading screen", layer => { var f = BootScene.BuildFadingScreen(); f.fadingCanvasObject = layer ?? f.fadingCanvasObject; return f; }, c => ((FadingScreen)c).fadingCanvasObject! },
-        { "loading screen", layer => { var l = BootScene.BuildLoadingScreen(); l.loadingScreenObject = layer ?? l.loadingScreenObject; return l; }, c => ((LoadingScreen)c).loadingScreenObject! },
+        { "fading screen", (e, layer) => { var f = BootScene.BuildFadingScreen(e); f.fadingCanvasObject = layer ?? f.fadingCanvasObject; return f; }, c => ((FadingScreen)c).fadingCanvasObject! },
+        { "loading screen", (e, layer) => { var l = BootScene.BuildLoadingScreen(e); l.loadingScreenObject = layer ?? l.loadingScreenObject; return l; }, c => ((LoadingScreen)c).loadingScreenObject! },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_copy_of_a_screen_hides_the_layer_it_was_given_and_leaves_the_first_one_showing(string what, Func<GameObject?, Component> make, Func<Component, GameObject> layerOf)
+    public void A_copy_of_a_screen_hides_the_layer_it_was_given_and_leaves_the_first_one_showing(string what, Func<Engine, GameObject?, Component> make, Func<Component, GameObject> layerOf)
     {
         using var game = new ShellGame();
         Component? first = null, copy = null;
         GameObject? stray = null;
-        game.Open("A", _ => first = make(null));
+        game.Open("A", _ => first = make(game.Engine, null));
         game.Host.RunFrames(1);
         layerOf(first!).SetActive(true); // the first is in the middle of a scene change
 
@@ -73,7 +73,7 @@ public class SingletonTests
         {
             // The later scene's copy was given a layer that is not under its own object.
             stray = new GameObject("stray layer");
-            copy = make(stray);
+            copy = make(game.Engine, stray);
         });
 
         Assert.True(copy!.GameObject.IsDestroyed, what);

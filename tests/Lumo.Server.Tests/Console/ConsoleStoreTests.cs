@@ -182,16 +182,39 @@ public class ConsoleStoreTests
     }
 
     [Theory]
-    [InlineData("127.0.0.1", false, true)]
-    [InlineData("::1", false, true)]
-    [InlineData("192.0.2.7", false, false)]
-    [InlineData("192.0.2.7", true, true)]
-    public void Plain_http_reaches_the_console_only_from_the_machine_itself(string from, bool https, bool allowed)
+    [InlineData("127.0.0.1", false, null, true)]
+    [InlineData("::1", false, null, true)]
+    [InlineData("192.0.2.7", false, null, false)]
+    [InlineData("192.0.2.7", true, null, true)]
+    // A proxy on this machine relayed it: the browser may be anywhere.
+    [InlineData("127.0.0.1", false, "X-Forwarded-For", false)]
+    [InlineData("127.0.0.1", false, "Forwarded", false)]
+    [InlineData("127.0.0.1", false, "X-Real-IP", false)]
+    public void Plain_http_reaches_the_console_only_from_the_machine_itself(string from, bool https, string? relayedBy, bool allowed)
     {
         var http = new DefaultHttpContext();
         http.Connection.RemoteIpAddress = IPAddress.Parse(from);
         http.Request.Scheme = https ? "https" : "http";
+        if (relayedBy != null) http.Request.Headers[relayedBy] = "203.0.113.9";
         Assert.Equal(allowed, ConsoleSetup.IsSafeTransport(http));
+    }
+
+    [Fact]
+    public async Task Through_a_proxy_the_console_needs_the_proxy_named_and_its_https()
+    {
+        static HttpRequestMessage Relayed(string proto)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Get, "/admin/login");
+            m.Headers.Add("X-Forwarded-For", "203.0.113.9");
+            m.Headers.Add("X-Forwarded-Proto", proto);
+            return m;
+        }
+        await using (var unnamed = await RunningServer.StartAsync(Databases.Sqlite, o => o with { Console = true }))
+            Assert.Equal(HttpStatusCode.Forbidden, (await unnamed.Http.SendAsync(Relayed("https"))).StatusCode);
+        await using var named = await RunningServer.StartAsync(Databases.Sqlite, o => o with { Console = true, KnownProxies = ["127.0.0.1", "::1"] });
+        Assert.Equal(HttpStatusCode.OK, (await named.Http.SendAsync(Relayed("https"))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await named.Http.SendAsync(Relayed("http"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await named.Http.GetAsync("/admin/login")).StatusCode);
     }
 
     [Fact]

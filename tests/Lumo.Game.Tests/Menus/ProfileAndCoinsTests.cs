@@ -1,9 +1,10 @@
 using System.Net;
 using System.Numerics;
 using Lumo.Engine;
-using LumoFruits.Tests.Menus;
+using LumoFruits.Tests.Online;
+using LumoFruits.Tests.Parents;
 
-namespace LumoFruits.Tests.Online;
+namespace LumoFruits.Tests.Menus;
 
 /// <summary>The main menu's coin box, its hint, the profile form, and the coin counter.</summary>
 public class ProfileAndCoinsTests

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lumo.Engine;
 using LumoFruits;
+using LumoFruits.Tests.Play;
 
-namespace LumoFruits.Tests.Play;
+namespace LumoFruits.Tests.Scenes;
 
 public class PlaySceneTests
 {

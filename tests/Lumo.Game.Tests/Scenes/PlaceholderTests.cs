@@ -1,7 +1,8 @@
 using Lumo.Engine;
 using LumoFruits;
+using LumoFruits.Tests.Shell;
 
-namespace LumoFruits.Tests.Shell;
+namespace LumoFruits.Tests.Scenes;
 
 public class PlaceholderTests
 {

@@ -1,8 +1,10 @@
 using System.Net;
 using Lumo.Engine;
 using Lumo.Engine.Imaging;
+using LumoFruits.Tests.Online;
+using LumoFruits.Tests.Parents;
 
-namespace LumoFruits.Tests.Online;
+namespace LumoFruits.Tests.Menus;
 
 /// <summary>The leaderboard scene: what an answer shows where, the timed reveal, no profile, offline, and pictures it refuses.</summary>
 public class LeaderBoardTests

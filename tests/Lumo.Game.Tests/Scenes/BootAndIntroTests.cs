@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lumo.Engine;
 using LumoFruits;
+using LumoFruits.Tests.Shell;
 
-namespace LumoFruits.Tests.Shell;
+namespace LumoFruits.Tests.Scenes;
 
 public class BootAndIntroTests
 {

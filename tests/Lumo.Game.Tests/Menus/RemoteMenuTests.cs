@@ -1,9 +1,10 @@
 using System.Net;
 using System.Text;
 using Lumo.Engine;
-using LumoFruits.Tests.Menus;
+using LumoFruits.Tests.Online;
+using LumoFruits.Tests.Parents;
 
-namespace LumoFruits.Tests.Online;
+namespace LumoFruits.Tests.Menus;
 
 /// <summary>
 /// The main menu's server-switched pieces as a child and a parent meet them: the gift and video buttons,

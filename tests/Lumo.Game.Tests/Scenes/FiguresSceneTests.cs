@@ -1,7 +1,7 @@
 using Lumo.Engine;
 using LumoFruits;
 
-namespace Lumo.Game.Tests;
+namespace LumoFruits.Tests.Scenes;
 
 public class FiguresSceneTests
 {

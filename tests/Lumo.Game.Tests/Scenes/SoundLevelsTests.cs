@@ -1,7 +1,7 @@
 using Lumo.Engine;
 using LumoFruits;
 
-namespace LumoFruits.Tests.Shell;
+namespace LumoFruits.Tests.Scenes;
 
 /// <summary>
 /// The scene tools/measure-mix.sh records: it must play each piece alone, with silence after it (the
