@@ -8,8 +8,6 @@ public class FruitTests
 {
     public static TheoryData<FruitType> AllTypes => new(Enum.GetValues<FruitType>());
 
-    private static readonly string[] ItemAnimations = { "play1", "play2", "grow", "idle1", "idle3", "play3", "touch-t", "touch-f", "yawn", "sleep" };
-
     [Theory]
     [MemberData(nameof(AllTypes))]
     public void Every_item_has_a_template_a_touch_can_find(FruitType type)
@@ -23,7 +21,7 @@ public class FruitTests
         Assert.Equal(("Fruit", "Fruit"), (template.GameObject.Layer, template.GameObject.Tag));
         Assert.Equal(BodyType2D.Static, template.rb.BodyType);
         Assert.Equal(1f, template.rb.Mass);
-        foreach (var a in ItemAnimations) Assert.True(template.skelAnim.AnimationState.HasAnimation(a), $"{type} lacks {a}");
+        foreach (var a in Catalogue.ItemAnimations) Assert.True(template.skelAnim.AnimationState.HasAnimation(a), $"{type} lacks {a}");
 
         // A copy stands where it is put and a press on its middle finds it on the layer "Fruit".
         var copy = game.Spawn(type, new Vector2(3, 1));
@@ -32,6 +30,14 @@ public class FruitTests
         var hit = TouchHits.PointPickWorld(game.Engine, middle, "Fruit", TouchHits.BlockTouch);
         Assert.Same(copy.GameObject, hit?.GameObject);
         Assert.Null(TouchHits.PointPickWorld(game.Engine, new Vector2(3, 1) + new Vector2(6, 0), "Fruit"));
+    }
+
+    [Fact]
+    public void Every_state_of_a_figure_plays_one_of_the_animations_every_item_has()
+    {
+        foreach (var state in Enum.GetValues<FruitAnimType>())
+            Assert.True(Catalogue.ItemAnimations.Contains(state.AnimationName()), $"{state} plays '{state.AnimationName()}'");
+        Assert.Equal("", ((FruitAnimType)99).AnimationName());
     }
 
     [Theory]

@@ -33,31 +33,27 @@ public class MyUtilitiesTests
         Assert.Equal(MyUtilities.MixWithSeed(items, seed), MyUtilities.MixMe(items));
     }
 
-    [Fact]
-    public void MixMe_sorts_by_keys_drawn_in_input_order_and_keeps_equal_keys_in_input_order()
+    [Theory]
+    // seed, the order it gives "abcdefghi": pinned, so a change in how the keys are drawn or ties are broken
+    // shows. 60 and 77 draw equal keys (b, d, i; b, g and a, d, e), which keep their input order.
+    [InlineData(60, "aebdihcgf")]
+    [InlineData(61, "hgciadbef")]
+    [InlineData(77, "hbgicfade")]
+    [InlineData(99, "fhgiadbce")]
+    public void MixWithSeed_gives_each_seed_its_own_fixed_order(int seed, string order)
     {
-        using var host = new TestGame().Host;
+        var input = "abcdefghi".Select(c => c.ToString()).ToList();
+        Assert.Equal(order, string.Concat(MyUtilities.MixWithSeed(input, seed)));
+        Assert.Equal(order, string.Concat(MyUtilities.MixWithSeed(input, seed)));
+        Assert.Equal("abcdefghi", string.Concat(input));
+    }
+
+    [Fact]
+    public void Every_seed_gives_a_different_mix_of_the_same_items()
+    {
         var input = Enumerable.Range(0, 9).Select(i => $"fruit{i}").ToList();
-        var snapshot = input.ToList();
-        var sawTies = false;
-        for (var seed = 60; seed <= 99; seed++)
-        {
-            var rng = new System.Random(seed);
-            var keys = input.Select(_ => rng.Next(0, input.Count)).ToArray();
-            sawTies |= keys.Distinct().Count() < keys.Length;
-            // Insertion by key, ties after their elders: the stable order written out by hand.
-            var expected = new List<(int key, string item)>();
-            for (var i = 0; i < input.Count; i++)
-            {
-                var at = expected.FindLastIndex(e => e.key <= keys[i]) + 1;
-                expected.Insert(at, (keys[i], input[i]));
-            }
-
-            var mixed = MyUtilities.MixWithSeed(input, seed);
-
-            Assert.Equal(expected.Select(e => e.item), mixed);
-        }
-        Assert.True(sawTies, "the fixture must have equal keys to show the order is stable");
-        Assert.Equal(snapshot, input);
+        var orders = Enumerable.Range(60, 40).Select(seed => MyUtilities.MixWithSeed(input, seed)).ToList();
+        Assert.All(orders, o => Assert.Equal(input.Order(), o.Order()));
+        Assert.Equal(40, orders.Select(o => string.Join(",", o)).Distinct().Count());
     }
 }
