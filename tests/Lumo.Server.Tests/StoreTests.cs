@@ -139,7 +139,8 @@ public class StoreTests
         var rnd = new Random(31);
         for (var step = 0; step < 300; step++)
         {
-            clock.Advance(TimeSpan.FromMilliseconds(1));
+            // Now and then hours pass, so that ties are reached on different days (which the counts are kept by).
+            clock.Advance(rnd.Next(6) == 0 ? TimeSpan.FromHours(9) : TimeSpan.FromMilliseconds(1));
             var app = rnd.Next(3) == 0 ? "other" : "lumofruits";
             var name = rnd.Next(8) == 0 ? "old" + rnd.Next(6) : "p" + rnd.Next(25);
             var key = PlayerIdentity.KeyOf(app, "", name, "5", "c");

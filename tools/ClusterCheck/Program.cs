@@ -132,12 +132,16 @@ public static class Program
         foreach (var (name, score) in lost.Take(5)) problems.Add($"{name}: acknowledged {score}, kept {(kept.TryGetValue(name, out var s) ? s : "nothing")}");
         Console.WriteLine($"cluster: {load.Acknowledged.Count} players acknowledged, {lost.Count} lost, {kept.Count} in the table");
 
-        // Each kept count against the table: per score, per ten points and per thousand.
-        foreach (var (table, column, per, what) in new[] { ("score_counts", "score", 1, "scores"), ("score_tens", "ten", 10, "tens"), ("score_buckets", "bucket", 1000, "thousands") })
+        // Each kept count against the table: per score, per ten points, per thousand, per score and day reached.
+        foreach (var (table, columns, of, what) in new[]
+                 {
+                     ("score_counts", "score", "score", "scores"), ("score_tens", "ten", "score / 10", "tens"),
+                     ("score_buckets", "bucket", "score / 1000", "thousands"), ("score_days", "score, day", "score, reached_at / 86400000", "scores and days"),
+                 })
         {
             await using var counts = new NpgsqlCommand($"""
-                SELECT COUNT(*) FROM (SELECT application_id, score / {per} AS {column}, COUNT(*) AS n FROM players GROUP BY 1, 2) p
-                FULL JOIN (SELECT * FROM {table} WHERE player_count <> 0) s USING (application_id, {column})
+                SELECT COUNT(*) FROM (SELECT application_id, {of}, COUNT(*) AS n FROM players GROUP BY application_id, {of}) p ({"application_id, " + columns + ", n"})
+                FULL JOIN (SELECT * FROM {table} WHERE player_count <> 0) s USING (application_id, {columns})
                 WHERE p.n IS DISTINCT FROM s.player_count
                 """, c);
             var wrong = (long)(await counts.ExecuteScalarAsync())!;

@@ -16,11 +16,11 @@ public sealed class ListsLayout : Component
 
     /// <summary>Landscape: the pair's scale and the rise of its centre above the page's centre.</summary>
     public const float WideScale = 0.8f;
-    public const float WideRise = 215f;
+    public const float WideRise = 190f;
     private static readonly Vector2 WideOffset = new(300, -150);
 
-    // One button with its figure and shelf reaches about 300 to either side, 210 up and 470 down.
-    private const float ButtonWidth = 600f, ButtonUp = 210f, ButtonDown = 470f;
+    // One button with its figure and shelf reaches about 300 to either side, 210 up and, with the shelf, 430 down.
+    private const float ButtonWidth = 600f, ButtonUp = 210f, ButtonDown = 430f;
     private const float StackGap = 60f;
     /// <summary>Kept free at the top and bottom of a portrait page for its rows of small buttons.</summary>
     private const float RowBand = 300f;

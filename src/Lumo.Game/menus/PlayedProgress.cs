@@ -11,18 +11,22 @@ namespace LumoFruits;
 public static class PlayedProgress
 {
     /// <summary>
-    /// Width of one figure's place on the shelf, in canvas units: a figure is drawn about 0.84 of it high,
-    /// so at the start page's scale a 1280×720 window shows it over 32 pixels, readable as the item.
+    /// Width of one figure's place on the shelf, in canvas units: at 1280×720 a figure is drawn over 32 px across,
+    /// big enough to tell the items apart. Three rows keep a shelf narrower than its button's share of the page.
     /// </summary>
-    public const float Slot = 72f;
+    public const float Slot = 62f;
     public const int Rows = 3;
-    public const float Padding = 8f;
+
+    /// <summary>The shelf's centre below its button's: clear of the button, which reaches 200 down.</summary>
+    public const float Below = 320f;
+    public const float Padding = 12f;
 
     /// <summary>Silhouettes are shown faint, so the coloured ones stand out.</summary>
     public static readonly Color NotPlayedTint = Color.White with { A = 0.45f };
 
-    public static GameObject Build(Transform parent, FruitList list, Vector2 offset)
+    public static GameObject Build(Transform parent, FruitList list)
     {
+        var offset = new Vector2(0, -Below);
         var engine = parent.Engine;
         var items = Catalogue.In(list).ToList();
         var perRow = (items.Count + Rows - 1) / Rows;
@@ -43,7 +47,7 @@ public static class PlayedProgress
             var played = PlayedItems.IsPlayed(engine, item.Type);
             var go = MenuUi.Node(shelf.Transform, item.Name);
             // A figure fills most of its rig's square: a little larger than the slot keeps them close but apart.
-            go.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(Slot * 1.2f, Slot * 1.2f), new Vector2(x, y));
+            go.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(Slot * 1.15f, Slot * 1.15f), new Vector2(x, y));
             go.AddComponent<SkeletonGraphic>(g =>
             {
                 g.SkeletonName = item.SkeletonName;

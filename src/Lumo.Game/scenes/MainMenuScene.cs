@@ -24,8 +24,6 @@ public static class MainMenuScene
     public const float MinCanvasWidth = 1400f;
 
     public const float BigButton = 400f;
-    /// <summary>The shelf's middle under its list button's: just clear of the button's round face.</summary>
-    public const float ShelfY = -335f;
     public const float Button = 210f;
 
     private static readonly Color FruitsTint = Palette.Red;
@@ -81,10 +79,10 @@ public static class MainMenuScene
         var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);
         var exitButton = MenuUi.RoundButton(page1.Transform, "Exit", "exit", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.25f);
         yield return ++step / (float)steps;
-        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -125));
-        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -125));
-        PlayedProgress.Build(fruits.Transform, FruitList.Fruits, new Vector2(0, ShelfY));
-        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables, new Vector2(0, ShelfY));
+        Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -100));
+        Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -100));
+        PlayedProgress.Build(fruits.Transform, FruitList.Fruits);
+        PlayedProgress.Build(vegetables.Transform, FruitList.Vegetables);
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
         var (online, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         // The leaderboard beside the profile, as the tutorial sits beside the settings above.

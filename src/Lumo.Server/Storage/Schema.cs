@@ -294,6 +294,67 @@ public static class Schema
                     UPDATE score_tens SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND ten = OLD.score / 10;
                 END;
                 """,
+        // 10: the players at each score counted per day (UTC) they reached it, so the ties ahead of a player are
+        // the counts of the days before theirs and a count over their own day only, not over everyone who ever
+        // stood at that score (at a million players, the many at a small total).
+        db => db.IsPostgres
+            ? """
+                CREATE TABLE score_days (
+                    application_id TEXT NOT NULL,
+                    score BIGINT NOT NULL,
+                    day BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, score, day)
+                );
+                INSERT INTO score_days (application_id, score, day, player_count)
+                    SELECT application_id, score, reached_at / 86400000, COUNT(*) FROM players GROUP BY 1, 2, 3;
+                CREATE FUNCTION players_count_days() RETURNS trigger LANGUAGE plpgsql AS $$
+                BEGIN
+                    IF TG_OP = 'UPDATE' AND NEW.application_id = OLD.application_id AND NEW.score = OLD.score
+                        AND NEW.reached_at / 86400000 = OLD.reached_at / 86400000 THEN
+                        RETURN NULL;
+                    END IF;
+                    -- The old row is the lower score (scores only rise), so the rows are taken in rising order.
+                    IF TG_OP IN ('UPDATE', 'DELETE') THEN
+                        UPDATE score_days SET player_count = player_count - 1
+                        WHERE application_id = OLD.application_id AND score = OLD.score AND day = OLD.reached_at / 86400000;
+                    END IF;
+                    IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                        INSERT INTO score_days (application_id, score, day, player_count) VALUES (NEW.application_id, NEW.score, NEW.reached_at / 86400000, 1)
+                        ON CONFLICT (application_id, score, day) DO UPDATE SET player_count = score_days.player_count + 1;
+                    END IF;
+                    RETURN NULL;
+                END $$;
+                -- Named to fire after players_count_scores (triggers fire in name order): the tables in one order.
+                CREATE TRIGGER players_count_z_days AFTER INSERT OR DELETE OR UPDATE OF score, application_id, reached_at ON players
+                    FOR EACH ROW EXECUTE FUNCTION players_count_days();
+                """
+            : """
+                CREATE TABLE score_days (
+                    application_id TEXT NOT NULL,
+                    score BIGINT NOT NULL,
+                    day BIGINT NOT NULL,
+                    player_count BIGINT NOT NULL,
+                    PRIMARY KEY (application_id, score, day)
+                );
+                INSERT INTO score_days (application_id, score, day, player_count)
+                    SELECT application_id, score, reached_at / 86400000, COUNT(*) FROM players GROUP BY 1, 2, 3;
+                CREATE TRIGGER players_day_insert AFTER INSERT ON players BEGIN
+                    INSERT INTO score_days (application_id, score, day, player_count) VALUES (NEW.application_id, NEW.score, NEW.reached_at / 86400000, 1)
+                    ON CONFLICT (application_id, score, day) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_day_update AFTER UPDATE OF score, application_id, reached_at ON players
+                    WHEN NEW.score <> OLD.score OR NEW.application_id <> OLD.application_id OR NEW.reached_at / 86400000 <> OLD.reached_at / 86400000 BEGIN
+                    UPDATE score_days SET player_count = player_count - 1
+                    WHERE application_id = OLD.application_id AND score = OLD.score AND day = OLD.reached_at / 86400000;
+                    INSERT INTO score_days (application_id, score, day, player_count) VALUES (NEW.application_id, NEW.score, NEW.reached_at / 86400000, 1)
+                    ON CONFLICT (application_id, score, day) DO UPDATE SET player_count = player_count + 1;
+                END;
+                CREATE TRIGGER players_day_delete AFTER DELETE ON players BEGIN
+                    UPDATE score_days SET player_count = player_count - 1
+                    WHERE application_id = OLD.application_id AND score = OLD.score AND day = OLD.reached_at / 86400000;
+                END;
+                """,
     };
 
     public static int Latest => Steps.Count;

@@ -23,8 +23,9 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
     // The standing after a report, read from "up" (the player's row as kept): the players ahead are those at
     // higher scores (the kept counts of the thousands above, of the tens above in the player's own thousand,
-    // then of the scores above in the player's own ten) and those at the same score who reached it first (an
-    // index range over that one score); then the best three besides the player, whom the caller puts among them.
+    // then of the scores above in the player's own ten) and those at the same score who reached it first (the
+    // kept counts of the days before the player's, then an index range over the player's own day); then the
+    // best three besides the player, whom the caller puts among them.
     // On PostgreSQL "up" is the upsert itself and the reads see the table as it was before it, which is why
     // the player's own earlier row is left out and never counts as ahead.
     private const string Standing = """
@@ -34,7 +35,10 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                     WHERE t.application_id = @app AND t.ten > up.score / 10 AND t.ten < (up.score / 1000 + 1) * 100)
                + (SELECT COALESCE(SUM(c.player_count), 0) FROM score_counts c
                     WHERE c.application_id = @app AND c.score > up.score AND c.score < (up.score / 10 + 1) * 10)
+               + (SELECT COALESCE(SUM(d.player_count), 0) FROM score_days d
+                    WHERE d.application_id = @app AND d.score = up.score AND d.day < up.reached_at / 86400000)
                + (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score AND p.player_key <> @key
+                    AND p.reached_at >= up.reached_at / 86400000 * 86400000
                     AND (p.reached_at < up.reached_at OR (p.reached_at = up.reached_at AND p.id < up.id))) AS BIGINT)
         FROM up
         UNION ALL

@@ -75,27 +75,6 @@ public class PlayedProgressTests
         foreach (var c in g.ShownCells) Assert.Equal(c.cellData!.sceneName == played, c.playedMark!.ActiveSelf);
     }
 
-    /// <summary>At 1280×720 every figure on the shelves is drawn at least 32 pixels across its longer side (a flat potato is wide, a carrot tall): a child can tell the items apart.</summary>
-    [Fact]
-    public void The_shelf_figures_are_big_enough_to_read_at_1280_by_720()
-    {
-        using var g = new MenuGame();
-        g.Engine.Screen.Resize(1280, 720);
-        g.Host.RunSeconds(1.5);
-        var canvas = g.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Menu Canvas");
-        canvas.Layout();
-        var figures = g.Menu.page_1!.GetComponentsInChildren<PlayedFigure>().ToList();
-        Assert.Equal(Catalogue.Items.Count, figures.Count);
-        foreach (var f in figures)
-        {
-            var b = f.GetComponent<SkeletonGraphic>()!.CanvasBounds;
-            var a = canvas.CanvasToScreen(new System.Numerics.Vector2(b.X, b.Y));
-            var c = canvas.CanvasToScreen(new System.Numerics.Vector2(b.XMax, b.YMax));
-            var size = MathF.Max(MathF.Abs(c.X - a.X), MathF.Abs(c.Y - a.Y));
-            Assert.True(size >= 32, $"{f.GameObject.Name} is drawn {size:F1} px");
-        }
-    }
-
     [Theory]
     [InlineData(FruitList.Fruits, 19)]
     [InlineData(FruitList.Vegetables, 20)]
@@ -114,5 +93,26 @@ public class PlayedProgressTests
         Assert.Equal(playedTypes.Select(t => t.ToString()).Order(), figures.Where(f => f.played).Select(f => f.GameObject.Name).Order());
         foreach (var f in figures)
             Assert.Equal(f.played ? Catalogue.Looks.Clean : Catalogue.Looks.Black, f.GameObject.GetComponent<SkeletonGraphic>()!.StartLook);
+    }
+    /// <summary>The shelves' figures are drawn big enough to be read as the items on a small landscape window.</summary>
+    [Theory]
+    [InlineData(1280, 720, 32)]
+    [InlineData(1024, 768, 28)]
+    public void Every_shelf_figure_is_drawn_at_least_this_many_pixels_high(int width, int height, float pixels)
+    {
+        using var g = new MenuGame();
+        g.Engine.Screen.Resize(width, height);
+        g.Host.RunSeconds(1.5); // past the pop-ins
+        var canvas = g.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Menu Canvas");
+        canvas.Layout();
+        var perUnit = width / canvas.Size.X;
+        var heights = g.Menu.page_1!.GetComponentsInChildren<PlayedFigure>()
+            .Select(f => (f.GameObject.Name, px: Size(f.GameObject.GetComponent<SkeletonGraphic>()!.CanvasBounds) * perUnit)).ToList();
+        Assert.Equal(Catalogue.Items.Count, heights.Count);
+        var smallest = heights.MinBy(h => h.px);
+        Assert.True(smallest.px >= pixels, $"{smallest.Name} is {smallest.px:F1} px; median {heights.Select(h => h.px).Order().ElementAt(heights.Count / 2):F1}");
+
+        // A long, flat item (the pea pod) is seen by its length.
+        static float Size(RectF r) => MathF.Max(r.Width, r.Height);
     }
 }
