@@ -56,7 +56,7 @@ public static class MatchingScene
         }
 
         // Clouds take the places in a shuffled order, so the child looks for each letter's shape.
-        var places = Shuffled(MatchingLayout.Clouds(word.Length));
+        var places = Shuffled(context.Engine.Random, MatchingLayout.Clouds(word.Length));
         var cloudScale = MatchingLayout.CloudScale(word.Length);
         var clouds = new List<Word_Cloudy>();
         for (var i = 0; i < word.Length; i++)
@@ -131,12 +131,12 @@ public static class MatchingScene
     }
 
     /// <summary>The places in a random order that is never the word's own order.</summary>
-    private static List<Vector2> Shuffled(IReadOnlyList<Vector2> places)
+    private static List<Vector2> Shuffled(RandomSource random, IReadOnlyList<Vector2> places)
     {
         var order = Enumerable.Range(0, places.Count).ToArray();
         for (var i = order.Length - 1; i > 0; i--)
         {
-            var j = Rng.Range(0, i + 1);
+            var j = random.Range(0, i + 1);
             (order[i], order[j]) = (order[j], order[i]);
         }
         if (order.Length > 1 && order.SequenceEqual(Enumerable.Range(0, order.Length)))

@@ -156,17 +156,17 @@ public sealed class Section_3 : Component, IBasketSection
     /// The kinds to grow, before shuffling: the chosen kind four times, then runs of two or three of each
     /// other kind in turn until there is one more entry than spawn points (the shuffle leaves one out).
     /// </summary>
-    public static List<FruitType> KindList(FruitType chosen, IReadOnlyList<FruitType> others, int spawnPoints)
+    public static List<FruitType> KindList(RandomSource random, FruitType chosen, IReadOnlyList<FruitType> others, int spawnPoints)
     {
         var kinds = new List<FruitType>();
-        var own = Rng.Range(4, 5);
+        var own = random.Range(4, 5);
         for (var i = 0; i < own; i++) kinds.Add(chosen);
         if (others.Count == 0) return kinds;
         var index = 0;
         while (kinds.Count <= spawnPoints)
         {
             var added = 0;
-            while (kinds.Count <= spawnPoints && added < Rng.Range(2, 4))
+            while (kinds.Count <= spawnPoints && added < random.Range(2, 4))
             {
                 kinds.Add(others[index]);
                 added++;
@@ -179,7 +179,7 @@ public sealed class Section_3 : Component, IBasketSection
     public IEnumerator SpawnOtherFruits()
     {
         var points = transformsList2SpawningFruits;
-        var kinds = KindList(currentFruit!.fruitType, OtherTypesFruitsToSpawnOnGround, points.Count);
+        var kinds = KindList(Engine.Random, currentFruit!.fruitType, OtherTypesFruitsToSpawnOnGround, points.Count);
         var templates = MyUtilities.MixMe(MyUtilities.GetFruitsViaTypes(Engine, kinds));
         Sound?.PlaySound(spawninngAudio, 1);
         for (var i = 0; i < points.Count && i < templates.Count; i++)

@@ -126,7 +126,7 @@ public sealed class Section_4 : Component, IWordCardSection
         {
             var t = wordAndWordMap[i].word.Transform;
             t.DoMove(incorrectPositions[i], durationToSetInIncorrectPositions).SetEase(Ease.OutBack).OnComplete(() => finished++);
-            var angle = 2 * Rng.Range(-30, 30);
+            var angle = 2 * Engine.Random.Range(-30, 30);
             t.DoRotate(angle, durationToSetInIncorrectPositions / 2);
         }
         yield return Wait.Until(() => finished + 1 == wordAndWordMap.Count);

@@ -288,7 +288,7 @@ public sealed class Section_5 : Component, ICatchingSection
             Engine.Log.Error("Section_5: no other kinds to throw; only the item itself is thrown.");
         else
             for (var i = 0; i < incorrectCount; i++)
-                list.Add(differentThrowingShapes[Rng.Range(0, differentThrowingShapes.Count)]);
+                list.Add(differentThrowingShapes[Engine.Random.Range(0, differentThrowingShapes.Count)]);
         var own = fruit is null ? null : MyUtilities.GetFruit(Engine, fruit.fruitType);
         if (own != null)
             for (var i = 0; i < correctCount; i++) list.Add(own);
@@ -312,7 +312,7 @@ public sealed class Section_5 : Component, ICatchingSection
             var p = GetRandomTransform().Position;
             var start = new Vector2(p.X, p.Y);
             var lesson = isTutorialScene && own != null && (i < TutorialOwnThrows || i >= throws);
-            var template = lesson ? own! : throwingShapes[Rng.Range(0, throwingShapes.Count)];
+            var template = lesson ? own! : throwingShapes[Engine.Random.Range(0, throwingShapes.Count)];
             var tilt = DrawTilt();
             var go = Instantiate(template.GameObject, shapesParent);
             go.Transform.Position = new Vector3(start, 0);
@@ -340,19 +340,19 @@ public sealed class Section_5 : Component, ICatchingSection
             tempTransformList.Clear();
             tempTransformList.AddRange(startPoints);
         }
-        var i = Rng.Range(0, tempTransformList.Count);
+        var i = Engine.Random.Range(0, tempTransformList.Count);
         var t = tempTransformList[i];
         tempTransformList.RemoveAt(i);
         return t;
     }
 
     /// <summary>A throw's turn about the axis of view: -40 to 36 degrees in steps of 4.</summary>
-    public float DrawTilt() => 4f * Rng.Range(-10, 10);
+    public float DrawTilt() => 4f * Engine.Random.Range(-10, 10);
 
     /// <summary>The unit vector towards a point of the line y = 0 near the start point's own column.</summary>
     public Vector2 GetUpPointDirection(Vector2 startPoint)
     {
-        var x = Math.Clamp(startPoint.X + Rng.Range(-4, 4), -7f, 7f);
+        var x = Math.Clamp(startPoint.X + Engine.Random.Range(-4, 4), -7f, 7f);
         var d = new Vector2(x, 0) - startPoint;
         return d.LengthSquared() < 1e-12f ? Vector2.UnitY : Vector2.Normalize(d);
     }

@@ -48,8 +48,7 @@ public class BasketGameTests
         for (var seed = 1; seed <= 40; seed++)
         {
             using var host = new HeadlessHost(new EngineOptions { Seed = seed });
-            host.Engine.MakeCurrent();
-            var kinds = Section_3.KindList(FruitType.sib, others, points);
+            var kinds = Section_3.KindList(host.Engine.Random, FruitType.sib, others, points);
 
             Assert.Equal(Math.Max(4, points + 1), kinds.Count);
             Assert.All(kinds.Take(4), k => Assert.Equal(FruitType.sib, k));
