@@ -25,6 +25,15 @@ internal sealed class InputBridge
     private readonly bool watching;
     private NVector2 lastMouse;
     private bool polledDown;
+    private bool touched;
+
+    /// <summary>Whether a pointer or key did something since the last call, or one is held down.</summary>
+    public bool TakeBusy()
+    {
+        var busy = touched || pointerOf.Count > 0 || held.Count > 0;
+        touched = false;
+        return busy;
+    }
 
     public InputBridge(InputState input, GameWindow window, DebugLog log)
     {
@@ -44,6 +53,7 @@ internal sealed class InputBridge
 
     private void OnKeyDown(Keys k)
     {
+        touched = true;
         var repeat = !held.Add(k);
         if (repeat && k != Keys.Back) return;
         if (!repeat && HostShortcut?.Invoke(k, Keyboard.GetState()) == true) return;
@@ -88,6 +98,7 @@ internal sealed class InputBridge
 
     private void Down(long key, NVector2 p)
     {
+        touched = true;
         if (pointerOf.ContainsKey(key)) return;
         var id = 0;
         while (pointerOf.ContainsValue(id)) id++;
@@ -97,11 +108,13 @@ internal sealed class InputBridge
 
     private void Move(long key, NVector2 p)
     {
+        touched = true;
         if (pointerOf.TryGetValue(key, out var id)) input.QueueMove(id, p);
     }
 
     private void Up(long key, NVector2 p)
     {
+        touched = true;
         if (pointerOf.Remove(key, out var id)) input.QueueRelease(id, p);
     }
 

@@ -21,6 +21,14 @@ internal sealed class LumoGame : Game
     private const int MaxCatchUp = 5;
     /// <summary>A still screen is still drawn now and then, so a window system that lost its pixels without saying so gets them back.</summary>
     private const double RefreshSeconds = 2;
+    /// <summary>
+    /// On a software renderer, once no one has touched anything for this long, a screen where only some
+    /// things move (idle animations) is painted every other step: painting is most of what a frame costs
+    /// there. A touch or key brings every step back at once.
+    /// </summary>
+    private const double IdleAfter = 3;
+    private bool softwareRenderer, skippedLast;
+    private double lastInput;
     private readonly Engine engine;
     private readonly DesktopOptions options;
     private readonly string firstScene;
@@ -45,6 +53,8 @@ internal sealed class LumoGame : Game
     private Point windowedSize;
     private bool sizeChanged;
     private bool firstFrameDrawn;
+    /// <summary>A scene loaded whose first frame is not on the screen yet.</summary>
+    private string? shownScene;
     private bool tidyAfterDraw = true, tidyNow;
     private long tickTicks;
     private readonly Task preparation;
@@ -150,8 +160,14 @@ internal sealed class LumoGame : Game
             desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
-        engine.Scenes.SceneLoaded += _ => tidyAfterDraw = true;
-        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {GraphicsAdapter.DefaultAdapter.Description}.");
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            tidyAfterDraw = true;
+            shownScene = scene.Name;
+        };
+        var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
+        softwareRenderer = new[] { "llvmpipe", "softpipe", "SwiftShader", "GDI Generic", "Software Rasterizer" }.Any(n => adapter.Contains(n, StringComparison.OrdinalIgnoreCase));
+        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {adapter}{(softwareRenderer ? " (software: idle animations at half rate)" : "")}.");
         AttachAudio();
     }
 
@@ -215,8 +231,12 @@ internal sealed class LumoGame : Game
         if (SdlPointerWatch.TakeExposed()) onScreen.Forget();
         var now = pace.Elapsed.TotalSeconds;
         change = onScreen.Compare(drawList, changed);
-        if (change == FrameChange.None && now - lastDrawn < RefreshSeconds && !ScreenshotDue)
+        if (input.TakeBusy()) lastInput = now;
+        var halfRate = softwareRenderer && change == FrameChange.Regions && now - lastInput > IdleAfter && !skippedLast;
+        skippedLast = false;
+        if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {
+            skippedLast = halfRate;
             stats.Still(tickTicks);
             tickTicks = 0;
             SuppressDraw();
@@ -268,6 +288,12 @@ internal sealed class LumoGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (shownScene != null)
+        {
+            // What a launch's wait ends with: the scene's art made and its first frame presented.
+            engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
+            shownScene = null;
+        }
         if (firstFrameDrawn) return;
         // Counted once the frame is on the screen.
         firstFrameDrawn = true;

@@ -39,7 +39,7 @@ internal static class RestBenchmark
 
         var cases = new List<(string name, Func<Figures?> run)>();
         if (hasGcompris) cases.Add(("GCompris menu", () => Gcompris(gcompris, display, settle, seconds)));
-        cases.Add(("Lumo start -> menu", () => Lumo(exe, display, "Boot", settle, seconds, "Scene 'Main Menu' loaded.")));
+        cases.Add(("Lumo start -> menu", () => Lumo(exe, display, "Boot", settle, seconds, "Scene 'Main Menu' on screen")));
         cases.Add(("Lumo menu", () => Lumo(exe, display, "Main Menu", settle, seconds)));
         cases.Add(("Lumo play scene (sib)", () => Lumo(exe, display, "sib", settle, seconds)));
         cases.Add(("Lumo catching", () => Lumo(exe, display, "Catching", settle, seconds)));

@@ -22,6 +22,9 @@ public sealed class SceneLoadOperation : IAwaitable
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
 
+    /// <summary>Built, waiting only for activation (or activated).</summary>
+    public bool IsBuilt => Built;
+
     /// <summary>While false the finished build waits at progress 0.9.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 

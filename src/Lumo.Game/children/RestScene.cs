@@ -39,10 +39,10 @@ public static class RestScene
         sky.AddComponent<UiImage>(i => { i.Sprite = engine.Once("rest:sky", MakeSky); i.RaycastTarget = false; });
         var moon = MenuUi.Image(root, "Moon", engine.Once("rest:moon", MakeMoon), new Vector2(1, 1), new Vector2(230, 230), new Vector2(-260, -190));
         moon.GameObject.AddComponent<Wobble>(w => { w.degrees = 3f; w.period = 6f; });
-        var clouds = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.8f), MenuUi.Centre, new Vector2(820, 240), new Vector2(-350, 330), Color.White with { A = 0.35f });
+        var clouds = MenuUi.Image(root, "Clouds", ShellArt.Sprite(root.Engine, "art/ui/clouds", 0.8f), MenuUi.Centre, new Vector2(820, 240), new Vector2(-350, 330), Color.White with { A = 0.35f });
         clouds.GameObject.AddComponent<CloudDrift>(d => d.speed = 6f);
 
-        var text = MenuUi.Label(root, "Text", Text, 62f, new Vector2(0, 190), new Vector2(1500, 220), Color.White, bold: true);
+        var text = MenuUi.Label(root, "Text", Text, new() { Size = 62f, Offset = new(0, 190), Box = new(1500, 220), Color = Color.White, Bold = true });
         text.Wrap = true;
         text.OutlineColor = Color.FromHex("#2a2a66");
         text.OutlineWidth = 5f;
@@ -63,13 +63,14 @@ public static class RestScene
         }
 
         // The grown-up's way on: small, in the corner, behind the gate.
-        var grownUp = MenuUi.RoundButton(root, "GrownUp", "parents", Palette.Teal, new Vector2(0, 1), new Vector2(150, -150), 170, 0.6f, 0f);
+        var grownUp = MenuUi.RoundButton(root, "GrownUp",
+            new() { Icon = "parents", Tint = Palette.Teal, Anchor = new(0, 1), Offset = new(150, -150), Size = 170, PopDelay = 0.6f, Wobble = 0f });
         var (panelRoot, panel) = MenuUi.Panel(root, "RestPanel", new Vector2(1100, 640));
         var p = panel.Transform;
-        MenuUi.Label(p, "Title", GrownUpGate.Title, 56f, new Vector2(0, 200), new Vector2(900, 90), MenuUi.Ink, bold: true);
+        MenuUi.Label(p, "Title", GrownUpGate.Title, new() { Size = 56f, Offset = new(0, 200), Box = new(900, 90), Bold = true });
         var (more, _) = MenuUi.PillButton(p, "MoreTime", AddTimeText, Palette.Green, new Vector2(0, 40), new Vector2(620, 170));
         var (other, _) = MenuUi.PillButton(p, "OtherChild", OtherChildText, Palette.Blue, new Vector2(0, -160), new Vector2(620, 170));
-        var close = MenuUi.RoundButton(p, "Close", "no", Palette.Red, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(Palette.Red));
         panelRoot.SetActive(false);
         GrownUpGate.Build(root);
 
@@ -131,7 +132,7 @@ public sealed class Rest : Component
     {
         var audio = AudioController.In(Engine);
         audio?.StopBGAudio();
-        if (audio is { isBgOn: true } && ShellArt.ClipIfPresent(Sounds.MenuMusic) is { } clip)
+        if (audio is { isBgOn: true } && ShellArt.ClipIfPresent(Engine, Sounds.MenuMusic) is { } clip)
         {
             music = GameObject.AddComponent<AudioSource>(s =>
             {

@@ -24,7 +24,8 @@ public static class WhoIsPlayingScene
         canvas.MinWidth = MainMenuScene.MinCanvasWidth;
         var root = canvas.Transform;
         ShellUi.Backdrop(root, "art/ui/bg-menu");
-        MenuUi.Label(root, "Title", Title, 96f, new Vector2(0, 380), new Vector2(1400, 150), Color.White, bold: true).OutlineWidth = 6f;
+        MenuUi.Label(root, "Title", Title,
+            new() { Size = 96f, Offset = new(0, 380), Box = new(1400, 150), Color = Color.White, Bold = true }).OutlineWidth = 6f;
         root.FindDeep("Title")!.GameObject.GetComponent<UiLabel>()!.OutlineColor = MenuUi.Ink;
         var children = ChildData.Of(engine).All;
         var picker = new GameObject(engine, "WhoIsPlaying").AddComponent<WhoIsPlaying>();
@@ -60,7 +61,8 @@ public static class WhoIsPlayingScene
     /// <summary>A child's disc: their colour, their figure on it, their name beneath.</summary>
     internal static UiButton ChildButton(Transform parent, string name, ChildProfile child, Vector2 offset, float size, float popDelay)
     {
-        var button = MenuUi.RoundButton(parent, name, "profile", Color.FromHex(child.Colour), MenuUi.Centre, offset, size, popDelay, 2f);
+        var button = MenuUi.RoundButton(parent, name,
+            new() { Icon = "profile", Tint = Color.FromHex(child.Colour), Offset = offset, Size = size, PopDelay = popDelay, Wobble = 2f });
         button.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
         var figure = MenuUi.Node(button.Transform, "Figure");
         figure.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(size * 0.78f, size * 0.78f), new Vector2(0, size * 0.04f));
@@ -73,7 +75,8 @@ public static class WhoIsPlayingScene
         });
         if (child.Name.Length > 0)
         {
-            var label = MenuUi.Label(button.Transform, "Name", child.Name, size * 0.17f, new Vector2(0, -size / 2 - 45), new Vector2(size * 1.3f, 80), Color.White, bold: true);
+            var label = MenuUi.Label(button.Transform, "Name", child.Name,
+                new() { Size = size * 0.17f, Offset = new(0, -size / 2 - 45), Box = new(size * 1.3f, 80), Color = Color.White, Bold = true });
             label.OutlineColor = MenuUi.Ink;
             label.OutlineWidth = 4f;
         }

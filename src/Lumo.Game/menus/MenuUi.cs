@@ -12,20 +12,19 @@ internal static class MenuUi
     /// <summary>The brown of texts on panels and boards.</summary>
     public static readonly Color Ink = Palette.Ink;
 
-    /// <summary>A text in a box of its own, centred on <paramref name="offset"/> from the parent's centre.</summary>
-    public static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, Color? color = null,
-        bool bold = false, TextAlignment align = TextAlignment.Center, bool preShaped = false)
+    /// <summary>A text in a box of its own, centred on the options' offset from the parent's centre.</summary>
+    public static UiLabel Label(Transform parent, string name, string text, LabelOptions o)
     {
         var go = Node(parent, name);
-        go.AddComponent<UiRect>().Place(Centre, box, offset);
+        go.AddComponent<UiRect>().Place(Centre, o.Box, o.Offset);
         return go.AddComponent<UiLabel>(l =>
         {
             l.Text = text;
-            l.FontSize = size;
-            l.Color = color ?? Ink;
-            l.Bold = bold;
-            l.Alignment = align;
-            l.PreShaped = preShaped;
+            l.FontSize = o.Size;
+            l.Color = o.Color;
+            l.Bold = o.Bold;
+            l.Alignment = o.Align;
+            l.PreShaped = o.PreShaped;
         });
     }
 
@@ -57,29 +56,28 @@ internal static class MenuUi
     /// <summary>
     /// The game's one round button (menus, play scenes, developer pages): the neutral base tinted, the
     /// shine on top untinted, a white icon ("back" is art/ui/icon-back) on the face. The whole square takes
-    /// taps (generous for small fingers); it pops in when shown (unless <paramref name="popIn"/> is off)
-    /// and sways by <paramref name="wobble"/> degrees.
+    /// taps (generous for small fingers); it pops in when shown (unless the options' PopIn is off) and sways
+    /// by their Wobble in degrees.
     /// </summary>
-    public static UiButton RoundButton(Transform parent, string name, string icon, Color tint, Vector2 anchor, Vector2 offset, float size,
-        float popDelay = 0f, float wobble = 2.5f, bool popIn = true)
+    public static UiButton RoundButton(Transform parent, string name, RoundButtonOptions o)
     {
         var go = Node(parent, name);
-        go.AddComponent<UiRect>().Place(anchor, new Vector2(size, size), offset);
+        go.AddComponent<UiRect>().Place(o.Anchor, new Vector2(o.Size, o.Size), o.Offset);
         go.AddComponent<UiImage>().Color = Color.Clear;
-        RoundFace(go.Transform, icon, tint, size);
-        if (popIn) go.AddComponent<PopIn>(p => p.delay = popDelay);
-        if (wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = wobble; w.phase = popDelay * 1.7f; });
+        RoundFace(go.Transform, o.Icon, o.Tint, o.Size);
+        if (o.PopIn) go.AddComponent<PopIn>(p => p.delay = o.PopDelay);
+        if (o.Wobble > 0) go.AddComponent<Wobble>(w => { w.degrees = o.Wobble; w.phase = o.PopDelay * 1.7f; });
         return go.AddComponent<UiButton>();
     }
 
     private static void RoundFace(Transform parent, string icon, Color tint, float size)
     {
         var scale = size / 256f;
-        Image(parent, "Base", ShellArt.Layer("art/ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
-        Image(parent, "Shine", ShellArt.Layer("art/ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
+        Image(parent, "Base", ShellArt.Layer(parent.Engine, "art/ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
+        Image(parent, "Shine", ShellArt.Layer(parent.Engine, "art/ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
         // The face is centred 8 art pixels above the canvas centre.
         var iconSize = size * 0.52f;
-        Image(parent, "Icon", ShellArt.Sprite($"art/ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
+        Image(parent, "Icon", ShellArt.Sprite(parent.Engine, $"art/ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
     }
 
     /// <summary>
@@ -93,8 +91,8 @@ internal static class MenuUi
         go.AddComponent<UiRect>().Place(Centre, size, offset);
         go.AddComponent<UiImage>().Color = Color.Clear;
         var scale = size.X / 512f;
-        Image(go.Transform, "Base", ShellArt.Layer("art/ui/button-pill", "base", scale), Centre, size, Vector2.Zero, tint);
-        Image(go.Transform, "Shine", ShellArt.Layer("art/ui/button-pill", "shine", scale), Centre, size, Vector2.Zero);
+        Image(go.Transform, "Base", ShellArt.Layer(go.Transform.Engine, "art/ui/button-pill", "base", scale), Centre, size, Vector2.Zero, tint);
+        Image(go.Transform, "Shine", ShellArt.Layer(go.Transform.Engine, "art/ui/button-pill", "shine", scale), Centre, size, Vector2.Zero);
         // The face spans y 24-148 of the art's 192: its middle is 10 art pixels above the centre.
         var faceHeight = size.Y * 124f / 192f;
         var caption = Node(go.Transform, "Label");
@@ -123,7 +121,7 @@ internal static class MenuUi
         dim.AddComponent<UiImage>().Color = Dim;
         dim.AddComponent<CanvasGroup>();
         dim.AddComponent<FadeIn>();
-        var panel = Image(root.Transform, "Panel", ShellArt.Sprite("art/ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
+        var panel = Image(root.Transform, "Panel", ShellArt.Sprite(root.Transform.Engine, "art/ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
         panel.RaycastTarget = true;
         panel.GameObject.AddComponent<PopIn>(p => p.duration = 0.4f);
         return (root, panel.GameObject);
@@ -151,19 +149,19 @@ internal static class MenuUi
         go.AddComponent<UiImage>().Color = Color.Clear;
         var button = go.AddComponent<UiButton>();
         button.PressedScale = 0.95f;
-        var track = Image(go.Transform, "Track", ShellArt.Sprite("art/ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
+        var track = Image(go.Transform, "Track", ShellArt.Sprite(go.Transform.Engine, "art/ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
         GameObject Icon(string iconName, string art, float x)
         {
             var holder = Node(track.Transform, iconName);
             holder.AddComponent<UiRect>().Place(Centre, new Vector2(84, 84), new Vector2(x, 0));
             holder.AddComponent<CanvasGroup>();
-            Image(holder.Transform, "Glyph", ShellArt.Sprite(art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
+            Image(holder.Transform, "Glyph", ShellArt.Sprite(holder.Transform.Engine, art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
             return holder;
         }
         // The check shows on the left while the handle sits right (on), the cross on the right (off).
         var on = Icon("OnIcon", "art/ui/switch-on", -trackSize.X * 0.25f);
         var off = Icon("OffIcon", "art/ui/switch-off", trackSize.X * 0.25f);
-        var handle = Image(track.Transform, "Handle", ShellArt.Sprite("art/ui/switch-handle", handleSize / 104f), Centre,
+        var handle = Image(track.Transform, "Handle", ShellArt.Sprite(track.Transform.Engine, "art/ui/switch-handle", handleSize / 104f), Centre,
             new Vector2(handleSize, handleSize), Vector2.Zero);
         var toggle = go.AddComponent<ToggleController>(t =>
         {
@@ -187,7 +185,7 @@ internal static class MenuUi
         go.AddComponent<UiRect>().Place(Centre, size, offset);
         go.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
+            i.Sprite = ShellArt.Sprite(parent.Engine, "art/ui/text-field", size.X / 640f);
             i.RaycastTarget = true;
         });
         return go.AddComponent<UiTextInput>(t =>
@@ -206,4 +204,39 @@ internal static class MenuUi
     private static readonly Color FieldHint = Palette.Hint;
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
+}
+
+/// <summary>How a menu label looks and where its box sits; the defaults are a panel's text: brown, regular, centred.</summary>
+internal sealed record LabelOptions
+{
+    public required float Size { get; init; }
+    /// <summary>The box's centre from the parent's centre.</summary>
+    public Vector2 Offset { get; init; }
+    public required Vector2 Box { get; init; }
+    public Color Color { get; init; } = Palette.Ink;
+    public bool Bold { get; init; }
+    public TextAlignment Align { get; init; } = TextAlignment.Center;
+    public bool PreShaped { get; init; }
+}
+
+/// <summary>A round button's face, place and motion; by default centred on its parent, popping in at once and swaying 2.5°.</summary>
+internal sealed record RoundButtonOptions
+{
+    /// <summary>The icon's name: "back" is art/ui/icon-back.</summary>
+    public required string Icon { get; init; }
+    public required Color Tint { get; init; }
+    /// <summary>The side of the square, in canvas units.</summary>
+    public required float Size { get; init; }
+    public Vector2 Anchor { get; init; } = MenuUi.Centre;
+    /// <summary>From the anchor, in canvas units.</summary>
+    public Vector2 Offset { get; init; }
+    public float PopDelay { get; init; }
+    public float Wobble { get; init; } = 2.5f;
+    public bool PopIn { get; init; } = true;
+
+    /// <summary>A panel's close button: in its top right corner, still, popping in just after the panel.</summary>
+    public static RoundButtonOptions Close(Color tint, float size = 170) => new()
+    {
+        Icon = "no", Tint = tint, Size = size, Anchor = new Vector2(1, 1), Offset = new Vector2(-40, -40), PopDelay = 0.15f, Wobble = 0f,
+    };
 }

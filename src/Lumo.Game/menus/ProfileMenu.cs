@@ -29,8 +29,8 @@ internal static class ProfileMenu
         box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(420 * k, 140 * k), new Vector2(203, 80));
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
         box.AddComponent<TimeEndingGlow>(t => t.glow = ending.GameObject);
-        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
-        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
+        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite(box.Transform.Engine, "art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
+        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite(box.Transform.Engine, "art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
         var count = MenuUi.Node(box.Transform, "Count");
         // The box's light field: x 130-392 of 420.
@@ -45,7 +45,8 @@ internal static class ProfileMenu
 
         var glow = MenuUi.Image(page1, "Noor", Glow(page1.Engine), new Vector2(1, 0), new Vector2(440, 440), new Vector2(-150, 150));
         glow.GameObject.AddComponent<Pulse>();
-        var profile = MenuUi.RoundButton(page1, "Profile", "profile", Palette.Pink, new Vector2(1, 0), new Vector2(-150, 150), MainMenuScene.Button, 0.45f);
+        var profile = MenuUi.RoundButton(page1, "Profile",
+            new() { Icon = "profile", Tint = Palette.Pink, Anchor = new(1, 0), Offset = new(-150, 150), Size = MainMenuScene.Button, PopDelay = 0.45f });
 
         var (form, inputs, save, close) = Form(root);
         var manager = new GameObject(root.Engine, "leaderBoardManager").AddComponent<leaderBoardManager>(m =>
@@ -71,7 +72,7 @@ internal static class ProfileMenu
         var (formRoot, panel) = MenuUi.Panel(root, "ProfilePanel", new Vector2(1240, 900));
         var p = panel.Transform;
         MenuUi.Badge(p, "Face", "profile", Palette.Pink, new Vector2(0, 400), 200);
-        Text(p, "Title", "مشخصات کودک", 60f, Ink, new Vector2(0, 250), new Vector2(900, 90), bold: true);
+        MenuUi.Label(p, "Title", "مشخصات کودک", new() { Size = 60f, Offset = new(0, 250), Box = new(900, 90), Bold = true });
         var rows = new (string name, string label, string placeholder, int max)[]
         {
             ("Name", "نام", "نام کودک", NameLength),
@@ -82,13 +83,15 @@ internal static class ProfileMenu
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 130 - i * 140;
-            Text(p, rows[i].name + "Label", rows[i].label, 52f, Ink, new Vector2(430, y), new Vector2(220, 100), bold: true, align: TextAlignment.Right);
+            MenuUi.Label(p, rows[i].name + "Label", rows[i].label,
+                new() { Size = 52f, Offset = new(430, y), Box = new(220, 100), Bold = true, Align = TextAlignment.Right });
             inputs[i] = Field(p, rows[i].name, rows[i].placeholder, rows[i].max, new Vector2(-80, y));
         }
-        var note = Text(p, "ParentNote", ParentNote(root.Engine), 29f, Hint, new Vector2(0, -290), new Vector2(1100, 130), align: TextAlignment.Center);
+        var note = MenuUi.Label(p, "ParentNote", ParentNote(root.Engine), new() { Size = 29f, Offset = new(0, -290), Box = new(1100, 130), Color = Hint });
         note.Wrap = true;
-        var save = MenuUi.RoundButton(p, "Save", "yes", SaveTint, new Vector2(0.5f, 0), new Vector2(0, -10), 190, 0.2f, 0f);
-        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var save = MenuUi.RoundButton(p, "Save",
+            new() { Icon = "yes", Tint = SaveTint, Anchor = new(0.5f, 0), Offset = new(0, -10), Size = 190, PopDelay = 0.2f, Wobble = 0f });
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         formRoot.SetActive(false);
         return (formRoot, inputs, save, close);
     }
@@ -100,10 +103,6 @@ internal static class ProfileMenu
         var phone = engine.Prefs.GetString(ScoresService.PhoneKey).Length > 0 ? "، شماره تلفن" : "";
         return $"برای پدر و مادر: نام، سن و شهر کودک{phone} و تعداد سکه‌هایش به سرور امتیازهای بازی در نشانی {host} فرستاده می‌شود تا در جدول بهترین‌ها دیده شود. چیز دیگری فرستاده نمی‌شود.";
     }
-
-    private static UiLabel Text(Transform parent, string name, string text, float size, Color color, Vector2 offset, Vector2 box,
-        bool bold = false, TextAlignment align = TextAlignment.Center)
-        => MenuUi.Label(parent, name, text, size, offset, box, color, bold, align);
 
     // Persian is written from the right: the text starts at the field's right end.
     private static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset) =>

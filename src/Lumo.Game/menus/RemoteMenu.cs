@@ -17,39 +17,59 @@ internal static class RemoteMenu
     private static readonly Color GoTint = Palette.Green;
     private static readonly Color SiteTint = Palette.Orange;
     private static readonly Color CloseTint = Palette.Red;
-    private static readonly Color Ink = MenuUi.Ink;
 
-    public sealed record Pieces(
-        MainAppController App, ForceUpdate Version, GiftController Gift,
-        UiButton GiftButton, UiButton VideoButton,
-        GameObject GiftBox, UiButton GiftBoxLink, UiButton GiftBoxClose,
-        GameObject GiftPanel, UiButton GiftPanelLink, UiButton GiftPanelClose,
-        GameObject UpdateBox, UiButton UpdateButton,
-        GameObject VersionBox, UiButton StoreButton, UiButton SiteButton);
+    /// <summary>What <see cref="Build"/> made, by name, for <see cref="Wire"/> once the menu exists.</summary>
+    public sealed record Pieces
+    {
+        public required MainAppController App { get; init; }
+        public required ForceUpdate Version { get; init; }
+        public required GiftController Gift { get; init; }
+        public required UiButton GiftButton { get; init; }
+        public required UiButton VideoButton { get; init; }
+        /// <summary>The box the gift button opens.</summary>
+        public required LinkBox GiftBox { get; init; }
+        /// <summary>The offer that opens by itself with the served texts.</summary>
+        public required LinkBox GiftPanel { get; init; }
+        public required GameObject UpdateBox { get; init; }
+        public required UiButton UpdateButton { get; init; }
+        public required GameObject VersionBox { get; init; }
+        public required UiButton StoreButton { get; init; }
+        public required UiButton SiteButton { get; init; }
+    }
+
+    /// <summary>A box over the start page, the button that follows its link and the one that closes it.</summary>
+    public sealed record LinkBox
+    {
+        public required GameObject Root { get; init; }
+        public required UiButton Link { get; init; }
+        public required UiButton Close { get; init; }
+    }
 
     public static Pieces Build(Transform page1, Transform root)
     {
         var engine = root.Engine;
         var settings = GameSettings.Of(engine);
-        var giftButton = MenuUi.RoundButton(page1, "gift_Btn", "gift", GiftTint, new Vector2(0, 0), new Vector2(530, 150), MainMenuScene.Button, 0.5f, 5f);
-        var videoButton = MenuUi.RoundButton(page1, "video_Btn", "video", VideoTint, new Vector2(0, 0), new Vector2(760, 150), MainMenuScene.Button, 0.55f);
+        var giftButton = MenuUi.RoundButton(page1, "gift_Btn",
+            new() { Icon = "gift", Tint = GiftTint, Anchor = new(0, 0), Offset = new(530, 150), Size = MainMenuScene.Button, PopDelay = 0.5f, Wobble = 5f });
+        var videoButton = MenuUi.RoundButton(page1, "video_Btn",
+            new() { Icon = "video", Tint = VideoTint, Anchor = new(0, 0), Offset = new(760, 150), Size = MainMenuScene.Button, PopDelay = 0.55f });
 
         var (giftBox, boxPanel) = MenuUi.Panel(page1, "GiftBox", new Vector2(1000, 700));
         var p = boxPanel.Transform;
         MenuUi.Badge(p, "Present", "gift", GiftTint, new Vector2(0, 350), 220);
-        Text(p, "Title", "یک هدیه برای تو!", 66f, new Vector2(0, 170), new Vector2(860, 100), bold: true);
-        Text(p, "Note", "با کمک پدر یا مادرت هدیه‌ات را بگیر.", 44f, new Vector2(0, 40), new Vector2(860, 120));
+        MenuUi.Label(p, "Title", "یک هدیه برای تو!", new() { Size = 66f, Offset = new(0, 170), Box = new(860, 100), Bold = true });
+        MenuUi.Label(p, "Note", "با کمک پدر یا مادرت هدیه‌ات را بگیر.", new() { Size = 44f, Offset = new(0, 40), Box = new(860, 120) });
         var (boxLink, _) = MenuUi.PillButton(p, "Button_gift", "گرفتن هدیه", GiftTint, new Vector2(0, -180), new Vector2(560, 210), 0.15f);
-        var boxClose = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var boxClose = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         giftBox.SetActive(false);
 
         var (giftPanel, offer) = MenuUi.Panel(page1, "GiftPanel", new Vector2(1100, 780));
         var o = offer.Transform;
         MenuUi.Badge(o, "Present", "gift", GiftTint, new Vector2(0, 390), 220);
-        var giftText = Text(o, "GiftText", "یک هدیه برای تو!", 50f, new Vector2(0, 90), new Vector2(940, 330));
+        var giftText = MenuUi.Label(o, "GiftText", "یک هدیه برای تو!", new() { Size = 50f, Offset = new(0, 90), Box = new(940, 330) });
         giftText.Wrap = true;
         var (offerLink, giftBtnText) = MenuUi.PillButton(o, "GiftButton", "گرفتن هدیه", GiftTint, new Vector2(0, -215), new Vector2(620, 220), 0.15f);
-        var offerClose = MenuUi.RoundButton(o, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var offerClose = MenuUi.RoundButton(o, "Close", RoundButtonOptions.Close(CloseTint));
         giftPanel.SetActive(false);
 
         var (updateBox, updatePanel) = UpdateBox(root, "UpdateBox",
@@ -90,8 +110,13 @@ internal static class RemoteMenu
             g.GiftText = giftText;
             g.giftBtnText = giftBtnText;
         });
-        return new Pieces(app, version, gift, giftButton, videoButton, giftBox, boxLink, boxClose,
-            giftPanel, offerLink, offerClose, updateBox, update, versionBox, store, site);
+        return new Pieces
+        {
+            App = app, Version = version, Gift = gift, GiftButton = giftButton, VideoButton = videoButton,
+            GiftBox = new LinkBox { Root = giftBox, Link = boxLink, Close = boxClose },
+            GiftPanel = new LinkBox { Root = giftPanel, Link = offerLink, Close = offerClose },
+            UpdateBox = updateBox, UpdateButton = update, VersionBox = versionBox, StoreButton = store, SiteButton = site,
+        };
     }
 
     /// <summary>Wires the buttons once the menu exists, and puts the boxes where they draw over the right things.</summary>
@@ -99,13 +124,13 @@ internal static class RemoteMenu
     {
         // The update boxes may come over a panel of the start page: the back key then asks to leave.
         bool Covered() => r.UpdateBox.ActiveSelf || r.VersionBox.ActiveSelf;
-        Wire(r.GiftButton, menu.PlayClickSound, r.App.createGiftBox, () => menu.PanelOpened(r.GiftBox, Covered));
-        Wire(r.GiftBoxLink, menu.PlayClickSound, r.App.openLinkGif);
-        Wire(r.GiftBoxClose, menu.PlayClickSound, () => menu.ClosePanel(r.GiftBox));
+        Wire(r.GiftButton, menu.PlayClickSound, r.App.createGiftBox, () => menu.PanelOpened(r.GiftBox.Root, Covered));
+        Wire(r.GiftBox.Link, menu.PlayClickSound, r.App.openLinkGif);
+        Wire(r.GiftBox.Close, menu.PlayClickSound, () => menu.ClosePanel(r.GiftBox.Root));
         Wire(r.VideoButton, menu.PlayClickSound, r.App.openLinkVideo);
-        Wire(r.GiftPanelLink, menu.PlayClickSound, r.Gift.openLinkGift);
-        Wire(r.GiftPanelClose, menu.PlayClickSound, () => menu.ClosePanel(r.GiftPanel));
-        r.GiftPanel.AddComponent<BackKeyCloses>(b =>
+        Wire(r.GiftPanel.Link, menu.PlayClickSound, r.Gift.openLinkGift);
+        Wire(r.GiftPanel.Close, menu.PlayClickSound, () => menu.ClosePanel(r.GiftPanel.Root));
+        r.GiftPanel.Root.AddComponent<BackKeyCloses>(b =>
         {
             b.menu = menu;
             b.covered = Covered;
@@ -115,8 +140,8 @@ internal static class RemoteMenu
         Wire(r.SiteButton, menu.PlayClickSound, r.Version.buttenApple);
 
         // Over everything else on the start page.
-        r.GiftBox.Transform.SetAsLastSibling();
-        r.GiftPanel.Transform.SetAsLastSibling();
+        r.GiftBox.Root.Transform.SetAsLastSibling();
+        r.GiftPanel.Root.Transform.SetAsLastSibling();
         // Over both pages, under the menu's own panels.
         var at = page2.Transform.GetSiblingIndex() + 1;
         r.VersionBox.Transform.SetSiblingIndex(at);
@@ -137,15 +162,12 @@ internal static class RemoteMenu
         var (box, panel) = MenuUi.Panel(root, name, new Vector2(1100, 760));
         var p = panel.Transform;
         MenuUi.Badge(p, "Arrow", "update", UpdateTint, new Vector2(0, 380), 220);
-        Text(p, "Title", "نسخهٔ تازهٔ بازی آمده است!", 64f, new Vector2(0, 190), new Vector2(960, 100), bold: true);
-        var body = Text(p, "Note", note, 44f, new Vector2(0, 40), new Vector2(920, 180));
+        MenuUi.Label(p, "Title", "نسخهٔ تازهٔ بازی آمده است!", new() { Size = 64f, Offset = new(0, 190), Box = new(960, 100), Bold = true });
+        var body = MenuUi.Label(p, "Note", note, new() { Size = 44f, Offset = new(0, 40), Box = new(920, 180) });
         body.Wrap = true;
         box.SetActive(false);
         return (box, p);
     }
-
-    private static UiLabel Text(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false)
-        => MenuUi.Label(parent, name, text, size, offset, box, Ink, bold);
 
     private static void Wire(UiButton button, params Action[] actions)
     {

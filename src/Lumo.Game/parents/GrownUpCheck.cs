@@ -131,9 +131,9 @@ public sealed class GrownUpCheck : Component
     {
         var (boxRoot, panel) = MenuUi.Panel(root, "GrownUpCheck", new Vector2(1240, 880));
         var p = panel.Transform;
-        var title = Label(p, "Title", TitleAsk, 44f, new Vector2(0, 290), new Vector2(1060, 140), bold: true);
+        var title = MenuUi.Label(p, "Title", TitleAsk, new() { Size = 44f, Offset = new(0, 290), Box = new(1060, 140), Bold = true, PreShaped = true });
         title.Wrap = true;
-        var user = Label(p, "User", "", 34f, new Vector2(0, 175), new Vector2(1000, 60));
+        var user = MenuUi.Label(p, "User", "", new() { Size = 34f, Offset = new(0, 175), Box = new(1000, 60), PreShaped = true });
         var question = MenuUi.Node(p, "Question");
         question.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 420), new Vector2(0, -20));
         var pieces = new UiLabel?[4];
@@ -141,14 +141,14 @@ public sealed class GrownUpCheck : Component
         {
             // Read left to right, as they are typed.
             var x = -300 + i * 200;
-            MenuUi.Image(question.Transform, "Piece" + i, ShellArt.Sprite("art/ui/text-field", 170f / 640f), MenuUi.Centre, new Vector2(170, 110), new Vector2(x, 110), PieceTint with { A = 0.35f });
-            pieces[i] = Label(question.Transform, "PieceText" + i, "", 64f, new Vector2(x, 110), new Vector2(170, 110), bold: true, preShaped: false);
+            MenuUi.Image(question.Transform, "Piece" + i, ShellArt.Sprite(question.Transform.Engine, "art/ui/text-field", 170f / 640f), MenuUi.Centre, new Vector2(170, 110), new Vector2(x, 110), PieceTint with { A = 0.35f });
+            pieces[i] = MenuUi.Label(question.Transform, "PieceText" + i, "", new() { Size = 64f, Offset = new(x, 110), Box = new(170, 110), Bold = true });
         }
         var field = MenuUi.Node(question.Transform, "Answer");
         field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(640, 120), new Vector2(-70, -60));
         field.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", 1f);
+            i.Sprite = ShellArt.Sprite(field.Transform.Engine, "art/ui/text-field", 1f);
             i.RaycastTarget = true;
         });
         var input = field.AddComponent<UiTextInput>(t =>
@@ -159,10 +159,12 @@ public sealed class GrownUpCheck : Component
             t.CaretColor = Palette.Caret;
             t.Padding = 40f;
         });
-        var check = MenuUi.RoundButton(question.Transform, "Check", "yes", CheckTint, MenuUi.Centre, new Vector2(370, -60), 170, 0.1f, 0f);
-        var go = MenuUi.RoundButton(p, "Continue", "next", ContinueTint, MenuUi.Centre, new Vector2(0, -120), 230, 0.1f, 2f);
-        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
-        Label(go.Transform, "Label", "ادامه", 44f, new Vector2(0, -155), new Vector2(300, 70), bold: true, preShaped: false);
+        var check = MenuUi.RoundButton(question.Transform, "Check",
+            new() { Icon = "yes", Tint = CheckTint, Offset = new(370, -60), Size = 170, PopDelay = 0.1f, Wobble = 0f });
+        var go = MenuUi.RoundButton(p, "Continue",
+            new() { Icon = "next", Tint = ContinueTint, Offset = new(0, -120), Size = 230, PopDelay = 0.1f, Wobble = 2f });
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
+        MenuUi.Label(go.Transform, "Label", "ادامه", new() { Size = 44f, Offset = new(0, -155), Box = new(300, 70), Bold = true });
         go.GameObject.SetActive(false);
         var gate = boxRoot.AddComponent<GrownUpCheck>(c =>
         {
@@ -182,8 +184,6 @@ public sealed class GrownUpCheck : Component
         return gate;
     }
 
-    internal static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false, bool preShaped = true)
-        => MenuUi.Label(parent, name, text, size, offset, box, Ink, bold, TextAlignment.Center, preShaped);
 }
 
 /// <summary>

@@ -167,20 +167,20 @@ public sealed class GrownUpGate : Component
         var (gateRoot, panel) = MenuUi.Panel(root, "GrownUpGate", new Vector2(1240, 880));
         var p = panel.Transform;
         MenuUi.Badge(p, "Badge", "parents", WordsTint, new Vector2(0, 370), 170);
-        MenuUi.Label(p, "Title", Title, 60f, new Vector2(0, 235), new Vector2(1060, 100), Ink, bold: true);
-        var prompt = MenuUi.Label(p, "Prompt", AskText, 40f, new Vector2(0, 150), new Vector2(1060, 70), Hint);
+        MenuUi.Label(p, "Title", Title, new() { Size = 60f, Offset = new(0, 235), Box = new(1060, 100), Bold = true });
+        var prompt = MenuUi.Label(p, "Prompt", AskText, new() { Size = 40f, Offset = new(0, 150), Box = new(1060, 70), Color = Hint });
 
         var question = MenuUi.Node(p, "Question");
         question.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 480), new Vector2(0, -120));
         var q = question.Transform;
-        MenuUi.Image(q, "WordsBack", ShellArt.Sprite("art/ui/text-field", 900f / 640f), MenuUi.Centre, new Vector2(900, 150), new Vector2(0, 150), WordsTint with { A = 0.3f });
-        var words = MenuUi.Label(q, "Words", "", 78f, new Vector2(0, 156), new Vector2(860, 130), Ink, bold: true);
-        var english = MenuUi.Label(q, "English", "", 40f, new Vector2(0, 35), new Vector2(860, 60), Hint);
+        MenuUi.Image(q, "WordsBack", ShellArt.Sprite(q.Engine, "art/ui/text-field", 900f / 640f), MenuUi.Centre, new Vector2(900, 150), new Vector2(0, 150), WordsTint with { A = 0.3f });
+        var words = MenuUi.Label(q, "Words", "", new() { Size = 78f, Offset = new(0, 156), Box = new(860, 130), Bold = true });
+        var english = MenuUi.Label(q, "English", "", new() { Size = 40f, Offset = new(0, 35), Box = new(860, 60), Color = Hint });
         var field = MenuUi.Node(q, "Answer");
         field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(480, 130), new Vector2(90, -110));
         field.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", 480f / 640f);
+            i.Sprite = ShellArt.Sprite(field.Transform.Engine, "art/ui/text-field", 480f / 640f);
             i.RaycastTarget = true;
         });
         var input = field.AddComponent<UiTextInput>(t =>
@@ -192,15 +192,16 @@ public sealed class GrownUpGate : Component
             t.Padding = 40f;
             t.Alignment = TextAlignment.Center;
         });
-        var check = MenuUi.RoundButton(q, "Check", "yes", CheckTint, MenuUi.Centre, new Vector2(-270, -110), 170, 0.1f, 0f);
+        var check = MenuUi.RoundButton(q, "Check",
+            new() { Icon = "yes", Tint = CheckTint, Offset = new(-270, -110), Size = 170, PopDelay = 0.1f, Wobble = 0f });
 
         var locked = MenuUi.Node(p, "Locked");
         locked.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 400), new Vector2(0, -120));
-        var lockedLabel = MenuUi.Label(locked.Transform, "Text", LockedText, 48f, Vector2.Zero, new Vector2(1000, 300), Ink, bold: true);
+        var lockedLabel = MenuUi.Label(locked.Transform, "Text", LockedText, new() { Size = 48f, Box = new(1000, 300), Bold = true });
         lockedLabel.Wrap = true;
         locked.SetActive(false);
 
-        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         var gate = gateRoot.AddComponent<GrownUpGate>(g =>
         {
             g.prompt = prompt;

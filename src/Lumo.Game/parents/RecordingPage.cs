@@ -44,7 +44,6 @@ public static class RecordingPage
         _ => "ذخیره نشد.",
     };
 
-    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Palette.Hint;
     private static readonly Color Own = Palette.DeepGreen;
     private static readonly Color BackTint = Palette.Orange;
@@ -101,24 +100,27 @@ public static class RecordingPage
         var root = canvas.Transform;
         ShellUi.Backdrop(root, "art/ui/bg-menu");
 
-        var title = MenuUi.Label(root, "Title", Title, 70f, new Vector2(0, 460), new Vector2(1300, 110), Color.White, bold: true);
+        var title = MenuUi.Label(root, "Title", Title, new() { Size = 70f, Offset = new(0, 460), Box = new(1300, 110), Color = Color.White, Bold = true });
         title.OutlineColor = Palette.TitleOutline;
         title.OutlineWidth = 6f;
-        var subtitle = MenuUi.Label(root, "Subtitle", Subtitle, 34f, new Vector2(0, 385), new Vector2(1500, 60), Color.White, bold: true);
+        var subtitle = MenuUi.Label(root, "Subtitle", Subtitle,
+            new() { Size = 34f, Offset = new(0, 385), Box = new(1500, 60), Color = Color.White, Bold = true });
         subtitle.OutlineColor = Palette.TitleOutline;
         subtitle.OutlineWidth = 4f;
 
-        var board = MenuUi.Image(root, "Board", ShellArt.Sprite("art/ui/panel", 1700f / 1200f), MenuUi.Centre, new Vector2(1700, 800), new Vector2(0, -60));
+        var board = MenuUi.Image(root, "Board", ShellArt.Sprite(root.Engine, "art/ui/panel", 1700f / 1200f), MenuUi.Centre, new Vector2(1700, 800), new Vector2(0, -60));
         var b = board.Transform;
-        MenuUi.Label(b, "EnglishHeader", "English", 40f, new Vector2(-470, 320), new Vector2(600, 60), Hint, bold: true);
-        MenuUi.Label(b, "PersianHeader", "فارسی", 40f, new Vector2(470, 320), new Vector2(600, 60), Hint, bold: true);
+        MenuUi.Label(b, "EnglishHeader", "English", new() { Size = 40f, Offset = new(-470, 320), Box = new(600, 60), Color = Hint, Bold = true });
+        MenuUi.Label(b, "PersianHeader", "فارسی", new() { Size = 40f, Offset = new(470, 320), Box = new(600, 60), Color = Hint, Bold = true });
         var rows = new RowParts[RowsPerPage];
         for (var i = 0; i < RowsPerPage; i++) rows[i] = Row(b, i, 235 - i * 100);
-        var prev = MenuUi.RoundButton(b, "Previous", "prev", PageTint, MenuUi.Centre, new Vector2(-180, -345), 110, 0f, 0f, popIn: false);
-        var next = MenuUi.RoundButton(b, "Next", "next", PageTint, MenuUi.Centre, new Vector2(180, -345), 110, 0f, 0f, popIn: false);
-        var pageLabel = MenuUi.Label(b, "Page", "", 40f, new Vector2(0, -345), new Vector2(220, 70), Ink, bold: true);
+        var prev = MenuUi.RoundButton(b, "Previous",
+            new() { Icon = "prev", Tint = PageTint, Offset = new(-180, -345), Size = 110, Wobble = 0f, PopIn = false });
+        var next = MenuUi.RoundButton(b, "Next", new() { Icon = "next", Tint = PageTint, Offset = new(180, -345), Size = 110, Wobble = 0f, PopIn = false });
+        var pageLabel = MenuUi.Label(b, "Page", "", new() { Size = 40f, Offset = new(0, -345), Box = new(220, 70), Bold = true });
 
-        var back = MenuUi.RoundButton(root, "Back", "back", BackTint, new Vector2(0, 1), new Vector2(150, -150), MainMenuScene.Button, 0.2f);
+        var back = MenuUi.RoundButton(root, "Back",
+            new() { Icon = "back", Tint = BackTint, Anchor = new(0, 1), Offset = new(150, -150), Size = MainMenuScene.Button, PopDelay = 0.2f });
         var panel = RecordPanel(root);
 
         var page = new GameObject(engine, "RecordingPage");
@@ -145,8 +147,8 @@ public static class RecordingPage
         var r = row.Transform;
         var figure = MenuUi.Image(r, "Figure", null, MenuUi.Centre, new Vector2(92, 92), Vector2.Zero);
         figure.PreserveAspect = true;
-        var english = MenuUi.Label(r, "English", "", 44f, new Vector2(-260, 14), new Vector2(360, 56), Ink, bold: true);
-        var persian = MenuUi.Label(r, "Persian", "", 44f, new Vector2(260, 14), new Vector2(360, 56), Ink, bold: true);
+        var english = MenuUi.Label(r, "English", "", new() { Size = 44f, Offset = new(-260, 14), Box = new(360, 56), Bold = true });
+        var persian = MenuUi.Label(r, "Persian", "", new() { Size = 44f, Offset = new(260, 14), Box = new(360, 56), Bold = true });
         var en = Buttons(r, "En", -1, english);
         var fa = Buttons(r, "Fa", 1, persian);
         return new RowParts(row, figure, english, persian, en, fa);
@@ -155,11 +157,14 @@ public static class RecordingPage
     /// <summary>Record, play and remove, from the name outwards: mirrored on the Persian side.</summary>
     private static LanguageParts Buttons(Transform row, string name, int side, UiLabel nameLabel)
     {
-        var status = MenuUi.Label(row, $"{name}Status", "", 28f, new Vector2(side * 260, -30), new Vector2(360, 40), Hint);
+        var status = MenuUi.Label(row, $"{name}Status", "", new() { Size = 28f, Offset = new(side * 260, -30), Box = new(360, 40), Color = Hint });
         const float size = 92f;
-        var record = MenuUi.RoundButton(row, $"{name}Record", "mic", RecordTint, MenuUi.Centre, new Vector2(side * 520, 0), size, 0f, 0f, popIn: false);
-        var play = MenuUi.RoundButton(row, $"{name}Play", "play", PlayTint, MenuUi.Centre, new Vector2(side * 630, 0), size, 0f, 0f, popIn: false);
-        var remove = MenuUi.RoundButton(row, $"{name}Remove", "bin", RemoveTint, MenuUi.Centre, new Vector2(side * 740, 0), size, 0f, 0f, popIn: false);
+        var record = MenuUi.RoundButton(row, $"{name}Record",
+            new() { Icon = "mic", Tint = RecordTint, Offset = new(side * 520, 0), Size = size, Wobble = 0f, PopIn = false });
+        var play = MenuUi.RoundButton(row, $"{name}Play",
+            new() { Icon = "play", Tint = PlayTint, Offset = new(side * 630, 0), Size = size, Wobble = 0f, PopIn = false });
+        var remove = MenuUi.RoundButton(row, $"{name}Remove",
+            new() { Icon = "bin", Tint = RemoveTint, Offset = new(side * 740, 0), Size = size, Wobble = 0f, PopIn = false });
         return new LanguageParts(record, play, remove, status);
     }
 
@@ -167,21 +172,23 @@ public static class RecordingPage
     {
         var (panelRoot, panel) = MenuUi.Panel(root, "RecordPanel", new Vector2(1300, 860));
         var p = panel.Transform;
-        var name = MenuUi.Label(p, "Name", "", 66f, new Vector2(120, 300), new Vector2(820, 100), Ink, bold: true);
-        var language = MenuUi.Label(p, "Language", "", 36f, new Vector2(120, 230), new Vector2(820, 56), Hint, bold: true);
+        var name = MenuUi.Label(p, "Name", "", new() { Size = 66f, Offset = new(120, 300), Box = new(820, 100), Bold = true });
+        var language = MenuUi.Label(p, "Language", "", new() { Size = 36f, Offset = new(120, 230), Box = new(820, 56), Color = Hint, Bold = true });
         var figure = MenuUi.Image(p, "Figure", null, MenuUi.Centre, new Vector2(230, 230), new Vector2(-430, 200));
         figure.PreserveAspect = true;
-        var record = MenuUi.RoundButton(p, "Record", "mic", RecordTint, MenuUi.Centre, new Vector2(-60, 80), 200, 0f, 0f, popIn: false);
+        var record = MenuUi.RoundButton(p, "Record", new() { Icon = "mic", Tint = RecordTint, Offset = new(-60, 80), Size = 200, Wobble = 0f, PopIn = false });
         var recordIcon = record.Transform.Find("Icon")!.GameObject.GetComponent<UiImage>()!;
-        var playTake = MenuUi.RoundButton(p, "PlayTake", "play", PlayTint, MenuUi.Centre, new Vector2(180, 80), 150, 0f, 0f, popIn: false);
+        var playTake = MenuUi.RoundButton(p, "PlayTake",
+            new() { Icon = "play", Tint = PlayTint, Offset = new(180, 80), Size = 150, Wobble = 0f, PopIn = false });
         var meter = ShellUi.Bar(p, "Meter", MenuUi.Centre, new Vector2(900, 56), new Vector2(0, -30));
-        var status = MenuUi.Label(p, "Status", "", 36f, new Vector2(0, -108), new Vector2(1120, 84), Ink);
+        var status = MenuUi.Label(p, "Status", "", new() { Size = 36f, Offset = new(0, -108), Box = new(1120, 84) });
         status.Wrap = true;
         var (redo, _) = MenuUi.PillButton(p, "Redo", RedoLabel, BackTint, new Vector2(-200, -205), new Vector2(320, 100));
         var (keep, _) = MenuUi.PillButton(p, "Keep", KeepLabel, KeepTint, new Vector2(200, -205), new Vector2(320, 100));
         var path = PathField(p, new Vector2(-150, -325));
         var (import, _) = MenuUi.PillButton(p, "Import", ImportLabel, PlayTint, new Vector2(420, -325), new Vector2(280, 100));
-        var close = MenuUi.RoundButton(p, "Close", "no", RecordTint, new Vector2(1, 1), new Vector2(-40, -40), 150, 0f, 0f);
+        var close = MenuUi.RoundButton(p, "Close",
+            new() { Icon = "no", Tint = RecordTint, Anchor = new(1, 1), Offset = new(-40, -40), Size = 150, Wobble = 0f });
         panelRoot.SetActive(false);
         return new PanelParts(panelRoot, name, language, figure, record, recordIcon, playTake, meter, status, keep, redo, path, import, close);
     }
@@ -288,7 +295,7 @@ public sealed class RecordingPageController : Component
             }
             row.Root.SetActive(true);
             var item = Catalogue.Get(type);
-            row.Figure.Sprite = ShellArt.Sprite($"art/items/{item.Name}", 0.25f);
+            row.Figure.Sprite = ShellArt.Sprite(Engine, $"art/items/{item.Name}", 0.25f);
             row.English.Text = item.EnglishName;
             row.Persian.Text = item.PersianName;
             foreach (var lang in Enum.GetValues<VoiceLanguage>())
@@ -311,7 +318,7 @@ public sealed class RecordingPageController : Component
         var entry = Catalogue.Get(item);
         p.Name.Text = lang == VoiceLanguage.English ? entry.EnglishName : entry.PersianName;
         p.Language.Text = lang == VoiceLanguage.English ? "English" : "فارسی";
-        p.Figure.Sprite = ShellArt.Sprite($"art/items/{entry.Name}", 0.6f);
+        p.Figure.Sprite = ShellArt.Sprite(Engine, $"art/items/{entry.Name}", 0.6f);
         p.Path.Text = "";
         p.Root.SetActive(true);
         var mic = recorder!.Microphone;
@@ -348,7 +355,7 @@ public sealed class RecordingPageController : Component
             Say(RecordingPage.NoMicrophoneText);
             return;
         }
-        p.RecordIcon.Sprite = ShellArt.Sprite("art/ui/icon-stop", 200 * 0.52f / 128f);
+        p.RecordIcon.Sprite = ShellArt.Sprite(Engine, "art/ui/icon-stop", 200 * 0.52f / 128f);
         Say(RecordingPage.ListeningText);
     }
 
@@ -362,7 +369,7 @@ public sealed class RecordingPageController : Component
     private void Reviewed(TakeReview review)
     {
         var p = panel!;
-        p.RecordIcon.Sprite = ShellArt.Sprite("art/ui/icon-mic", 200 * 0.52f / 128f);
+        p.RecordIcon.Sprite = ShellArt.Sprite(Engine, "art/ui/icon-mic", 200 * 0.52f / 128f);
         take = review.CanKeep ? review : null;
         Say(RecordingPage.Say(review.Problem));
         ShowReview(review.CanKeep);

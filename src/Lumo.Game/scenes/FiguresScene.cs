@@ -65,8 +65,10 @@ public static class FiguresScene
                 .Text = Catalogue.ItemLooks[i];
         }
 
-        var prev = MenuUi.RoundButton(canvas.Transform, "Previous", "prev", Color.FromHex("#ffb03a"), new Vector2(0, 0), new Vector2(480, 120), 170, wobble: 0f, popIn: false);
-        var next = MenuUi.RoundButton(canvas.Transform, "Next", "next", Palette.Leaf, new Vector2(1, 0), new Vector2(-480, 120), 170, wobble: 0f, popIn: false);
+        var prev = MenuUi.RoundButton(canvas.Transform, "Previous",
+            new() { Icon = "prev", Tint = Color.FromHex("#ffb03a"), Anchor = new(0, 0), Offset = new(480, 120), Size = 170, Wobble = 0f, PopIn = false });
+        var next = MenuUi.RoundButton(canvas.Transform, "Next",
+            new() { Icon = "next", Tint = Palette.Leaf, Anchor = new(1, 0), Offset = new(-480, 120), Size = 170, Wobble = 0f, PopIn = false });
 
         var director = new GameObject(engine, "Director").AddComponent<FiguresDirector>(d =>
         {

@@ -88,9 +88,11 @@ public static class GalleryScene
             t.FontSize = 36;
         });
 
-        var button = MenuUi.RoundButton(root, "Button", "rate", ButtonTint, new Vector2(0.5f, 0.5f), new Vector2(270, -120), 280, wobble: 0f, popIn: false);
+        var button = MenuUi.RoundButton(root, "Button",
+            new() { Icon = "rate", Tint = ButtonTint, Offset = new(270, -120), Size = 280, Wobble = 0f, PopIn = false });
         // The figures page: every item in its looks and animations, with its names spoken.
-        var figures = MenuUi.RoundButton(root, "FiguresButton", "next", Color.FromHex("#7c5cff"), new Vector2(1f, 1f), new Vector2(-120, -120), 170, wobble: 0f, popIn: false);
+        var figures = MenuUi.RoundButton(root, "FiguresButton",
+            new() { Icon = "next", Tint = Color.FromHex("#7c5cff"), Anchor = new(1f, 1f), Offset = new(-120, -120), Size = 170, Wobble = 0f, PopIn = false });
         figures.OnClick.AddListener(() => engine.Scenes.Load(FiguresScene.Name));
         var click = button.GameObject.AddComponent<AudioSource>(s => s.Clip = assets.Clip(Sounds.Click));
         var cheer = button.GameObject.AddComponent<AudioSource>(s => { s.Clip = assets.Clip(Sounds.Confetti); s.Volume = 0.8f; });

@@ -46,7 +46,7 @@ public static class LeaderBoardScene
 
         var users = new UiLabel?[11];
 
-        var noor = MenuUi.Image(s, "Noor", ShellArt.Sprite("art/props/sparkle", 3f), MenuUi.Centre, new Vector2(760, 760), new Vector2(0, 130), Color.White with { A = 0.55f });
+        var noor = MenuUi.Image(s, "Noor", ShellArt.Sprite(s.Engine, "art/props/sparkle", 3f), MenuUi.Centre, new Vector2(760, 760), new Vector2(0, 130), Color.White with { A = 0.55f });
         noor.GameObject.AddComponent<Pulse>(p => p.grow = 0.08f);
         noor.GameObject.AddComponent<FadeIn>();
         noor.GameObject.AddComponent<CanvasGroup>();
@@ -63,11 +63,12 @@ public static class LeaderBoardScene
         var note = MessageBox(s, users);
         var picture = ImageBox(s);
         // Last, so nothing of the board is drawn over it.
-        var title = Text(s, "Title", "نفرات برتر", 84f, Color.White, new Vector2(0, 440), new Vector2(900, 120), bold: true);
+        var title = MenuUi.Label(s, "Title", "نفرات برتر", new() { Size = 84f, Offset = new(0, 440), Box = new(900, 120), Color = Color.White, Bold = true });
         title.OutlineColor = Palette.TitleOutline;
         title.OutlineWidth = 6f;
 
-        var back = MenuUi.RoundButton(root, "Back", "back", BackTint, new Vector2(0, 1), new Vector2(150, -150), MainMenuScene.Button, 0.2f);
+        var back = MenuUi.RoundButton(root, "Back",
+            new() { Icon = "back", Tint = BackTint, Anchor = new(0, 1), Offset = new(150, -150), Size = MainMenuScene.Button, PopDelay = 0.2f });
 
         var menuUI = stage.AddComponent<StateAnimator>();
         fit.AddComponent<BoardFit>(f =>
@@ -121,24 +122,25 @@ public static class LeaderBoardScene
     /// <summary>One place of the podium: card, medal with its number, the entry and the score with a coin.</summary>
     private static StateAnimator Place(Transform parent, int index, Vector2 at, Vector2 size, UiLabel?[] users)
     {
-        var card = MenuUi.Image(parent, $"Place_{index + 1}", ShellArt.Sprite("art/ui/board-card", size.X / 320f), MenuUi.Centre, size, at);
+        var card = MenuUi.Image(parent, $"Place_{index + 1}", ShellArt.Sprite(parent.Engine, "art/ui/board-card", size.X / 320f), MenuUi.Centre, size, at);
         card.GameObject.AddComponent<PopIn>(p => p.delay = 0.15f + 0.12f * index);
         var c = card.Transform;
         var medal = MenuUi.Node(c, "Medal");
         medal.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(0, -10));
-        MenuUi.Image(medal.Transform, "Base", ShellArt.Layer("art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, MedalTints[index]);
-        MenuUi.Image(medal.Transform, "Shine", ShellArt.Layer("art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
-        var digit = Text(medal.Transform, "Number", LeaderBoardView.PersianDigits((index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            70f, Color.White, new Vector2(0, 10), new Vector2(120, 110), bold: true);
+        MenuUi.Image(medal.Transform, "Base", ShellArt.Layer(medal.Transform.Engine, "art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, MedalTints[index]);
+        MenuUi.Image(medal.Transform, "Shine", ShellArt.Layer(medal.Transform.Engine, "art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
+        var digit = MenuUi.Label(medal.Transform, "Number", LeaderBoardView.PersianDigits((index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new() { Size = 70f, Offset = new(0, 10), Box = new(120, 110), Color = Color.White, Bold = true });
         digit.OutlineColor = Ink with { A = 0.5f };
         digit.OutlineWidth = 3f;
 
         // The entry's size comes from its length; the node's scale makes those sizes read on a phone-sized board.
-        var entry = Text(c, "Entry", "؟", 30f, Ink, new Vector2(0, 5), new Vector2(size.X / EntryScale - 30, 90), bold: true);
+        var entry = MenuUi.Label(c, "Entry", "؟", new() { Size = 30f, Offset = new(0, 5), Box = new(size.X / EntryScale - 30, 90), Bold = true });
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[index * 2] = entry;
-        MenuUi.Image(c, "Coin", ShellArt.Sprite("art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
-        var score = Text(c, "Score", LeaderBoardView.Number(0), 56f, Ink, new Vector2(30, -size.Y / 2 + 95), new Vector2(170, 80), bold: true);
+        MenuUi.Image(c, "Coin", ShellArt.Sprite(c.Engine, "art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
+        var score = MenuUi.Label(c, "Score", LeaderBoardView.Number(0),
+            new() { Size = 56f, Offset = new(30, -size.Y / 2 + 95), Box = new(170, 80), Bold = true });
         users[index * 2 + 1] = score;
 
         var level = card.GameObject.AddComponent<StateAnimator>();
@@ -158,7 +160,7 @@ public static class LeaderBoardScene
 
     private static (GameObject row, StateAnimator level) OwnRow(Transform parent, UiLabel?[] users)
     {
-        var row = MenuUi.Image(parent, "ThisUser", ShellArt.Sprite("art/ui/board-row", 1f), MenuUi.Centre, new Vector2(1100, 160), new Vector2(0, -345));
+        var row = MenuUi.Image(parent, "ThisUser", ShellArt.Sprite(parent.Engine, "art/ui/board-row", 1f), MenuUi.Centre, new Vector2(1100, 160), new Vector2(0, -345));
         row.RaycastTarget = true;
         row.GameObject.AddComponent<PopIn>();
         var button = row.GameObject.AddComponent<UiButton>();
@@ -167,15 +169,16 @@ public static class LeaderBoardScene
         var r = row.Transform;
         var rank = MenuUi.Node(r, "Rank");
         rank.AddComponent<UiRect>().Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-80, 4));
-        MenuUi.Image(rank.Transform, "Base", ShellArt.Layer("art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, Blue);
-        MenuUi.Image(rank.Transform, "Shine", ShellArt.Layer("art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
-        var rankLabel = Text(rank.Transform, "Number", LeaderBoardView.Number(0), 56f, Color.White, new Vector2(0, 10), new Vector2(130, 100), bold: true);
+        MenuUi.Image(rank.Transform, "Base", ShellArt.Layer(rank.Transform.Engine, "art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, Blue);
+        MenuUi.Image(rank.Transform, "Shine", ShellArt.Layer(rank.Transform.Engine, "art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
+        var rankLabel = MenuUi.Label(rank.Transform, "Number", LeaderBoardView.Number(0),
+            new() { Size = 56f, Offset = new(0, 10), Box = new(130, 100), Color = Color.White, Bold = true });
         users[6] = rankLabel;
-        var entry = Text(r, "Entry", "؟", 35f, Ink, new Vector2(40, 2), new Vector2(640 / EntryScale, 90), bold: true);
+        var entry = MenuUi.Label(r, "Entry", "؟", new() { Size = 35f, Offset = new(40, 2), Box = new(640 / EntryScale, 90), Bold = true });
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[7] = entry;
-        MenuUi.Image(r, "Coin", ShellArt.Sprite("art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));
-        users[8] = Text(r, "Score", LeaderBoardView.Number(0), 58f, Ink, new Vector2(-370, 2), new Vector2(180, 90), bold: true);
+        MenuUi.Image(r, "Coin", ShellArt.Sprite(r.Engine, "art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));
+        users[8] = MenuUi.Label(r, "Score", LeaderBoardView.Number(0), new() { Size = 58f, Offset = new(-370, 2), Box = new(180, 90), Bold = true });
         row.GameObject.SetActive(false);
 
         var level = row.GameObject.AddComponent<StateAnimator>();
@@ -185,11 +188,12 @@ public static class LeaderBoardScene
 
     private static GameObject MessageBox(Transform parent, UiLabel?[] users)
     {
-        var box = MenuUi.Image(parent, "LittleBox", ShellArt.Sprite("art/ui/board-card", 380f / 320f), MenuUi.Centre, new Vector2(380, 500), BoardFit.NoteBeside);
+        var box = MenuUi.Image(parent, "LittleBox", ShellArt.Sprite(parent.Engine, "art/ui/board-card", 380f / 320f), MenuUi.Centre, new Vector2(380, 500), BoardFit.NoteBeside);
         box.GameObject.AddComponent<PopIn>();
-        var date = Text(box.Transform, "Date", "", 44f, Color.FromHex("#e0701f"), new Vector2(0, 180), new Vector2(320, 70), bold: true);
+        var date = MenuUi.Label(box.Transform, "Date", "",
+            new() { Size = 44f, Offset = new(0, 180), Box = new(320, 70), Color = Color.FromHex("#e0701f"), Bold = true });
         users[9] = date;
-        var message = Text(box.Transform, "Message", "", 40f, Ink, new Vector2(0, -30), new Vector2(305, 330));
+        var message = MenuUi.Label(box.Transform, "Message", "", new() { Size = 40f, Offset = new(0, -30), Box = new(305, 330) });
         message.Wrap = true;
         users[10] = message;
         box.GameObject.SetActive(false);
@@ -201,14 +205,12 @@ public static class LeaderBoardScene
         var picture = MenuUi.Image(parent, "GiftImage", null, MenuUi.Centre, new Vector2(LeaderBoardView.PictureBoxSide, LeaderBoardView.PictureBoxSide), BoardFit.PictureBeside, Color.FromHex("#fcedc9"));
         picture.GameObject.AddComponent<PopIn>();
         // The frame follows the picture's shape, a border's width round it.
-        var frame = MenuUi.Image(picture.Transform, "Frame", ShellArt.Sprite("art/ui/board-frame", 1f), MenuUi.Centre, Vector2.Zero, Vector2.Zero);
+        var frame = MenuUi.Image(picture.Transform, "Frame", ShellArt.Sprite(picture.Transform.Engine, "art/ui/board-frame", 1f), MenuUi.Centre, Vector2.Zero, Vector2.Zero);
         frame.Rect!.Fill().SizeDelta = new Vector2(72, 72);
         picture.GameObject.SetActive(false);
         return picture.GameObject;
     }
 
-    private static UiLabel Text(Transform parent, string name, string text, float size, Color color, Vector2 offset, Vector2 box, bool bold = false)
-        => MenuUi.Label(parent, name, text, size, offset, box, color, bold);
 }
 
 /// <summary>The back key (Escape on the desktop) leaves the board for the menu.</summary>

@@ -67,17 +67,22 @@ public static class MainMenuScene
         // Placed for the window's shape by the group's layout.
         var lists = MenuUi.Node(page1.Transform, "Lists");
         lists.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1200, 800), Vector2.Zero);
-        var fruits = MenuUi.RoundButton(lists.Transform, "Fruits", "fruits", FruitsTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.05f, 3f);
-        var vegetables = MenuUi.RoundButton(lists.Transform, "Vegetables", "vegetables", VegetablesTint, MenuUi.Centre, Vector2.Zero, BigButton, 0.15f, 3f);
+        var fruits = MenuUi.RoundButton(lists.Transform, "Fruits",
+            new() { Icon = "fruits", Tint = FruitsTint, Size = BigButton, PopDelay = 0.05f, Wobble = 3f });
+        var vegetables = MenuUi.RoundButton(lists.Transform, "Vegetables",
+            new() { Icon = "vegetables", Tint = VegetablesTint, Size = BigButton, PopDelay = 0.15f, Wobble = 3f });
         lists.AddComponent<ListsLayout>(l =>
         {
             l.first = fruits.GetComponent<UiRect>();
             l.second = vegetables.GetComponent<UiRect>();
         });
         yield return ++step / (float)steps;
-        var openSettings = MenuUi.RoundButton(page1.Transform, "Settings", "settings", SettingsTint, new Vector2(1, 1), new Vector2(-150, -150), Button, 0.3f);
-        var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial", "tutorial", TutorialTint, new Vector2(1, 1), new Vector2(-380, -150), Button, 0.35f);
-        var exitButton = MenuUi.RoundButton(page1.Transform, "Exit", "exit", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.25f);
+        var openSettings = MenuUi.RoundButton(page1.Transform, "Settings",
+            new() { Icon = "settings", Tint = SettingsTint, Anchor = new(1, 1), Offset = new(-150, -150), Size = Button, PopDelay = 0.3f });
+        var tutorial = MenuUi.RoundButton(page1.Transform, "Tutorial",
+            new() { Icon = "tutorial", Tint = TutorialTint, Anchor = new(1, 1), Offset = new(-380, -150), Size = Button, PopDelay = 0.35f });
+        var exitButton = MenuUi.RoundButton(page1.Transform, "Exit",
+            new() { Icon = "exit", Tint = ExitTint, Anchor = new(0, 1), Offset = new(150, -150), Size = Button, PopDelay = 0.25f });
         yield return ++step / (float)steps;
         Mascot(fruits.Transform, FruitType.sib, new Vector2(-180, -100));
         Mascot(vegetables.Transform, FruitType.havij, new Vector2(180, -100));
@@ -86,16 +91,20 @@ public static class MainMenuScene
         // The bottom corners of the start page hold the online pieces: the coin box left, the profile right.
         var (online, profileButton, profileForm) = ProfileMenu.Build(page1.Transform, root);
         // The leaderboard beside the profile, as the tutorial sits beside the settings above.
-        var leaderBoard = MenuUi.RoundButton(page1.Transform, "LeaderBoard", "leaderboard", LeaderBoardTint, new Vector2(1, 0), new Vector2(-380, 150), Button, 0.5f);
+        var leaderBoard = MenuUi.RoundButton(page1.Transform, "LeaderBoard",
+            new() { Icon = "leaderboard", Tint = LeaderBoardTint, Anchor = new(1, 0), Offset = new(-380, 150), Size = Button, PopDelay = 0.5f });
         // Beside the coin box, what the service switches on: the gift and the video.
         var remote = RemoteMenu.Build(page1.Transform, root);
         yield return ++step / (float)steps;
 
         var list = Carousel(page2.Transform);
         yield return ++step / (float)steps;
-        var previous = MenuUi.RoundButton(page2.Transform, "Previous", "prev", ArrowTint, new Vector2(0, 0), new Vector2(170, 170), Button, 0.1f, 0f);
-        var next = MenuUi.RoundButton(page2.Transform, "Next", "next", ArrowTint, new Vector2(1, 0), new Vector2(-170, 170), Button, 0.1f, 0f);
-        var back = MenuUi.RoundButton(page2.Transform, "Back", "back", ExitTint, new Vector2(0, 1), new Vector2(150, -150), Button, 0.2f);
+        var previous = MenuUi.RoundButton(page2.Transform, "Previous",
+            new() { Icon = "prev", Tint = ArrowTint, Anchor = new(0, 0), Offset = new(170, 170), Size = Button, PopDelay = 0.1f, Wobble = 0f });
+        var next = MenuUi.RoundButton(page2.Transform, "Next",
+            new() { Icon = "next", Tint = ArrowTint, Anchor = new(1, 0), Offset = new(-170, 170), Size = Button, PopDelay = 0.1f, Wobble = 0f });
+        var back = MenuUi.RoundButton(page2.Transform, "Back",
+            new() { Icon = "back", Tint = ExitTint, Anchor = new(0, 1), Offset = new(150, -150), Size = Button, PopDelay = 0.2f });
         yield return ++step / (float)steps;
 
         var scroll = new GameObject(engine, "MenuScroll").AddComponent<MenuScroll>(s =>
@@ -184,9 +193,9 @@ public static class MainMenuScene
     private static void Backdrop(Transform root)
     {
         ShellUi.Backdrop(root, "art/ui/bg-menu");
-        var high = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
+        var high = MenuUi.Image(root, "Clouds", ShellArt.Sprite(root.Engine, "art/ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
         high.GameObject.AddComponent<CloudDrift>(d => d.speed = 14f);
-        var low = MenuUi.Image(root, "Clouds Far", ShellArt.Sprite("art/ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
+        var low = MenuUi.Image(root, "Clouds Far", ShellArt.Sprite(root.Engine, "art/ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
         low.GameObject.AddComponent<CloudDrift>(d => d.speed = 8f);
     }
 
@@ -244,7 +253,7 @@ public static class MainMenuScene
         star.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(250, 250), new Vector2(250, 250));
         star.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/props/star", 2f);
+            i.Sprite = ShellArt.Sprite(page.Engine, "art/props/star", 2f);
             i.RaycastTarget = false;
         });
         star.SetActive(false);
@@ -271,7 +280,7 @@ public static class MainMenuScene
         sfx = MenuUi.Switch(p, "SfxSwitch", new Vector2(170, 120));
         MenuUi.Badge(p, "MusicBadge", "music", TutorialTint, new Vector2(-230, -130), 190);
         music = MenuUi.Switch(p, "MusicSwitch", new Vector2(170, -130));
-        close = MenuUi.RoundButton(p, "Close", "yes", YesTint, new Vector2(1, 1), new Vector2(-40, -40), 190, 0.15f, 0f);
+        close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(YesTint, 190) with { Icon = "yes" });
         panelRoot.SetActive(false);
         return panelRoot;
     }
@@ -281,8 +290,8 @@ public static class MainMenuScene
         var (panelRoot, panel) = MenuUi.Panel(root, "ExitPanel", new Vector2(1000, 700));
         var p = panel.Transform;
         MenuUi.Badge(p, "Question", "exit", ExitTint, new Vector2(0, 120), 250);
-        yes = MenuUi.RoundButton(p, "Yes", "yes", YesTint, MenuUi.Centre, new Vector2(-210, -170), 220, 0.1f, 0f);
-        no = MenuUi.RoundButton(p, "No", "no", NoTint, MenuUi.Centre, new Vector2(210, -170), 220, 0.2f, 0f);
+        yes = MenuUi.RoundButton(p, "Yes", new() { Icon = "yes", Tint = YesTint, Offset = new(-210, -170), Size = 220, PopDelay = 0.1f, Wobble = 0f });
+        no = MenuUi.RoundButton(p, "No", new() { Icon = "no", Tint = NoTint, Offset = new(210, -170), Size = 220, PopDelay = 0.2f, Wobble = 0f });
         panelRoot.SetActive(false);
         return panelRoot;
     }

@@ -30,7 +30,7 @@ public static class PlaceholderScenes
         ShellUi.NewCamera(engine);
         var canvas = ShellUi.NewCanvas(engine, name + " Canvas", 0);
         ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
-        var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
+        var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite(canvas.Transform.Engine, "art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
         ShellUi.Text(panel.Transform, "Title", name, new Vector2(0.5f, 0.5f), new Vector2(1000, 160), new Vector2(0, 140), 96f);
         ShellUi.Text(panel.Transform, "Note", PlaceholderNote(name), new Vector2(0.5f, 0.5f), new Vector2(1000, 240), new Vector2(0, -100), 44f);
         if (name != SceneNames.MainMenu) HomeButton(canvas.Transform);
@@ -41,7 +41,8 @@ public static class PlaceholderScenes
     /// <summary>A big round home button, so a child who lands here is never stuck.</summary>
     private static void HomeButton(Transform parent)
     {
-        var button = MenuUi.RoundButton(parent, "HomeButton", "home", Color.FromHex("#4fb3ff"), new Vector2(0f, 1f), new Vector2(170, -170), 240);
+        var button = MenuUi.RoundButton(parent, "HomeButton",
+            new() { Icon = "home", Tint = Color.FromHex("#4fb3ff"), Anchor = new(0f, 1f), Offset = new(170, -170), Size = 240 });
         button.OnClick.AddListener(() => GameController.In(parent.Engine)?.GoToMainMenuScene());
     }
 

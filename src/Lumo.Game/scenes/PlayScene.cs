@@ -175,8 +175,12 @@ public static class PlayScene
     private static UiButton BackButton(Transform canvas)
     {
         var margin = BackButtonMargin;
-        return MenuUi.RoundButton(canvas, "BackButton", "back", BackButtonTint, new Vector2(0, 1),
-            new Vector2(margin + BackButtonSize / 2, -margin - BackButtonSize / 2), BackButtonSize, wobble: 0f, popIn: false);
+        return MenuUi.RoundButton(canvas, "BackButton",
+            new()
+            {
+                Icon = "back", Tint = BackButtonTint, Anchor = new(0, 1), Offset = new(margin + BackButtonSize / 2, -margin - BackButtonSize / 2),
+                Size = BackButtonSize, Wobble = 0f, PopIn = false,
+            });
     }
 }
 

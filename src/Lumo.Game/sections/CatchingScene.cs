@@ -152,7 +152,8 @@ public static class CatchingScene
         });
         demo.SetActive(false);
 
-        var button = MenuUi.RoundButton(canvas.Transform, "TutButton", "yes", Color.FromHex("#3ddc84"), new Vector2(0.5f, 0f), new Vector2(0, 190), 250);
+        var button = MenuUi.RoundButton(canvas.Transform, "TutButton",
+            new() { Icon = "yes", Tint = Color.FromHex("#3ddc84"), Anchor = new(0.5f, 0f), Offset = new(0, 190), Size = 250 });
         // The section brings the button in with a punch of its own.
         button.GameObject.GetComponent<PopIn>()?.DestroySelf();
         button.GameObject.SetActive(false);

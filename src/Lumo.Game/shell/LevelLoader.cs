@@ -29,17 +29,25 @@ public sealed class LevelLoader : Component
         if (isIntro) StartCoroutine(ChangeSceneLater());
     }
 
+    /// <summary>
+    /// The start scene is chosen at once and built while this first screen shows for its
+    /// <see cref="StartDelaySeconds"/>; it is shown after them (the loader's bar only if it is still building).
+    /// </summary>
     private IEnumerator ChangeSceneLater()
     {
+        var op = Choose(activate: false);
         yield return Wait.Seconds(StartDelaySeconds);
-        changeScene();
+        op.AllowSceneActivation = true;
+        yield return Follow(op);
     }
 
     /// <summary>
     /// The "who is playing" page first when several children play here; else "Main Menu" on the child's very
     /// first launch (and the marker stored before the load starts), the returning start scene after.
     /// </summary>
-    public void changeScene()
+    public void changeScene() => StartCoroutine(Follow(Choose(activate: true)));
+
+    private SceneLoadOperation Choose(bool activate)
     {
         if (Engine.GetService<ChildData>() is { NeedsChoice: true })
         {
@@ -51,7 +59,9 @@ public sealed class LevelLoader : Component
             firstTime = Engine.Prefs.GetInt(FirstTimeKey);
             sceneIndex = StartScene(Engine);
         }
-        StartCoroutine(LoadAsynchronously(sceneIndex));
+        var op = Engine.Scenes.LoadAsync(sceneIndex);
+        op.AllowSceneActivation = activate;
+        return op;
     }
 
     /// <summary>The chosen child's start scene; their first-launch marker is stored as it is decided.</summary>
@@ -72,10 +82,12 @@ public sealed class LevelLoader : Component
 
     public void LoadLevel(string sceneIndex) => StartCoroutine(LoadAsynchronously(sceneIndex));
 
-    public IEnumerator LoadAsynchronously(string sceneIndex)
+    public IEnumerator LoadAsynchronously(string sceneIndex) => Follow(Engine.Scenes.LoadAsync(sceneIndex));
+
+    private IEnumerator Follow(SceneLoadOperation op)
     {
-        var op = Engine.Scenes.LoadAsync(sceneIndex);
-        loadingScreen?.SetActive(true);
+        // A build that finished during the wait is shown at once, without a flash of the bar.
+        loadingScreen?.SetActive(op.IsValid && !op.IsBuilt);
         while (!op.IsDone && op.IsValid)
         {
             if (slider != null) slider.FillAmount = Mathf.Clamp01(op.Progress / 0.9f);

@@ -10,6 +10,7 @@ internal static class ShellUi
     public const int ExitHintSortOrder = 800;
     public const int LoadingSortOrder = 900;
     public const int FadeSortOrder = 1000;
+    public const int SoundBadgeSortOrder = 1100;
 
     public static readonly Color FadeColor = Color.FromHex("#fff4dc");
     public static readonly Color SkyColor = Palette.Sky;
@@ -44,7 +45,7 @@ internal static class ShellUi
     /// <summary>A backdrop picture covering the whole window at any shape, cropped rather than stretched.</summary>
     public static UiImage Backdrop(Transform parent, string sprite)
     {
-        var image = FullScreen(parent, "Backdrop", ShellArt.Sprite(sprite), Color.White);
+        var image = FullScreen(parent, "Backdrop", ShellArt.Sprite(parent.Engine, sprite), Color.White);
         image.GameObject.AddComponent<CoverScreen>();
         return image;
     }
@@ -78,11 +79,11 @@ internal static class ShellUi
     /// <summary>A horizontal bar: track, and a fill image cropped from the left by its fill amount.</summary>
     public static UiImage Bar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
     {
-        var track = Image(parent, name, ShellArt.Sprite("art/ui/bar-frame"), anchor, size, offset, Color.White);
+        var track = Image(parent, name, ShellArt.Sprite(parent.Engine, "art/ui/bar-frame"), anchor, size, offset, Color.White);
         track.GetComponent<UiImage>()!.PreserveAspect = false;
         var fillGo = Layer(track.Transform, "fill");
         var fill = fillGo.AddComponent<UiImage>();
-        fill.Sprite = ShellArt.Sprite("art/ui/bar-fill");
+        fill.Sprite = ShellArt.Sprite(parent.Engine, "art/ui/bar-fill");
         fill.Color = Color.White;
         fill.Filled = true;
         fill.FillOrigin = FillOrigin.Left;

@@ -14,7 +14,7 @@ public class BootAndIntroTests
     [InlineData(1, null, SceneNames.Intro)]
     [InlineData(7, "TutScene", SceneNames.Tutorial)]
     [InlineData(1, "Nowhere", SceneNames.MainMenu)]
-    public void Boot_chooses_the_start_scene_1_5_s_after_start_and_stores_the_first_launch_before_the_load(int? stored, string? returning, string expected)
+    public void Boot_builds_the_start_scene_during_its_1_5_s_shows_it_after_them_and_stores_the_first_launch_before_the_load(int? stored, string? returning, string expected)
     {
         using var game = new ShellGame(game: returning is null ? null : new GameSettings { ReturningStartScene = returning });
         if (stored is { } v) game.Engine.Prefs.SetInt(LevelLoader.FirstTimeKey, v);
@@ -30,7 +30,8 @@ public class BootAndIntroTests
         game.Host.Load(SceneNames.Boot);
         Assert.NotNull(GameController.In(game.Engine));
         game.RunTo(1.5 - game.Step);
-        Assert.Empty(seenAtLoad);
+        Assert.Equal(SceneNames.Boot, game.ActiveScene);
+        Assert.Equal(new[] { expected }, seenAtLoad.Keys);
         game.RunTo(1.5 + 2 * game.Step);
 
         Assert.Equal(expected, game.ActiveScene);
@@ -49,16 +50,19 @@ public class BootAndIntroTests
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.2f, 0.2f)]
     [InlineData(1f, 1f)]
-    public void The_boot_progress_bar_shows_the_load_progress_over_0_9(float buildFraction, float bar)
+    public void The_boot_progress_bar_shows_the_load_progress_over_0_9_when_the_build_outlasts_the_wait(float buildFraction, float bar)
     {
         using var game = new ShellGame();
         game.Engine.Scenes.Register(SceneNames.MainMenu, Slow);
+        // Three seconds of steps: still building when the wait is over.
         IEnumerable<float> Slow(Scene s)
         {
-            for (var i = 0; i < 30; i++) yield return buildFraction;
+            for (var i = 0; i < 180; i++) yield return buildFraction;
         }
         game.Host.Load(SceneNames.Boot);
         var loader = game.Engine.FindObjectOfType<LevelLoader>()!;
+        game.RunTo(1.5 - game.Step);
+        Assert.False(loader.loadingScreen!.ActiveSelf, "no bar during the wait");
         game.RunTo(1.5 + 10 * game.Step);
 
         Assert.Equal(SceneNames.Boot, game.ActiveScene);
