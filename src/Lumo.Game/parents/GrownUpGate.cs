@@ -223,7 +223,6 @@ public sealed class GrownUpGate : Component
     /// <summary>The scene's gate, made over everything on first use when the scene has none.</summary>
     public static GrownUpGate For(Engine engine)
     {
-        engine.MakeCurrent();
         if (PerEngine<GrownUpGate>.Get(engine) is { } found) return found;
         var canvas = ShellUi.NewCanvas(engine, "GrownUpGate Canvas", 900);
         return Build(canvas.Transform);

@@ -136,6 +136,8 @@ public static class LeaderBoardScene
 
         // The entry's size comes from its length; the node's scale makes those sizes read on a phone-sized board.
         var entry = MenuUi.Label(c, "Entry", "؟", new() { Size = 30f, Offset = new(0, 5), Box = new(size.X / EntryScale - 30, 90), Bold = true });
+        // A long name and city take a second line rather than run over the card's edges.
+        entry.Wrap = true;
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[index * 2] = entry;
         MenuUi.Image(c, "Coin", ShellArt.Sprite(c.Engine, "art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
@@ -175,6 +177,7 @@ public static class LeaderBoardScene
             new() { Size = 56f, Offset = new(0, 10), Box = new(130, 100), Color = Color.White, Bold = true });
         users[6] = rankLabel;
         var entry = MenuUi.Label(r, "Entry", "؟", new() { Size = 35f, Offset = new(40, 2), Box = new(640 / EntryScale, 90), Bold = true });
+        entry.Wrap = true;
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[7] = entry;
         MenuUi.Image(r, "Coin", ShellArt.Sprite(r.Engine, "art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));

@@ -430,7 +430,6 @@ internal static class GrownUp
     /// <summary>The contact panel's own check, over everything.</summary>
     public static GrownUpCheck ContactCheck(Engine engine)
     {
-        engine.MakeCurrent();
         return GrownUpCheck.Build(ShellUi.NewCanvas(engine, "Contact Check Canvas", 900).Transform);
     }
 }
