@@ -94,7 +94,6 @@ public static class GameSetup
     /// <summary>Loads the first scene; a run that skips the boot scene gets the app-wide controllers first.</summary>
     public static void Start(Engine engine, string scene)
     {
-        engine.MakeCurrent();
         if (scene != SceneNames.Boot && GameController.In(engine) is null) BootScene.BuildShellOnly(engine);
         engine.Scenes.Load(scene);
     }
@@ -102,7 +101,6 @@ public static class GameSetup
     /// <summary>Every scene, template and builder of the game, once per engine (<see cref="Create"/> does it).</summary>
     public static void Register(Engine engine)
     {
-        engine.MakeCurrent();
         if (engine.GetService<Registered>() != null) return;
         engine.SetService(new Registered());
         foreach (var r in Registrations) r(engine);

@@ -89,8 +89,8 @@ public class BoardRevealTests
         Run(host, 1.1f);
         Assert.False(view.noor!.ActiveSelf);
         Assert.Equal("2", view.mySelfLevel); // the answer is in before the noor
-        Assert.Equal(("\u200Fسارا ۴ ساله از کرج", "۱۰۰"), (view.users[2]!.Text, view.users[3]!.Text));
-        Assert.Equal(("\u200Fمریم ۵ ساله از تهران", "\u200FAli ۵ ساله از Shiraz"), (view.users[0]!.Text, view.users[4]!.Text));
+        Assert.Equal(("\u200Fسارا\u200F ۴ ساله از کرج", "۱۰۰"), (view.users[2]!.Text, view.users[3]!.Text));
+        Assert.Equal(("\u200Fمریم\u200F ۵ ساله از تهران", "\u200FAli\u200F ۵ ساله از Shiraz"), (view.users[0]!.Text, view.users[4]!.Text));
         Assert.Equal(("اسفند ۱۴۰۳", "هفته‌ی سیب"), (view.users[9]!.Text, view.users[10]!.Text));
 
         Run(host, 0.2f);

@@ -169,12 +169,12 @@ internal static class ScoresBenchmark
         double[] all = [.. latencies.Order()];
         var share = Median(scores.Zip(bares, (a, b) => a / b));
         Console.WriteLine($"{kind,-11} {Median(scores),8:F0} requests/s   p50 {P(all, 0.5),6:F2} ms   p99 {P(all, 0.99),6:F2} ms   max {all[^1],7:F2} ms   "
-            + $"{share:F3} of the ceiling ({Median(bares):F0} requests/s bare; medians of {Rounds} rounds in turn)");
+            + $"{share:F3} of the ceiling, goal {(kind == "PostgreSQL" ? 0.25 : 0.1):F2} ({Median(bares):F0} requests/s bare; medians of {Rounds} rounds in turn)");
         Console.WriteLine($"{kind,-11} {Median(pings),8:F0} requests/s on /ping ({Median(pings.Zip(bares, (a, b) => a / b)):F3} of the ceiling)");
         if (kind == "PostgreSQL")
         {
             var paced = Paced(http, seconds, rate, Query);
-            Console.WriteLine($"{kind,-11} at {rate} requests/s: p50 {P(paced, 0.5):F2} ms   p99 {P(paced, 0.99):F2} ms   max {paced[^1]:F2} ms");
+            Console.WriteLine($"{kind,-11} at {rate} requests/s: p50 {P(paced, 0.5):F2} ms   p99 {P(paced, 0.99):F2} ms   max {paced[^1]:F2} ms   (goal: p99 under 20 ms)");
         }
 
         kept = keep ? app : null;

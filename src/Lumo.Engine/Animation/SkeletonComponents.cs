@@ -45,7 +45,7 @@ public sealed class SkeletonSystem : IEngineSystem
 }
 
 /// <summary>The part both skeleton components share: which rig, its skeleton and tracks, the start animation.</summary>
-internal sealed class SkeletonCore
+internal sealed class SkeletonCore(Component owner)
 {
     private Skeleton? skeleton;
     private AnimationState? state;
@@ -97,7 +97,9 @@ internal sealed class SkeletonCore
         if (data is null)
         {
             if (Name is null) throw new InvalidOperationException("A skeleton component needs a skeleton name or data before it is used");
-            var engine = Engine.CurrentOrNull ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine");
+            // A live figure's rig comes from its own engine; a template, outside every engine, reads the thread's.
+            var engine = owner.GameObject?.Engine ?? Engine.CurrentOrNull
+                ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine");
             data = RigLibrary.Of(engine).Get(Name, Density);
         }
         skeleton = new Skeleton(data);
@@ -115,9 +117,9 @@ internal sealed class SkeletonCore
     }
 
     /// <summary>A copy for a copied object: the same rig and look, tracks of its own.</summary>
-    public SkeletonCore CloneFresh()
+    public SkeletonCore CloneFresh(Component copy)
     {
-        var c = new SkeletonCore { Name = Name, Density = Density, data = data, TimeScale = TimeScale };
+        var c = new SkeletonCore(copy) { Name = Name, Density = Density, data = data, TimeScale = TimeScale };
         if (skeleton != null) c.Skeleton.CopyPartValues(skeleton);
         return c;
     }
@@ -145,7 +147,9 @@ internal sealed class SkeletonCore
 /// </summary>
 public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 {
-    private SkeletonCore core = new();
+    private SkeletonCore core;
+
+    public SkeletonAnimation() => core = new SkeletonCore(this);
 
     /// <summary>Asset name of the rig ("item:sib", "hand"); setting it drops the current skeleton.</summary>
     public string? SkeletonName
@@ -193,7 +197,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 
     protected internal override void OnCloned()
     {
-        core = core.CloneFresh();
+        core = core.CloneFresh(this);
     }
 
     public override bool Visible => base.Visible && core.IsReady;
@@ -225,9 +229,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 /// </summary>
 public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
 {
-    private SkeletonCore core = new();
+    private SkeletonCore core;
 
-    public SkeletonGraphic() => RaycastTarget = false;
+    public SkeletonGraphic()
+    {
+        core = new SkeletonCore(this);
+        RaycastTarget = false;
+    }
 
     public string? SkeletonName
     {
@@ -268,7 +276,7 @@ public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
 
     protected internal override void OnEnable() => SkeletonSystem.Of(Engine).Add(core);
     protected internal override void OnDisable() => SkeletonSystem.Of(Engine).Remove(core);
-    protected internal override void OnCloned() => core = core.CloneFresh();
+    protected internal override void OnCloned() => core = core.CloneFresh(this);
 
     /// <summary>Rig space to the element's local space (canvas units around its pivot).</summary>
     public Matrix3x2 RigToLocal

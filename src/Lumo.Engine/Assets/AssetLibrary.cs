@@ -61,8 +61,6 @@ public sealed class AssetLibrary : IDisposable
     /// <summary>The engine's asset library, installed by its host.</summary>
     public static AssetLibrary Of(Engine e) => e.Service<AssetLibrary>();
 
-    public static AssetLibrary Current => Of(Engine.Current);
-
     /// <summary>$LUMO_ASSETS_DIR, else the first "assets" folder holding "art" at or above the program's folder.</summary>
     public static string FindRoot()
     {

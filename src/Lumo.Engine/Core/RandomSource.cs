@@ -17,11 +17,3 @@ public sealed class RandomSource
 
     public float Value => (float)rng.NextDouble();
 }
-
-/// <summary>The running engine's random source, for game code.</summary>
-public static class Rng
-{
-    public static int Range(int min, int maxExclusive) => Engine.Current.Random.Range(min, maxExclusive);
-    public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
-    public static float Value => Engine.Current.Random.Value;
-}

@@ -37,8 +37,6 @@ public sealed class Physics2D : IEngineSystem
         return p;
     }
 
-    public static Physics2D Current => Of(Engine.Current);
-
     /// <summary>This world's layer names and their bits.</summary>
     public Layers Layers { get; } = new();
 

@@ -308,15 +308,3 @@ public sealed class KeyValueStore
         }
     }
 }
-
-/// <summary>The running engine's stored settings, for game code.</summary>
-public static class Prefs
-{
-    private static KeyValueStore S => Engine.Current.Prefs;
-    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static bool HasKey(string key) => S.HasKey(key);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-}

@@ -39,7 +39,7 @@ public static class RestScene
         sky.AddComponent<UiImage>(i => { i.Sprite = engine.Once("rest:sky", MakeSky); i.RaycastTarget = false; });
         var moon = MenuUi.Image(root, "Moon", engine.Once("rest:moon", MakeMoon), new Vector2(1, 1), new Vector2(230, 230), new Vector2(-260, -190));
         moon.GameObject.AddComponent<Wobble>(w => { w.degrees = 3f; w.period = 6f; });
-        var clouds = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.8f), MenuUi.Centre, new Vector2(820, 240), new Vector2(-350, 330), Color.White with { A = 0.35f });
+        var clouds = MenuUi.Image(root, "Clouds", ShellArt.Sprite(root.Engine, "art/ui/clouds", 0.8f), MenuUi.Centre, new Vector2(820, 240), new Vector2(-350, 330), Color.White with { A = 0.35f });
         clouds.GameObject.AddComponent<CloudDrift>(d => d.speed = 6f);
 
         var text = MenuUi.Label(root, "Text", Text, new() { Size = 62f, Offset = new(0, 190), Box = new(1500, 220), Color = Color.White, Bold = true });
@@ -132,7 +132,7 @@ public sealed class Rest : Component
     {
         var audio = AudioController.In(Engine);
         audio?.StopBGAudio();
-        if (audio is { isBgOn: true } && ShellArt.ClipIfPresent(Sounds.MenuMusic) is { } clip)
+        if (audio is { isBgOn: true } && ShellArt.ClipIfPresent(Engine, Sounds.MenuMusic) is { } clip)
         {
             music = GameObject.AddComponent<AudioSource>(s =>
             {

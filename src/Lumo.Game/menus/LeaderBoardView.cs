@@ -74,8 +74,12 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
     /// <summary>A number as the board writes ranks and scores: in Persian digits, like its medals and the year.</summary>
     public static string Number(int n) => PersianDigits(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>"Sara 5 years old from Karaj", the age in Persian digits like the rest of the board.</summary>
-    public static string EntryText(string name, string age, string city) => name + " " + PersianDigits(age) + " ساله از " + city;
+    /// <summary>
+    /// "Sara 5 years old from Karaj", the age in Persian digits like the rest of the board. A right-to-left
+    /// mark closes the name: digits after a Latin name would otherwise join its left-to-right run and be
+    /// read before it.
+    /// </summary>
+    public static string EntryText(string name, string age, string city) => name + Rlm + " " + PersianDigits(age) + " ساله از " + city;
 
     /// <summary>
     /// An entry as its label holds it: led by a right-to-left mark, so a name in Latin letters does not turn

@@ -28,11 +28,6 @@ internal static class MenuUi
         });
     }
 
-    /// <summary>The same, with the options one by one; on its way out as the screens move to the options.</summary>
-    public static UiLabel Label(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, Color? color = null,
-        bool bold = false, TextAlignment align = TextAlignment.Center, bool preShaped = false) =>
-        Label(parent, name, text, new LabelOptions { Size = size, Offset = offset, Box = box, Color = color ?? Ink, Bold = bold, Align = align, PreShaped = preShaped });
-
     public static GameObject Node(Transform parent, string name)
     {
         var go = new GameObject(name, parent);
@@ -75,22 +70,14 @@ internal static class MenuUi
         return go.AddComponent<UiButton>();
     }
 
-    /// <summary>The same, with the options one by one; on its way out as the screens move to the options.</summary>
-    public static UiButton RoundButton(Transform parent, string name, string icon, Color tint, Vector2 anchor, Vector2 offset, float size,
-        float popDelay = 0f, float wobble = 2.5f, bool popIn = true) =>
-        RoundButton(parent, name, new RoundButtonOptions
-        {
-            Icon = icon, Tint = tint, Anchor = anchor, Offset = offset, Size = size, PopDelay = popDelay, Wobble = wobble, PopIn = popIn,
-        });
-
     private static void RoundFace(Transform parent, string icon, Color tint, float size)
     {
         var scale = size / 256f;
-        Image(parent, "Base", ShellArt.Layer("art/ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
-        Image(parent, "Shine", ShellArt.Layer("art/ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
+        Image(parent, "Base", ShellArt.Layer(parent.Engine, "art/ui/button-round", "base", scale), Centre, new Vector2(size, size), Vector2.Zero, tint);
+        Image(parent, "Shine", ShellArt.Layer(parent.Engine, "art/ui/button-round", "shine", scale), Centre, new Vector2(size, size), Vector2.Zero);
         // The face is centred 8 art pixels above the canvas centre.
         var iconSize = size * 0.52f;
-        Image(parent, "Icon", ShellArt.Sprite($"art/ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
+        Image(parent, "Icon", ShellArt.Sprite(parent.Engine, $"art/ui/icon-{icon}", iconSize / 128f), Centre, new Vector2(iconSize, iconSize), new Vector2(0, 8 * scale));
     }
 
     /// <summary>
@@ -104,8 +91,8 @@ internal static class MenuUi
         go.AddComponent<UiRect>().Place(Centre, size, offset);
         go.AddComponent<UiImage>().Color = Color.Clear;
         var scale = size.X / 512f;
-        Image(go.Transform, "Base", ShellArt.Layer("art/ui/button-pill", "base", scale), Centre, size, Vector2.Zero, tint);
-        Image(go.Transform, "Shine", ShellArt.Layer("art/ui/button-pill", "shine", scale), Centre, size, Vector2.Zero);
+        Image(go.Transform, "Base", ShellArt.Layer(go.Transform.Engine, "art/ui/button-pill", "base", scale), Centre, size, Vector2.Zero, tint);
+        Image(go.Transform, "Shine", ShellArt.Layer(go.Transform.Engine, "art/ui/button-pill", "shine", scale), Centre, size, Vector2.Zero);
         // The face spans y 24-148 of the art's 192: its middle is 10 art pixels above the centre.
         var faceHeight = size.Y * 124f / 192f;
         var caption = Node(go.Transform, "Label");
@@ -134,7 +121,7 @@ internal static class MenuUi
         dim.AddComponent<UiImage>().Color = Dim;
         dim.AddComponent<CanvasGroup>();
         dim.AddComponent<FadeIn>();
-        var panel = Image(root.Transform, "Panel", ShellArt.Sprite("art/ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
+        var panel = Image(root.Transform, "Panel", ShellArt.Sprite(root.Transform.Engine, "art/ui/panel", size.X / 1200f), Centre, size, Vector2.Zero);
         panel.RaycastTarget = true;
         panel.GameObject.AddComponent<PopIn>(p => p.duration = 0.4f);
         return (root, panel.GameObject);
@@ -162,19 +149,19 @@ internal static class MenuUi
         go.AddComponent<UiImage>().Color = Color.Clear;
         var button = go.AddComponent<UiButton>();
         button.PressedScale = 0.95f;
-        var track = Image(go.Transform, "Track", ShellArt.Sprite("art/ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
+        var track = Image(go.Transform, "Track", ShellArt.Sprite(go.Transform.Engine, "art/ui/switch-bg", trackSize.X / 240f), Centre, trackSize, Vector2.Zero);
         GameObject Icon(string iconName, string art, float x)
         {
             var holder = Node(track.Transform, iconName);
             holder.AddComponent<UiRect>().Place(Centre, new Vector2(84, 84), new Vector2(x, 0));
             holder.AddComponent<CanvasGroup>();
-            Image(holder.Transform, "Glyph", ShellArt.Sprite(art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
+            Image(holder.Transform, "Glyph", ShellArt.Sprite(holder.Transform.Engine, art, 84f / 64f), Centre, new Vector2(84, 84), Vector2.Zero);
             return holder;
         }
         // The check shows on the left while the handle sits right (on), the cross on the right (off).
         var on = Icon("OnIcon", "art/ui/switch-on", -trackSize.X * 0.25f);
         var off = Icon("OffIcon", "art/ui/switch-off", trackSize.X * 0.25f);
-        var handle = Image(track.Transform, "Handle", ShellArt.Sprite("art/ui/switch-handle", handleSize / 104f), Centre,
+        var handle = Image(track.Transform, "Handle", ShellArt.Sprite(track.Transform.Engine, "art/ui/switch-handle", handleSize / 104f), Centre,
             new Vector2(handleSize, handleSize), Vector2.Zero);
         var toggle = go.AddComponent<ToggleController>(t =>
         {
@@ -198,7 +185,7 @@ internal static class MenuUi
         go.AddComponent<UiRect>().Place(Centre, size, offset);
         go.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", size.X / 640f);
+            i.Sprite = ShellArt.Sprite(parent.Engine, "art/ui/text-field", size.X / 640f);
             i.RaycastTarget = true;
         });
         return go.AddComponent<UiTextInput>(t =>

@@ -39,7 +39,7 @@ public static class PlayedProgress
         var size = new Vector2(perRow * Slot + 2 * Padding, Rows * Slot + 2 * Padding);
         var shelf = MenuUi.Node(parent, $"Progress_{list}");
         shelf.AddComponent<UiRect>().Place(MenuUi.Centre, size, offset);
-        var back = MenuUi.Image(shelf.Transform, "Shelf", ShellArt.Layer("art/ui/button-pill", "base", size.X / 512f), MenuUi.Centre, size, Vector2.Zero,
+        var back = MenuUi.Image(shelf.Transform, "Shelf", ShellArt.Layer(shelf.Transform.Engine, "art/ui/button-pill", "base", size.X / 512f), MenuUi.Centre, size, Vector2.Zero,
             Color.White with { A = 0.55f });
         back.RaycastTarget = false;
         for (var i = 0; i < items.Count; i++)

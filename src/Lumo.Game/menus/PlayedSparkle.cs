@@ -20,7 +20,7 @@ public static class PlayedSparkle
         var size = rect?.SizeDelta.X ?? 100f;
         var parent = star.Parent ?? star;
         var from = rect?.AnchoredPosition ?? Vector2.Zero;
-        var sprite = ShellArt.Sprite("art/props/sparkle", 0.5f);
+        var sprite = ShellArt.Sprite(star.Engine, "art/props/sparkle", 0.5f);
         for (var i = 0; i < Count; i++)
         {
             var angle = MathF.Tau * i / Count + 0.3f;

@@ -29,8 +29,8 @@ internal static class ProfileMenu
         box.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(420 * k, 140 * k), new Vector2(203, 80));
         box.AddComponent<PopIn>(p => p.delay = 0.4f);
         box.AddComponent<TimeEndingGlow>(t => t.glow = ending.GameObject);
-        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite("art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
-        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite("art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
+        MenuUi.Image(box.Transform, "Box", ShellArt.Sprite(box.Transform.Engine, "art/ui/coin-box", k), MenuUi.Centre, new Vector2(420 * k, 140 * k), Vector2.Zero);
+        var coin = MenuUi.Image(box.Transform, "Coin", ShellArt.Sprite(box.Transform.Engine, "art/props/coin", 100 * k / 128f), new Vector2(0, 0.5f), new Vector2(100 * k, 100 * k), new Vector2(68 * k, 3 * k));
         coin.GameObject.AddComponent<Wobble>(w => { w.degrees = 8f; w.period = 1.8f; });
         var count = MenuUi.Node(box.Transform, "Count");
         // The box's light field: x 130-392 of 420.

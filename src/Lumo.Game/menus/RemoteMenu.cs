@@ -18,13 +18,32 @@ internal static class RemoteMenu
     private static readonly Color SiteTint = Palette.Orange;
     private static readonly Color CloseTint = Palette.Red;
 
-    public sealed record Pieces(
-        MainAppController App, ForceUpdate Version, GiftController Gift,
-        UiButton GiftButton, UiButton VideoButton,
-        GameObject GiftBox, UiButton GiftBoxLink, UiButton GiftBoxClose,
-        GameObject GiftPanel, UiButton GiftPanelLink, UiButton GiftPanelClose,
-        GameObject UpdateBox, UiButton UpdateButton,
-        GameObject VersionBox, UiButton StoreButton, UiButton SiteButton);
+    /// <summary>What <see cref="Build"/> made, by name, for <see cref="Wire"/> once the menu exists.</summary>
+    public sealed record Pieces
+    {
+        public required MainAppController App { get; init; }
+        public required ForceUpdate Version { get; init; }
+        public required GiftController Gift { get; init; }
+        public required UiButton GiftButton { get; init; }
+        public required UiButton VideoButton { get; init; }
+        /// <summary>The box the gift button opens.</summary>
+        public required LinkBox GiftBox { get; init; }
+        /// <summary>The offer that opens by itself with the served texts.</summary>
+        public required LinkBox GiftPanel { get; init; }
+        public required GameObject UpdateBox { get; init; }
+        public required UiButton UpdateButton { get; init; }
+        public required GameObject VersionBox { get; init; }
+        public required UiButton StoreButton { get; init; }
+        public required UiButton SiteButton { get; init; }
+    }
+
+    /// <summary>A box over the start page, the button that follows its link and the one that closes it.</summary>
+    public sealed record LinkBox
+    {
+        public required GameObject Root { get; init; }
+        public required UiButton Link { get; init; }
+        public required UiButton Close { get; init; }
+    }
 
     public static Pieces Build(Transform page1, Transform root)
     {
@@ -91,8 +110,13 @@ internal static class RemoteMenu
             g.GiftText = giftText;
             g.giftBtnText = giftBtnText;
         });
-        return new Pieces(app, version, gift, giftButton, videoButton, giftBox, boxLink, boxClose,
-            giftPanel, offerLink, offerClose, updateBox, update, versionBox, store, site);
+        return new Pieces
+        {
+            App = app, Version = version, Gift = gift, GiftButton = giftButton, VideoButton = videoButton,
+            GiftBox = new LinkBox { Root = giftBox, Link = boxLink, Close = boxClose },
+            GiftPanel = new LinkBox { Root = giftPanel, Link = offerLink, Close = offerClose },
+            UpdateBox = updateBox, UpdateButton = update, VersionBox = versionBox, StoreButton = store, SiteButton = site,
+        };
     }
 
     /// <summary>Wires the buttons once the menu exists, and puts the boxes where they draw over the right things.</summary>
@@ -100,13 +124,13 @@ internal static class RemoteMenu
     {
         // The update boxes may come over a panel of the start page: the back key then asks to leave.
         bool Covered() => r.UpdateBox.ActiveSelf || r.VersionBox.ActiveSelf;
-        Wire(r.GiftButton, menu.PlayClickSound, r.App.createGiftBox, () => menu.PanelOpened(r.GiftBox, Covered));
-        Wire(r.GiftBoxLink, menu.PlayClickSound, r.App.openLinkGif);
-        Wire(r.GiftBoxClose, menu.PlayClickSound, () => menu.ClosePanel(r.GiftBox));
+        Wire(r.GiftButton, menu.PlayClickSound, r.App.createGiftBox, () => menu.PanelOpened(r.GiftBox.Root, Covered));
+        Wire(r.GiftBox.Link, menu.PlayClickSound, r.App.openLinkGif);
+        Wire(r.GiftBox.Close, menu.PlayClickSound, () => menu.ClosePanel(r.GiftBox.Root));
         Wire(r.VideoButton, menu.PlayClickSound, r.App.openLinkVideo);
-        Wire(r.GiftPanelLink, menu.PlayClickSound, r.Gift.openLinkGift);
-        Wire(r.GiftPanelClose, menu.PlayClickSound, () => menu.ClosePanel(r.GiftPanel));
-        r.GiftPanel.AddComponent<BackKeyCloses>(b =>
+        Wire(r.GiftPanel.Link, menu.PlayClickSound, r.Gift.openLinkGift);
+        Wire(r.GiftPanel.Close, menu.PlayClickSound, () => menu.ClosePanel(r.GiftPanel.Root));
+        r.GiftPanel.Root.AddComponent<BackKeyCloses>(b =>
         {
             b.menu = menu;
             b.covered = Covered;
@@ -116,8 +140,8 @@ internal static class RemoteMenu
         Wire(r.SiteButton, menu.PlayClickSound, r.Version.buttenApple);
 
         // Over everything else on the start page.
-        r.GiftBox.Transform.SetAsLastSibling();
-        r.GiftPanel.Transform.SetAsLastSibling();
+        r.GiftBox.Root.Transform.SetAsLastSibling();
+        r.GiftPanel.Root.Transform.SetAsLastSibling();
         // Over both pages, under the menu's own panels.
         var at = page2.Transform.GetSiblingIndex() + 1;
         r.VersionBox.Transform.SetSiblingIndex(at);

@@ -18,7 +18,6 @@ public sealed class ChildSettingsPanel : Component
     public string child = "";
     private Action? confirmed;
 
-    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Palette.Hint;
 
     /// <summary>Whether the child's own name recordings play (on unless a grown-up turned them off for this child).</summary>
@@ -129,7 +128,7 @@ public sealed class ChildSettingsPanel : Component
     {
         var (panelRoot, panel) = MenuUi.Panel(root, "ChildSettings", new Vector2(1400, 1010));
         var p = panel.Transform;
-        var title = MenuUi.Label(p, "Title", "", 54f, new Vector2(0, 400), new Vector2(1100, 90), Ink, bold: true);
+        var title = MenuUi.Label(p, "Title", "", new() { Size = 54f, Offset = new(0, 400), Box = new(1100, 90), Bold = true });
 
         Row(p, "NameLabel", "نام", 270);
         var nameField = Field(p, "NameField", "نام کودک", 30, new Vector2(60, 270), new Vector2(640, 110), TextAlignment.Right);
@@ -137,7 +136,7 @@ public sealed class ChildSettingsPanel : Component
 
         Row(p, "BudgetLabel", "زمان روزانه", 140);
         var more = Stepper(p, "More", "+", new Vector2(250, 140));
-        var budget = MenuUi.Label(p, "Budget", "", 40f, new Vector2(0, 140), new Vector2(380, 70), Ink, bold: true);
+        var budget = MenuUi.Label(p, "Budget", "", new() { Size = 40f, Offset = new(0, 140), Box = new(380, 70), Bold = true });
         var less = Stepper(p, "Less", "−", new Vector2(-250, 140));
 
         Row(p, "RecordingsLabel", "صدای ضبط‌شده‌ی شما", 10);
@@ -146,18 +145,20 @@ public sealed class ChildSettingsPanel : Component
         Row(p, "ExportLabel", "خروجی CSV", -120);
         var folder = Field(p, "Folder", "/home/…", 300, new Vector2(60, -120), new Vector2(640, 110), TextAlignment.Left);
         var (export, _) = MenuUi.PillButton(p, "Export", "ذخیره", Palette.Blue, new Vector2(-430, -120), new Vector2(260, 100));
-        var result = MenuUi.Label(p, "Result", "", 30f, new Vector2(0, -215), new Vector2(1250, 100), Hint);
+        var result = MenuUi.Label(p, "Result", "", new() { Size = 30f, Offset = new(0, -215), Box = new(1250, 100), Color = Hint });
         result.Wrap = true;
 
         var (deleteHistory, _) = MenuUi.PillButton(p, "DeleteHistory", "پاک کردن تاریخچه", Palette.Purple, new Vector2(300, -335), new Vector2(520, 110));
         var (remove, _) = MenuUi.PillButton(p, "RemoveChild", "حذف این کودک", Palette.Red, new Vector2(-300, -335), new Vector2(520, 110));
-        var close = MenuUi.RoundButton(p, "Close", "yes", Palette.Green, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(Palette.Green, 150) with { Icon = "yes" });
 
         var (confirmRoot, confirmPanel) = MenuUi.Panel(panelRoot.Transform, "Confirm", new Vector2(1000, 560));
-        var confirmText = MenuUi.Label(confirmPanel.Transform, "Question", "", 44f, new Vector2(0, 80), new Vector2(880, 240), Ink, bold: true);
+        var confirmText = MenuUi.Label(confirmPanel.Transform, "Question", "", new() { Size = 44f, Offset = new(0, 80), Box = new(880, 240), Bold = true });
         confirmText.Wrap = true;
-        var yes = MenuUi.RoundButton(confirmPanel.Transform, "Yes", "yes", Palette.Green, MenuUi.Centre, new Vector2(-180, -150), 180, 0.1f, 0f);
-        var no = MenuUi.RoundButton(confirmPanel.Transform, "No", "no", Palette.Red, MenuUi.Centre, new Vector2(180, -150), 180, 0.1f, 0f);
+        var yes = MenuUi.RoundButton(confirmPanel.Transform, "Yes",
+            new() { Icon = "yes", Tint = Palette.Green, Offset = new(-180, -150), Size = 180, PopDelay = 0.1f, Wobble = 0f });
+        var no = MenuUi.RoundButton(confirmPanel.Transform, "No",
+            new() { Icon = "no", Tint = Palette.Red, Offset = new(180, -150), Size = 180, PopDelay = 0.1f, Wobble = 0f });
         confirmRoot.SetActive(false);
 
         var s = panelRoot.AddComponent<ChildSettingsPanel>(c =>
@@ -189,16 +190,16 @@ public sealed class ChildSettingsPanel : Component
 
     private static UiButton Stepper(Transform p, string name, string sign, Vector2 offset)
     {
-        var b = MenuUi.RoundButton(p, name, "profile", Palette.Yellow, MenuUi.Centre, offset, 110, 0f, 0f);
+        var b = MenuUi.RoundButton(p, name, new() { Icon = "profile", Tint = Palette.Yellow, Offset = offset, Size = 110, Wobble = 0f });
         b.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
-        var label = MenuUi.Label(b.Transform, "Sign", sign, 80f, new Vector2(0, 8), new Vector2(110, 110), Color.White, bold: true);
+        var label = MenuUi.Label(b.Transform, "Sign", sign, new() { Size = 80f, Offset = new(0, 8), Box = new(110, 110), Color = Color.White, Bold = true });
         label.OutlineColor = Color.FromHex("#b7791f");
         label.OutlineWidth = 3f;
         return b;
     }
 
     private static void Row(Transform p, string name, string text, float y) =>
-        MenuUi.Label(p, name, text, 40f, new Vector2(500, y), new Vector2(360, 80), Ink, bold: true, align: TextAlignment.Right);
+        MenuUi.Label(p, name, text, new() { Size = 40f, Offset = new(500, y), Box = new(360, 80), Bold = true, Align = TextAlignment.Right });
 
     internal static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset, Vector2 size, TextAlignment align) =>
         MenuUi.TextField(parent, name, placeholder, max, offset, size, align);
@@ -258,8 +259,9 @@ public sealed class NewChildPanel : Component
     {
         var (panelRoot, panel) = MenuUi.Panel(root, "NewChild", new Vector2(1400, 1010));
         var p = panel.Transform;
-        MenuUi.Label(p, "Title", "کودک تازه", 56f, new Vector2(0, 400), new Vector2(900, 90), MenuUi.Ink, bold: true);
-        var disc = MenuUi.RoundButton(p, "Preview", "profile", Color.FromHex(ChildData.Colours[1]), MenuUi.Centre, new Vector2(390, 170), 300, 0f, 2f);
+        MenuUi.Label(p, "Title", "کودک تازه", new() { Size = 56f, Offset = new(0, 400), Box = new(900, 90), Bold = true });
+        var disc = MenuUi.RoundButton(p, "Preview",
+            new() { Icon = "profile", Tint = Color.FromHex(ChildData.Colours[1]), Offset = new(390, 170), Size = 300, Wobble = 2f });
         disc.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
         var discBase = disc.Transform.FindDeep("Base")!.GameObject.GetComponent<UiImage>()!;
         var fig = MenuUi.Node(disc.Transform, "Figure");
@@ -306,14 +308,15 @@ public sealed class NewChildPanel : Component
         for (var i = 0; i < ChildData.Colours.Length; i++)
         {
             var k = ChildData.Colours[i];
-            var b = MenuUi.RoundButton(colours.Transform, "Colour" + i, "yes", Color.FromHex(k), MenuUi.Centre, new Vector2(310 - i * 124, 0), 110, 0f, 0f);
+            var b = MenuUi.RoundButton(colours.Transform, "Colour" + i,
+                new() { Icon = "yes", Tint = Color.FromHex(k), Offset = new(310 - i * 124, 0), Size = 110, Wobble = 0f });
             b.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
             b.OnClick.AddListener(() => panelComponent.Pick(k));
         }
         // Under the name, beside the colours: clear of the frame's lower edge.
         var (save, _) = MenuUi.PillButton(p, "Save", "ساختن", Palette.Green, new Vector2(390, -255), new Vector2(420, 110));
         save.OnClick.AddListener(panelComponent.Save);
-        var close = MenuUi.RoundButton(p, "Close", "no", Palette.Red, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(Palette.Red, 150));
         close.OnClick.AddListener(() => panelRoot.SetActive(false));
         panelRoot.SetActive(false);
         return panelComponent;

@@ -71,15 +71,15 @@ internal static class ChildrenCorner
         var p = panel.Transform;
         var tabs = MenuUi.Node(p, "Tabs");
         tabs.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1200, 170), new Vector2(-40, 390));
-        var name = MenuUi.Label(p, "Name", "", 50f, new Vector2(0, 270), new Vector2(1100, 80), Ink, bold: true);
+        var name = MenuUi.Label(p, "Name", "", new() { Size = 50f, Offset = new(0, 270), Box = new(1100, 80), Bold = true });
 
         // The chart: bars on a baseline, a day's date under each, the scale's top on the side.
         var chart = MenuUi.Node(p, "Chart");
         chart.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(760, 360), new Vector2(250, 30));
         var c = chart.Transform;
-        MenuUi.Label(c, "Title", ChartTitle, 32f, new Vector2(0, 165), new Vector2(760, 50), Hint, bold: true);
+        MenuUi.Label(c, "Title", ChartTitle, new() { Size = 32f, Offset = new(0, 165), Box = new(760, 50), Color = Hint, Bold = true });
         MenuUi.Image(c, "Base", null, MenuUi.Centre, new Vector2(720, 4), new Vector2(0, -110), Ink with { A = 0.5f });
-        var top = MenuUi.Label(c, "Top", "", 26f, new Vector2(-395, 120), new Vector2(80, 40), Hint);
+        var top = MenuUi.Label(c, "Top", "", new() { Size = 26f, Offset = new(-395, 120), Box = new(80, 40), Color = Hint });
         MenuUi.Image(c, "TopLine", null, MenuUi.Centre, new Vector2(720, 2), new Vector2(0, 120), Ink with { A = 0.18f });
         var bars = new UiImage[Days];
         var dates = new UiLabel[Days];
@@ -91,19 +91,19 @@ internal static class ChildrenCorner
             var bar = MenuUi.Node(c, "Bar" + i);
             bar.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(step * 0.62f, 0), new Vector2(x, -110), pivot: new Vector2(0.5f, 0));
             bars[i] = bar.AddComponent<UiImage>(im => { im.Color = i == 0 ? TodayTint : BarTint; im.RaycastTarget = false; });
-            dates[i] = MenuUi.Label(c, "Date" + i, "", 20f, new Vector2(x, -135), new Vector2(step, 34), Hint);
+            dates[i] = MenuUi.Label(c, "Date" + i, "", new() { Size = 20f, Offset = new(x, -135), Box = new(step, 34), Color = Hint });
         }
 
         // The figures on the right of the page: totals, the hardest game.
-        var totals = MenuUi.Label(p, "Totals", "", 33f, new Vector2(-420, 95), new Vector2(480, 250), Ink);
+        var totals = MenuUi.Label(p, "Totals", "", new() { Size = 33f, Offset = new(-420, 95), Box = new(480, 250) });
         totals.Wrap = true;
         totals.Alignment = TextAlignment.Right;
-        var hardest = MenuUi.Label(p, "Hardest", "", 30f, new Vector2(-400, -105), new Vector2(440, 100), Color.FromHex("#c2410c"));
+        var hardest = MenuUi.Label(p, "Hardest", "", new() { Size = 30f, Offset = new(-400, -105), Box = new(440, 100), Color = Color.FromHex("#c2410c") });
         hardest.Wrap = true;
         hardest.Alignment = TextAlignment.Right;
 
         // The items: figures with the star of an item played to the end and the day last played.
-        MenuUi.Label(p, "ItemsTitle", ItemsTitle, 32f, new Vector2(0, -175), new Vector2(1200, 50), Hint, bold: true);
+        MenuUi.Label(p, "ItemsTitle", ItemsTitle, new() { Size = 32f, Offset = new(0, -175), Box = new(1200, 50), Color = Hint, Bold = true });
         var items = new (SkeletonGraphic figure, GameObject star, UiLabel date)[ItemsShown];
         for (var i = 0; i < ItemsShown; i++)
         {
@@ -117,15 +117,16 @@ internal static class ChildrenCorner
                 g.StartAnimation = CellMenu.IdleAnimation;
                 g.StartLoop = true;
             });
-            var star = MenuUi.Image(holder.Transform, "Star", ShellArt.Sprite("art/props/star", 0.5f), MenuUi.Centre, new Vector2(56, 56), new Vector2(52, 40)).GameObject;
-            var date = MenuUi.Label(holder.Transform, "Date", "", 26f, new Vector2(0, -80), new Vector2(170, 40), Ink);
+            var star = MenuUi.Image(holder.Transform, "Star", ShellArt.Sprite(holder.Transform.Engine, "art/props/star", 0.5f), MenuUi.Centre, new Vector2(56, 56), new Vector2(52, 40)).GameObject;
+            var date = MenuUi.Label(holder.Transform, "Date", "", new() { Size = 26f, Offset = new(0, -80), Box = new(170, 40) });
             items[i] = (fig, star, date);
         }
-        var none = MenuUi.Label(p, "NoPlays", NoPlays, 34f, new Vector2(0, -270), new Vector2(900, 60), Hint);
+        var none = MenuUi.Label(p, "NoPlays", NoPlays, new() { Size = 34f, Offset = new(0, -270), Box = new(900, 60), Color = Hint });
 
         // In the lower corner, left of the items: the page's rows fill its height, and at 4:3 the panel its width.
-        var settingsButton = MenuUi.RoundButton(p, "Settings", "settings", PurpleTint, Vector2.Zero, new Vector2(105, 110), 130, 0.2f, 0f);
-        var close = MenuUi.RoundButton(p, "Close", "no", RedTint, new Vector2(1, 1), new Vector2(-40, -40), 150, 0.15f, 0f);
+        var settingsButton = MenuUi.RoundButton(p, "Settings",
+            new() { Icon = "settings", Tint = PurpleTint, Anchor = Vector2.Zero, Offset = new(105, 110), Size = 130, PopDelay = 0.2f, Wobble = 0f });
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(RedTint, 150));
 
         var settings = ChildSettingsPanel.Build(root);
         var add = NewChildPanel.Build(root);
@@ -239,9 +240,11 @@ public sealed class ChildrenCornerController : Component
         }
         if (list.Count < ChildData.MaxChildren)
         {
-            var add = MenuUi.RoundButton(tabs, "AddChild", "profile", Palette.Green, MenuUi.Centre, new Vector2(((count - 1) / 2f - list.Count) * 175, 0), 110, 0f, 0f);
+            var add = MenuUi.RoundButton(tabs, "AddChild",
+                new() { Icon = "profile", Tint = Palette.Green, Offset = new(((count - 1) / 2f - list.Count) * 175, 0), Size = 110, Wobble = 0f });
             add.Transform.FindDeep("Icon")!.GameObject.SetActive(false);
-            var plus = MenuUi.Label(add.Transform, "Plus", "+", 84f, new Vector2(0, 8), new Vector2(110, 110), Color.White, bold: true);
+            var plus = MenuUi.Label(add.Transform, "Plus", "+",
+                new() { Size = 84f, Offset = new(0, 8), Box = new(110, 110), Color = Color.White, Bold = true });
             plus.OutlineColor = Color.FromHex("#2e7d22");
             plus.OutlineWidth = 3f;
             add.OnClick.AddListener(() => newChild?.Open());

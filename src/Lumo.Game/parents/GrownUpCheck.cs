@@ -141,14 +141,14 @@ public sealed class GrownUpCheck : Component
         {
             // Read left to right, as they are typed.
             var x = -300 + i * 200;
-            MenuUi.Image(question.Transform, "Piece" + i, ShellArt.Sprite("art/ui/text-field", 170f / 640f), MenuUi.Centre, new Vector2(170, 110), new Vector2(x, 110), PieceTint with { A = 0.35f });
+            MenuUi.Image(question.Transform, "Piece" + i, ShellArt.Sprite(question.Transform.Engine, "art/ui/text-field", 170f / 640f), MenuUi.Centre, new Vector2(170, 110), new Vector2(x, 110), PieceTint with { A = 0.35f });
             pieces[i] = MenuUi.Label(question.Transform, "PieceText" + i, "", new() { Size = 64f, Offset = new(x, 110), Box = new(170, 110), Bold = true });
         }
         var field = MenuUi.Node(question.Transform, "Answer");
         field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(640, 120), new Vector2(-70, -60));
         field.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", 1f);
+            i.Sprite = ShellArt.Sprite(field.Transform.Engine, "art/ui/text-field", 1f);
             i.RaycastTarget = true;
         });
         var input = field.AddComponent<UiTextInput>(t =>

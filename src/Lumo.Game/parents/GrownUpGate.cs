@@ -173,14 +173,14 @@ public sealed class GrownUpGate : Component
         var question = MenuUi.Node(p, "Question");
         question.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 480), new Vector2(0, -120));
         var q = question.Transform;
-        MenuUi.Image(q, "WordsBack", ShellArt.Sprite("art/ui/text-field", 900f / 640f), MenuUi.Centre, new Vector2(900, 150), new Vector2(0, 150), WordsTint with { A = 0.3f });
+        MenuUi.Image(q, "WordsBack", ShellArt.Sprite(q.Engine, "art/ui/text-field", 900f / 640f), MenuUi.Centre, new Vector2(900, 150), new Vector2(0, 150), WordsTint with { A = 0.3f });
         var words = MenuUi.Label(q, "Words", "", new() { Size = 78f, Offset = new(0, 156), Box = new(860, 130), Bold = true });
         var english = MenuUi.Label(q, "English", "", new() { Size = 40f, Offset = new(0, 35), Box = new(860, 60), Color = Hint });
         var field = MenuUi.Node(q, "Answer");
         field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(480, 130), new Vector2(90, -110));
         field.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/ui/text-field", 480f / 640f);
+            i.Sprite = ShellArt.Sprite(field.Transform.Engine, "art/ui/text-field", 480f / 640f);
             i.RaycastTarget = true;
         });
         var input = field.AddComponent<UiTextInput>(t =>
@@ -223,7 +223,6 @@ public sealed class GrownUpGate : Component
     /// <summary>The scene's gate, made over everything on first use when the scene has none.</summary>
     public static GrownUpGate For(Engine engine)
     {
-        engine.MakeCurrent();
         if (PerEngine<GrownUpGate>.Get(engine) is { } found) return found;
         var canvas = ShellUi.NewCanvas(engine, "GrownUpGate Canvas", 900);
         return Build(canvas.Transform);

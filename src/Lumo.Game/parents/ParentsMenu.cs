@@ -22,7 +22,6 @@ internal static class ParentsMenu
     private static readonly Color WhatsappTint = Color.FromHex("#2fbf5a");
     private static readonly Color CallTint = Palette.Orange;
     private static readonly Color CloseTint = Palette.Red;
-    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Palette.Hint;
 
     public const string ParentsTitle = "برای پدر و مادر";
@@ -34,17 +33,18 @@ internal static class ParentsMenu
     {
         var engine = root.Engine;
         // Beside the exit button: the bottom row holds the coins, the gift and video, the board and the profile.
-        var button = MenuUi.RoundButton(page1, "Parents", "parents", ParentsTint, new Vector2(0, 1), new Vector2(380, -150), MainMenuScene.Button, 0.3f);
+        var button = MenuUi.RoundButton(page1, "Parents",
+            new() { Icon = "parents", Tint = ParentsTint, Anchor = new(0, 1), Offset = new(380, -150), Size = MainMenuScene.Button, PopDelay = 0.3f });
 
         // The parents' panel: four actions in a row, each with its name under it.
         var (panelRoot, panel) = MenuUi.Panel(root, "ParentsPanel", new Vector2(1240, 820));
         var p = panel.Transform;
-        Text(p, "Title", ParentsTitle, 62f, new Vector2(0, 275), new Vector2(1000, 100), bold: true);
+        MenuUi.Label(p, "Title", ParentsTitle, new() { Size = 62f, Offset = new(0, 275), Box = new(1000, 100), Bold = true });
         var share = Action(p, "Share", "share", ShareTint, "معرفی به دوستان", 428, 45);
         var rate = Action(p, "Rate", "rate", RateTint, "امتیاز به بازی", 143, 45);
         var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -143, 45);
         var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -428, 45);
-        var closeParents = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var closeParents = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         // The grown-up's own voice for every name: its page, until the corner has a place of its own for it.
         var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(-290, -268), new Vector2(540, 110), 0.2f);
         // The children: who plays here, what each played, their daily time.
@@ -63,7 +63,8 @@ internal static class ParentsMenu
         var shareAndRate = holder.AddComponent<ShareAndRate>(s => s.onShared = (message, link) =>
         {
             shareMessage.Text = Preview(message);
-            shareLink.Text = link.Length > 0 ? link : "—";
+            // A store address cannot wrap: a long one is drawn smaller rather than across the frame.
+            shareLink.SetFitted(link.Length > 0 ? link : "—", LinkSize, 22f);
             sharePanel.SetActive(true);
         });
         var rater = holder.AddComponent<myRate>(r =>
@@ -191,26 +192,25 @@ internal static class ParentsMenu
     /// <summary>A round button with its name beneath it.</summary>
     private static UiButton Action(Transform parent, string name, string icon, Color tint, string label, float x, float y = -10, float size = 220, float labelWidth = 280, float fontSize = 40f)
     {
-        var b = MenuUi.RoundButton(parent, name, icon, tint, MenuUi.Centre, new Vector2(x, y), size, 0.1f, 2f);
-        Text(b.Transform, "Label", label, fontSize, new Vector2(0, -size / 2 - 40), new Vector2(labelWidth, 70), bold: true);
+        var b = MenuUi.RoundButton(parent, name, new() { Icon = icon, Tint = tint, Offset = new(x, y), Size = size, PopDelay = 0.1f, Wobble = 2f });
+        MenuUi.Label(b.Transform, "Label", label, new() { Size = fontSize, Offset = new(0, -size / 2 - 40), Box = new(labelWidth, 70), Bold = true });
         return b;
     }
 
-    private static UiLabel Text(Transform parent, string name, string text, float size, Vector2 offset, Vector2 box, bool bold = false,
-        TextAlignment align = TextAlignment.Center, Color? color = null)
-        => MenuUi.Label(parent, name, text, size, offset, box, color ?? Ink, bold, align);
+    private const float LinkSize = 36f;
 
     private static GameObject SharePanel(Transform root, out UiLabel message, out UiLabel link, out UiButton close)
     {
         var (shareRoot, panel) = MenuUi.Panel(root, "SharePanel", new Vector2(1240, 820));
         var p = panel.Transform;
         MenuUi.Badge(p, "Badge", "share", ShareTint, new Vector2(0, 300), 170);
-        Text(p, "Title", ShareAndRate.ChooserTitle, 54f, new Vector2(0, 170), new Vector2(1060, 90), bold: true);
-        Text(p, "Note", "این پیام کپی شد؛ آن را در پیام‌رسان خود بچسبانید و بفرستید:", 36f, new Vector2(0, 85), new Vector2(1060, 70), color: Hint);
-        message = Text(p, "Message", "", 38f, new Vector2(0, -50), new Vector2(1040, 150));
+        MenuUi.Label(p, "Title", ShareAndRate.ChooserTitle, new() { Size = 54f, Offset = new(0, 170), Box = new(1060, 90), Bold = true });
+        MenuUi.Label(p, "Note", "این پیام کپی شد؛ آن را در پیام‌رسان خود بچسبانید و بفرستید:",
+            new() { Size = 36f, Offset = new(0, 85), Box = new(1060, 70), Color = Hint });
+        message = MenuUi.Label(p, "Message", "", new() { Size = 38f, Offset = new(0, -50), Box = new(1040, 150) });
         message.Wrap = true;
-        link = Text(p, "Link", "", 36f, new Vector2(0, -200), new Vector2(1060, 70), bold: true, color: Color.FromHex("#2a7fd4"));
-        close = MenuUi.RoundButton(p, "Close", "yes", ContactTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        link = MenuUi.Label(p, "Link", "", new() { Size = LinkSize, Offset = new(0, -200), Box = new(1060, 70), Color = Color.FromHex("#2a7fd4"), Bold = true });
+        close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(ContactTint) with { Icon = "yes" });
         shareRoot.SetActive(false);
         return shareRoot;
     }
@@ -222,7 +222,7 @@ internal static class ParentsMenu
     {
         var (contactRoot, panel) = MenuUi.Panel(root, "ContactPanel", new Vector2(1240, 720));
         var p = panel.Transform;
-        Text(p, "Title", "تماس با ما", 62f, new Vector2(0, 230), new Vector2(1000, 100), bold: true);
+        MenuUi.Label(p, "Title", "تماس با ما", new() { Size = 62f, Offset = new(0, 230), Box = new(1000, 100), Bold = true });
         var online = MenuUi.Node(p, "Online");
         online.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1160, 400), new Vector2(0, -20));
         var o = online.Transform;
@@ -234,10 +234,11 @@ internal static class ParentsMenu
         var call = Action(o, "Call", "contact", CallTint, "تماس تلفنی", -460, size: 180, labelWidth: 220, fontSize: 36f);
         var offline = MenuUi.Node(p, "Offline");
         offline.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(1100, 300), new Vector2(0, -20));
-        var note = Text(offline.Transform, "Note", "اینترنت وصل نیست. لطفاً اتصال را بررسی کنید و دوباره بیایید.", 44f, Vector2.Zero, new Vector2(1040, 200));
+        var note = MenuUi.Label(offline.Transform, "Note", "اینترنت وصل نیست. لطفاً اتصال را بررسی کنید و دوباره بیایید.",
+            new() { Size = 44f, Box = new(1040, 200) });
         note.Wrap = true;
         offline.SetActive(false);
-        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         contactRoot.SetActive(false);
         return (contactRoot, new ContactParts(online, offline, instagram, telegram, support, whatsapp, call, close));
     }
@@ -246,7 +247,7 @@ internal static class ParentsMenu
     {
         var (appsRoot, panel) = MenuUi.Panel(root, "MoreAppsPanel", new Vector2(1240, 960));
         var p = panel.Transform;
-        Text(p, "Title", "بازی‌های دیگر لومو", 58f, new Vector2(0, 355), new Vector2(1000, 90), bold: true);
+        MenuUi.Label(p, "Title", "بازی‌های دیگر لومو", new() { Size = 58f, Offset = new(0, 355), Box = new(1000, 90), Bold = true });
         var buttons = new List<UiButton>();
         var apps = MoreAppsList.Apps;
         for (var i = 0; i < apps.Length; i++)
@@ -258,7 +259,7 @@ internal static class ParentsMenu
             var y = 195 - row * 220;
             buttons.Add(Action(p, "App" + i, "apps", AppsTint, apps[i].name, x, y, size: 140, labelWidth: 270, fontSize: 34f));
         }
-        var close = MenuUi.RoundButton(p, "Close", "no", CloseTint, new Vector2(1, 1), new Vector2(-40, -40), 170, 0.15f, 0f);
+        var close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         appsRoot.SetActive(false);
         return (appsRoot, buttons, close);
     }
@@ -268,10 +269,11 @@ internal static class ParentsMenu
         var (promptRoot, panel) = MenuUi.Panel(root, "RatePrompt", new Vector2(1100, 720));
         var p = panel.Transform;
         MenuUi.Badge(p, "Star", "rate", RateTint, new Vector2(0, 220), 210);
-        var ask = Text(p, "Ask", "لومو رو دوست دارید؟ با امتیازتان در فروشگاه به ما کمک کنید.", 46f, new Vector2(0, 40), new Vector2(960, 150), bold: true);
+        var ask = MenuUi.Label(p, "Ask", "لومو رو دوست دارید؟ با امتیازتان در فروشگاه به ما کمک کنید.",
+            new() { Size = 46f, Offset = new(0, 40), Box = new(960, 150), Bold = true });
         ask.Wrap = true;
-        var now = MenuUi.RoundButton(p, "Now", "yes", ContactTint, MenuUi.Centre, new Vector2(-200, -190), 210, 0.1f, 0f);
-        var later = MenuUi.RoundButton(p, "Later", "no", CloseTint, MenuUi.Centre, new Vector2(200, -190), 210, 0.2f, 0f);
+        var now = MenuUi.RoundButton(p, "Now", new() { Icon = "yes", Tint = ContactTint, Offset = new(-200, -190), Size = 210, PopDelay = 0.1f, Wobble = 0f });
+        var later = MenuUi.RoundButton(p, "Later", new() { Icon = "no", Tint = CloseTint, Offset = new(200, -190), Size = 210, PopDelay = 0.2f, Wobble = 0f });
         promptRoot.SetActive(false);
         return (promptRoot, now, later);
     }

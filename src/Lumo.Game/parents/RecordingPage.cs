@@ -108,7 +108,7 @@ public static class RecordingPage
         subtitle.OutlineColor = Palette.TitleOutline;
         subtitle.OutlineWidth = 4f;
 
-        var board = MenuUi.Image(root, "Board", ShellArt.Sprite("art/ui/panel", 1700f / 1200f), MenuUi.Centre, new Vector2(1700, 800), new Vector2(0, -60));
+        var board = MenuUi.Image(root, "Board", ShellArt.Sprite(root.Engine, "art/ui/panel", 1700f / 1200f), MenuUi.Centre, new Vector2(1700, 800), new Vector2(0, -60));
         var b = board.Transform;
         MenuUi.Label(b, "EnglishHeader", "English", new() { Size = 40f, Offset = new(-470, 320), Box = new(600, 60), Color = Hint, Bold = true });
         MenuUi.Label(b, "PersianHeader", "فارسی", new() { Size = 40f, Offset = new(470, 320), Box = new(600, 60), Color = Hint, Bold = true });
@@ -295,7 +295,7 @@ public sealed class RecordingPageController : Component
             }
             row.Root.SetActive(true);
             var item = Catalogue.Get(type);
-            row.Figure.Sprite = ShellArt.Sprite($"art/items/{item.Name}", 0.25f);
+            row.Figure.Sprite = ShellArt.Sprite(Engine, $"art/items/{item.Name}", 0.25f);
             row.English.Text = item.EnglishName;
             row.Persian.Text = item.PersianName;
             foreach (var lang in Enum.GetValues<VoiceLanguage>())
@@ -318,7 +318,7 @@ public sealed class RecordingPageController : Component
         var entry = Catalogue.Get(item);
         p.Name.Text = lang == VoiceLanguage.English ? entry.EnglishName : entry.PersianName;
         p.Language.Text = lang == VoiceLanguage.English ? "English" : "فارسی";
-        p.Figure.Sprite = ShellArt.Sprite($"art/items/{entry.Name}", 0.6f);
+        p.Figure.Sprite = ShellArt.Sprite(Engine, $"art/items/{entry.Name}", 0.6f);
         p.Path.Text = "";
         p.Root.SetActive(true);
         var mic = recorder!.Microphone;
@@ -355,7 +355,7 @@ public sealed class RecordingPageController : Component
             Say(RecordingPage.NoMicrophoneText);
             return;
         }
-        p.RecordIcon.Sprite = ShellArt.Sprite("art/ui/icon-stop", 200 * 0.52f / 128f);
+        p.RecordIcon.Sprite = ShellArt.Sprite(Engine, "art/ui/icon-stop", 200 * 0.52f / 128f);
         Say(RecordingPage.ListeningText);
     }
 
@@ -369,7 +369,7 @@ public sealed class RecordingPageController : Component
     private void Reviewed(TakeReview review)
     {
         var p = panel!;
-        p.RecordIcon.Sprite = ShellArt.Sprite("art/ui/icon-mic", 200 * 0.52f / 128f);
+        p.RecordIcon.Sprite = ShellArt.Sprite(Engine, "art/ui/icon-mic", 200 * 0.52f / 128f);
         take = review.CanKeep ? review : null;
         Say(RecordingPage.Say(review.Problem));
         ShowReview(review.CanKeep);

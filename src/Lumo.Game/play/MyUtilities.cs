@@ -37,13 +37,13 @@ public static class MyUtilities
     /// A shuffled copy: a seed of 60 to 99 from the engine's shared random source, then one key in
     /// 0..n-1 per element in input order, then a stable sort by key. The input is left as it is.
     /// </summary>
-    public static List<T> MixMe<T>(IReadOnlyList<T> collection)
+    public static List<T> MixMe<T>(RandomSource random, IReadOnlyList<T> collection)
     {
         ArgumentNullException.ThrowIfNull(collection);
-        return MixWithSeed(collection, DrawMixSeed());
+        return MixWithSeed(collection, DrawMixSeed(random));
     }
 
-    internal static int DrawMixSeed() => Rng.Range(60, 100);
+    internal static int DrawMixSeed(RandomSource random) => random.Range(60, 100);
 
     internal static List<T> MixWithSeed<T>(IReadOnlyList<T> collection, int seed)
     {

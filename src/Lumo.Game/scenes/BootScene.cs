@@ -60,8 +60,8 @@ public static class BootScene
         var loopPlayer = Player("LoopSound", loop: true);
         return root.AddComponent<AudioController>(a =>
         {
-            a.bgMusics = MusicTracks.Select(ShellArt.Clip).ToArray();
-            a.sfxMusics = InterfaceSounds.Select(ShellArt.Clip).ToArray();
+            a.bgMusics = MusicTracks.Select(t => ShellArt.Clip(engine, t)).ToArray();
+            a.sfxMusics = InterfaceSounds.Select(s => ShellArt.Clip(engine, s)).ToArray();
             a.bgAudioSource = bg;
             a.sfxSource_1 = sfx1;
             a.sfxSource_2 = sfx2;

@@ -46,7 +46,7 @@ public static class LeaderBoardScene
 
         var users = new UiLabel?[11];
 
-        var noor = MenuUi.Image(s, "Noor", ShellArt.Sprite("art/props/sparkle", 3f), MenuUi.Centre, new Vector2(760, 760), new Vector2(0, 130), Color.White with { A = 0.55f });
+        var noor = MenuUi.Image(s, "Noor", ShellArt.Sprite(s.Engine, "art/props/sparkle", 3f), MenuUi.Centre, new Vector2(760, 760), new Vector2(0, 130), Color.White with { A = 0.55f });
         noor.GameObject.AddComponent<Pulse>(p => p.grow = 0.08f);
         noor.GameObject.AddComponent<FadeIn>();
         noor.GameObject.AddComponent<CanvasGroup>();
@@ -122,13 +122,13 @@ public static class LeaderBoardScene
     /// <summary>One place of the podium: card, medal with its number, the entry and the score with a coin.</summary>
     private static StateAnimator Place(Transform parent, int index, Vector2 at, Vector2 size, UiLabel?[] users)
     {
-        var card = MenuUi.Image(parent, $"Place_{index + 1}", ShellArt.Sprite("art/ui/board-card", size.X / 320f), MenuUi.Centre, size, at);
+        var card = MenuUi.Image(parent, $"Place_{index + 1}", ShellArt.Sprite(parent.Engine, "art/ui/board-card", size.X / 320f), MenuUi.Centre, size, at);
         card.GameObject.AddComponent<PopIn>(p => p.delay = 0.15f + 0.12f * index);
         var c = card.Transform;
         var medal = MenuUi.Node(c, "Medal");
         medal.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(0, -10));
-        MenuUi.Image(medal.Transform, "Base", ShellArt.Layer("art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, MedalTints[index]);
-        MenuUi.Image(medal.Transform, "Shine", ShellArt.Layer("art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
+        MenuUi.Image(medal.Transform, "Base", ShellArt.Layer(medal.Transform.Engine, "art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, MedalTints[index]);
+        MenuUi.Image(medal.Transform, "Shine", ShellArt.Layer(medal.Transform.Engine, "art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
         var digit = MenuUi.Label(medal.Transform, "Number", LeaderBoardView.PersianDigits((index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)),
             new() { Size = 70f, Offset = new(0, 10), Box = new(120, 110), Color = Color.White, Bold = true });
         digit.OutlineColor = Ink with { A = 0.5f };
@@ -136,9 +136,11 @@ public static class LeaderBoardScene
 
         // The entry's size comes from its length; the node's scale makes those sizes read on a phone-sized board.
         var entry = MenuUi.Label(c, "Entry", "؟", new() { Size = 30f, Offset = new(0, 5), Box = new(size.X / EntryScale - 30, 90), Bold = true });
+        // A long name and city take a second line rather than run over the card's edges.
+        entry.Wrap = true;
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[index * 2] = entry;
-        MenuUi.Image(c, "Coin", ShellArt.Sprite("art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
+        MenuUi.Image(c, "Coin", ShellArt.Sprite(c.Engine, "art/props/coin", 70f / 128f), MenuUi.Centre, new Vector2(70, 70), new Vector2(-80, -size.Y / 2 + 95));
         var score = MenuUi.Label(c, "Score", LeaderBoardView.Number(0),
             new() { Size = 56f, Offset = new(30, -size.Y / 2 + 95), Box = new(170, 80), Bold = true });
         users[index * 2 + 1] = score;
@@ -160,7 +162,7 @@ public static class LeaderBoardScene
 
     private static (GameObject row, StateAnimator level) OwnRow(Transform parent, UiLabel?[] users)
     {
-        var row = MenuUi.Image(parent, "ThisUser", ShellArt.Sprite("art/ui/board-row", 1f), MenuUi.Centre, new Vector2(1100, 160), new Vector2(0, -345));
+        var row = MenuUi.Image(parent, "ThisUser", ShellArt.Sprite(parent.Engine, "art/ui/board-row", 1f), MenuUi.Centre, new Vector2(1100, 160), new Vector2(0, -345));
         row.RaycastTarget = true;
         row.GameObject.AddComponent<PopIn>();
         var button = row.GameObject.AddComponent<UiButton>();
@@ -169,15 +171,16 @@ public static class LeaderBoardScene
         var r = row.Transform;
         var rank = MenuUi.Node(r, "Rank");
         rank.AddComponent<UiRect>().Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-80, 4));
-        MenuUi.Image(rank.Transform, "Base", ShellArt.Layer("art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, Blue);
-        MenuUi.Image(rank.Transform, "Shine", ShellArt.Layer("art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
+        MenuUi.Image(rank.Transform, "Base", ShellArt.Layer(rank.Transform.Engine, "art/ui/button-round", "base", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero, Blue);
+        MenuUi.Image(rank.Transform, "Shine", ShellArt.Layer(rank.Transform.Engine, "art/ui/button-round", "shine", 150f / 256f), MenuUi.Centre, new Vector2(150, 150), Vector2.Zero);
         var rankLabel = MenuUi.Label(rank.Transform, "Number", LeaderBoardView.Number(0),
             new() { Size = 56f, Offset = new(0, 10), Box = new(130, 100), Color = Color.White, Bold = true });
         users[6] = rankLabel;
         var entry = MenuUi.Label(r, "Entry", "؟", new() { Size = 35f, Offset = new(40, 2), Box = new(640 / EntryScale, 90), Bold = true });
+        entry.Wrap = true;
         entry.Transform.LocalScale = new Vector3(EntryScale, EntryScale, 1);
         users[7] = entry;
-        MenuUi.Image(r, "Coin", ShellArt.Sprite("art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));
+        MenuUi.Image(r, "Coin", ShellArt.Sprite(r.Engine, "art/props/coin", 80f / 128f), new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(85, 2));
         users[8] = MenuUi.Label(r, "Score", LeaderBoardView.Number(0), new() { Size = 58f, Offset = new(-370, 2), Box = new(180, 90), Bold = true });
         row.GameObject.SetActive(false);
 
@@ -188,7 +191,7 @@ public static class LeaderBoardScene
 
     private static GameObject MessageBox(Transform parent, UiLabel?[] users)
     {
-        var box = MenuUi.Image(parent, "LittleBox", ShellArt.Sprite("art/ui/board-card", 380f / 320f), MenuUi.Centre, new Vector2(380, 500), BoardFit.NoteBeside);
+        var box = MenuUi.Image(parent, "LittleBox", ShellArt.Sprite(parent.Engine, "art/ui/board-card", 380f / 320f), MenuUi.Centre, new Vector2(380, 500), BoardFit.NoteBeside);
         box.GameObject.AddComponent<PopIn>();
         var date = MenuUi.Label(box.Transform, "Date", "",
             new() { Size = 44f, Offset = new(0, 180), Box = new(320, 70), Color = Color.FromHex("#e0701f"), Bold = true });
@@ -205,7 +208,7 @@ public static class LeaderBoardScene
         var picture = MenuUi.Image(parent, "GiftImage", null, MenuUi.Centre, new Vector2(LeaderBoardView.PictureBoxSide, LeaderBoardView.PictureBoxSide), BoardFit.PictureBeside, Color.FromHex("#fcedc9"));
         picture.GameObject.AddComponent<PopIn>();
         // The frame follows the picture's shape, a border's width round it.
-        var frame = MenuUi.Image(picture.Transform, "Frame", ShellArt.Sprite("art/ui/board-frame", 1f), MenuUi.Centre, Vector2.Zero, Vector2.Zero);
+        var frame = MenuUi.Image(picture.Transform, "Frame", ShellArt.Sprite(picture.Transform.Engine, "art/ui/board-frame", 1f), MenuUi.Centre, Vector2.Zero, Vector2.Zero);
         frame.Rect!.Fill().SizeDelta = new Vector2(72, 72);
         picture.GameObject.SetActive(false);
         return picture.GameObject;

@@ -193,9 +193,9 @@ public static class MainMenuScene
     private static void Backdrop(Transform root)
     {
         ShellUi.Backdrop(root, "art/ui/bg-menu");
-        var high = MenuUi.Image(root, "Clouds", ShellArt.Sprite("art/ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
+        var high = MenuUi.Image(root, "Clouds", ShellArt.Sprite(root.Engine, "art/ui/clouds", 0.9f), MenuUi.Centre, new Vector2(920, 270), new Vector2(-300, 360), Color.White with { A = 0.9f });
         high.GameObject.AddComponent<CloudDrift>(d => d.speed = 14f);
-        var low = MenuUi.Image(root, "Clouds Far", ShellArt.Sprite("art/ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
+        var low = MenuUi.Image(root, "Clouds Far", ShellArt.Sprite(root.Engine, "art/ui/clouds", 0.6f), MenuUi.Centre, new Vector2(610, 180), new Vector2(520, 290), Color.White with { A = 0.75f });
         low.GameObject.AddComponent<CloudDrift>(d => d.speed = 8f);
     }
 
@@ -253,7 +253,7 @@ public static class MainMenuScene
         star.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(250, 250), new Vector2(250, 250));
         star.AddComponent<UiImage>(i =>
         {
-            i.Sprite = ShellArt.Sprite("art/props/star", 2f);
+            i.Sprite = ShellArt.Sprite(page.Engine, "art/props/star", 2f);
             i.RaycastTarget = false;
         });
         star.SetActive(false);

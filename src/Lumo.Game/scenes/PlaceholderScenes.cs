@@ -30,7 +30,7 @@ public static class PlaceholderScenes
         ShellUi.NewCamera(engine);
         var canvas = ShellUi.NewCanvas(engine, name + " Canvas", 0);
         ShellUi.Backdrop(canvas.Transform, "art/ui/bg-menu");
-        var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
+        var panel = ShellUi.Image(canvas.Transform, "Panel", ShellArt.Sprite(canvas.Transform.Engine, "art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(1200, 800), Vector2.Zero, Color.White);
         ShellUi.Text(panel.Transform, "Title", name, new Vector2(0.5f, 0.5f), new Vector2(1000, 160), new Vector2(0, 140), 96f);
         ShellUi.Text(panel.Transform, "Note", PlaceholderNote(name), new Vector2(0.5f, 0.5f), new Vector2(1000, 240), new Vector2(0, -100), 44f);
         if (name != SceneNames.MainMenu) HomeButton(canvas.Transform);

@@ -180,7 +180,7 @@ public sealed class Section_3 : Component, IBasketSection
     {
         var points = transformsList2SpawningFruits;
         var kinds = KindList(Engine.Random, currentFruit!.fruitType, OtherTypesFruitsToSpawnOnGround, points.Count);
-        var templates = MyUtilities.MixMe(MyUtilities.GetFruitsViaTypes(Engine, kinds));
+        var templates = MyUtilities.MixMe(Engine.Random, MyUtilities.GetFruitsViaTypes(Engine, kinds));
         Sound?.PlaySound(spawninngAudio, 1);
         for (var i = 0; i < points.Count && i < templates.Count; i++)
         {

@@ -57,9 +57,9 @@ public sealed class ClickAgainForExit : Component
     {
         var root = new GameObject(engine, "ClickAgainForExit");
         root.AddComponent<Canvas>().SortOrder = ShellUi.ExitHintSortOrder;
-        var hint = ShellUi.Image(root.Transform, "quitobject", ShellArt.Sprite("art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(600, 400), new Vector2(0, 250), Color.White);
-        var badge = ShellUi.Image(hint.Transform, "badge", ShellArt.Sprite("art/ui/button-round"), new Vector2(0.5f, 0.5f), new Vector2(160, 160), new Vector2(0, 60), ShellUi.ExitBadgeTint);
-        ShellUi.Image(badge.Transform, "icon", ShellArt.Sprite("art/ui/icon-exit"), new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 5), Color.White);
+        var hint = ShellUi.Image(root.Transform, "quitobject", ShellArt.Sprite(root.Transform.Engine, "art/ui/panel"), new Vector2(0.5f, 0.5f), new Vector2(600, 400), new Vector2(0, 250), Color.White);
+        var badge = ShellUi.Image(hint.Transform, "badge", ShellArt.Sprite(hint.Transform.Engine, "art/ui/button-round"), new Vector2(0.5f, 0.5f), new Vector2(160, 160), new Vector2(0, 60), ShellUi.ExitBadgeTint);
+        ShellUi.Image(badge.Transform, "icon", ShellArt.Sprite(badge.Transform.Engine, "art/ui/icon-exit"), new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 5), Color.White);
         ShellUi.Text(hint.Transform, "text", HintText, new Vector2(0.5f, 0.5f), new Vector2(500, 110), new Vector2(0, -95), 52f);
         foreach (var g in hint.GetComponentsInChildren<UiGraphic>(includeInactive: true)) g.RaycastTarget = false;
         hint.SetActive(false);

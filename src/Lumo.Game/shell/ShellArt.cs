@@ -9,16 +9,18 @@ namespace LumoFruits;
 /// </summary>
 internal static class ShellArt
 {
-    private static AssetLibrary Library => AssetLibrary.Current;
-
     /// <summary>The whole picture, rasterised at <paramref name="scale"/> pixels per art pixel on a 1080-line window.</summary>
-    public static Sprite Sprite(string name, float scale = 1f) => Library.Sprite(name, scale);
+    public static Sprite Sprite(Engine engine, string name, float scale = 1f) => AssetLibrary.Of(engine).Sprite(name, scale);
 
     /// <summary>One group of a picture on the picture's whole canvas: the tinted base and the shine of a button.</summary>
-    public static Sprite Layer(string name, string group, float scale) => Library.LayerSprite(name, group, scale);
+    public static Sprite Layer(Engine engine, string name, string group, float scale) => AssetLibrary.Of(engine).LayerSprite(name, group, scale);
 
-    public static AudioClip Clip(string name) => Library.Clip(name);
+    public static AudioClip Clip(Engine engine, string name) => AssetLibrary.Of(engine).Clip(name);
 
     /// <summary>The clip, or null when there is no such file (a cell without a voice stays quiet).</summary>
-    public static AudioClip? ClipIfPresent(string name) => Library.Exists(name + ".wav") ? Library.Clip(name) : null;
+    public static AudioClip? ClipIfPresent(Engine engine, string name)
+    {
+        var library = AssetLibrary.Of(engine);
+        return library.Exists(name + ".wav") ? library.Clip(name) : null;
+    }
 }

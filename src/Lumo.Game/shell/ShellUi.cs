@@ -45,7 +45,7 @@ internal static class ShellUi
     /// <summary>A backdrop picture covering the whole window at any shape, cropped rather than stretched.</summary>
     public static UiImage Backdrop(Transform parent, string sprite)
     {
-        var image = FullScreen(parent, "Backdrop", ShellArt.Sprite(sprite), Color.White);
+        var image = FullScreen(parent, "Backdrop", ShellArt.Sprite(parent.Engine, sprite), Color.White);
         image.GameObject.AddComponent<CoverScreen>();
         return image;
     }
@@ -79,11 +79,11 @@ internal static class ShellUi
     /// <summary>A horizontal bar: track, and a fill image cropped from the left by its fill amount.</summary>
     public static UiImage Bar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
     {
-        var track = Image(parent, name, ShellArt.Sprite("art/ui/bar-frame"), anchor, size, offset, Color.White);
+        var track = Image(parent, name, ShellArt.Sprite(parent.Engine, "art/ui/bar-frame"), anchor, size, offset, Color.White);
         track.GetComponent<UiImage>()!.PreserveAspect = false;
         var fillGo = Layer(track.Transform, "fill");
         var fill = fillGo.AddComponent<UiImage>();
-        fill.Sprite = ShellArt.Sprite("art/ui/bar-fill");
+        fill.Sprite = ShellArt.Sprite(parent.Engine, "art/ui/bar-fill");
         fill.Color = Color.White;
         fill.Filled = true;
         fill.FillOrigin = FillOrigin.Left;

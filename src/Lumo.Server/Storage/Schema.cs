@@ -225,16 +225,8 @@ public static class Schema
         // its own thousand and the scores above in its own ten (at most about a hundred rows below the thousands)
         // rather than every score above it in its thousand. Writers take the rows per score, per ten, per
         // thousand, each in rising order.
-        db => db.IsPostgres
+        db => CountTable("score_tens", ["ten"], "score / 10") + (db.IsPostgres
             ? """
-                CREATE TABLE score_tens (
-                    application_id TEXT NOT NULL,
-                    ten BIGINT NOT NULL,
-                    player_count BIGINT NOT NULL,
-                    PRIMARY KEY (application_id, ten)
-                );
-                INSERT INTO score_tens (application_id, ten, player_count)
-                    SELECT application_id, score / 10, COUNT(*) FROM players GROUP BY application_id, score / 10;
                 CREATE OR REPLACE FUNCTION players_count_scores() RETURNS trigger LANGUAGE plpgsql AS $$
                 DECLARE
                     same_app BOOLEAN := TG_OP = 'UPDATE' AND NEW.application_id = OLD.application_id;
@@ -272,14 +264,6 @@ public static class Schema
                 END $$;
                 """
             : """
-                CREATE TABLE score_tens (
-                    application_id TEXT NOT NULL,
-                    ten BIGINT NOT NULL,
-                    player_count BIGINT NOT NULL,
-                    PRIMARY KEY (application_id, ten)
-                );
-                INSERT INTO score_tens (application_id, ten, player_count)
-                    SELECT application_id, score / 10, COUNT(*) FROM players GROUP BY application_id, score / 10;
                 CREATE TRIGGER players_ten_insert AFTER INSERT ON players BEGIN
                     INSERT INTO score_tens (application_id, ten, player_count) VALUES (NEW.application_id, NEW.score / 10, 1)
                     ON CONFLICT (application_id, ten) DO UPDATE SET player_count = player_count + 1;
@@ -293,21 +277,12 @@ public static class Schema
                 CREATE TRIGGER players_ten_delete AFTER DELETE ON players BEGIN
                     UPDATE score_tens SET player_count = player_count - 1 WHERE application_id = OLD.application_id AND ten = OLD.score / 10;
                 END;
-                """,
+                """),
         // 10: the players at each score counted per day (UTC) they reached it, so the ties ahead of a player are
         // the counts of the days before theirs and a count over their own day only, not over everyone who ever
         // stood at that score (at a million players, the many at a small total).
-        db => db.IsPostgres
+        db => CountTable("score_days", ["score", "day"], "score, reached_at / 86400000") + (db.IsPostgres
             ? """
-                CREATE TABLE score_days (
-                    application_id TEXT NOT NULL,
-                    score BIGINT NOT NULL,
-                    day BIGINT NOT NULL,
-                    player_count BIGINT NOT NULL,
-                    PRIMARY KEY (application_id, score, day)
-                );
-                INSERT INTO score_days (application_id, score, day, player_count)
-                    SELECT application_id, score, reached_at / 86400000, COUNT(*) FROM players GROUP BY 1, 2, 3;
                 CREATE FUNCTION players_count_days() RETURNS trigger LANGUAGE plpgsql AS $$
                 BEGIN
                     IF TG_OP = 'UPDATE' AND NEW.application_id = OLD.application_id AND NEW.score = OLD.score
@@ -330,15 +305,6 @@ public static class Schema
                     FOR EACH ROW EXECUTE FUNCTION players_count_days();
                 """
             : """
-                CREATE TABLE score_days (
-                    application_id TEXT NOT NULL,
-                    score BIGINT NOT NULL,
-                    day BIGINT NOT NULL,
-                    player_count BIGINT NOT NULL,
-                    PRIMARY KEY (application_id, score, day)
-                );
-                INSERT INTO score_days (application_id, score, day, player_count)
-                    SELECT application_id, score, reached_at / 86400000, COUNT(*) FROM players GROUP BY 1, 2, 3;
                 CREATE TRIGGER players_day_insert AFTER INSERT ON players BEGIN
                     INSERT INTO score_days (application_id, score, day, player_count) VALUES (NEW.application_id, NEW.score, NEW.reached_at / 86400000, 1)
                     ON CONFLICT (application_id, score, day) DO UPDATE SET player_count = player_count + 1;
@@ -354,8 +320,21 @@ public static class Schema
                     UPDATE score_days SET player_count = player_count - 1
                     WHERE application_id = OLD.application_id AND score = OLD.score AND day = OLD.reached_at / 86400000;
                 END;
-                """,
+                """),
     };
+
+    /// <summary>A table of players counted per <paramref name="keys"/> (whole numbers), filled from the players there are.</summary>
+    private static string CountTable(string table, string[] keys, string of) => $"""
+        CREATE TABLE {table} (
+            application_id TEXT NOT NULL,
+            {string.Join(" ", keys.Select(k => k + " BIGINT NOT NULL,"))}
+            player_count BIGINT NOT NULL,
+            PRIMARY KEY (application_id, {string.Join(", ", keys)})
+        );
+        INSERT INTO {table} (application_id, {string.Join(", ", keys)}, player_count)
+            SELECT application_id, {of}, COUNT(*) FROM players GROUP BY application_id, {of};
+
+        """;
 
     public static int Latest => Steps.Count;
 

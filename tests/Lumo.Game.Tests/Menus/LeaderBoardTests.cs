@@ -84,14 +84,14 @@ public class LeaderBoardTests
                          {"num":0,"name":"zero","score":"1"},{"num":4,"name":"four","score":"1"},
                          {"num":3,"name":"{{long45}}","age":"5","city":"x","score":"20"}]}
                 """);
-            Assert.Equal("\u200Fمریم ۶ ساله از تهران", Text(view, 2));
+            Assert.Equal("\u200Fمریم\u200F ۶ ساله از تهران", Text(view, 2));
             // Ranks and scores in Persian digits, as the places' medals and the message's year.
             Assert.Equal(("۵۰", 22f), (Text(view, 3), view.users[2]!.FontSize)); // 19 characters
             Assert.Equal(("۲۰", 13f), (Text(view, 5), view.users[4]!.FontSize));
             // Places outside 1-3 are not shown anywhere: place 1 keeps the scene's texts.
             Assert.Equal(("؟", "۰"), (Text(view, 0), Text(view, 1)));
             Assert.DoesNotContain(view.users, l => l!.Text.Contains("zero") || l.Text.Contains("four"));
-            Assert.Equal(("\u200FSara ۴ ساله از کرج", "۳۵", "۲"), (Text(view, 7), Text(view, 8), Text(view, 6)));
+            Assert.Equal(("\u200FSara\u200F ۴ ساله از کرج", "۳۵", "۲"), (Text(view, 7), Text(view, 8), Text(view, 6)));
             Assert.Equal(("سلام", (float)LeaderBoardView.MaxMessageFont), (Text(view, 10), view.users[10]!.FontSize));
             Assert.Equal(35, game.Engine.Prefs.GetInt(Coins.Key));
         }
@@ -140,6 +140,71 @@ public class LeaderBoardTests
     [InlineData(45, 13f, 15f)]
     public void Entry_sizes_follow_the_length_of_the_text(int length, float top, float own) =>
         Assert.Equal((top, own), (LeaderBoardView.TopEntrySize(length), LeaderBoardView.OwnEntrySize(length)));
+
+    private static string Entry(string name, string age, string city, int num = 0, string score = "10") =>
+        $$"""{"num":{{num}},"name":"{{name}}","age":"{{age}}","city":"{{city}}","score":"{{score}}"}""";
+
+    /// <summary>The line and the left edge of the glyph drawn for the text's character at <paramref name="index"/>.</summary>
+    private static (int line, float x) Where(UiLabel label, int index)
+    {
+        var lines = label.Layout!.Lines;
+        for (var i = 0; i < lines.Count; i++)
+            foreach (var g in lines[i].Runs.SelectMany(r => r.Glyphs))
+                if (g.Cluster == index) return (i, g.X);
+        throw new InvalidOperationException($"no glyph for character {index} of '{label.Text}'");
+    }
+
+    /// <summary>Read before, in a right-to-left text: on an earlier line, or further right on the same one.</summary>
+    private static bool ReadBefore((int line, float x) a, (int line, float x) b) => a.line < b.line || (a.line == b.line && a.x > b.x);
+
+    public static TheoryData<string, string, string> MixedEntries => new()
+    {
+        // A Latin name before the age: the digits must not join the name's left-to-right run.
+        { "Sara", "4", "کرج" },
+        { "Ali", "۵", "Shiraz" },
+        { "مریم", "6", "تهران" },
+        { "Tom Lee", "five", "Tabriz" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MixedEntries))]
+    public void An_entry_reads_right_to_left_name_then_age_then_city_whatever_script_the_name_is_in(string name, string age, string city)
+    {
+        var (game, manager, view) = Board();
+        using (game)
+        {
+            manager.processJsonData($$"""{"user":[{"name":"{{name}}","age":"{{age}}","city":"{{city}}","score":"3"}],"data":[{{Entry(name, age, city, num: 1)}}]}""");
+            view.users[0]!.GameObject.GetComponentInParent<Canvas>()!.Layout();
+            foreach (var label in new[] { view.users[0]!, view.users[7]! })
+            {
+                var text = label.Text;
+                (int, float) At(string part) => Where(label, text.IndexOf(part, StringComparison.Ordinal));
+                Assert.True(ReadBefore(At(name), At(LeaderBoardView.PersianDigits(age))), $"name before age in '{text}'");
+                Assert.True(ReadBefore(At(LeaderBoardView.PersianDigits(age)), At("ساله")), $"age before 'ساله' in '{text}'");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Ali", "5", "Shiraz")]
+    [InlineData("پرنیان خانم‌زاده", "4", "اصفهان")]
+    [InlineData("محمدحسین عبدالهی", "6", "بندرعباس")]
+    [InlineData("Alexander Christopher", "5", "Kermanshah Province")]
+    public void A_long_entry_stays_inside_its_card_and_the_own_row(string name, string age, string city)
+    {
+        var (game, manager, view) = Board(profile: true);
+        using (game)
+        {
+            manager.processJsonData($$"""{"user":[{"name":"{{name}}","age":"{{age}}","city":"{{city}}","score":"3"}],"data":[{{Entry(name, age, city, num: 3)}}]}""");
+            game.Host.RunSeconds(3f);
+            view.users[4]!.GameObject.GetComponentInParent<Canvas>()!.Layout();
+            foreach (var (label, holder) in new[] { (view.users[4]!, "Place_3"), (view.users[7]!, "ThisUser") })
+            {
+                var box = label.Rect!.LocalRect.Width;
+                Assert.All(label.Layout!.Lines, l => Assert.True(l.Width <= box + 0.5f, $"{holder}: a line {l.Width:0} wide in a box {box:0} wide: '{label.Text}'"));
+            }
+        }
+    }
 
     [Theory]
     [InlineData(2300, LeaderBoardView.Layout1920)]
@@ -224,7 +289,7 @@ public class LeaderBoardTests
         game.Host.RunSeconds(4.5f);
         var view = (LeaderBoardView)game.Engine.FindObjectOfType<leaderBoardManager>()!.view!;
         Assert.Equal(("؟", "۰"), (Text(view, 0), Text(view, 1)));
-        Assert.Equal(("\u200Fسارا ۵ ساله از کرج", "۳۷", LeaderBoardView.NoRank), (Text(view, 7), Text(view, 8), Text(view, 6)));
+        Assert.Equal(("\u200Fسارا\u200F ۵ ساله از کرج", "۳۷", LeaderBoardView.NoRank), (Text(view, 7), Text(view, 8), Text(view, 6)));
         Assert.True(view.thisUser!.ActiveSelf);
         Assert.False(view.littleBox!.ActiveSelf);
     }

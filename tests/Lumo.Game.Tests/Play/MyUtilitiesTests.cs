@@ -12,7 +12,7 @@ public class MyUtilitiesTests
     {
         using var host = new TestGame().Host;
         var input = Enumerable.Range(10, count).ToList();
-        var mixed = MyUtilities.MixMe(input);
+        var mixed = MyUtilities.MixMe(host.Engine.Random, input);
         Assert.Equal(input, mixed);
         Assert.NotSame(input, mixed);
     }
@@ -22,15 +22,15 @@ public class MyUtilitiesTests
     {
         using var host = new TestGame().Host;
         var seeds = new HashSet<int>();
-        for (var i = 0; i < 4000; i++) seeds.Add(MyUtilities.DrawMixSeed());
+        for (var i = 0; i < 4000; i++) seeds.Add(MyUtilities.DrawMixSeed(host.Engine.Random));
         Assert.Equal(Enumerable.Range(60, 40), seeds.Order());
 
         // The seed comes from the shared source: the same engine seed gives the same shuffle.
         var items = Enumerable.Range(0, 12).Select(i => $"item{i}").ToList();
         host.Engine.Random.Seed(5);
-        var seed = MyUtilities.DrawMixSeed();
+        var seed = MyUtilities.DrawMixSeed(host.Engine.Random);
         host.Engine.Random.Seed(5);
-        Assert.Equal(MyUtilities.MixWithSeed(items, seed), MyUtilities.MixMe(items));
+        Assert.Equal(MyUtilities.MixWithSeed(items, seed), MyUtilities.MixMe(host.Engine.Random, items));
     }
 
     [Theory]
