@@ -362,6 +362,28 @@ public class OutwardActionsTests
         Assert.StartsWith("https://", link);
     }
 
+    [Theory]
+    [InlineData("me.lumofruits.android")]
+    [InlineData("org.example.families.lumofruits.android.full")]
+    public void The_shared_link_stays_inside_the_share_panel_however_long_the_package_name(string packageId)
+    {
+        using var m = new Menus.MenuGame(settings: new GameSettings { PackageId = packageId },
+            before: e => StubWeb.On(e, new StubWeb(_ => throw new HttpRequestException("no network in this test"))));
+        m.Host.RunSeconds(4.5);
+        UiRect Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name);
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.6);
+        m.Tap(Named("ParentsPanel").Transform.FindDeep("Share")!.GameObject.GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        var link = Named("SharePanel").Transform.FindDeep("Link")!.GameObject.GetComponent<UiLabel>()!;
+        Assert.Contains(Uri.EscapeDataString(packageId), link.Text);
+        link.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        var line = Assert.Single(link.Layout!.Lines);
+        Assert.True(line.Width <= link.Rect!.Size.X, $"the link is {line.Width:0} wide in a box {link.Rect.Size.X:0} wide");
+    }
+
     [Fact]
     public void The_reachability_watcher_asks_every_few_seconds_and_shows_the_notice_while_offline()
     {
