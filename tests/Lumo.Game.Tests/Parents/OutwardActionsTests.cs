@@ -206,8 +206,8 @@ public class OutwardActionsTests
         var prefs = g.Engine.Prefs;
         prefs.SetString(StoreLinks.InstagramKey, "https://instagram.example/lumo");
         prefs.SetString(StoreLinks.TelegramKey, "https://t.example/lumo");
-        // Never configured: the button's empty address is refused, not opened.
-        prefs.SetString(StoreLinks.WhatsappKey, "");
+        // Never configured: the grown-up is told the page is not there yet, and nothing is asked or opened.
+        prefs.SetString(StoreLinks.WhatsappKey, " ");
         var holder = new GameObject("Contact");
         var support = holder.AddComponent<social>();
         var check = GrownUp.ContactCheck(g.Engine);
@@ -226,7 +226,8 @@ public class OutwardActionsTests
         contact.Btns(2);
         PassCheck(g.Engine);
         contact.Btns(4);
-        PassCheck(g.Engine);
+        Assert.False(GrownUpGate.For(g.Engine).GameObject.ActiveSelf, "no gate in front of a page that is not there");
+        Assert.Equal([contactUs_Manager.NoLinkNotice], platform.Toasts);
         // The support chat is behind the contact panel's own check, not the gate.
         contact.Btns(3);
         Assert.False(GrownUpGate.For(g.Engine).GameObject.ActiveSelf);
@@ -250,7 +251,7 @@ public class OutwardActionsTests
             "https://wa.me/989000000000?text=" + Uri.EscapeDataString(id + "-->LumoFruits"),
             "tel:+989000000000",
         ], platform.Opened);
-        Assert.Equal([""], platform.Refused);
+        Assert.Empty(platform.Refused);
         Assert.Equal([("contact_us", "instagram", "1"), ("contact_us", "telegram", "1"), ("contact_us", "whatsapp", "1")], platform.Events);
     }
 
