@@ -52,6 +52,8 @@ internal sealed class SkeletonCore(Component owner)
     private SkeletonData? data;
 
     public string? Name;
+    /// <summary>The rig's pictures baked at this share of their size (read when the skeleton is first built).</summary>
+    public float Density = 1f;
     public float TimeScale = 1f;
 
     public SkeletonData? Data
@@ -98,7 +100,7 @@ internal sealed class SkeletonCore(Component owner)
             // A live figure's rig comes from its own engine; a template, outside every engine, reads the thread's.
             var engine = owner.GameObject?.Engine ?? Engine.CurrentOrNull
                 ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine");
-            data = RigLibrary.Of(engine).Get(Name);
+            data = RigLibrary.Of(engine).Get(Name, Density);
         }
         skeleton = new Skeleton(data);
         state = new AnimationState(data);
@@ -117,7 +119,7 @@ internal sealed class SkeletonCore(Component owner)
     /// <summary>A copy for a copied object: the same rig and look, tracks of its own.</summary>
     public SkeletonCore CloneFresh(Component copy)
     {
-        var c = new SkeletonCore(copy) { Name = Name, data = data, TimeScale = TimeScale };
+        var c = new SkeletonCore(copy) { Name = Name, Density = Density, data = data, TimeScale = TimeScale };
         if (skeleton != null) c.Skeleton.CopyPartValues(skeleton);
         return c;
     }
@@ -249,6 +251,9 @@ public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
 
     public Skeleton Skeleton => core.Skeleton;
     public AnimationState AnimationState => core.State;
+
+    /// <summary>For a figure always drawn small: its pictures baked at this share of their size. Set before first use.</summary>
+    public float Density { get => core.Density; set => core.Density = value; }
 
     public string? StartAnimation;
     public bool StartLoop = true;
