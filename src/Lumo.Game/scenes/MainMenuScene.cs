@@ -155,6 +155,8 @@ public static class MainMenuScene
         Wire(vegetables, () => parents.MoreApps.gameBtnEvent(1));
         Wire(tutorial, () => parents.MoreApps.gameBtnEvent(2));
         RemoteMenu.Wire(remote, menu, page2);
+        new GameObject(engine, "OneAtATime").AddComponent<OneAtATime>(q =>
+            q.panels = [remote.GiftPanel.Root, remote.GiftBox.Root, remote.UpdateBox, remote.VersionBox, parents.Rate.myObject]);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
 
