@@ -3,9 +3,10 @@ using Lumo.Engine;
 namespace LumoFruits;
 
 /// <summary>
-/// The panels that open by themselves over the start page (the gift offer, the rating prompt, the update
-/// boxes): one at a time. A panel asked for while another is open waits and opens when that one closes,
-/// so a child never meets two offers stacked with their buttons over each other.
+/// The panels that open by themselves over the start page (the gift offer, the rating prompt): one at a
+/// time, and never over a panel already open (another offer, an update box, the settings, a form, the
+/// grown-up gate). A panel asked for while another is open waits and opens when that one closes, so a
+/// child never meets two panels stacked with their buttons over each other.
 /// </summary>
 public sealed class OneAtATime : Component
 {

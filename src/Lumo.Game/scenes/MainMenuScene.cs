@@ -155,8 +155,13 @@ public static class MainMenuScene
         Wire(vegetables, () => parents.MoreApps.gameBtnEvent(1));
         Wire(tutorial, () => parents.MoreApps.gameBtnEvent(2));
         RemoteMenu.Wire(remote, menu, page2);
-        new GameObject(engine, "OneAtATime").AddComponent<OneAtATime>(q =>
-            q.panels = [remote.GiftPanel.Root, remote.GiftBox.Root, remote.UpdateBox, remote.VersionBox, parents.Rate.myObject]);
+        // The offers that open by themselves wait for these: each other, and whatever a child or a grown-up opened.
+        new GameObject(engine, "OneAtATime").AddComponent<OneAtATime>(q => q.panels =
+        [
+            remote.GiftPanel.Root, remote.GiftBox.Root, remote.UpdateBox, remote.VersionBox, parents.Rate.myObject,
+            menu.settingsPanel, menu.exitPanel, menu.profilePanel, parents.Panel, parents.SharePanel, parents.AppsPanel,
+            parents.Contact.saye, parents.Check.GameObject, parents.Gate.GameObject,
+        ]);
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
 

@@ -24,7 +24,7 @@ public class RemoteMenuTests
 
     /// <summary>A service answering each path; a path it does not know fails as a network error.</summary>
     private static StubWeb Service(string config, string version = "0", string gift = "0", string giftLink = "",
-        string giftText = "", string giftButton = "", string? probe = null) => new(uri =>
+        string giftText = "", string giftButton = "", string? probe = null, int frames = 1) => new(uri =>
     {
         var body = uri.AbsolutePath switch
         {
@@ -38,7 +38,7 @@ public class RemoteMenuTests
             _ => throw new HttpRequestException("no such service"),
         };
         return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
-    });
+    }) { Frames = frames };
 
     private static MenuGame Menu(StubWeb web, GameSettings? settings = null) => new(settings: settings, before: e => StubWeb.On(e, web));
 
@@ -273,6 +273,21 @@ public class RemoteMenuTests
         m.Host.RunSeconds(0.6);
         Assert.False(first.ActiveInHierarchy);
         Assert.True(second.ActiveInHierarchy, "the other opens once the first is closed");
+    }
+
+    [Fact]
+    public void A_gift_offer_that_answers_while_the_settings_are_open_waits_for_them_to_close()
+    {
+        using var m = Menu(Service(App(), gift: "1", giftText: "یک هدیه", frames: 60));
+        var gift = Find<GiftController>(m).Gift!;
+        m.Menu.OpenSettingsPanel();
+        Assert.True(m.Host.RunUntil(() => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("you have gift", StringComparison.Ordinal))));
+        m.Host.RunSeconds(1);
+        Assert.False(gift.ActiveInHierarchy, "the offer does not cover the settings a child opened");
+
+        m.Menu.HideSettingsPanel();
+        m.Host.RunSeconds(1);
+        Assert.True(gift.ActiveInHierarchy);
     }
 
     [Fact]
