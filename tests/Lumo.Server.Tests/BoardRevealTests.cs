@@ -10,11 +10,11 @@ public class BoardRevealTests
     private static byte[] Png(int w, int h) => new RasterImage(w, h, Enumerable.Repeat((byte)180, w * h * 4).ToArray(), 0, 0, 1).EncodePng();
 
     /// <summary>A board as the scene wires it, without its art: labels, rows and state animators.</summary>
-    private static LeaderBoardView Board()
+    private static LeaderBoardView Board(Lumo.Engine.Engine e)
     {
         GameObject Hidden(string name)
         {
-            var go = new GameObject(name);
+            var go = new GameObject(e, name);
             go.SetActive(false);
             return go;
         }
@@ -24,21 +24,21 @@ public class BoardRevealTests
         for (var i = 0; i < 4; i++)
         {
             var n = i + 1;
-            levels[i] = new GameObject($"Level {n}").AddComponent<StateAnimator>().Define($"GoToGreen{n}", () => { });
+            levels[i] = new GameObject(e, $"Level {n}").AddComponent<StateAnimator>().Define($"GoToGreen{n}", () => { });
         }
         var picture = Hidden("GiftImage");
         picture.AddComponent<UiRect>();
-        var view = new GameObject("LeaderBoardView").AddComponent<LeaderBoardView>(v =>
+        var view = new GameObject(e, "LeaderBoardView").AddComponent<LeaderBoardView>(v =>
         {
-            v.menuUI = new GameObject("Menu").AddComponent<StateAnimator>().Define(LeaderBoardView.Layout1920, () => { });
+            v.menuUI = new GameObject(e, "Menu").AddComponent<StateAnimator>().Define(LeaderBoardView.Layout1920, () => { });
             v.noor = Hidden("Noor");
             v.thisUser = thisUser;
             v.littleBox = Hidden("LittleBox");
             v.giftImage = picture.AddComponent<UiImage>();
             v.userLevels = levels;
-            v.users = Enumerable.Range(0, 11).Select(i => new GameObject($"Label {i}").AddComponent<UiLabel>()).ToArray<UiLabel?>();
+            v.users = Enumerable.Range(0, 11).Select(i => new GameObject(e, $"Label {i}").AddComponent<UiLabel>()).ToArray<UiLabel?>();
         });
-        new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
+        new GameObject(e, "leaderBoardManager").AddComponent<leaderBoardManager>(m =>
         {
             m.justSetData = false;
             m.view = view;
@@ -77,14 +77,13 @@ public class BoardRevealTests
         Report(server.Http, "Ali", "Shiraz", 95);
         Report(server.Http, "نیما", "اصفهان", 10);
 
-        using var host = new HeadlessHost();
-        host.Engine.SetService(new GameSettings { ApiBaseUrl = server.BaseUrl });
+        using var host = OnlineGame.Start(server.BaseUrl);
         host.Engine.Prefs.SetString(ScoresService.NameKey, "سارا");
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "4");
         host.Engine.Prefs.SetString(ScoresService.CityKey, "کرج");
         host.Engine.Prefs.SetInt(Coins.Key, 100);
         ThroughServer(host, server);
-        var view = Board();
+        var view = Board(host.Engine);
 
         Run(host, 1.1f);
         Assert.False(view.noor!.ActiveSelf);

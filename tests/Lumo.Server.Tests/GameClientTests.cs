@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Lumo.Engine;
 using LumoFruits;
+using LumoFruits.Tests;
 
 namespace Lumo.Server.Tests;
 
@@ -9,13 +10,12 @@ public class GameClientTests
 {
     private static (HeadlessHost host, leaderBoardManager manager) Device(string apiBaseUrl, int coins, string name = "سارا", string city = "کرج & تهران")
     {
-        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
-        host.Engine.SetService(new GameSettings { ApiBaseUrl = apiBaseUrl });
+        var host = OnlineGame.Start(apiBaseUrl);
         host.Engine.Prefs.SetInt(Coins.Key, coins);
         host.Engine.Prefs.SetString(ScoresService.NameKey, name);
         host.Engine.Prefs.SetString(ScoresService.AgeKey, "۵");
         host.Engine.Prefs.SetString(ScoresService.CityKey, city);
-        var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m => m.justSetData = true);
+        var manager = new GameObject(host.Engine, "leaderBoardManager").AddComponent<leaderBoardManager>(m => m.justSetData = true);
         return (host, manager);
     }
 
@@ -87,10 +87,9 @@ public class GameClientTests
         try
         {
             // Removed while the server cannot be reached: the request waits in the device's values.
-            using (var offline = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true }))
+            using (var offline = OnlineGame.Start("http://127.0.0.1:9", TestGame.Options with { DataFolder = data }))
             {
-                offline.Engine.SetService(new GameSettings { ApiBaseUrl = "http://127.0.0.1:9" });
-                new GameObject("ForgetRequests").AddComponent<ForgetRequests>();
+                new GameObject(offline.Engine, "ForgetRequests").AddComponent<ForgetRequests>();
                 offline.RunFrames(1);
                 ForgetRequests.Ask(offline.Engine, child);
                 Assert.True(RunPaced(offline, () => offline.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores server not reached", StringComparison.Ordinal))));
@@ -99,11 +98,10 @@ public class GameClientTests
             Assert.Equal(1, await store.CountAsync(ScoresService.ApplicationId, default));
 
             // The next start reaches it: the row goes, and the request with it.
-            var next = new HeadlessHost(new EngineOptions { DataFolder = data, RethrowExceptions = true });
+            var next = OnlineGame.Start(server.BaseUrl, TestGame.Options with { DataFolder = data });
             using (next)
             {
-                next.Engine.SetService(new GameSettings { ApiBaseUrl = server.BaseUrl });
-                new GameObject("ForgetRequests").AddComponent<ForgetRequests>();
+                new GameObject(next.Engine, "ForgetRequests").AddComponent<ForgetRequests>();
                 next.RunFrames(1);
                 Assert.True(RunPaced(next, () => !next.Engine.Prefs.HasKey(ForgetRequests.PendingKey)));
             }

@@ -3,6 +3,7 @@ using Lumo.Engine;
 using Lumo.Server.Push;
 using Lumo.Server.Storage;
 using LumoFruits;
+using LumoFruits.Tests;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumo.Server.Tests;
@@ -10,12 +11,8 @@ namespace Lumo.Server.Tests;
 /// <summary>The operator's push messages and the games' analytics batches, through the real server and the game's own client.</summary>
 public class PushAndAnalyticsTests
 {
-    private static HeadlessHost Device(string apiBaseUrl, string dataDir, IPlatform? platform = null)
-    {
-        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, DataFolder = dataDir, Platform = platform });
-        host.Engine.SetService(new GameSettings { ApiBaseUrl = apiBaseUrl });
-        return host;
-    }
+    private static HeadlessHost Device(string apiBaseUrl, string dataDir, IPlatform? platform = null) =>
+        OnlineGame.Start(apiBaseUrl, TestGame.Options with { DataFolder = dataDir, Platform = platform });
 
     private static DebugLog NewLog() => new Lumo.Engine.Engine(new EngineOptions()).Log;
 
@@ -25,7 +22,7 @@ public class PushAndAnalyticsTests
     private static List<string> StartAndPoll(string apiBaseUrl, string dataDir)
     {
         using var host = Device(apiBaseUrl, dataDir);
-        var push = new GameObject("PushMessages").AddComponent<PushMessages>();
+        var push = new GameObject(host.Engine, "PushMessages").AddComponent<PushMessages>();
         host.RunFrames(1);
         Assert.True(RunPaced(host, () => push.Done));
         return host.Engine.Log.Lines.Select(l => l.Text).ToList();
@@ -122,7 +119,7 @@ public class PushAndAnalyticsTests
             void Start()
             {
                 using var host = Device(server.BaseUrl, dir, platform);
-                new GameObject("AnalyticsUpload").AddComponent<AnalyticsUpload>();
+                new GameObject(host.Engine, "AnalyticsUpload").AddComponent<AnalyticsUpload>();
                 host.RunFrames(1);
                 var lines = File.ReadAllLines(Path.Combine(dir, LumoFruits.Analytics.FileName)).Length;
                 Assert.True(RunPaced(host, () => host.Engine.Prefs.GetInt(AnalyticsUpload.SentKey) == lines));

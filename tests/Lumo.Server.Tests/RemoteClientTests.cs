@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Lumo.Engine;
 using LumoFruits;
+using LumoFruits.Tests;
 
 namespace Lumo.Server.Tests;
 
@@ -36,20 +37,19 @@ public class RemoteClientTests
         public readonly ForceUpdate Version;
         public readonly GiftController Gift;
 
-        public Device(string baseUrl, string version = "1.2", Action<Lumo.Engine.Engine>? before = null, string? dataFolder = null)
+        public Device(string baseUrl, string version = "1.2", Action<Lumo.Engine.Engine>? before = null, string? dataFolder = null, TimeProvider? clock = null)
         {
-            Host = new HeadlessHost(HeadlessHost.Defaults with
+            Host = OnlineGame.Start(baseUrl, TestGame.Options with
             {
                 DataFolder = dataFolder,
                 Settings = new BuildSettings { AppVersion = version },
-            });
-            Host.Engine.SetService(new GameSettings { ApiBaseUrl = baseUrl, ServiceBaseUrl = baseUrl });
-            Host.Engine.Web.Client = new HttpClient(Web);
-            before?.Invoke(Host.Engine);
+            }, clock, new HttpClient(Web));
+            var e = Host.Engine;
+            before?.Invoke(e);
             (UpdateBox, VersionBox, GiftPanel, GiftBox) = (Hidden("UpdateBox"), Hidden("ForceUpdateBox"), Hidden("GiftPanel"), Hidden("GiftBox"));
-            (GiftButton, VideoButton, GiftBoxLink) = (new GameObject("gift_Btn"), new GameObject("video_Btn"), new GameObject("Button_gift"));
+            (GiftButton, VideoButton, GiftBoxLink) = (new GameObject(e, "gift_Btn"), new GameObject(e, "video_Btn"), new GameObject(e, "Button_gift"));
             GiftBoxLink.Transform.SetParent(GiftBox.Transform, worldPositionStays: false);
-            App = new GameObject("MainAppController").AddComponent<MainAppController>(m =>
+            App = new GameObject(e, "MainAppController").AddComponent<MainAppController>(m =>
             {
                 m.boxUpdate = UpdateBox;
                 m.btnGift = GiftButton;
@@ -59,18 +59,18 @@ public class RemoteClientTests
                 m.bazaarLinks = ["https://cafebazaar.ir/app/me.lumofruits.android"];
                 m.myketLinks = ["https://myket.ir/app/me.lumofruits.android", "https://myket.ir/app/me.lumofruits.other"];
             });
-            Version = new GameObject("ForceUpdate").AddComponent<ForceUpdate>(f => f.forceupdate = VersionBox);
-            Gift = new GameObject("GiftController").AddComponent<GiftController>(g =>
+            Version = new GameObject(e, "ForceUpdate").AddComponent<ForceUpdate>(f => f.forceupdate = VersionBox);
+            Gift = new GameObject(e, "GiftController").AddComponent<GiftController>(g =>
             {
                 g.Gift = GiftPanel;
-                g.GiftText = new GameObject("GiftText").AddComponent<UiLabel>(l => l.Text = "scene text");
-                g.giftBtnText = new GameObject("GiftBtnText").AddComponent<UiLabel>(l => l.Text = "scene button");
+                g.GiftText = new GameObject(e, "GiftText").AddComponent<UiLabel>(l => l.Text = "scene text");
+                g.giftBtnText = new GameObject(e, "GiftBtnText").AddComponent<UiLabel>(l => l.Text = "scene button");
             });
         }
 
-        private static GameObject Hidden(string name)
+        private GameObject Hidden(string name)
         {
-            var go = new GameObject(name);
+            var go = new GameObject(Host.Engine, name);
             go.SetActive(false);
             return go;
         }
@@ -277,7 +277,7 @@ public class RemoteClientTests
         foreach (var later in new[] { 0, 1, 10 })
         {
             clock.Advance(TimeSpan.FromHours(later));
-            using var d = new Device(server.BaseUrl, dataFolder: data.Path, before: e => e.SetService<TimeProvider>(clock));
+            using var d = new Device(server.BaseUrl, dataFolder: data.Path, clock: clock);
             d.Answered();
             seen.Add(d.GiftPanel.ActiveSelf ? "shown" : "hidden");
         }

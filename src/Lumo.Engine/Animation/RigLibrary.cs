@@ -29,23 +29,28 @@ public sealed class RigLibrary
 
     public bool HasRig(string rigName) => File.Exists(RigPath(rigName));
 
-    /// <summary>Loads (once) and returns a skeleton; throws <see cref="RigFormatException"/> with the file and the fault.</summary>
-    public SkeletonData Get(string skeletonName)
+    /// <summary>
+    /// Loads (once) and returns a skeleton; throws <see cref="RigFormatException"/> with the file and the fault.
+    /// A <paramref name="density"/> below 1 is a copy of its own with pictures baked that much smaller, for a
+    /// figure always drawn small (a shelf of them), so it neither holds nor draws the full-size pixels.
+    /// </summary>
+    public SkeletonData Get(string skeletonName, float density = 1f)
     {
+        var key = density == 1f ? skeletonName : $"{skeletonName}@{density.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         lock (gate)
         {
-            if (cache.TryGetValue(skeletonName, out var d)) return d;
+            if (cache.TryGetValue(key, out var d)) return d;
         }
         var rig = RigLoader.RigName(skeletonName);
         var arg = skeletonName.Length > rig.Length ? skeletonName[(rig.Length + 1)..] : null;
         var path = RigPath(rig);
         if (rig.Length == 0 || rig.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || !File.Exists(path))
             throw new RigFormatException($"Rig '{skeletonName}': no rig file '{rig}{RigSuffix}' in {Folder}");
-        var data = RigLoader.Load(skeletonName, File.ReadAllText(path), path, arg, Art, ReadSet);
+        var data = RigLoader.Load(skeletonName, File.ReadAllText(path), path, arg, Art, ReadSet, density);
         lock (gate)
         {
-            if (cache.TryGetValue(skeletonName, out var other)) return other;
-            cache[skeletonName] = data;
+            if (cache.TryGetValue(key, out var other)) return other;
+            cache[key] = data;
         }
         return data;
     }

@@ -22,6 +22,8 @@ public static partial class RigLoader
         public Vector2 Origin { get; set; }
         /// <summary>Pixels per canvas unit that parts are baked at.</summary>
         public float Density { get; set; } = 1f;
+        /// <summary>The caller's factor on the file's resolution.</summary>
+        public float DensityScale { get; init; } = 1f;
 
         /// <summary>The same rig's state for reading another file (a shared animation set).</summary>
         public Ctx For(string source) => new(Skeleton, source) { Layout = Layout, CanvasSize = CanvasSize, Origin = Origin, Density = Density };

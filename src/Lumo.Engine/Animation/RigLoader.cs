@@ -23,10 +23,11 @@ public static partial class RigLoader
     /// <param name="source">Where the text came from, for messages.</param>
     /// <param name="arg">What "{arg}" stands for in the file, or null.</param>
     /// <param name="readAnimationSet">Gives the text and source of a shared animation file by set name.</param>
+    /// <param name="density">Times the file's own resolution: a copy baked for a small use.</param>
     public static SkeletonData Load(string skeletonName, string json, string source, string? arg, IRigArt art,
-        Func<string, (string json, string source)>? readAnimationSet = null)
+        Func<string, (string json, string source)>? readAnimationSet = null, float density = 1f)
     {
-        var ctx = new Ctx(skeletonName, source);
+        var ctx = new Ctx(skeletonName, source) { DensityScale = density };
         if (arg != null && !ArgPattern.IsMatch(arg)) throw ctx.Fail($"argument '{arg}' may only hold letters, digits, '_' and '-'");
 
         // First pass: what the arguments may be and what "{palette}" picks.
@@ -128,7 +129,7 @@ public static partial class RigLoader
         ctx.Origin = root.TryGetProperty("origin", out var o) ? ctx.Point(o, "origin") : new Vector2(size.X / 2, size.Y);
         var density = root.TryGetProperty("resolution", out var r) ? ctx.Number(r, "resolution") : 1f;
         if (density <= 0 || density > 4) throw ctx.Fail("resolution must be above 0 and at most 4");
-        ctx.Density = density;
+        ctx.Density = density * ctx.DensityScale;
     }
 
     /// <summary>Bones, parents first.</summary>

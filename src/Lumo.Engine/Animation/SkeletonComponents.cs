@@ -45,13 +45,15 @@ public sealed class SkeletonSystem : IEngineSystem
 }
 
 /// <summary>The part both skeleton components share: which rig, its skeleton and tracks, the start animation.</summary>
-internal sealed class SkeletonCore
+internal sealed class SkeletonCore(Component owner)
 {
     private Skeleton? skeleton;
     private AnimationState? state;
     private SkeletonData? data;
 
     public string? Name;
+    /// <summary>The rig's pictures baked at this share of their size (read when the skeleton is first built).</summary>
+    public float Density = 1f;
     public float TimeScale = 1f;
 
     public SkeletonData? Data
@@ -95,8 +97,10 @@ internal sealed class SkeletonCore
         if (data is null)
         {
             if (Name is null) throw new InvalidOperationException("A skeleton component needs a skeleton name or data before it is used");
-            var engine = Engine.CurrentOrNull ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine");
-            data = RigLibrary.Of(engine).Get(Name);
+            // A live figure's rig comes from its own engine; a template, outside every engine, reads the thread's.
+            var engine = owner.GameObject?.Engine ?? Engine.CurrentOrNull
+                ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine");
+            data = RigLibrary.Of(engine).Get(Name, Density);
         }
         skeleton = new Skeleton(data);
         state = new AnimationState(data);
@@ -113,9 +117,9 @@ internal sealed class SkeletonCore
     }
 
     /// <summary>A copy for a copied object: the same rig and look, tracks of its own.</summary>
-    public SkeletonCore CloneFresh()
+    public SkeletonCore CloneFresh(Component copy)
     {
-        var c = new SkeletonCore { Name = Name, data = data, TimeScale = TimeScale };
+        var c = new SkeletonCore(copy) { Name = Name, Density = Density, data = data, TimeScale = TimeScale };
         if (skeleton != null) c.Skeleton.CopyPartValues(skeleton);
         return c;
     }
@@ -143,7 +147,9 @@ internal sealed class SkeletonCore
 /// </summary>
 public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 {
-    private SkeletonCore core = new();
+    private SkeletonCore core;
+
+    public SkeletonAnimation() => core = new SkeletonCore(this);
 
     /// <summary>Asset name of the rig ("item:sib", "hand"); setting it drops the current skeleton.</summary>
     public string? SkeletonName
@@ -191,7 +197,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 
     protected internal override void OnCloned()
     {
-        core = core.CloneFresh();
+        core = core.CloneFresh(this);
     }
 
     public override bool Visible => base.Visible && core.IsReady;
@@ -223,9 +229,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
 /// </summary>
 public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
 {
-    private SkeletonCore core = new();
+    private SkeletonCore core;
 
-    public SkeletonGraphic() => RaycastTarget = false;
+    public SkeletonGraphic()
+    {
+        core = new SkeletonCore(this);
+        RaycastTarget = false;
+    }
 
     public string? SkeletonName
     {
@@ -241,6 +251,9 @@ public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
 
     public Skeleton Skeleton => core.Skeleton;
     public AnimationState AnimationState => core.State;
+
+    /// <summary>For a figure always drawn small: its pictures baked at this share of their size. Set before first use.</summary>
+    public float Density { get => core.Density; set => core.Density = value; }
 
     public string? StartAnimation;
     public bool StartLoop = true;
@@ -263,7 +276,7 @@ public sealed class SkeletonGraphic : UiGraphic, ISkeletonComponent
 
     protected internal override void OnEnable() => SkeletonSystem.Of(Engine).Add(core);
     protected internal override void OnDisable() => SkeletonSystem.Of(Engine).Remove(core);
-    protected internal override void OnCloned() => core = core.CloneFresh();
+    protected internal override void OnCloned() => core = core.CloneFresh(this);
 
     /// <summary>Rig space to the element's local space (canvas units around its pivot).</summary>
     public Matrix3x2 RigToLocal

@@ -21,6 +21,12 @@ public static class PlayedProgress
     public const float Below = 320f;
     public const float Padding = 12f;
 
+    /// <summary>
+    /// A shelf figure is drawn at about a tenth of a full figure's size (a fifth in the tallest layout): its
+    /// pictures are baked at a fifth, not held at full size 39 times over.
+    /// </summary>
+    public const float FigureDensity = 0.2f;
+
     /// <summary>Silhouettes are shown faint, so the coloured ones stand out.</summary>
     public static readonly Color NotPlayedTint = Color.White with { A = 0.45f };
 
@@ -51,6 +57,7 @@ public static class PlayedProgress
             go.AddComponent<SkeletonGraphic>(g =>
             {
                 g.SkeletonName = item.SkeletonName;
+                g.Density = FigureDensity;
                 g.StartLook = played ? Catalogue.Looks.Clean : Catalogue.Looks.Black;
                 g.Color = played ? Color.White : NotPlayedTint;
                 g.RaycastTarget = false;

@@ -204,8 +204,20 @@ public sealed class ProfileForm : Component
         inputs.FirstOrDefault()?.Focus();
     }
 
+    /// <summary>Said when the form is saved without the child's name.</summary>
+    public const string NameNeeded = "لطفاً نام کودک را بنویسید";
+
     public void Save()
     {
+        // The scores server refuses a player with neither a name nor a phone number: saving one would
+        // promise a send that never gets through.
+        var name = inputs.FirstOrDefault();
+        if (name != null && name.Text.Trim().Length == 0 && Engine.Prefs.GetString(ScoresService.PhoneKey).Length == 0)
+        {
+            Engine.Platform.ShowToast(NameNeeded);
+            name.Focus();
+            return;
+        }
         manager?.getCityName();
         onClose();
     }

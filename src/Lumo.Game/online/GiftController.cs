@@ -78,10 +78,11 @@ public sealed class GiftController : Component
                 }
                 Engine.Prefs.SetString(ShownDayKey, today);
             }
-            Gift?.SetActive(true);
+            if (Gift != null) OneAtATime.Open(Engine, Gift);
         }
         else
         {
+            if (Gift != null) Engine.FindObjectOfType<OneAtATime>()?.Withdraw(Gift);
             Gift?.SetActive(false);
             Engine.Log.Info("you dont have gift :((((");
         }

@@ -232,5 +232,5 @@ public sealed class GrownUpGate : Component
 /// <summary>The wall clock the game reads (days, time budgets, the gate's lock); tests give a fake one.</summary>
 public static class WallClock
 {
-    public static TimeProvider Of(Engine engine) => engine.GetService<TimeProvider>() ?? TimeProvider.System;
+    public static TimeProvider Of(Engine engine) => engine.Service<TimeProvider>();
 }

@@ -75,11 +75,11 @@ public sealed class contactUs_Manager : Component
         {
             case 1:
                 Analytics.Report(Engine, "contact_us", "instagram");
-                OutwardLinks.Open(Engine, Engine.Prefs.GetString(StoreLinks.InstagramKey));
+                OpenSocial(StoreLinks.InstagramKey);
                 break;
             case 2:
                 Analytics.Report(Engine, "contact_us", "telegram");
-                OutwardLinks.Open(Engine, Engine.Prefs.GetString(StoreLinks.TelegramKey));
+                OpenSocial(StoreLinks.TelegramKey);
                 break;
             case 3:
                 // The check is the box itself: its continue button is the support chat.
@@ -88,12 +88,23 @@ public sealed class contactUs_Manager : Component
                 break;
             case 4:
                 Analytics.Report(Engine, "contact_us", "whatsapp");
-                OutwardLinks.Open(Engine, Engine.Prefs.GetString(StoreLinks.WhatsappKey));
+                OpenSocial(StoreLinks.WhatsappKey);
                 break;
             default:
                 return;
         }
         usedID = 0;
+    }
+
+    /// <summary>What a grown-up reads when a page's address has not come from the server yet.</summary>
+    public const string NoLinkNotice = "این صفحه هنوز آماده نیست؛ کمی بعد دوباره امتحان کنید";
+
+    // A link the configuration has not given yet: a tap that did nothing would look broken, so say so.
+    private void OpenSocial(string key)
+    {
+        var url = Engine.Prefs.GetString(key).Trim();
+        if (url.Length == 0) Engine.Platform.ShowToast(NoLinkNotice);
+        else OutwardLinks.Open(Engine, url);
     }
 
     public void createBox(int boxId) => check?.createBox(boxId);

@@ -51,7 +51,7 @@ public sealed class myRate : Component
             prefs.SetInt(RatingKey, rating + 1);
             return;
         }
-        if (internet) myObject?.SetActive(true);
+        if (internet && myObject != null) OneAtATime.Open(Engine, myObject);
     }
 
     /// <summary>

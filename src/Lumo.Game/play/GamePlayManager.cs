@@ -67,33 +67,17 @@ public sealed class GamePlayManager : Component
     private void OnSection1Completed()
     {
         if (Won()) return;
-        ToWashing();
+        Leave(section_1, section_1_RootGO);
+        EnterWashing();
         Began(MiniGame.Washing);
-    }
-
-    private void ToWashing()
-    {
-        section_1.DisableSection();
-        section_1_RootGO.SetActive(false);
-        section_2_RootGO.SetActive(true);
-        section_2.EnableSection(Once(OnSection2Completed));
-        section_2.dirtyFruit = dirtyFuit;
     }
 
     private void OnSection2Completed()
     {
         if (Won()) return;
-        ToBasket();
+        Leave(section_2, section_2_RootGO);
+        EnterBasket();
         Began(MiniGame.Basket);
-    }
-
-    private void ToBasket()
-    {
-        section_2.DisableSection();
-        section_2_RootGO.SetActive(false);
-        section_3_RootGO.SetActive(true);
-        section_3.SetFruit(dirtyFuit, background);
-        section_3.EnableSection(Once(OnSection3Completed));
     }
 
     /// <summary>Seconds the backdrop takes to settle back after the basket game raised it.</summary>
@@ -108,31 +92,49 @@ public sealed class GamePlayManager : Component
         // sky is whole again.
         background.Transform.DoMoveY(backdropHomeY, BackdropSettleSeconds);
         if (Won()) return;
-        ToCards();
+        Leave(section_3, section_3_RootGO);
+        EnterCards();
         Began(MiniGame.Cards);
     }
 
-    private void ToCards()
+    private void OnSection4Completed()
     {
-        section_3.DisableSection();
-        section_3_RootGO.SetActive(false);
+        if (Won()) return;
+        Leave(section_4, section_4_RootGO);
+        EnterCatching();
+        Began(MiniGame.Catching);
+    }
+
+    private static void Leave(ISection section, GameObject root)
+    {
+        section.DisableSection();
+        root.SetActive(false);
+    }
+
+    private void EnterWashing()
+    {
+        section_2_RootGO.SetActive(true);
+        section_2.EnableSection(Once(OnSection2Completed));
+        section_2.dirtyFruit = dirtyFuit;
+    }
+
+    private void EnterBasket()
+    {
+        section_3_RootGO.SetActive(true);
+        section_3.SetFruit(dirtyFuit, background);
+        section_3.EnableSection(Once(OnSection3Completed));
+    }
+
+    private void EnterCards()
+    {
         section_4_RootGO.SetActive(true);
         dirtyFuit.GameObject.SetActive(false);
         section_4.EnableSection(Once(OnSection4Completed));
         section_4.InitializeSection(englishNameSound, persianNameSound);
     }
 
-    private void OnSection4Completed()
+    private void EnterCatching()
     {
-        if (Won()) return;
-        ToCatching();
-        Began(MiniGame.Catching);
-    }
-
-    private void ToCatching()
-    {
-        section_4.DisableSection();
-        section_4_RootGO.SetActive(false);
         section_5_RootGO.SetActive(true);
         dirtyFuit.GameObject.SetActive(false);
         section_5.InitilizeSection(dirtyFuit.fruitType);
@@ -140,26 +142,25 @@ public sealed class GamePlayManager : Component
     }
 
     /// <summary>
-    /// Opens the scene straight at a mini-game through the chain's own hand-overs (for a look at one game in
-    /// the window, or a test's fixture): the games before it are skipped, not won, so nothing of them goes
-    /// into the history or the coins; the fruit comes as that game gets it (clean after the washing game).
+    /// Opens the scene straight at a mini-game (for a look at one game in the window, or a test's fixture):
+    /// the matching game stops and that game is entered as the chain enters it, the fruit as it gets it (dirty
+    /// for the washing game, clean after it). The games before it are skipped, never started, and nothing of
+    /// them goes into the history or the coins.
     /// </summary>
     public void OpenAt(MiniGame game)
     {
-        openedLater = game > MiniGame.Matching;
+        if (game == MiniGame.Matching) return;
+        openedLater = true;
         PlayRecorder.Of(Engine).Discard();
-        if (game >= MiniGame.Washing)
+        Leave(section_1, section_1_RootGO);
+        dirtyFuit.skelAnim.Skeleton.SetLook(game == MiniGame.Washing ? Catalogue.Looks.Dirty : Catalogue.Looks.Clean);
+        switch (game)
         {
-            dirtyFuit.skelAnim.Skeleton.SetLook(game == MiniGame.Washing ? Catalogue.Looks.Dirty : Catalogue.Looks.Clean);
-            ToWashing();
+            case MiniGame.Washing: EnterWashing(); break;
+            case MiniGame.Basket: EnterBasket(); break;
+            case MiniGame.Cards: EnterCards(); break;
+            default: EnterCatching(); break;
         }
-        if (game >= MiniGame.Basket) ToBasket();
-        if (game >= MiniGame.Cards)
-        {
-            background.Transform.DoMoveY(backdropHomeY, BackdropSettleSeconds);
-            ToCards();
-        }
-        if (game >= MiniGame.Catching) ToCatching();
         Began(game);
     }
 

@@ -74,10 +74,6 @@ public static class CatchingScene
     }
 
     /// <summary>
-    /// The bubble at the top, sized round the item as it will stand in it; the returned point is where
-    /// the item's ground point goes. The bubble floats, and the item with it.
-    /// </summary>
-    /// <summary>
     /// The bubble round the item's whole drawing (leaves and stalks too, not only its round body) as it
     /// stands in it: the middle of the drawing from the item's ground point, and the radius.
     /// </summary>
@@ -93,6 +89,10 @@ public static class CatchingScene
         return (centre, radius);
     }
 
+    /// <summary>
+    /// The bubble at the top, sized round the item as it will stand in it; the returned point is where
+    /// the item's ground point goes. The bubble floats, and the item with it.
+    /// </summary>
     private static Transform Bubble(Transform root, AssetLibrary assets, FruitType type, float itemScale)
     {
         var (centre, radius) = BubbleFit(root.Engine!, type, itemScale);

@@ -77,8 +77,8 @@ public sealed partial class Section_2
     private static HintGesture? NextWash(Section_2 s, Fruit fruit, Skach sponge, DoosheAb shower)
     {
         if (s.winned || !s.objectIsInStartPoint || s.grabbedObject != GrabbedObject.None) return null;
-        if (!s.canDragDoosheAb) return HintGesture.Drag(Grip(sponge.GameObject), BareSpot(s, fruit));
-        var grip = Grip(shower.GameObject);
+        if (!s.canDragDoosheAb) return HintGesture.Drag(HintGrip(sponge.GameObject), BareSpot(s, fruit));
+        var grip = HintGrip(shower.GameObject);
         var spray = Flat(shower.rayPointPosition.Position);
         var blob = s.kafHaList.Where(k => k != null && !k.IsDestroyed).Select(k => Flat(k.Transform.Position))
             .OrderBy(p => Vector2.DistanceSquared(p, spray)).Cast<Vector2?>().FirstOrDefault();
@@ -121,6 +121,17 @@ public sealed partial class Section_2
         var radius = MathF.Max(box.Size.X * scale.X, box.Size.Y * scale.Y) / 2 + HintMargin;
         var overlay = TouchOverlay.AroundCircle(root.Transform, name, from, radius);
         return new TutorialData_2 { blockScreen = TouchOverlay.Step(overlay, from, to) };
+    }
+
+    /// <summary>
+    /// Where the idle hint's finger takes a tool: inside its box towards the lower right corner, so the hand,
+    /// which hangs below and to the right of its fingertip, leaves the tool's face in sight.
+    /// </summary>
+    private static Vector2 HintGrip(GameObject tool)
+    {
+        var box = tool.GetComponent<BoxCollider2D>()!;
+        var corner = box.Offset + new Vector2(box.Size.X * 0.3f, -box.Size.Y * 0.3f);
+        return Flat(tool.Transform.TransformPoint(new Vector3(corner, 0)));
     }
 
     /// <summary>The middle of a tool's box: where the hand takes it.</summary>

@@ -101,7 +101,7 @@ public class RigLoaderTests
     }
 
     [Fact]
-    public void The_library_names_the_missing_rig_and_reads_shared_animation_sets()
+    public void The_library_names_the_missing_rig_reads_shared_animation_sets_and_keeps_small_copies_apart()
     {
         var dir = Directory.CreateTempSubdirectory("rigs-");
         try
@@ -113,6 +113,17 @@ public class RigLoaderTests
             var lib = new RigLibrary(dir.FullName, FixtureArt.Figure());
             var d = lib.Get("fig");
             Assert.Same(d, lib.Get("fig"));
+            // A copy for small uses: its own pictures, a quarter as wide and high, the same rig otherwise.
+            var small = lib.Get("fig", 0.25f);
+            Assert.Same(small, lib.Get("fig", 0.25f));
+            Assert.NotSame(d, small);
+            Assert.Equal(d.Parts.Select(p => p.Rect), small.Parts.Select(p => p.Rect));
+            // (The fixture's texts ignore the density; its groups follow it as the real art does.)
+            Assert.All(d.Parts.Zip(small.Parts).Where(p => !p.First.Texture.Name.StartsWith("text:", StringComparison.Ordinal)), p =>
+            {
+                Assert.NotSame(p.First.Texture, p.Second.Texture);
+                Assert.Equal(MathF.Ceiling(p.First.Texture.Width / 4f), p.Second.Texture.Width, 1f);
+            });
             Assert.Equal(0.8f, d.Duration("wave"));
             Assert.Equal(1f, d.Duration("hop"));
             Assert.Equal(new[] { "fig" }, lib.RigNames);

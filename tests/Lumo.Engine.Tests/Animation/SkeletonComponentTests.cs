@@ -45,6 +45,19 @@ public class SkeletonComponentTests
     }
 
     [Fact]
+    public void A_figure_named_by_its_rig_takes_it_from_its_own_engine_whichever_engine_ran_last_on_the_thread()
+    {
+        using var host = new HeadlessHost();
+        var fig = new GameObject(host.Engine, "fig").AddComponent<SkeletonAnimation>(s => s.SkeletonName = "coin");
+        var bare = new Engine(HeadlessHost.Defaults); // no rig library; it now runs on this thread
+        bare.Tick(1 / 60f);
+
+        fig.SkeletonName = "hand";
+
+        Assert.Same(RigLibrary.Of(host.Engine).Get("hand"), fig.Skeleton.Data);
+    }
+
+    [Fact]
     public void A_disabled_figure_stands_still_and_a_copied_one_keeps_its_look_but_has_tracks_of_its_own()
     {
         using var host = new HeadlessHost();

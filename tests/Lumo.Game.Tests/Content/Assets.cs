@@ -5,8 +5,8 @@ namespace Lumo.Game.Tests;
 /// <summary>The game's own assets folder and rigs, shared by the content tests (measured once per run).</summary>
 internal static class GameAssets
 {
-    public static readonly AssetLibrary Library = new(AssetLibrary.FindRoot());
-    public static readonly RigLibrary Rigs = RigLibrary.ForAssets(Library);
+    public static AssetLibrary Library => LumoFruits.Tests.SharedArt.Library;
+    public static RigLibrary Rigs => LumoFruits.Tests.SharedArt.Rigs;
 
     /// <summary>Plays an animation once, in frame steps, posing each frame.</summary>
     public static (Skeleton skeleton, AnimationState state, TrackEntry entry) Play(SkeletonData data, string animation, string? look = null, float extra = 0.2f)

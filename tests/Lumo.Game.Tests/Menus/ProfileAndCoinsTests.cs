@@ -168,6 +168,42 @@ public class ProfileAndCoinsTests
         Assert.False(m.Menu.profilePanel.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void A_form_without_the_childs_name_asks_for_it_and_sends_nothing(string name)
+    {
+        var web = new StubWeb(Answer90);
+        using var m = Menu(12, web: web);
+        var manager = Manager(m);
+        m.Host.RunSeconds(1);
+        m.Tap(m.Engine.FindObjectsOfType<UiButton>().Single(b => b.Name == "Profile"));
+        m.Host.RunSeconds(0.5f);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.5f);
+        foreach (var typed in new[] { name, "5", "کرج" })
+        {
+            m.Engine.Input.QueueText(typed);
+            m.Host.RunFrames(1);
+            m.Key(Key.Enter);
+        }
+        m.Host.RunSeconds(0.5f);
+
+        // The server refuses a nameless player: the form stays, says what is missing and waits at the name.
+        Assert.True(m.Menu.profilePanel!.ActiveInHierarchy);
+        Assert.Equal([ProfileForm.NameNeeded], m.Host.Platform!.Toasts);
+        Assert.True(manager.info[0]!.IsFocused);
+        Assert.Empty(Scores(web));
+        Assert.False(ScoresService.HasProfile(m.Engine.Prefs));
+
+        m.Engine.Input.QueueText("سارا");
+        m.Host.RunFrames(1);
+        m.Tap(m.Menu.profilePanel.Transform.FindDeep("Save")!.GameObject.GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.5f);
+        Assert.False(m.Menu.profilePanel.ActiveInHierarchy);
+        Assert.True(m.Host.RunUntil(() => Scores(web).Count == 1));
+    }
+
     [Fact]
     public void A_form_saved_without_a_city_sends_once_but_leaves_no_profile()
     {

@@ -24,10 +24,11 @@ public class RemoteMenuTests
 
     /// <summary>A service answering each path; a path it does not know fails as a network error.</summary>
     private static StubWeb Service(string config, string version = "0", string gift = "0", string giftLink = "",
-        string giftText = "", string giftButton = "") => new(uri =>
+        string giftText = "", string giftButton = "", string? probe = null, int frames = 1) => new(uri =>
     {
         var body = uri.AbsolutePath switch
         {
+            "/ping" when probe != null => probe,
             RemoteConfig.InitPath => config,
             RemoteConfig.VersionPath => version,
             RemoteConfig.GiftPath => gift,
@@ -37,7 +38,7 @@ public class RemoteMenuTests
             _ => throw new HttpRequestException("no such service"),
         };
         return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
-    });
+    }) { Frames = frames };
 
     private static MenuGame Menu(StubWeb web, GameSettings? settings = null) => new(settings: settings, before: e => StubWeb.On(e, web));
 
@@ -247,6 +248,46 @@ public class RemoteMenuTests
         m.Host.RunSeconds(0.6);
         m.Tap(gift.Gift.Transform.FindDeep("Close")!.GameObject.GetComponent<UiButton>()!);
         Assert.False(gift.Gift.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_gift_offer_and_the_rating_prompt_never_stack_the_second_opens_when_the_first_closes()
+    {
+        var web = Service(App(), gift: "1", giftText: "یک هدیه", giftButton: "گرفتن", probe: "<html>lumo-ok</html>");
+        using var m = new MenuGame(before: e =>
+        {
+            StubWeb.On(e, web);
+            // The start at which the rating prompt comes.
+            e.Prefs.SetInt(myRate.RatingKey, 6);
+        });
+        var gift = Find<GiftController>(m).Gift!;
+        var rate = Find<myRate>(m);
+        var prompt = rate.myObject!;
+        Assert.True(m.Host.RunUntil(() => rate.Checked && m.Engine.Log.Lines.Any(l => l.Text.StartsWith("you have gift", StringComparison.Ordinal))));
+        m.Host.RunSeconds(1);
+        Assert.True(gift.ActiveInHierarchy ^ prompt.ActiveInHierarchy, $"one panel at a time: gift {gift.ActiveInHierarchy}, rating {prompt.ActiveInHierarchy}");
+
+        var first = gift.ActiveInHierarchy ? gift : prompt;
+        var second = first == gift ? prompt : gift;
+        m.Tap(first.Transform.FindDeep(first == gift ? "Close" : "Later")!.GameObject.GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        Assert.False(first.ActiveInHierarchy);
+        Assert.True(second.ActiveInHierarchy, "the other opens once the first is closed");
+    }
+
+    [Fact]
+    public void A_gift_offer_that_answers_while_the_settings_are_open_waits_for_them_to_close()
+    {
+        using var m = Menu(Service(App(), gift: "1", giftText: "یک هدیه", frames: 60));
+        var gift = Find<GiftController>(m).Gift!;
+        m.Menu.OpenSettingsPanel();
+        Assert.True(m.Host.RunUntil(() => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("you have gift", StringComparison.Ordinal))));
+        m.Host.RunSeconds(1);
+        Assert.False(gift.ActiveInHierarchy, "the offer does not cover the settings a child opened");
+
+        m.Menu.HideSettingsPanel();
+        m.Host.RunSeconds(1);
+        Assert.True(gift.ActiveInHierarchy);
     }
 
     [Fact]

@@ -206,8 +206,8 @@ public class OutwardActionsTests
         var prefs = g.Engine.Prefs;
         prefs.SetString(StoreLinks.InstagramKey, "https://instagram.example/lumo");
         prefs.SetString(StoreLinks.TelegramKey, "https://t.example/lumo");
-        // Never configured: the button's empty address is refused, not opened.
-        prefs.SetString(StoreLinks.WhatsappKey, "");
+        // Never configured: the grown-up is told the page is not there yet, and nothing is asked or opened.
+        prefs.SetString(StoreLinks.WhatsappKey, " ");
         var holder = new GameObject("Contact");
         var support = holder.AddComponent<social>();
         var check = GrownUp.ContactCheck(g.Engine);
@@ -226,7 +226,8 @@ public class OutwardActionsTests
         contact.Btns(2);
         PassCheck(g.Engine);
         contact.Btns(4);
-        PassCheck(g.Engine);
+        Assert.False(GrownUpGate.For(g.Engine).GameObject.ActiveSelf, "no gate in front of a page that is not there");
+        Assert.Equal([contactUs_Manager.NoLinkNotice], platform.Toasts);
         // The support chat is behind the contact panel's own check, not the gate.
         contact.Btns(3);
         Assert.False(GrownUpGate.For(g.Engine).GameObject.ActiveSelf);
@@ -250,7 +251,7 @@ public class OutwardActionsTests
             "https://wa.me/989000000000?text=" + Uri.EscapeDataString(id + "-->LumoFruits"),
             "tel:+989000000000",
         ], platform.Opened);
-        Assert.Equal([""], platform.Refused);
+        Assert.Empty(platform.Refused);
         Assert.Equal([("contact_us", "instagram", "1"), ("contact_us", "telegram", "1"), ("contact_us", "whatsapp", "1")], platform.Events);
     }
 
@@ -360,6 +361,28 @@ public class OutwardActionsTests
         var link = Named("SharePanel").Transform.FindDeep("Link")!.GameObject.GetComponent<UiLabel>()!.Text;
         Assert.EndsWith(link, text);
         Assert.StartsWith("https://", link);
+    }
+
+    [Theory]
+    [InlineData("me.lumofruits.android")]
+    [InlineData("org.example.families.lumofruits.android.full")]
+    public void The_shared_link_stays_inside_the_share_panel_however_long_the_package_name(string packageId)
+    {
+        using var m = new Menus.MenuGame(settings: new GameSettings { PackageId = packageId },
+            before: e => StubWeb.On(e, new StubWeb(_ => throw new HttpRequestException("no network in this test"))));
+        m.Host.RunSeconds(4.5);
+        UiRect Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name);
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.6);
+        m.Tap(Named("ParentsPanel").Transform.FindDeep("Share")!.GameObject.GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        var link = Named("SharePanel").Transform.FindDeep("Link")!.GameObject.GetComponent<UiLabel>()!;
+        Assert.Contains(Uri.EscapeDataString(packageId), link.Text);
+        link.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        var line = Assert.Single(link.Layout!.Lines);
+        Assert.True(line.Width <= link.Rect!.Size.X, $"the link is {line.Width:0} wide in a box {link.Rect.Size.X:0} wide");
     }
 
     [Fact]

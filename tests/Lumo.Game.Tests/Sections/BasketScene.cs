@@ -29,18 +29,19 @@ internal sealed class BasketScene : IDisposable
     public Fruit Actor => Parts.Fruit;
     public int Completions { get; private set; }
 
-    /// <summary>The hand-over after a won washing game: the earlier games stop, root 3 shows, the clean fruit is handed on.</summary>
+    /// <summary>
+    /// The hand-over after a won washing game, as the "Basket" scene opens in the window: the earlier games
+    /// stop, root 3 shows, the clean fruit is handed on; the chain's completion is counted.
+    /// </summary>
     public void HandOver()
     {
-        var m = Parts.Manager;
-        m.section_1.DisableSection();
-        m.section_2.DisableSection();
-        m.section_1_RootGO.SetActive(false);
-        m.section_2_RootGO.SetActive(false);
-        m.section_3_RootGO.SetActive(true);
-        Actor.skelAnim.Skeleton.SetLook(Catalogue.Looks.Clean);
-        Section.SetFruit(Actor, Parts.Background);
-        Section.EnableSection(() => Completions++);
+        Parts.Manager.OpenAt(MiniGame.Basket);
+        var handOn = Section.onSectionCompleted;
+        Section.onSectionCompleted = () =>
+        {
+            Completions++;
+            handOn?.Invoke();
+        };
     }
 
     /// <summary>Hands over and runs the opening and the growing until the child may play.</summary>

@@ -6,8 +6,8 @@ using LumoFruits.Tests.Play;
 namespace LumoFruits.Tests.Sections;
 
 /// <summary>
-/// An item's real play scene with the catching game handed its turn the way the chain does it after the
-/// fourth win: the earlier sections stopped, their roots hidden, root 5 shown, the fruit actor hidden.
+/// An item's real play scene opened at the catching game (<see cref="GamePlayManager.OpenAt"/>): the matching
+/// game stopped, root 5 shown, the fruit actor hidden, as the chain hands over after the fourth win.
 /// </summary>
 internal sealed class CatchingGame : IDisposable
 {
@@ -36,22 +36,21 @@ internal sealed class CatchingGame : IDisposable
     public int CoinsAtCompletion { get; private set; } = -1;
     public double? CompletedAt { get; private set; }
 
+    /// <summary>
+    /// The hand-over after the fourth win, as the "Catching" scene opens in the window; the chain's completion
+    /// is noted before it goes on (to the menu, a few frames later).
+    /// </summary>
     public void HandOver()
     {
-        Manager.section_1.DisableSection();
-        Manager.section_2.DisableSection();
-        Manager.section_3.DisableSection();
-        Manager.section_4.DisableSection();
-        foreach (var r in new[] { Manager.section_1_RootGO, Manager.section_2_RootGO, Manager.section_3_RootGO, Manager.section_4_RootGO }) r.SetActive(false);
-        Root.SetActive(true);
-        Manager.dirtyFuit.GameObject.SetActive(false);
-        Section.InitilizeSection(Manager.dirtyFuit.fruitType);
-        Section.EnableSection(() =>
+        Manager.OpenAt(MiniGame.Catching);
+        var handOn = Section.onSectionCompleted;
+        Section.onSectionCompleted = () =>
         {
             Completions++;
             CoinsAtCompletion = Coins.Total(Engine);
             CompletedAt = Host.Time;
-        });
+            handOn?.Invoke();
+        };
     }
 
     public Camera Camera => Camera.Main!;

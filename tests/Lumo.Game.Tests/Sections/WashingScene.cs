@@ -22,10 +22,9 @@ internal sealed class WashingScene : IDisposable
         Host.Load("washing under test");
         Host.RunFrames(2);
         Section = (Section_2)Manager.section_2;
-        Fruit.skelAnim.Skeleton.SetLook(Catalogue.Looks.Dirty);
         Game.Audio.Clear();
-        // The matching game's win: the chain hides its root, shows ours, enables us and hands the fruit over.
-        Manager.section_1.onSectionCompleted!.Invoke();
+        // As the "Washing" scene opens in the window: the chain's hand-over to the washing game, the fruit dirty.
+        Manager.OpenAt(MiniGame.Washing);
     }
 
     public PlayGame Game { get; }

@@ -102,6 +102,7 @@ public class CompositionTests
         { "AudioSystem", e => AudioSystem.Of(e) },
         { "PlaySections", e => PlaySections.Of(e) },
         { "GameSettings", e => GameSettings.Of(e) },
+        { "TimeProvider", e => WallClock.Of(e) },
     };
 
     [Theory]

@@ -3,10 +3,17 @@ using LumoFruits;
 
 namespace LumoFruits.Tests;
 
+/// <summary>The game's own assets folder and rigs, measured once per test run.</summary>
+internal static class SharedArt
+{
+    public static readonly AssetLibrary Library = new(AssetLibrary.FindRoot());
+    public static readonly RigLibrary Rigs = RigLibrary.ForAssets(Library);
+}
+
 /// <summary>
 /// The game as it ships, made by its own composition root, run headless: a recording sound device, the
 /// game's assets and rigs (measured once per test run), a fresh data folder, a fixed seed, no network
-/// (every web request fails), and a component's exception thrown at the test. Change a part with <c>TestGame.Options with { ... }</c>.
+/// (every web request fails; a test against a real server sets <c>Engine.Web.Transport</c>), and a component's exception thrown at the test. Change a part with <c>TestGame.Options with { ... }</c>.
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
@@ -27,8 +34,8 @@ internal sealed class TestGame : IDisposable
         {
             Engine = o,
             Audio = e => device ?? (recording = new RecordingAudioDevice(e)),
-            Assets = assets ?? Lumo.Game.Tests.GameAssets.Library,
-            Rigs = assets is null ? Lumo.Game.Tests.GameAssets.Rigs : RigLibrary.ForAssets(assets),
+            Assets = assets ?? SharedArt.Library,
+            Rigs = assets is null ? SharedArt.Rigs : RigLibrary.ForAssets(assets),
             Settings = settings,
             Clock = clock,
             Microphone = microphone,
