@@ -11,9 +11,6 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
-    /// <summary>An object of the engine that runs on this thread (tests); game code names the engine or the parent.</summary>
-    public GameObject(string name = "GameObject") : this(name, false, null) { }
-
     /// <summary>A root object of the engine's scene that is being built (else its active scene).</summary>
     public GameObject(Engine engine, string name = "GameObject") : this(name, false, engine) { }
 
@@ -33,7 +30,7 @@ public sealed class GameObject
             IsTemplate = true;
             return;
         }
-        Engine = engine ?? Engine.Current;
+        Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Scene = Engine.Scenes.SceneForNewObjects;
         Scene.AddRoot(this);
     }

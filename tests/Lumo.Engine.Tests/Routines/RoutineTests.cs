@@ -8,7 +8,7 @@ public class RoutineTests
     private static (HeadlessHost host, Owner owner) Setup()
     {
         var host = new HeadlessHost();
-        var owner = new GameObject("owner").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "owner").AddComponent<Owner>();
         return (host, owner);
     }
 
@@ -61,7 +61,7 @@ public class RoutineTests
         var (host, _) = Setup();
         using var __ = host;
         var journal = new List<string>();
-        var probe = new GameObject("p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
+        var probe = new GameObject(host.Engine, "p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
         host.RunFrames(1);
         journal.Clear();
         IEnumerator Body() { yield return Wait.EndOfFrame; journal.Add("end of frame"); }
@@ -78,7 +78,7 @@ public class RoutineTests
         var a = new List<string>();
         var b = new List<string>();
         var ra = owner.StartCoroutine(Routines.Steps(a, null, null, null));
-        var other = new GameObject("other").AddComponent<Owner>();
+        var other = new GameObject(host.Engine, "other").AddComponent<Owner>();
         other.StartCoroutine(Routines.Steps(b, null, null, null));
         host.RunFrames(1);
         owner.StopCoroutine(ra);
@@ -93,7 +93,7 @@ public class RoutineTests
     public void A_throwing_routine_is_logged_and_ended_when_the_game_is_not_rethrowing()
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false });
-        var owner = new GameObject("o").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "o").AddComponent<Owner>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
         var r = owner.StartCoroutine(Bad());
         host.RunFrames(3);
@@ -119,8 +119,8 @@ public class RoutineTests
         host.Engine.Scenes.Register("elsewhere", (Action<Scene>)(_ => { }));
         host.Load("start");
         host.RunFrames(1);
-        var parent = new GameObject("parent");
-        var owner = new GameObject("owner").AddComponent<Owner>();
+        var parent = new GameObject(host.Engine, "parent");
+        var owner = new GameObject(host.Engine, "owner").AddComponent<Owner>();
         owner.Transform.SetParent(parent.Transform);
         var log = new List<string>();
         IEnumerator Inner()
@@ -147,8 +147,8 @@ public class RoutineTests
     public void Clean_up_that_starts_a_routine_while_its_owner_stops_all_of_them_does_not_break_the_stop()
     {
         using var host = new HeadlessHost();
-        var owner = new GameObject("o").AddComponent<Owner>();
-        var other = new GameObject("p").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "o").AddComponent<Owner>();
+        var other = new GameObject(host.Engine, "p").AddComponent<Owner>();
         var log = new List<string>();
         IEnumerator After() { log.Add("after began"); yield return null; log.Add("after went on"); }
         IEnumerator Held(string name)
