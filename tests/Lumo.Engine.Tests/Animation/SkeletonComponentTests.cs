@@ -65,8 +65,8 @@ public class SkeletonComponentTests
         var template = GameObject.CreateTemplate("fig");
         var t = template.AddComponent<SkeletonAnimation>(s => { s.SkeletonData = data; s.StartAnimation = "hop"; });
         t.Skeleton.SetLook("black");
-        var a = GameObject.Instantiate(template).GetComponent<SkeletonAnimation>()!;
-        var b = GameObject.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        var a = GameObject.Instantiate(host.Engine, template).GetComponent<SkeletonAnimation>()!;
+        var b = GameObject.Instantiate(host.Engine, template).GetComponent<SkeletonAnimation>()!;
         Assert.NotSame(a.AnimationState, b.AnimationState);
         Assert.NotSame(a.Skeleton, t.Skeleton);
         Assert.Equal(Color.Black, a.Skeleton.FindPart("body")!.Tint);

@@ -99,7 +99,7 @@ public class LifecycleTests
         var other = new Probe { Label = "U", Buddy = outside, Journal = journal };
         inner.AddComponent(other);
 
-        var copy = GameObject.Instantiate(template, new Vector3(10, 0, 0));
+        var copy = GameObject.Instantiate(host.Engine, template, new Vector3(10, 0, 0));
         var copyInner = copy.Transform.Find("inner")!.GameObject;
         var cp = copy.GetComponent<Probe>()!;
 
@@ -151,8 +151,8 @@ public class LifecycleTests
         var shared = 0;
         template.AddComponent(new UiButton());
         template.GetComponent<UiButton>()!.OnClick.AddListener(() => shared++);
-        var a = GameObject.Instantiate(template).GetComponent<UiButton>()!;
-        var b = GameObject.Instantiate(template).GetComponent<UiButton>()!;
+        var a = GameObject.Instantiate(host.Engine, template).GetComponent<UiButton>()!;
+        var b = GameObject.Instantiate(host.Engine, template).GetComponent<UiButton>()!;
         var clicked = new List<string>();
         a.OnClick.AddListener(() => clicked.Add("a"));
         b.OnClick.RemoveAllListeners();

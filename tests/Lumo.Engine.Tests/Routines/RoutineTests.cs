@@ -12,28 +12,28 @@ public class RoutineTests
         return (host, owner);
     }
 
-    public static TheoryData<string, Func<object?>, double> Waits => new()
+    public static TheoryData<string, Func<Component, object?>, double> Waits => new()
     {
-        // what is yielded, and the game time (60 steps a second) at which the routine goes on
-        { "next frame", () => null, 1 / 60.0 },
-        { "half a second", () => Wait.Seconds(0.5f), 0.5 },
-        { "zero seconds", () => Wait.Seconds(0f), 1 / 60.0 },
-        { "condition true at frame 10", () => Wait.Until(() => Engine.Current.Clock.FrameCount >= 10), 10 / 60.0 },
-        { "while before frame 5", () => Wait.While(() => Engine.Current.Clock.FrameCount < 5), 5 / 60.0 },
-        { "a tween's end", () => Tweens.DelayedCall(0.25f, () => { }), 0.25 + 1 / 60.0 },
+        // what the owner yields, and the game time (60 steps a second) at which the routine goes on
+        { "next frame", _ => null, 1 / 60.0 },
+        { "half a second", _ => Wait.Seconds(0.5f), 0.5 },
+        { "zero seconds", _ => Wait.Seconds(0f), 1 / 60.0 },
+        { "condition true at frame 10", o => Wait.Until(() => o.Engine.Clock.FrameCount >= 10), 10 / 60.0 },
+        { "while before frame 5", o => Wait.While(() => o.Engine.Clock.FrameCount < 5), 5 / 60.0 },
+        { "a tween's end", o => Tweens.DelayedCall(0.25f, () => { }, o), 0.25 + 1 / 60.0 },
     };
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void Each_wait_resumes_at_the_right_time(string what, Func<object?> yielded, double expected)
+    public void Each_wait_resumes_at_the_right_time(string what, Func<Component, object?> yielded, double expected)
     {
         var (host, owner) = Setup();
         using var _ = host;
         double? resumed = null;
         IEnumerator Body()
         {
-            yield return yielded();
-            resumed = Engine.Current.Clock.Time;
+            yield return yielded(owner);
+            resumed = host.Engine.Clock.Time;
         }
         owner.StartCoroutine(Body());
         host.RunSeconds(2);
@@ -107,7 +107,7 @@ public class RoutineTests
         { "owner's object deactivated", (o, _) => o.GameObject.SetActive(false) },
         { "a parent deactivated", (o, _) => o.Transform.Parent!.GameObject.SetActive(false) },
         { "owner destroyed", (o, _) => o.GameObject.Destroy() },
-        { "owner's scene left", (_, _) => Engine.Current.Scenes.Load("elsewhere") },
+        { "owner's scene left", (o, _) => o.Engine.Scenes.Load("elsewhere") },
     };
 
     [Theory]

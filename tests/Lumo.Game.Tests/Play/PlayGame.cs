@@ -56,7 +56,7 @@ internal sealed class PlayGame : IDisposable
     public Fruit Spawn(FruitType type, Vector2 at = default)
     {
         var template = MyUtilities.GetFruit(Engine, type) ?? throw new InvalidOperationException($"no template for {type}");
-        return GameObject.Instantiate(template.GameObject, new Vector3(at, 0)).GetComponent<Fruit>()!;
+        return GameObject.Instantiate(Engine, template.GameObject, new Vector3(at, 0)).GetComponent<Fruit>()!;
     }
 
     /// <summary>Runs frames until the entry has played through once.</summary>

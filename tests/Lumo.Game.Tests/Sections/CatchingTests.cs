@@ -29,7 +29,7 @@ public class CatchingTests
             Assert.Equal((Fruit.LayerName, Fruit.TagName), (f.GameObject.Layer, f.GameObject.Tag));
             Assert.NotNull(f.GetComponent<CircleCollider2D>());
             Assert.NotNull(f.rb);
-            Assert.All(new[] { "idle3", "touch-t", "touch-f" }, a => Assert.True(f.skelAnim.Skeleton.Data.Animations.ContainsKey(a), a));
+            Assert.All(new[] { "idle3", "touch-t", "touch-f" }, a => Assert.True(RigLibrary.Of(c.Engine).Get(f.skelAnim.SkeletonName!).Animations.ContainsKey(a), a));
         });
 
         Assert.True(s.startPoints.Count >= 5);
