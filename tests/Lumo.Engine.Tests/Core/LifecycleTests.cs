@@ -72,7 +72,7 @@ public class LifecycleTests
         child.Transform.SetParent(parent.Transform);
         var probe = child.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "c"; });
         var log = new List<string>();
-        probe.StartCoroutine(Routines.Steps(log, null, null, null));
+        probe.StartCoroutine(Routines.Steps(host.Engine, log, null, null, null));
         host.RunFrames(1);
         journal.Clear();
 

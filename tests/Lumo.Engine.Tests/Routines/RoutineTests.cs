@@ -77,9 +77,9 @@ public class RoutineTests
         using var _ = host;
         var a = new List<string>();
         var b = new List<string>();
-        var ra = owner.StartCoroutine(Routines.Steps(a, null, null, null));
+        var ra = owner.StartCoroutine(Routines.Steps(host.Engine, a, null, null, null));
         var other = new GameObject(host.Engine, "other").AddComponent<Owner>();
-        other.StartCoroutine(Routines.Steps(b, null, null, null));
+        other.StartCoroutine(Routines.Steps(host.Engine, b, null, null, null));
         host.RunFrames(1);
         owner.StopCoroutine(ra);
         other.GameObject.Destroy();
