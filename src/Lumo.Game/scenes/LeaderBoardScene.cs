@@ -62,8 +62,12 @@ public static class LeaderBoardScene
         levels[3] = ownLevel;
         var note = MessageBox(s, users);
         var picture = ImageBox(s);
-        // Last, so nothing of the board is drawn over it.
-        var title = MenuUi.Label(s, "Title", "نفرات برتر", new() { Size = 84f, Offset = new(0, 440), Box = new(900, 120), Color = Color.White, Bold = true });
+        // After the board, so nothing of it is drawn over the title. Hung from the window's top like the backdrop's bunting (which covers the window by its height), not
+        // from the fitted board: on a squarer window the board shrinks towards the middle and the title with
+        // it would fall among the flags and onto the first medal.
+        var band = MenuUi.Node(root, "TitleBand");
+        band.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -100));
+        var title = MenuUi.Label(band.Transform, "Title", "نفرات برتر", new() { Size = 84f, Box = new(900, 120), Color = Color.White, Bold = true });
         title.OutlineColor = Palette.TitleOutline;
         title.OutlineWidth = 6f;
 

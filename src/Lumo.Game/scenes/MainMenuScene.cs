@@ -283,13 +283,24 @@ public static class MainMenuScene
     {
         var (panelRoot, panel) = MenuUi.Panel(root, "SettingsPanel", new Vector2(1100, 740));
         var p = panel.Transform;
-        MenuUi.Badge(p, "SfxBadge", "sfx", SettingsTint, new Vector2(-230, 120), 190);
+        var sfxBadge = MenuUi.Badge(p, "SfxBadge", "sfx", SettingsTint, new Vector2(-230, 120), 190);
         sfx = MenuUi.Switch(p, "SfxSwitch", new Vector2(170, 120));
-        MenuUi.Badge(p, "MusicBadge", "music", TutorialTint, new Vector2(-230, -130), 190);
+        var musicBadge = MenuUi.Badge(p, "MusicBadge", "music", TutorialTint, new Vector2(-230, -130), 190);
         music = MenuUi.Switch(p, "MusicSwitch", new Vector2(170, -130));
+        // The speaker and the note look like buttons: a child taps them first, so they flip their switch too.
+        TapsSwitch(sfxBadge, sfx);
+        TapsSwitch(musicBadge, music);
         close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(YesTint, 190) with { Icon = "yes" });
         panelRoot.SetActive(false);
         return panelRoot;
+    }
+
+    private static void TapsSwitch(GameObject badge, ToggleController toggle)
+    {
+        badge.AddComponent<UiImage>().Color = Color.Clear;
+        var button = badge.AddComponent<UiButton>();
+        button.PressedScale = 0.95f;
+        button.OnClick.AddListener(toggle.Switching);
     }
 
     private static GameObject ExitPanel(Transform root, out UiButton yes, out UiButton no)

@@ -206,6 +206,40 @@ public class LeaderBoardTests
         }
     }
 
+    /// <summary>The canvas box of an element, from its rectangle's corners.</summary>
+    private static RectF CanvasBox(GameObject go)
+    {
+        var r = go.GetComponent<UiRect>()!;
+        var l = r.LocalRect;
+        var corners = new[] { new System.Numerics.Vector2(l.X, l.Y), new(l.XMax, l.YMax) }.Select(c => System.Numerics.Vector2.Transform(c, r.LocalToCanvas)).ToArray();
+        return new RectF(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[0].Y, corners[1].Y),
+            MathF.Abs(corners[1].X - corners[0].X), MathF.Abs(corners[1].Y - corners[0].Y));
+    }
+
+    [Fact]
+    public void The_title_hangs_in_the_buntings_band_on_every_landscape_window_clear_of_the_medals()
+    {
+        var at = new List<float>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 1024), (1920, 1080) })
+        {
+            var game = new TestGame(TestGame.Options with { ScreenWidth = w, ScreenHeight = h });
+            using (game)
+            {
+                game.Start(SceneNames.LeaderBoard);
+                game.Host.RunSeconds(1.5);
+                var canvas = game.Engine.FindObjectsOfType<Canvas>().Single(c => c.GameObject.Name == "Board Canvas");
+                canvas.Layout();
+                var title = CanvasBox(game.Named("Title"));
+                var medal = CanvasBox(game.Named("Place_1").Transform.FindDeep("Medal")!.GameObject);
+                // The backdrop covers the canvas by its height: the same distance from the top is the same place in its art.
+                at.Add(MathF.Min(title.Y, canvas.Size.Y - title.YMax));
+                Assert.False(title.X < medal.XMax && medal.X < title.XMax && title.Y < medal.YMax && medal.Y < title.YMax,
+                    $"{w}×{h}: the title at {title} overlaps the first medal at {medal}");
+            }
+        }
+        Assert.True(at.Max() - at.Min() < 4, $"the title's distance from the top: {string.Join(", ", at)}");
+    }
+
     [Theory]
     [InlineData(2300, LeaderBoardView.Layout1920)]
     [InlineData(2301, LeaderBoardView.Layout2400)]

@@ -282,6 +282,26 @@ public class MainMenuTests
         Assert.Equal((false, true), (g.Menu.sfxToggleButton!.isOn, g.Menu.bgxToggleButton!.isOn));
     }
 
+    [Theory]
+    [InlineData("SfxBadge")]
+    [InlineData("MusicBadge")]
+    public void A_child_who_taps_the_speaker_or_the_note_flips_its_switch_as_the_switch_does(string badge)
+    {
+        using var g = new MenuGame(sfx: true, music: true);
+        g.Menu.OpenSettingsPanel();
+        g.Host.RunSeconds(0.6);
+        var toggle = badge == "SfxBadge" ? g.Menu.sfxToggleButton! : g.Menu.bgxToggleButton!;
+        var icon = g.Menu.settingsPanel!.GetComponentsInChildren<UiButton>().Single(b => b.GameObject.Name == badge);
+
+        g.Tap(icon);
+        g.Host.RunSeconds(0.6);
+        Assert.False(toggle.isOn);
+        Assert.Equal((badge != "SfxBadge", badge != "MusicBadge"), (g.Game.GetSFXMusic(), g.Game.GetBGMusic()));
+        g.Tap(icon);
+        g.Host.RunSeconds(0.6);
+        Assert.True(toggle.isOn);
+    }
+
     /// <summary>Each button of the pages and panels, tapped on screen, clicks once and does its job.</summary>
     [Fact]
     public void Every_menu_button_clicks_once_when_tapped()
