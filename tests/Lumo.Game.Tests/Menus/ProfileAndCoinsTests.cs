@@ -275,7 +275,7 @@ public class ProfileAndCoinsTests
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
         host.Engine.Prefs.SetInt(Coins.Key, before);
-        var go = new GameObject("Coins");
+        var go = new GameObject(host.Engine, "Coins");
         var label = go.AddComponent<UiLabel>();
         var coinAnimation = go.AddComponent<Pulse>(p => p.Enabled = false);
         var counter = go.AddComponent<coinController>(c =>
