@@ -37,6 +37,9 @@ public sealed class Section_5 : Component, ICatchingSection
     /// <summary>The hand that shows the swipe through the first items of the scene's own kind.</summary>
     public PointingHand? hand;
 
+    /// <summary>The demonstration's own swipe hand, a part of its figure.</summary>
+    public const string DemoHandPart = "hand";
+
     /// <summary>The tutorial's first throws are all of the scene's own kind, for the lesson.</summary>
     public const int TutorialOwnThrows = 3;
     /// <summary>The tutorial's catching game does not end before the child has swiped this many of its own kind...</summary>
@@ -230,6 +233,7 @@ public sealed class Section_5 : Component, ICatchingSection
     public void PlayNinjaTutorial()
     {
         blockTouchScreen?.SetActive(true);
+        if (skelAnim != null) skelAnim.OnlyParts = null;
         skelAnim?.GameObject.SetActive(true);
         WaitAndDo(ShowTutorialButton, 4f);
     }
@@ -246,7 +250,10 @@ public sealed class Section_5 : Component, ICatchingSection
         });
         tutButton.GameObject.SetActive(true);
         tutButton.Transform.DoPunchScale(new Vector3(0.6f, 0, 0), 0.4f, 1, 1f);
-        // A child who does not guess what the button is for is shown it.
+        // A child who does not guess what the button is for is shown it. One hand at a time, so the child
+        // knows which to follow: the demonstration goes on behind without its own.
+        if (skelAnim != null)
+            skelAnim.OnlyParts = skelAnim.Skeleton.Parts.Select(p => p.Name).Where(n => n != DemoHandPart).ToHashSet();
         tutButtonHand?.SetActive(true);
     }
 

@@ -369,6 +369,52 @@ public class CatchingTests
     }
 
     [Fact]
+    public void The_catching_lesson_shows_at_most_one_hand_in_every_frame_the_demonstrations_until_the_button_then_the_buttons_then_the_swipes()
+    {
+        using var c = new CatchingGame(FruitType.sib, tutorial: true);
+        var s = c.Section;
+        var watch = new GameObject(c.Engine, "HandWatch").AddComponent<HandWatch>();
+        // A child who looks a while before tapping: the demonstration goes round more than once behind the button.
+        Assert.True(c.Host.RunUntil(() => s.tutButton!.GameObject.ActiveInHierarchy, 5));
+        c.Host.RunSeconds(3 * s.skelAnim!.AnimationState.GetCurrent(0)!.Duration);
+        TapButton(c);
+        for (var caught = 1; caught <= Section_5.LessonCatches; caught++)
+        {
+            Assert.True(c.Host.RunUntil(() => s.hand!.IsShown, 20), "the lesson's hand did not show");
+            FollowHand(c.Host, s.hand!, c.ScreenOf);
+        }
+        c.Host.RunSeconds(2);
+
+        Assert.All(watch.Frames, f => Assert.True(f.Hands.Count <= 1, $"{string.Join(" and ", f.Hands)} at {f.Time:0.00} s"));
+        // Each hand had its turn, in the lesson's order.
+        var turns = watch.Frames.SelectMany(f => f.Hands).Aggregate(new List<string>(), (l, h) => { if (l.Count == 0 || l[^1] != h) l.Add(h); return l; });
+        Assert.Equal(new[] { "SwipeDemo", "TutButtonHand", "Hand" }, turns.Distinct());
+        Assert.Equal("SwipeDemo", turns[0]);
+    }
+
+    /// <summary>Notes, after every frame's updates, which hands are drawn: a hand figure, or the hand inside another figure.</summary>
+    private sealed class HandWatch : Component
+    {
+        public readonly List<(double Time, List<string> Hands)> Frames = new();
+
+        protected override void LateUpdate()
+        {
+            var hands = new List<string>();
+            foreach (var k in Engine.FindObjectsOfType<ISkeletonComponent>())
+            {
+                if (k is Component { Enabled: false }) continue;
+                var only = k switch { SkeletonGraphic g => g.OnlyParts, SkeletonAnimation a => a.OnlyParts, _ => null };
+                bool Drawn(Part p) => p.Shown && (only is null || only.Contains(p.Name));
+                var shown = k.SkeletonName == PointingHand.Rig
+                    ? k.Skeleton.Parts.Any(Drawn)
+                    : k.Skeleton.FindPart(Section_5.DemoHandPart) is { } part && Drawn(part);
+                if (shown) hands.Add(((Component)k).GameObject.Name);
+            }
+            Frames.Add((Engine.Clock.Time, hands));
+        }
+    }
+
+    [Fact]
     public void The_tutorials_catching_game_waits_for_the_lesson_up_to_its_time_out_and_ends_after_it()
     {
         using var c = new CatchingGame(FruitType.sib, tutorial: true);
