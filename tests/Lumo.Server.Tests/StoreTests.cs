@@ -100,11 +100,49 @@ public class StoreTests
         await using var _ = td;
         await using var __ = db;
 
-        await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() => store.RecordAsync(Report("p" + i % 20, i), default))));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() => store.RecordAsync(Report("p" + i % 20, i), default))));
 
+        // Written together, each report still gets its own player's row back.
+        for (var i = 0; i < answers.Length; i++) Assert.True(answers[i].Own.Name == "p" + i % 20 && answers[i].Own.Score >= i, $"report {i}: {answers[i].Own}");
         Assert.Equal(20, await store.CountAsync("lumofruits", default));
         var best = await store.RecordAsync(Report("p19", 0), default);
         Assert.Equal((39L, 1L), (best.Own.Score, best.Rank));
+    }
+
+    /// <summary>
+    /// SQLite writes the reports waiting at once in one transaction: when one of them fails, none of that batch is
+    /// kept or answered as kept, and the next report is written on a fresh connection.
+    /// </summary>
+    [Fact]
+    public async Task On_SQLite_a_failed_batch_keeps_none_of_its_reports_and_the_next_is_written()
+    {
+        var (td, db, store) = await OpenAsync(Databases.Sqlite);
+        await using var _ = td;
+        await using var __ = db;
+        await using var ___ = store;
+        await using (var c = await db.OpenAsync(default))
+        await using (var fault = Database.Command(c, "CREATE TRIGGER refuse BEFORE INSERT ON players WHEN NEW.name = 'boom' BEGIN SELECT RAISE(ABORT, 'refused'); END"))
+            await fault.ExecuteNonQueryAsync();
+
+        // The gate held, so that the writer takes "first" and waits; the three after it then wait together.
+        await db.WriteGate!.WaitAsync();
+        Task<ScoreStanding> first;
+        Task<ScoreStanding>[] together;
+        try
+        {
+            first = store.RecordAsync(Report("first", 1), default);
+            while (store.Queued > 0) await Task.Yield();
+            together = [.. new[] { "a", "boom", "b" }.Select(n => store.RecordAsync(Report(n, 5), default))];
+        }
+        finally
+        {
+            db.WriteGate.Release();
+        }
+
+        Assert.Equal(1, (await first).Rank);
+        foreach (var t in together) await Assert.ThrowsAnyAsync<Exception>(() => t);
+        Assert.Equal(1, await store.CountAsync("lumofruits", default));
+        Assert.Equal(2, (await store.RecordAsync(Report("a", 0), default)).Rank);
     }
 
     private static readonly long[] Across = [998, 999, 1000, 1001, 1009, 1010, 1011, 1090, 1999, 2000, 2500, 3000];

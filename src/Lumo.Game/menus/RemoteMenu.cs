@@ -69,6 +69,9 @@ internal static class RemoteMenu
         var giftText = MenuUi.Label(o, "GiftText", "یک هدیه برای تو!", new() { Size = 50f, Offset = new(0, 90), Box = new(940, 330) });
         giftText.Wrap = true;
         var (offerLink, giftBtnText) = MenuUi.PillButton(o, "GiftButton", "گرفتن هدیه", GiftTint, new Vector2(0, -215), new Vector2(620, 220), 0.15f);
+        // The operator writes these (up to a couple of hundred characters): smaller rather than past the box.
+        giftText.GameObject.AddComponent<FitsBox>(f => { f.size = 50f; f.minSize = 28f; });
+        giftBtnText.GameObject.AddComponent<FitsBox>(f => { f.size = giftBtnText.FontSize; f.minSize = 26f; });
         var offerClose = MenuUi.RoundButton(o, "Close", RoundButtonOptions.Close(CloseTint));
         giftPanel.SetActive(false);
 

@@ -63,8 +63,7 @@ internal static class ParentsMenu
         var shareAndRate = holder.AddComponent<ShareAndRate>(s => s.onShared = (message, link) =>
         {
             shareMessage.Text = Preview(message);
-            // A store address cannot wrap: a long one is drawn smaller rather than across the frame.
-            shareLink.SetFitted(link.Length > 0 ? link : "—", LinkSize, 22f);
+            shareLink.Text = link.Length > 0 ? link : "—";
             sharePanel.SetActive(true);
         });
         var rater = holder.AddComponent<myRate>(r =>
@@ -197,8 +196,6 @@ internal static class ParentsMenu
         return b;
     }
 
-    private const float LinkSize = 36f;
-
     private static GameObject SharePanel(Transform root, out UiLabel message, out UiLabel link, out UiButton close)
     {
         var (shareRoot, panel) = MenuUi.Panel(root, "SharePanel", new Vector2(1240, 820));
@@ -209,7 +206,9 @@ internal static class ParentsMenu
             new() { Size = 36f, Offset = new(0, 85), Box = new(1060, 70), Color = Hint });
         message = MenuUi.Label(p, "Message", "", new() { Size = 38f, Offset = new(0, -50), Box = new(1040, 150) });
         message.Wrap = true;
-        link = MenuUi.Label(p, "Link", "", new() { Size = LinkSize, Offset = new(0, -200), Box = new(1060, 70), Color = Color.FromHex("#2a7fd4"), Bold = true });
+        link = MenuUi.Label(p, "Link", "", new() { Size = 36f, Offset = new(0, -200), Box = new(1060, 70), Color = Color.FromHex("#2a7fd4"), Bold = true });
+        // A store address cannot wrap: a long one is drawn smaller rather than across the frame.
+        link.GameObject.AddComponent<FitsBox>(f => f.size = 36f);
         close = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(ContactTint) with { Icon = "yes" });
         shareRoot.SetActive(false);
         return shareRoot;

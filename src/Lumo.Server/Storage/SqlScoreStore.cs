@@ -66,35 +66,18 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             }, ct);
         }
 
-        // SQLite: one writer at a time behind the gate, on the one connection whose upsert stays prepared (parsing
-        // it each time cost twice its run); the standing is read after it, beside other readers (WAL).
-        long id, reached;
-        PlayerEntry own;
-        await db.WriteGate!.WaitAsync(ct);
-        try
+        // SQLite: the reports waiting at one time are written by one writer in one transaction (one commit and one
+        // hand-over for them all rather than one each, which cost more than the upserts); the standing is read
+        // after it, beside other readers (WAL). A report is answered only once its transaction is committed.
+        var job = new PendingWrite(args, ct);
+        Interlocked.Increment(ref queued);
+        if (!pending.Writer.TryWrite(job))
         {
-            writer ??= await PreparedAsync(Upsert, args, ct);
-            try
-            {
-                Set(writer, args);
-                await using var row = await writer.ExecuteReaderAsync(ct);
-                if (!await row.ReadAsync(ct)) throw new InvalidOperationException("the player's row did not come back");
-                id = row.GetInt64(0);
-                own = new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4));
-                reached = row.GetInt64(5);
-            }
-            catch
-            {
-                // A connection that failed once is not trusted again: the next report opens a fresh one.
-                await CloseAsync(writer);
-                writer = null;
-                throw;
-            }
+            Interlocked.Decrement(ref queued);
+            throw new ObjectDisposedException(nameof(SqlScoreStore));
         }
-        finally
-        {
-            db.WriteGate.Release();
-        }
+        if (writing is null) lock (pending) writing ??= Task.Run(WriteLoopAsync);
+        var (id, own, reached) = await job.Done.Task;
         (string, object)[] given = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
             ("@score", own.Score), ("@reached", reached)];
         var read = readers.TryTake(out var kept) ? kept : await PreparedAsync(Given + Standing, given, ct);
@@ -116,6 +99,74 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
     private DbCommand? writer;
     private readonly System.Collections.Concurrent.ConcurrentBag<DbCommand> readers = [];
+    private readonly System.Threading.Channels.Channel<PendingWrite> pending =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new() { SingleReader = true });
+    private Task? writing;
+
+    /// <summary>Reports not yet taken by the writer (for tests that line reports up into one batch).</summary>
+    internal int Queued => Volatile.Read(ref queued);
+    private int queued;
+
+    /// <summary>The most reports written in one transaction: enough for every connection a server takes at once.</summary>
+    public const int BatchLimit = 256;
+
+    private sealed class PendingWrite((string, object)[] args, CancellationToken ct)
+    {
+        public (string, object)[] Args { get; } = args;
+        public CancellationToken Ct { get; } = ct;
+        public TaskCompletionSource<(long id, PlayerEntry own, long reached)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>();
+        var rows = new List<(long, PlayerEntry, long)>();
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            rows.Clear();
+            while (batch.Count < BatchLimit && pending.Reader.TryRead(out var job))
+            {
+                Interlocked.Decrement(ref queued);
+                if (job.Ct.IsCancellationRequested) job.Done.TrySetCanceled(job.Ct);
+                else batch.Add(job);
+            }
+            if (batch.Count == 0) continue;
+            var held = false;
+            try
+            {
+                await db.WriteGate!.WaitAsync();
+                held = true;
+                writer ??= await PreparedAsync(Upsert, batch[0].Args, CancellationToken.None);
+                await using (var tx = await writer.Connection!.BeginTransactionAsync())
+                {
+                    writer.Transaction = tx;
+                    foreach (var job in batch)
+                    {
+                        Set(writer, job.Args);
+                        await using var row = await writer.ExecuteReaderAsync();
+                        if (!await row.ReadAsync()) throw new InvalidOperationException("the player's row did not come back");
+                        rows.Add((row.GetInt64(0), new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4)), row.GetInt64(5)));
+                    }
+                    await tx.CommitAsync();
+                }
+                writer.Transaction = null;
+                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(rows[i]);
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was kept (its transaction rolled back) and none of it was answered. A
+                // connection that failed once is not trusted again: the next batch opens a fresh one.
+                if (writer != null) await CloseAsync(writer);
+                writer = null;
+                foreach (var job in batch) job.Done.TrySetException(e);
+            }
+            finally
+            {
+                if (held) db.WriteGate!.Release();
+            }
+        }
+    }
 
     /// <summary>A command prepared on a connection of its own, which it keeps until <see cref="CloseAsync"/>.</summary>
     private async Task<DbCommand> PreparedAsync(string sql, (string name, object value)[] args, CancellationToken ct)
@@ -140,6 +191,8 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
     public async ValueTask DisposeAsync()
     {
+        pending.Writer.TryComplete();
+        if (writing != null) await writing;
         if (writer != null) await CloseAsync(writer);
         writer = null;
         while (readers.TryTake(out var r)) await CloseAsync(r);

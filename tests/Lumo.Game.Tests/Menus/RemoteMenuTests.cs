@@ -290,6 +290,28 @@ public class RemoteMenuTests
         Assert.True(gift.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Long_served_gift_texts_are_drawn_smaller_to_stay_inside_their_boxes(int width, int height)
+    {
+        var text = string.Join(" ", Enumerable.Repeat("کتاب رنگ‌آمیزی میوه‌ها و سبزی‌ها", 8))[..GiftController.MaxServedText];
+        using var m = new MenuGame(options: TestGame.Options with { ScreenWidth = width, ScreenHeight = height },
+            before: e => StubWeb.On(e, Service(App(), gift: "1", giftText: text, giftButton: "دریافت کتاب رنگ‌آمیزی رایگان")));
+        var gift = Find<GiftController>(m);
+        Assert.True(m.Host.RunUntil(() => gift.Gift!.ActiveInHierarchy && gift.giftBtnText!.Text.StartsWith("دریافت", StringComparison.Ordinal)
+            && gift.GiftText!.Text.Length > 100));
+        m.Host.RunSeconds(0.6);
+        gift.Gift!.GetComponentInParent<Canvas>()!.Layout();
+        foreach (var label in new[] { gift.GiftText!, gift.giftBtnText! })
+        {
+            var box = label.Rect!.Size;
+            var layout = label.Layout!;
+            Assert.True(layout.Height <= box.Y + 0.5f && layout.Lines.All(l => l.Width <= box.X + 0.5f),
+                $"{label.Name}: {layout.Lines.Count} lines, {layout.Lines.Max(l => l.Width):0}×{layout.Height:0} in a box {box.X:0}×{box.Y:0}");
+        }
+    }
+
     [Fact]
     public void A_served_gift_text_longer_than_a_panel_holds_is_cut()
     {
