@@ -102,7 +102,6 @@ internal sealed class LumoGame : Game
     /// </summary>
     private void Prepare(float quality)
     {
-        engine.MakeCurrent();
         audioOpening = Task.Run(OpenAlAudioDevice.Open);
         var assets = AssetLibrary.Of(engine);
         assets.RasterQuality = quality;
@@ -140,7 +139,6 @@ internal sealed class LumoGame : Game
         quads.WarmUp();
         try { preparation.Wait(); }
         catch (AggregateException ex) { throw ex.InnerException ?? ex; }
-        engine.MakeCurrent();
         if (icon.Result is { } pixels) WindowIcon.Apply(Window.Handle, pixels, engine.Log);
         if (options.Fullscreen) SetFullScreen(true);
         Window.ClientSizeChanged += (_, _) => sizeChanged = true;

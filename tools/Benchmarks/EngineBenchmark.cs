@@ -56,7 +56,7 @@ internal static class EngineBenchmark
         {
             for (var i = 0; i < objects; i++)
             {
-                var go = new GameObject($"o{i}");
+                var go = new GameObject(engine, $"o{i}");
                 go.Transform.LocalPosition = new Vector3(i % 40, i / 40, 0);
                 if (updating) go.AddComponent<Bobber>(b => { b.Speed = 1 + i % 7; b.Phase = i * 0.1f; });
             }

@@ -47,7 +47,7 @@ internal static class GalleryFrameBenchmark
         var assets = AssetLibrary.Of(engine);
         for (var i = 0; i < sprites; i++)
         {
-            var go = new GameObject($"Extra {i}");
+            var go = new GameObject(engine, $"Extra {i}");
             go.Transform.Position = new Vector3(-9 + i % 25 * 0.75f, -5 + i / 25 * 0.5f, 0);
             go.AddComponent<SpriteRenderer>(r =>
             {

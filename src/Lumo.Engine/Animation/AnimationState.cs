@@ -65,6 +65,9 @@ public sealed class AnimationState
 
     public AnimationState(IAnimationSource source) => this.source = source;
 
+    /// <summary>Where an unknown animation's name is reported (its figure's engine); nowhere when null.</summary>
+    public DebugLog? Log { get; init; }
+
     /// <summary>Raised for every entry's completion (any track).</summary>
     public event Action<TrackEntry>? Complete;
 
@@ -143,7 +146,7 @@ public sealed class AnimationState
     private TrackEntry Make(int track, string name, bool loop, float delay)
     {
         var d = source.Duration(name);
-        if (d is null) Engine.CurrentOrNull?.Log.Warning($"Animation '{name}' not found");
+        if (d is null) Log?.Warning($"Animation '{name}' not found");
         return new TrackEntry(track, name, loop, d ?? 0f, delay);
     }
 

@@ -97,13 +97,12 @@ internal sealed class SkeletonCore(Component owner)
         if (data is null)
         {
             if (Name is null) throw new InvalidOperationException("A skeleton component needs a skeleton name or data before it is used");
-            // A live figure's rig comes from its own engine; a template, outside every engine, reads the thread's.
-            var engine = owner.GameObject?.Engine ?? Engine.CurrentOrNull
-                ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine");
+            var engine = owner.GameObject?.Engine
+                ?? throw new InvalidOperationException($"Skeleton '{Name}' cannot be loaded outside an engine (a template's figure is loaded in its copies)");
             data = RigLibrary.Of(engine).Get(Name, Density);
         }
         skeleton = new Skeleton(data);
-        state = new AnimationState(data);
+        state = new AnimationState(data) { Log = owner.GameObject?.Engine?.Log };
         return skeleton;
     }
 

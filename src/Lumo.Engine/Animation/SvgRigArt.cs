@@ -63,7 +63,7 @@ public sealed class SvgRigArt : IRigArt
             }
             catch (Exception e) when (e is SvgArtException or IOException)
             {
-                Engine.CurrentOrNull?.Log.Error($"Rig art '{file}' group '{group}' could not be drawn: {e.Message}");
+                assets.Error($"Rig art '{file}' group '{group}' could not be drawn: {e.Message}");
                 return new byte[pw * ph * 4];
             }
         });

@@ -17,6 +17,9 @@ public sealed class AssetLibrary : IDisposable
     private readonly DebugLog? log;
     private TextRasterizer? text;
 
+    /// <summary>A fault met while drawing this library's art (from any thread), into the log it was given.</summary>
+    internal void Error(string text) => log?.Error(text);
+
     public AssetLibrary(string root, DebugLog? log = null)
     {
         Root = root;

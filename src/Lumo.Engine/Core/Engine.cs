@@ -41,7 +41,6 @@ public sealed record EngineOptions
 /// </summary>
 public sealed class Engine
 {
-    [ThreadStatic] private static Engine? current;
     private readonly List<Component?> components = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly ConcurrentQueue<Action> mainThread = new();
@@ -53,7 +52,6 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        current = this;
         Options = options;
         Clock = new Clock();
         Log = new DebugLog(() => Clock.FrameCount) { EchoToStderr = options.EchoLog };
@@ -72,12 +70,6 @@ public sealed class Engine
         Settings = options.Settings ?? options.SettingsFactory?.Invoke(this) ?? new BuildSettings();
         Platform = options.Platform ?? options.PlatformFactory?.Invoke(this) ?? new RecordingPlatform();
     }
-
-    /// <summary>The engine of this thread (each test runs its own).</summary>
-    internal static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread");
-    internal static Engine? CurrentOrNull => current;
-
-    public void MakeCurrent() => current = this;
 
     public EngineOptions Options { get; }
     public Clock Clock { get; }
@@ -141,7 +133,6 @@ public sealed class Engine
 
     public void Tick(float dt)
     {
-        MakeCurrent();
         InFrame = true;
         try
         {

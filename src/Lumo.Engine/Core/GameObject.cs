@@ -11,9 +11,6 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
-    /// <summary>An object of the engine that runs on this thread (tests); game code names the engine or the parent.</summary>
-    public GameObject(string name = "GameObject") : this(name, false, null) { }
-
     /// <summary>A root object of the engine's scene that is being built (else its active scene).</summary>
     public GameObject(Engine engine, string name = "GameObject") : this(name, false, engine) { }
 
@@ -33,7 +30,7 @@ public sealed class GameObject
             IsTemplate = true;
             return;
         }
-        Engine = engine ?? Engine.Current;
+        Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Scene = Engine.Scenes.SceneForNewObjects;
         Scene.AddRoot(this);
     }
@@ -254,7 +251,7 @@ public sealed class GameObject
     public static GameObject Instantiate(Engine engine, GameObject original, Transform? parent = null) =>
         Cloner.Clone(original, parent, engine);
 
-    /// <summary>A copy in the parent's engine, else the original's, else the engine that runs on this thread (tests).</summary>
+    /// <summary>A copy in the parent's engine, else the original's (a template without a parent names its engine).</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, float rotation = 0f, Transform? parent = null) =>
         Instantiate(EngineFor(original, parent), original, position, rotation, parent);
 
@@ -262,7 +259,8 @@ public sealed class GameObject
         Instantiate(EngineFor(original, parent), original, parent);
 
     private static Engine EngineFor(GameObject original, Transform? parent) =>
-        parent?.GameObject.Engine ?? original.Engine ?? Engine.Current;
+        parent?.GameObject.Engine ?? original.Engine
+        ?? throw new InvalidOperationException($"'{original.Name}' is in no engine and has no parent: Instantiate(engine, …) names the engine of the copy");
 
     internal static GameObject NewForClone(string name, Engine engine) => new(name, false, engine);
 

@@ -23,7 +23,7 @@ public static class ParticlePresets
     /// A celebratory burst: pieces shoot up and out, slow down in the air, turn over like paper and flutter
     /// down, fading at the end. Not looping; call Play for each burst.
     /// </summary>
-    public static ParticleSystem ConfettiBurst(GameObject go, float unit = 1f, int count = 90)
+    public static ParticleSystem ConfettiBurst(GameObject go, float unit = 1f, int count = 90, Engine? engine = null)
     {
         var ps = go.GetComponent<ParticleSystem>() ?? go.AddComponent<ParticleSystem>();
         ps.Duration = 0.2f;
@@ -46,7 +46,7 @@ public static class ParticlePresets
         ps.Drag = 2.4f;
         ps.SizeOverLife = PopIn;
         ps.ColorOverLife = ColorGradient.FadeOut(Color.White, holdUntil: 0.75f);
-        Dress(ps);
+        Dress(ps, engine);
         return ps;
     }
 
@@ -54,7 +54,7 @@ public static class ParticlePresets
     /// Confetti falling gently from a line <paramref name="width"/> wide at the emitter (put it just above
     /// the top of the screen). Loops until stopped.
     /// </summary>
-    public static ParticleSystem ConfettiRain(GameObject go, float width, float unit = 1f, float perSecond = 28f)
+    public static ParticleSystem ConfettiRain(GameObject go, float width, float unit = 1f, float perSecond = 28f, Engine? engine = null)
     {
         var ps = go.GetComponent<ParticleSystem>() ?? go.AddComponent<ParticleSystem>();
         ps.Duration = 1f;
@@ -77,7 +77,7 @@ public static class ParticlePresets
         ps.Drag = 0.35f;
         ps.SizeOverLife = PopIn;
         ps.ColorOverLife = ColorGradient.FadeOut(Color.White, holdUntil: 0.85f);
-        Dress(ps);
+        Dress(ps, engine);
         return ps;
     }
 
@@ -101,10 +101,11 @@ public static class ParticlePresets
     /// <summary>Grows to full size over the first few percent of the life, so pieces do not pop out of nothing.</summary>
     private static float PopIn(float t) => t < 0.06f ? t / 0.06f : 1f;
 
-    private static void Dress(ParticleSystem ps)
+    /// <param name="engine">Whose art the pieces are: the object's engine, or the one named for a template.</param>
+    private static void Dress(ParticleSystem ps, Engine? engine)
     {
-        var engine = ps.GameObject.Engine ?? Engine.Current;
-        var assets = AssetLibrary.Of(engine);
+        var assets = AssetLibrary.Of(ps.GameObject.Engine ?? engine
+            ?? throw new InvalidOperationException($"Confetti on the template '{ps.GameObject.Name}' names the engine whose art it wears"));
         ps.Sprites.Clear();
         foreach (var name in ConfettiArt) ps.Sprites.Add(assets.Sprite(name, scale: 1f, pixelsPerUnit: 100f));
         ps.Palette.Clear();

@@ -51,7 +51,6 @@ public sealed class HeadlessHost : IDisposable
 
     public void Load(string scene)
     {
-        Engine.MakeCurrent();
         Engine.Scenes.Load(scene);
     }
 

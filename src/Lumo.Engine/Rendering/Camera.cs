@@ -14,9 +14,6 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.53f, 0.81f, 0.98f);
     public int Depth;
 
-    /// <summary>The main camera of the engine of this thread (<see cref="MainIn"/>).</summary>
-    public static Camera? Main => MainIn(Engine.Current);
-
     /// <summary>The engine's first enabled camera tagged "MainCamera", else its first enabled camera.</summary>
     public static Camera? MainIn(Engine engine)
     {

@@ -42,7 +42,6 @@ public sealed class RenderSystem : IEngineSystem
 
     public void Build(DrawList list)
     {
-        engine.MakeCurrent();
         list.Clear();
         list.TargetWidth = engine.Screen.Width;
         list.TargetHeight = engine.Screen.Height;

@@ -25,14 +25,13 @@ public enum RotateMode
 /// <summary>Tween factories in the fluent style: <c>transform.DoMove(p, 0.5f).SetEase(Ease.OutBack)</c>.</summary>
 public static class Tweens
 {
-    // A tween runs in its target's engine (two games side by side each advance their own); one without a
-    // target in an engine runs in the engine of this thread.
+    // A tween runs in its target's engine (two games side by side each advance their own).
     private static TweenManager ManagerOf(object? target) => (target switch
     {
         Component { GameObject.Engine: { } e } => e,
         GameObject { Engine: { } e } => e,
         Transform { GameObject.Engine: { } e } => e,
-        _ => Engine.Current,
+        _ => throw new InvalidOperationException($"A tween's target ({target?.GetType().Name ?? "none"}) is in no engine: give it a component, object or transform of one"),
     }).Tweens;
 
     /// <summary>A general tween between two values the tween computes when it begins.</summary>

@@ -498,8 +498,7 @@ public sealed class RecyclingListView : Component, IUiDragHandler
     private void EnsureContent()
     {
         if (Content != null || GameObject.IsTemplate) return;
-        var go = new GameObject("Content");
-        go.Transform.SetParent(Transform, worldPositionStays: false);
+        var go = new GameObject("Content", Transform);
         Content = go.AddComponent<UiRect>().Fill();
     }
 

@@ -70,8 +70,7 @@ public sealed class UiTextInput : Component, IUiPointerHandler, IUiDrawable
 
     private UiLabel MakeLabel(string name, Color color)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(Transform, worldPositionStays: false);
+        var go = new GameObject(name, Transform);
         var r = go.AddComponent<UiRect>().Fill();
         r.SizeDelta = new Vector2(-2 * Padding, 0);
         var l = go.AddComponent<UiLabel>();

@@ -136,6 +136,8 @@ public sealed class LeaderBoardView : Component, ILeaderBoardView
             var size = Math.Clamp(element.messageFont, MinMessageFont, MaxMessageFont);
             if (size != element.messageFont) Engine.Log.Warning($"Message font size {element.messageFont} kept to {size}");
             message.FontSize = size;
+            // The operator's size, smaller where the text would run out of its box over the date and the card's edges.
+            if (message.GetComponent<FitsBox>() is { } fits) fits.size = size;
         }
         showBox = element.showBox;
         showimageBox = element.showImageBox;

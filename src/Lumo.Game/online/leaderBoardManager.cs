@@ -65,6 +65,9 @@ public sealed partial class leaderBoardManager : Component
     /// <summary>Shown when the profile form's request does not get through: it is kept and goes at a later start.</summary>
     public const string ProfileSavedOfflineNotice = "اطلاعات ذخیره شد و دفعه‌ی بعد که اینترنت روشن باشد فرستاده می‌شود";
 
+    /// <summary>Shown when the scores server refuses the form's details as they stand.</summary>
+    public const string ProfileRefusedNotice = "سرور امتیازها این مشخصات را نپذیرفت؛ نام، سن و شهر را بررسی کنید";
+
     /// <param name="sayWhenOffline">The grown-up who just saved the form learns that it did not get through yet.</param>
     public IEnumerator InitUserData(bool sayWhenOffline = false)
     {
@@ -76,7 +79,9 @@ public sealed partial class leaderBoardManager : Component
             : $"Scores answer: {request.Text.Length} characters");
         if (request.Error.Length > 0)
         {
-            if (sayWhenOffline) _ShowAndroidToastMessage(ProfileSavedOfflineNotice);
+            // A 4xx is the server refusing these details: they would be refused again at every start.
+            if (sayWhenOffline)
+                _ShowAndroidToastMessage(request.StatusCode is >= 400 and < 500 and not 408 and not 429 ? ProfileRefusedNotice : ProfileSavedOfflineNotice);
             // An error page is no answer, whatever it holds: a proxy's or a failing server's could set the coins.
             yield break;
         }

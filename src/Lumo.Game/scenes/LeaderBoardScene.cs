@@ -202,6 +202,7 @@ public static class LeaderBoardScene
         users[9] = date;
         var message = MenuUi.Label(box.Transform, "Message", "", new() { Size = 40f, Offset = new(0, -30), Box = new(305, 330) });
         message.Wrap = true;
+        message.GameObject.AddComponent<FitsBox>(f => { f.size = 40f; f.minSize = LeaderBoardView.MinMessageFont; });
         users[10] = message;
         box.GameObject.SetActive(false);
         return box.GameObject;

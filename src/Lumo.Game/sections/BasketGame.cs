@@ -99,8 +99,8 @@ public static class BasketGame
             s.transformsList2SpawningFruits = points;
             s.spawnDecorations = holes;
             s.section3Transform = fruits;
-            s.confettiExplosion = BurstTemplate();
-            s.linearConfetti = RainTemplate();
+            s.confettiExplosion = BurstTemplate(context.Engine);
+            s.linearConfetti = RainTemplate(context.Engine);
             s.effectPositions = effects;
             s.topPosition4LinearPaticles = top;
             s.spawninngAudio = Clip(assets, "spawninngAudio");
@@ -204,20 +204,20 @@ public static class BasketGame
 
     private const int EffectSortingOrder = 20;
 
-    private static GameObject BurstTemplate()
+    private static GameObject BurstTemplate(Engine engine)
     {
         var go = GameObject.CreateTemplate("ConfettiExplosion");
-        var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 70);
+        var ps = ParticlePresets.ConfettiBurst(go, unit: 0.01f, count: 70, engine: engine);
         ps.SortingOrder = EffectSortingOrder;
         go.AddComponent<AutoDestroyPartSys>();
         return go;
     }
 
     /// <summary>Confetti falling over the whole picture for a couple of seconds, then gone.</summary>
-    private static GameObject RainTemplate()
+    private static GameObject RainTemplate(Engine engine)
     {
         var go = GameObject.CreateTemplate("LinearConfetti");
-        var ps = ParticlePresets.ConfettiRain(go, width: 22f, unit: 0.01f, perSecond: 60f);
+        var ps = ParticlePresets.ConfettiRain(go, width: 22f, unit: 0.01f, perSecond: 60f, engine: engine);
         ps.Looping = false;
         ps.Duration = 1.8f;
         ps.StartLifetime = new FloatRange(4f, 5f);

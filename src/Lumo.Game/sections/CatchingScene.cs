@@ -38,9 +38,9 @@ public static class CatchingScene
         section.topBubbleTransform = Bubble(root.Transform, assets, context.FruitType, section.topShapeScale);
         section.trail = Trail(root.Transform);
 
-        section.confettiExplosion = ParticlePresets.ConfettiBurst(GameObject.CreateTemplate("ConfettiExplosion"), unit: 0.013f, count: 90);
+        section.confettiExplosion = ParticlePresets.ConfettiBurst(GameObject.CreateTemplate("ConfettiExplosion"), unit: 0.013f, count: 90, engine: context.Engine);
         section.confettiExplosion.SortingOrder = 30;
-        section.linearConfetti = ParticlePresets.ConfettiRain(GameObject.CreateTemplate("LinearConfetti"), width: 21f, unit: 0.013f, perSecond: 60f);
+        section.linearConfetti = ParticlePresets.ConfettiRain(GameObject.CreateTemplate("LinearConfetti"), width: 21f, unit: 0.013f, perSecond: 60f, engine: context.Engine);
         section.linearConfetti.SortingOrder = 30;
         // Bring the rain in at once: the win lasts about two seconds before the menu is loaded.
         section.linearConfetti.StartSpeed = new FloatRange(2.2f, 3.6f);

@@ -24,7 +24,7 @@ public class SkeletonComponentTests
         using var host = new HeadlessHost();
         var art = FixtureArt.Figure();
         var data = Data(art);
-        var fig = new GameObject("fig").AddComponent<SkeletonAnimation>(s => { s.SkeletonData = data; s.StartLook = "black"; s.StartAnimation = "hop"; });
+        var fig = new GameObject(host.Engine, "fig").AddComponent<SkeletonAnimation>(s => { s.SkeletonData = data; s.StartLook = "black"; s.StartAnimation = "hop"; });
         var waiter = fig.GameObject.AddComponent<Waiter>();
         host.RunFrames(1);
         foreach (var anim in data.Animations.Values)
@@ -38,7 +38,7 @@ public class SkeletonComponentTests
             Assert.InRange(waiter.DoneAt!.Value - start, anim.Duration, anim.Duration + 2.5 / 60);
         }
         var list = new DrawList();
-        new GameObject("cam").AddComponent<Camera>();
+        new GameObject(host.Engine, "cam").AddComponent<Camera>();
         RenderSystem.Of(host.Engine).Build(list);
         Assert.NotEmpty(list.Quads);
         Assert.Equal(0, art.PixelsMade);
@@ -65,8 +65,8 @@ public class SkeletonComponentTests
         var template = GameObject.CreateTemplate("fig");
         var t = template.AddComponent<SkeletonAnimation>(s => { s.SkeletonData = data; s.StartAnimation = "hop"; });
         t.Skeleton.SetLook("black");
-        var a = GameObject.Instantiate(template).GetComponent<SkeletonAnimation>()!;
-        var b = GameObject.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        var a = GameObject.Instantiate(host.Engine, template).GetComponent<SkeletonAnimation>()!;
+        var b = GameObject.Instantiate(host.Engine, template).GetComponent<SkeletonAnimation>()!;
         Assert.NotSame(a.AnimationState, b.AnimationState);
         Assert.NotSame(a.Skeleton, t.Skeleton);
         Assert.Equal(Color.Black, a.Skeleton.FindPart("body")!.Tint);
@@ -83,13 +83,13 @@ public class SkeletonComponentTests
     {
         using var host = new HeadlessHost();
         var data = Data(FixtureArt.Figure());
-        var world = new GameObject("w").AddComponent<SkeletonAnimation>(s => { s.SkeletonData = data; s.PixelsPerUnit = 50; });
+        var world = new GameObject(host.Engine, "w").AddComponent<SkeletonAnimation>(s => { s.SkeletonData = data; s.PixelsPerUnit = 50; });
         world.Transform.Position = new Vector3(3, 1, 0);
         world.Transform.LocalScale = new Vector3(2, 2, 1);
         Assert.Equal(new Vector2(3, 1 + 2 * 190 / 50f), world.GetWorldPoint("hat"));
 
-        var canvas = new GameObject("canvas").AddComponent<Canvas>();
-        var cell = new GameObject("cell");
+        var canvas = new GameObject(host.Engine, "canvas").AddComponent<Canvas>();
+        var cell = new GameObject(host.Engine, "cell");
         cell.Transform.SetParent(canvas.Transform);
         cell.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(100, 400), new Vector2(50, 200));
         var ui = cell.AddComponent<SkeletonGraphic>(s => { s.SkeletonData = data; });

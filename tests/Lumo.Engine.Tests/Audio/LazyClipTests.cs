@@ -73,7 +73,7 @@ public class LazyClipTests
         host.Engine.Scenes.Register("S", _ => { });
         host.Load("S");
         host.RunFrames(1);
-        var source = new GameObject("Music").AddComponent<AudioSource>();
+        var source = new GameObject(host.Engine, "Music").AddComponent<AudioSource>();
         source.Clip = music;
         source.Play();
         host.RunSeconds(music.Length - 0.1f);

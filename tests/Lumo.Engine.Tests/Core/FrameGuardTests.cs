@@ -17,8 +17,8 @@ public class FrameGuardTests
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false });
         var journal = new List<string>();
-        new GameObject("bad").AddComponent<Thrower>(t => { t.InUpdate = inUpdate; t.InLateUpdate = inLate; });
-        new GameObject("good").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "good"; });
+        new GameObject(host.Engine, "bad").AddComponent<Thrower>(t => { t.InUpdate = inUpdate; t.InLateUpdate = inLate; });
+        new GameObject(host.Engine, "good").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "good"; });
 
         host.RunFrames(2);
 
@@ -31,7 +31,7 @@ public class FrameGuardTests
     public void Tests_that_ask_for_it_get_the_exception_thrown_at_them()
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
-        new GameObject("bad").AddComponent<Thrower>(t => t.InUpdate = true);
+        new GameObject(host.Engine, "bad").AddComponent<Thrower>(t => t.InUpdate = true);
 
         var ex = Assert.Throws<InvalidOperationException>(() => host.RunFrames(1));
         Assert.Equal("update boom", ex.InnerException?.Message);

@@ -13,12 +13,12 @@ public class LifecycleTests
         GameObject? b = null;
         host.Engine.Scenes.Register("S", _ =>
         {
-            new GameObject("a").AddComponent<Probe>(p =>
+            new GameObject(host.Engine, "a").AddComponent<Probe>(p =>
             {
                 p.Journal = journal; p.Label = "a";
                 p.OnAwake = _ => journal.Add(b is null ? "b missing" : "b exists");
             });
-            b = new GameObject("b");
+            b = new GameObject(host.Engine, "b");
             b.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "b"; });
         });
         host.Load("S");
@@ -37,7 +37,7 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         var journal = new List<string>();
         Probe? instance = null;
-        void Build(string label) => new GameObject("single").AddComponent<Probe>(p =>
+        void Build(string label) => new GameObject(host.Engine, "single").AddComponent<Probe>(p =>
         {
             p.Journal = journal; p.Label = label;
             p.OnAwake = self =>
@@ -67,12 +67,12 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var parent = new GameObject("parent");
-        var child = new GameObject("child");
+        var parent = new GameObject(host.Engine, "parent");
+        var child = new GameObject(host.Engine, "child");
         child.Transform.SetParent(parent.Transform);
         var probe = child.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "c"; });
         var log = new List<string>();
-        probe.StartCoroutine(Routines.Steps(log, null, null, null));
+        probe.StartCoroutine(Routines.Steps(host.Engine, log, null, null, null));
         host.RunFrames(1);
         journal.Clear();
 
@@ -93,13 +93,13 @@ public class LifecycleTests
         var inner = GameObject.CreateTemplate("inner");
         inner.Transform.SetParent(template.Transform);
         inner.Transform.LocalPosition = new Vector3(1, 2, 0);
-        var outside = new GameObject("outside");
+        var outside = new GameObject(host.Engine, "outside");
         var journal = new List<string>();
         template.AddComponent(new Probe { Label = "T", Buddy = inner, Journal = journal });
         var other = new Probe { Label = "U", Buddy = outside, Journal = journal };
         inner.AddComponent(other);
 
-        var copy = GameObject.Instantiate(template, new Vector3(10, 0, 0));
+        var copy = GameObject.Instantiate(host.Engine, template, new Vector3(10, 0, 0));
         var copyInner = copy.Transform.Find("inner")!.GameObject;
         var cp = copy.GetComponent<Probe>()!;
 
@@ -116,7 +116,7 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var a = new GameObject("a");
+        var a = new GameObject(host.Engine, "a");
         a.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "a"; });
         host.RunFrames(1);
         journal.Clear();
@@ -126,7 +126,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, journal);
         Assert.True(a.IsDestroyed);
 
-        var b = new GameObject("b");
+        var b = new GameObject(host.Engine, "b");
         b.DestroyImmediate();
         Assert.True(b.IsDestroyed);
         Assert.DoesNotContain(b, host.Engine.Scenes.Active.Roots);
@@ -151,8 +151,8 @@ public class LifecycleTests
         var shared = 0;
         template.AddComponent(new UiButton());
         template.GetComponent<UiButton>()!.OnClick.AddListener(() => shared++);
-        var a = GameObject.Instantiate(template).GetComponent<UiButton>()!;
-        var b = GameObject.Instantiate(template).GetComponent<UiButton>()!;
+        var a = GameObject.Instantiate(host.Engine, template).GetComponent<UiButton>()!;
+        var b = GameObject.Instantiate(host.Engine, template).GetComponent<UiButton>()!;
         var clicked = new List<string>();
         a.OnClick.AddListener(() => clicked.Add("a"));
         b.OnClick.RemoveAllListeners();

@@ -28,13 +28,13 @@ internal sealed class Owner : Component
 
 internal static class Routines
 {
-    public static IEnumerator Steps(List<string> log, params object?[] yields)
+    public static IEnumerator Steps(Engine engine, List<string> log, params object?[] yields)
     {
         log.Add("begin");
         foreach (var y in yields)
         {
             yield return y;
-            log.Add($"after {Describe(y)} @{Engine.Current.Clock.FrameCount}");
+            log.Add($"after {Describe(y)} @{engine.Clock.FrameCount}");
         }
         log.Add("end");
     }

@@ -25,7 +25,7 @@ public class ParticleTests
     public void Every_particle_is_gone_once_the_duration_and_the_longest_life_have_passed(float duration, int burst, float rate, float minLife, float maxLife)
     {
         ParticleSystem? ps = null;
-        using var stage = new Stage(build: () => ps = Emitter(new GameObject("Fx"), duration, burst, rate, minLife, maxLife));
+        using var stage = new Stage(build: e => ps = Emitter(new GameObject(e, "Fx"), duration, burst, rate, minLife, maxLife));
         ps!.Play();
         var peak = 0;
         var lastEmitting = 0.0;
@@ -47,10 +47,10 @@ public class ParticleTests
     public void A_burst_lets_out_its_count_at_once_and_rate_emission_matches_its_rate()
     {
         ParticleSystem? burst = null, rate = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            burst = Emitter(new GameObject("Burst"), 1, 40, 0, 5, 5);
-            rate = Emitter(new GameObject("Rate"), 2, 0, 30, 5, 5);
+            burst = Emitter(new GameObject(e, "Burst"), 1, 40, 0, 5, 5);
+            rate = Emitter(new GameObject(e, "Rate"), 2, 0, 30, 5, 5);
         });
         burst!.Play();
         rate!.Play();
@@ -65,11 +65,11 @@ public class ParticleTests
     public void Playing_a_parent_plays_its_children_and_a_living_child_keeps_the_parent_alive()
     {
         ParticleSystem? parent = null, child = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            var p = new GameObject("Parent");
+            var p = new GameObject(e, "Parent");
             parent = Emitter(p, 0.1f, 5, 0, 0.2f, 0.2f);
-            var c = new GameObject("Child");
+            var c = new GameObject(e, "Child");
             c.Transform.SetParent(p.Transform, false);
             child = Emitter(c, 0.1f, 5, 0, 2f, 2f);
         });
@@ -88,10 +88,10 @@ public class ParticleTests
     public void A_looping_system_keeps_emitting_until_stopped_and_a_finished_one_can_remove_itself()
     {
         ParticleSystem? rain = null, once = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            rain = Emitter(new GameObject("Rain"), 0.5f, 0, 20, 0.3f, 0.3f, looping: true);
-            once = Emitter(new GameObject("Once"), 0.1f, 3, 0, 0.2f, 0.2f);
+            rain = Emitter(new GameObject(e, "Rain"), 0.5f, 0, 20, 0.3f, 0.3f, looping: true);
+            once = Emitter(new GameObject(e, "Once"), 0.1f, 3, 0, 0.2f, 0.2f);
             once.DestroyWhenFinished = true;
         });
         rain!.Play();
@@ -109,9 +109,9 @@ public class ParticleTests
     public void Confetti_is_tinted_from_the_palette_and_falls_on_a_canvas()
     {
         ParticleSystem? ps = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            var go = Stage.Ui(Stage.Canvas().Transform, "Burst", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var go = Stage.Ui(Stage.Canvas(e).Transform, "Burst", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             ps = ParticlePresets.ConfettiBurst(go, count: 60);
         });
         ps!.Play();

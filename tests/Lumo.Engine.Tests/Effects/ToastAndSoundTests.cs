@@ -7,7 +7,7 @@ public class ToastAndSoundTests
     [Fact]
     public void A_toast_shows_over_everything_for_about_two_seconds_and_the_next_follows()
     {
-        using var stage = new Stage(build: () => Stage.Canvas());
+        using var stage = new Stage(build: e => Stage.Canvas(e));
         var toast = Toast.Of(stage.Engine);
         toast.Show("آفرین!");
         toast.Show("سلام");
@@ -31,9 +31,9 @@ public class ToastAndSoundTests
     public void The_recording_device_hears_plays_and_stops_and_the_sound_service_passes_on_mute_and_pause()
     {
         AudioSource? source = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            source = new GameObject("Speaker").AddComponent<AudioSource>();
+            source = new GameObject(e, "Speaker").AddComponent<AudioSource>();
             source.Clip = AudioClip.Silence("beep", 0.5f);
         });
         var device = new RecordingAudioDevice(stage.Engine);

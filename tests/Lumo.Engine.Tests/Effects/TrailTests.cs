@@ -15,10 +15,10 @@ public class TrailTests
     {
         TrailRenderer? trail = null;
         Mover? mover = null;
-        var stage = new Stage(build: () =>
+        var stage = new Stage(build: e =>
         {
-            new GameObject("Camera").AddComponent<Camera>();
-            var go = new GameObject("Finger");
+            new GameObject(e, "Camera").AddComponent<Camera>();
+            var go = new GameObject(e, "Finger");
             trail = go.AddComponent<TrailRenderer>(t =>
             {
                 t.Time = 0.5f;

@@ -36,7 +36,7 @@ public class HeadlessHostTests
     public void A_host_without_options_throws_a_component_exception_at_the_test()
     {
         using var host = new HeadlessHost();
-        new GameObject("bad").AddComponent<Throwing>();
+        new GameObject(host.Engine, "bad").AddComponent<Throwing>();
         Assert.Throws<InvalidOperationException>(() => host.RunFrames(1));
     }
 

@@ -5,9 +5,9 @@ namespace Lumo.Engine.Tests;
 
 public class PhysicsTests
 {
-    private static GameObject Circle(string name, string layer, Vector2 at, float radius = 0.5f)
+    private static GameObject Circle(Engine e, string name, string layer, Vector2 at, float radius = 0.5f)
     {
-        var go = new GameObject(name) { Layer = layer };
+        var go = new GameObject(e, name) { Layer = layer };
         go.Transform.Position = new Vector3(at, 0);
         go.AddComponent<CircleCollider2D>(c => c.Radius = radius);
         return go;
@@ -17,7 +17,7 @@ public class PhysicsTests
     public void A_thrown_body_rises_as_the_impulse_says_and_falls_back()
     {
         using var host = new HeadlessHost();
-        var go = Circle("fruit", "Fruit", Vector2.Zero);
+        var go = Circle(host.Engine, "fruit", "Fruit", Vector2.Zero);
         var rb = go.AddComponent<Rigidbody2D>();
         host.RunFrames(1);
         rb.BodyType = BodyType2D.Dynamic;
@@ -46,8 +46,8 @@ public class PhysicsTests
     public void Point_queries_honour_layers_and_overlays(string what, Vector2 at, string[] layers, string? expected)
     {
         using var host = new HeadlessHost();
-        Circle("fruit", "Fruit", Vector2.Zero);
-        var overlay = new GameObject("overlay") { Layer = Physics2D.BlockTouchLayer };
+        Circle(host.Engine, "fruit", "Fruit", Vector2.Zero);
+        var overlay = new GameObject(host.Engine, "overlay") { Layer = Physics2D.BlockTouchLayer };
         overlay.Transform.Position = new Vector3(-1, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(2, 2));
         host.RunFrames(1);
@@ -60,7 +60,7 @@ public class PhysicsTests
     public void Circle_queries_reach_by_radius_and_follow_moved_disabled_and_scaled_colliders()
     {
         using var host = new HeadlessHost();
-        var foam = Circle("foam", "Kaf", new Vector2(0, 0), 0.3f);
+        var foam = Circle(host.Engine, "foam", "Kaf", new Vector2(0, 0), 0.3f);
         host.RunFrames(1);
         var phys = Physics2D.Of(host.Engine);
         var mask = phys.Layers.Mask("Kaf");
@@ -89,7 +89,7 @@ public class PhysicsTests
 
         using var two = new HeadlessHost();
         var second = Physics2D.Of(two.Engine);
-        var fresh = Circle("fresh", "fresh", Vector2.Zero);
+        var fresh = Circle(two.Engine, "fresh", "fresh", Vector2.Zero);
         two.RunFrames(1);
         Assert.Equal(1, second.Layers.IndexOf("fresh"));
         Assert.Same(fresh, second.OverlapCircle(Vector2.Zero, 0.1f, second.Layers.Mask("fresh"))?.GameObject);

@@ -6,10 +6,10 @@ namespace Lumo.Engine.Tests.Drawing;
 /// <summary>A headless engine of a given window size with one scene built by the test, and its draw list.</summary>
 internal sealed class Stage : IDisposable
 {
-    public Stage(int width = 1920, int height = 1080, Action? build = null)
+    public Stage(int width = 1920, int height = 1080, Action<Engine>? build = null)
     {
         Host = new HeadlessHost(new EngineOptions { RethrowExceptions = true, ScreenWidth = width, ScreenHeight = height });
-        Host.Engine.Scenes.Register("Stage", _ => build?.Invoke());
+        Host.Engine.Scenes.Register("Stage", (Scene s) => build?.Invoke(s.Engine));
         Host.Load("Stage");
         Host.RunFrames(1);
     }
@@ -26,12 +26,11 @@ internal sealed class Stage : IDisposable
 
     public static Texture Tex(string name, int w = 4, int h = 4) => new(name, w, h, new byte[w * h * 4]);
 
-    public static Canvas Canvas(string name = "Canvas") => new GameObject(name).AddComponent<Canvas>();
+    public static Canvas Canvas(Engine engine, string name = "Canvas") => new GameObject(engine, name).AddComponent<Canvas>();
 
     public static GameObject Ui(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
+        var go = new GameObject(name, parent);
         go.AddComponent<UiRect>().Place(anchor, size, offset, pivot);
         return go;
     }

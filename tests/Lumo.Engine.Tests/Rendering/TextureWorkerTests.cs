@@ -34,7 +34,7 @@ public class TextureWorkerTests
     public void A_picture_coming_into_view_is_left_out_until_the_worker_made_it_then_drawn_and_never_made_again(int threads)
     {
         Canvas? canvas = null;
-        using var stage = new Stage(build: () => canvas = Stage.Canvas());
+        using var stage = new Stage(build: e => canvas = Stage.Canvas(e));
         var delivered = new List<string>();
         // Stands in for the host: it keeps its own copy and lets the pixels go, as after an upload.
         using var worker = new TextureWorker(finish: t => "gpu", deliver: (t, r) =>
@@ -66,9 +66,9 @@ public class TextureWorkerTests
         using var worker = new TextureWorker(threads: 0);
         RenderSystem.Of(stage.Engine).Worker = worker;
         stage.Draw();
-        stage.Engine.Scenes.Register("Next", _ =>
+        stage.Engine.Scenes.Register("Next", (Scene s) =>
         {
-            var canvas = Stage.Canvas();
+            var canvas = Stage.Canvas(s.Engine);
             Image(canvas.Transform, "Shown", first.Texture);
             Image(canvas.Transform, "Hidden", hidden.Texture).GameObject.SetActive(false);
         });

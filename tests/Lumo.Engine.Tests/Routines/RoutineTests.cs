@@ -8,32 +8,32 @@ public class RoutineTests
     private static (HeadlessHost host, Owner owner) Setup()
     {
         var host = new HeadlessHost();
-        var owner = new GameObject("owner").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "owner").AddComponent<Owner>();
         return (host, owner);
     }
 
-    public static TheoryData<string, Func<object?>, double> Waits => new()
+    public static TheoryData<string, Func<Component, object?>, double> Waits => new()
     {
-        // what is yielded, and the game time (60 steps a second) at which the routine goes on
-        { "next frame", () => null, 1 / 60.0 },
-        { "half a second", () => Wait.Seconds(0.5f), 0.5 },
-        { "zero seconds", () => Wait.Seconds(0f), 1 / 60.0 },
-        { "condition true at frame 10", () => Wait.Until(() => Engine.Current.Clock.FrameCount >= 10), 10 / 60.0 },
-        { "while before frame 5", () => Wait.While(() => Engine.Current.Clock.FrameCount < 5), 5 / 60.0 },
-        { "a tween's end", () => Tweens.DelayedCall(0.25f, () => { }), 0.25 + 1 / 60.0 },
+        // what the owner yields, and the game time (60 steps a second) at which the routine goes on
+        { "next frame", _ => null, 1 / 60.0 },
+        { "half a second", _ => Wait.Seconds(0.5f), 0.5 },
+        { "zero seconds", _ => Wait.Seconds(0f), 1 / 60.0 },
+        { "condition true at frame 10", o => Wait.Until(() => o.Engine.Clock.FrameCount >= 10), 10 / 60.0 },
+        { "while before frame 5", o => Wait.While(() => o.Engine.Clock.FrameCount < 5), 5 / 60.0 },
+        { "a tween's end", o => Tweens.DelayedCall(0.25f, () => { }, o), 0.25 + 1 / 60.0 },
     };
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void Each_wait_resumes_at_the_right_time(string what, Func<object?> yielded, double expected)
+    public void Each_wait_resumes_at_the_right_time(string what, Func<Component, object?> yielded, double expected)
     {
         var (host, owner) = Setup();
         using var _ = host;
         double? resumed = null;
         IEnumerator Body()
         {
-            yield return yielded();
-            resumed = Engine.Current.Clock.Time;
+            yield return yielded(owner);
+            resumed = host.Engine.Clock.Time;
         }
         owner.StartCoroutine(Body());
         host.RunSeconds(2);
@@ -61,7 +61,7 @@ public class RoutineTests
         var (host, _) = Setup();
         using var __ = host;
         var journal = new List<string>();
-        var probe = new GameObject("p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
+        var probe = new GameObject(host.Engine, "p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
         host.RunFrames(1);
         journal.Clear();
         IEnumerator Body() { yield return Wait.EndOfFrame; journal.Add("end of frame"); }
@@ -77,9 +77,9 @@ public class RoutineTests
         using var _ = host;
         var a = new List<string>();
         var b = new List<string>();
-        var ra = owner.StartCoroutine(Routines.Steps(a, null, null, null));
-        var other = new GameObject("other").AddComponent<Owner>();
-        other.StartCoroutine(Routines.Steps(b, null, null, null));
+        var ra = owner.StartCoroutine(Routines.Steps(host.Engine, a, null, null, null));
+        var other = new GameObject(host.Engine, "other").AddComponent<Owner>();
+        other.StartCoroutine(Routines.Steps(host.Engine, b, null, null, null));
         host.RunFrames(1);
         owner.StopCoroutine(ra);
         other.GameObject.Destroy();
@@ -93,7 +93,7 @@ public class RoutineTests
     public void A_throwing_routine_is_logged_and_ended_when_the_game_is_not_rethrowing()
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false });
-        var owner = new GameObject("o").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "o").AddComponent<Owner>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
         var r = owner.StartCoroutine(Bad());
         host.RunFrames(3);
@@ -107,7 +107,7 @@ public class RoutineTests
         { "owner's object deactivated", (o, _) => o.GameObject.SetActive(false) },
         { "a parent deactivated", (o, _) => o.Transform.Parent!.GameObject.SetActive(false) },
         { "owner destroyed", (o, _) => o.GameObject.Destroy() },
-        { "owner's scene left", (_, _) => Engine.Current.Scenes.Load("elsewhere") },
+        { "owner's scene left", (o, _) => o.Engine.Scenes.Load("elsewhere") },
     };
 
     [Theory]
@@ -119,8 +119,8 @@ public class RoutineTests
         host.Engine.Scenes.Register("elsewhere", (Action<Scene>)(_ => { }));
         host.Load("start");
         host.RunFrames(1);
-        var parent = new GameObject("parent");
-        var owner = new GameObject("owner").AddComponent<Owner>();
+        var parent = new GameObject(host.Engine, "parent");
+        var owner = new GameObject(host.Engine, "owner").AddComponent<Owner>();
         owner.Transform.SetParent(parent.Transform);
         var log = new List<string>();
         IEnumerator Inner()
@@ -147,8 +147,8 @@ public class RoutineTests
     public void Clean_up_that_starts_a_routine_while_its_owner_stops_all_of_them_does_not_break_the_stop()
     {
         using var host = new HeadlessHost();
-        var owner = new GameObject("o").AddComponent<Owner>();
-        var other = new GameObject("p").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "o").AddComponent<Owner>();
+        var other = new GameObject(host.Engine, "p").AddComponent<Owner>();
         var log = new List<string>();
         IEnumerator After() { log.Add("after began"); yield return null; log.Add("after went on"); }
         IEnumerator Held(string name)

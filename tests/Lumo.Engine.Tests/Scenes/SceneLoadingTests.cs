@@ -10,8 +10,8 @@ public class SceneLoadingTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        host.Engine.Scenes.Register("Old", _ => new GameObject("o").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "old"; }));
-        host.Engine.Scenes.Register("New", _ => new GameObject("n").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "new"; }));
+        host.Engine.Scenes.Register("Old", _ => new GameObject(host.Engine, "o").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "old"; }));
+        host.Engine.Scenes.Register("New", _ => new GameObject(host.Engine, "n").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "new"; }));
         host.Load("Old");
         host.RunFrames(1);
         journal.Clear();
@@ -29,7 +29,7 @@ public class SceneLoadingTests
     public void Unknown_scene_is_logged_and_changes_nothing()
     {
         using var host = new HeadlessHost();
-        host.Engine.Scenes.Register("Here", _ => new GameObject("x"));
+        host.Engine.Scenes.Register("Here", _ => new GameObject(host.Engine, "x"));
         host.Load("Here");
         host.Load("Nowhere");
         var op = host.Engine.Scenes.LoadAsync("Nowhere");
@@ -50,7 +50,7 @@ public class SceneLoadingTests
         {
             for (var i = 1; i <= 4; i++)
             {
-                new GameObject("piece" + i);
+                new GameObject(s.Engine, "piece" + i);
                 yield return i / 4f;
             }
         }
@@ -78,7 +78,7 @@ public class SceneLoadingTests
         host.Engine.Scenes.Register("Slow", Slow);
         IEnumerable<float> Slow(Scene s)
         {
-            new GameObject("p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
+            new GameObject(host.Engine, "p").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "p"; });
             yield return 0.5f;
         }
         var op = host.Engine.Scenes.LoadAsync("Slow");
@@ -94,8 +94,8 @@ public class SceneLoadingTests
     public void A_one_step_builder_loaded_in_the_background_builds_into_the_new_scene()
     {
         using var host = new HeadlessHost();
-        host.Engine.Scenes.Register("Old", _ => new GameObject("old"));
-        host.Engine.Scenes.Register("New", _ => new GameObject("made"));
+        host.Engine.Scenes.Register("Old", _ => new GameObject(host.Engine, "old"));
+        host.Engine.Scenes.Register("New", _ => new GameObject(host.Engine, "made"));
         host.Load("Old");
         var op = host.Engine.Scenes.LoadAsync("New");
         host.RunUntil(() => op.IsDone, 1);
@@ -114,8 +114,8 @@ public class SceneLoadingTests
         var journal = new List<string>();
         host.Engine.Scenes.Register("S", _ =>
         {
-            new GameObject("bad").AddComponent<Throws>();
-            new GameObject("good").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "good"; });
+            new GameObject(host.Engine, "bad").AddComponent<Throws>();
+            new GameObject(host.Engine, "good").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "good"; });
         });
         host.Engine.Post(() => host.Engine.Scenes.Load("S"));
         host.RunFrames(2);

@@ -39,7 +39,7 @@ public class TweenTests
     public void A_move_starts_next_frame_follows_its_curve_and_lands_exactly_with_a_callback()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("m");
+        var go = new GameObject(host.Engine, "m");
         var done = 0;
         go.Transform.DoMoveX(10f, 1f).SetEase(Ease.Linear).OnComplete(() => done++);
         host.RunFrames(30);
@@ -54,7 +54,7 @@ public class TweenTests
     public void A_tween_runs_in_its_targets_engine_whichever_engine_ran_last_on_the_thread()
     {
         using var first = new HeadlessHost();
-        var go = new GameObject("m");
+        var go = new GameObject(first.Engine, "m");
         using var second = new HeadlessHost();
         second.RunFrames(1); // the second engine now runs on this thread
 
@@ -77,7 +77,7 @@ public class TweenTests
     public void Default_curve_is_out_quad_and_delay_holds_the_start_value()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("m");
+        var go = new GameObject(host.Engine, "m");
         go.Transform.DoMoveY(4f, 1f).SetDelay(0.5f);
         host.RunSeconds(0.5);
         go.Transform.Position = go.Transform.Position with { X = 1 }; // a change during the delay is kept
@@ -90,7 +90,7 @@ public class TweenTests
     public void Endless_loops_restart_from_the_start_and_never_complete()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("m");
+        var go = new GameObject(host.Engine, "m");
         var complete = 0;
         go.Transform.DoLocalMoveX(1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1).OnComplete(() => complete++);
         host.RunSeconds(1.25);
@@ -102,10 +102,10 @@ public class TweenTests
     public void Rotation_to_an_angle_goes_the_short_way_and_add_mode_adds()
     {
         using var host = new HeadlessHost();
-        var a = new GameObject("a");
+        var a = new GameObject(host.Engine, "a");
         a.Transform.LocalRotation = 350f;
         a.Transform.DoLocalRotate(10f, 1f).SetEase(Ease.Linear);
-        var b = new GameObject("b");
+        var b = new GameObject(host.Engine, "b");
         b.Transform.DoLocalRotate(720f, 1f, RotateMode.Add).SetEase(Ease.Linear);
         host.RunSeconds(0.5);
         Assert.Equal(360f, a.Transform.LocalRotation, 3);
@@ -119,7 +119,7 @@ public class TweenTests
     public void Punch_swings_away_and_returns_exactly_to_the_start()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("p");
+        var go = new GameObject(host.Engine, "p");
         go.Transform.LocalScale = new Vector3(2, 2, 1);
         go.Transform.DoPunchScale(new Vector3(0.5f, 0.5f, 0), 0.6f, vibrato: 6, elasticity: 1);
         var max = 0f;
@@ -132,8 +132,8 @@ public class TweenTests
     public void Kill_stops_where_it_is_kill_complete_jumps_to_the_end_and_calls_back()
     {
         using var host = new HeadlessHost();
-        var a = new GameObject("a");
-        var b = new GameObject("b");
+        var a = new GameObject(host.Engine, "a");
+        var b = new GameObject(host.Engine, "b");
         var calls = new List<string>();
         a.Transform.DoMoveX(10, 1).SetEase(Ease.Linear).OnComplete(() => calls.Add("a"));
         b.Transform.DoMoveX(10, 1).SetEase(Ease.Linear).OnComplete(() => calls.Add("b"));
@@ -150,7 +150,7 @@ public class TweenTests
     public void A_tween_on_a_destroyed_object_ends_silently()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("gone");
+        var go = new GameObject(host.Engine, "gone");
         var called = false;
         go.Transform.DoMoveX(1, 1).OnComplete(() => called = true);
         host.RunFrames(5);
@@ -170,7 +170,7 @@ public class TweenTests
     public void Colour_alpha_and_fill_tweens_reach_their_ends()
     {
         using var host = new HeadlessHost();
-        var t = new GameObject("t").AddComponent<Tinted>();
+        var t = new GameObject(host.Engine, "t").AddComponent<Tinted>();
         t.DoColor(Color.Red, 0.5f);
         t.DoFillAmount(1f, 0.5f).SetEase(Ease.Linear);
         host.RunSeconds(0.25);

@@ -19,9 +19,9 @@ public class ButtonTests
 
         public Fixture()
         {
-            Stage = new Stage(build: () =>
+            Stage = new Stage(build: e =>
             {
-                var panel = Stage.Ui(Stage.Canvas().Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(1000, 800), Vector2.Zero);
+                var panel = Stage.Ui(Stage.Canvas(e).Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(1000, 800), Vector2.Zero);
                 Group = panel.AddComponent<CanvasGroup>();
                 var go = Stage.Ui(panel.Transform, "Button", new Vector2(0.5f, 0.5f), new Vector2(200, 200), Vector2.Zero);
                 go.AddComponent<UiImage>();

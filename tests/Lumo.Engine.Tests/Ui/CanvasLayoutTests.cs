@@ -15,9 +15,9 @@ public class CanvasLayoutTests
     {
         var tex = Stage.Tex("corner");
         var mid = Stage.Tex("middle");
-        using var stage = new Stage(w, h, () =>
+        using var stage = new Stage(w, h, e =>
         {
-            var c = Stage.Canvas().Transform;
+            var c = Stage.Canvas(e).Transform;
             Stage.Ui(c, "TopRight", new Vector2(1, 1), new Vector2(200, 100), new Vector2(-100, -50)).AddComponent<UiImage>().Sprite = new Sprite(tex);
             Stage.Ui(c, "BottomLeft", new Vector2(0, 0), new Vector2(200, 100), new Vector2(100, 50)).AddComponent<UiImage>().Sprite = new Sprite(tex);
             Stage.Ui(c, "Middle", new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, 0)).AddComponent<UiImage>().Sprite = new Sprite(mid);
@@ -40,10 +40,10 @@ public class CanvasLayoutTests
     public void A_stretched_element_fills_its_parent_and_follows_a_resize()
     {
         var tex = Stage.Tex("fill");
-        using var stage = new Stage(1920, 1080, () =>
+        using var stage = new Stage(1920, 1080, e =>
         {
-            var panel = Stage.Ui(Stage.Canvas().Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(800, 400), Vector2.Zero);
-            var inner = new GameObject("Inner");
+            var panel = Stage.Ui(Stage.Canvas(e).Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(800, 400), Vector2.Zero);
+            var inner = new GameObject(e, "Inner");
             inner.Transform.SetParent(panel.Transform, false);
             var r = inner.AddComponent<UiRect>().Fill();
             r.SizeDelta = new Vector2(-40, -40);

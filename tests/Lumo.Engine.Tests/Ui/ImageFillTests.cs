@@ -15,9 +15,9 @@ public class ImageFillTests
     {
         var tex = Stage.Tex("bar", 100, 20);
         UiImage? image = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            image = Stage.Ui(Stage.Canvas().Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(400, 100), Vector2.Zero).AddComponent<UiImage>();
+            image = Stage.Ui(Stage.Canvas(e).Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(400, 100), Vector2.Zero).AddComponent<UiImage>();
             image.Sprite = new Sprite(tex);
             image.Filled = true;
             image.FillOrigin = origin;
@@ -38,9 +38,9 @@ public class ImageFillTests
     {
         var tex = Stage.Tex("bar");
         UiImage? image = null;
-        using var stage = new Stage(build: () =>
+        using var stage = new Stage(build: e =>
         {
-            image = Stage.Ui(Stage.Canvas().Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(400, 100), Vector2.Zero).AddComponent<UiImage>();
+            image = Stage.Ui(Stage.Canvas(e).Transform, "Bar", new Vector2(0.5f, 0.5f), new Vector2(400, 100), Vector2.Zero).AddComponent<UiImage>();
             image.Sprite = new Sprite(tex);
             image.Filled = true;
         });

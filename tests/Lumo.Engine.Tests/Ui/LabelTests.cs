@@ -9,9 +9,9 @@ public class LabelTests
     private static (Stage stage, UiLabel label) Make(string text, int w = 1920, int h = 1080, Vector2? box = null)
     {
         UiLabel? label = null;
-        var stage = new Stage(w, h, () =>
+        var stage = new Stage(w, h, e =>
         {
-            var go = Stage.Ui(Stage.Canvas().Transform, "Label", new Vector2(0.5f, 0.5f), box ?? new Vector2(800, 300), Vector2.Zero);
+            var go = Stage.Ui(Stage.Canvas(e).Transform, "Label", new Vector2(0.5f, 0.5f), box ?? new Vector2(800, 300), Vector2.Zero);
             label = go.AddComponent<UiLabel>();
             label.Text = text;
             label.FontSize = 60;

@@ -22,8 +22,8 @@ internal sealed class ListFixture : IDisposable
     public ListFixture(int count = -1, float snapFinish = 1f, bool atSnapPoint = false)
     {
         UiEvents.Install(Host.Engine);
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var view = new GameObject("List");
+        var canvas = new GameObject(Host.Engine, "Canvas").AddComponent<Canvas>();
+        var view = new GameObject(Host.Engine, "List");
         view.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         view.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(1500, 400), Vector2.Zero);
         view.AddComponent<UiImage>().Color = Color.Clear;

@@ -12,8 +12,8 @@ public class TextInputTests
         UiTextInput? input = null;
         host.Engine.Scenes.Register("T", _ =>
         {
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            var field = new GameObject("Field");
+            var canvas = new GameObject(host.Engine, "Canvas").AddComponent<Canvas>();
+            var field = new GameObject(host.Engine, "Field");
             field.Transform.SetParent(canvas.Transform, false);
             field.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), Vector2.Zero);
             field.AddComponent<UiImage>();
@@ -36,10 +36,10 @@ public class TextInputTests
         var submitted = new List<int>();
         host.Engine.Scenes.Register("T", _ =>
         {
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var canvas = new GameObject(host.Engine, "Canvas").AddComponent<Canvas>();
             for (var i = 0; i < 3; i++)
             {
-                var field = new GameObject("Field" + i);
+                var field = new GameObject(host.Engine, "Field" + i);
                 field.Transform.SetParent(canvas.Transform, false);
                 field.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 200 - 200 * i));
                 field.AddComponent<UiImage>();

@@ -130,7 +130,7 @@ public class WebRequestTests
         // The fake answers inside the send itself: the answer is there before the sending frame goes on.
         var web = FakeWeb.On(host.Engine, _ => FakeWeb.Text("سلام lumo"));
         web.Frames = frames;
-        var probe = new GameObject("probe").AddComponent<RequestProbe>(p => p.Url = "http://127.0.0.1/hello");
+        var probe = new GameObject(host.Engine, "probe").AddComponent<RequestProbe>(p => p.Url = "http://127.0.0.1/hello");
 
         host.RunFrames(1);
         Assert.False(probe.DoneInSendingFrame);
@@ -218,7 +218,7 @@ public class WebRequestTests
         new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(picture, 0);
         using var server = new LoopbackServer(ctx => LoopbackServer.Reply(ctx, 200, "image/png", picture));
         using var host = new HeadlessHost();
-        var owner = new GameObject("owner").AddComponent<Owner>();
+        var owner = new GameObject(host.Engine, "owner").AddComponent<Owner>();
         byte[]? got = null;
         IEnumerator Fetch()
         {

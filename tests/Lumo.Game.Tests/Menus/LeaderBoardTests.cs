@@ -241,6 +241,27 @@ public class LeaderBoardTests
     }
 
     [Theory]
+    [InlineData(40)]
+    [InlineData(120)]
+    public void A_long_message_is_drawn_smaller_to_stay_inside_its_box_under_the_date(int font)
+    {
+        var (game, manager, view) = Board();
+        using (game)
+        {
+            var message = string.Join(" ", Enumerable.Repeat("هر روز یک میوه‌ی تازه یاد بگیرید و سکه جمع کنید؛", 4));
+            manager.processJsonData($$"""{"interData":[{"status":"200","mySelf":"5","showBox":true,"message":"{{message}}","date":"1405-10-03","messageFont":{{font}},"showImageBox":false}]}""");
+            // Past the reveal, which shows the box.
+            game.Host.RunSeconds(4.5f);
+            var label = view.users[10]!;
+            label.GameObject.GetComponentInParent<Canvas>()!.Layout();
+            var box = label.Rect!.Size;
+            Assert.True(label.Layout!.Height <= box.Y && label.Layout.Lines.All(l => l.Width <= box.X),
+                $"{label.Layout.Lines.Count} lines {label.Layout.Height:0} high at size {label.FontSize} in a box {box.X:0}×{box.Y:0}");
+            Assert.Equal(message, label.Text);
+        }
+    }
+
+    [Theory]
     [InlineData(2300, LeaderBoardView.Layout1920)]
     [InlineData(2301, LeaderBoardView.Layout2400)]
     public void The_layout_follows_the_screen_width(int width, string state)

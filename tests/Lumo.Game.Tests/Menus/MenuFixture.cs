@@ -21,7 +21,7 @@ internal sealed class MenuGame : IDisposable
         foreach (var name in Catalogue.Items.Select(i => i.SceneName).Append(SceneNames.Tutorial))
             Engine.Scenes.Register(name, (Action<Scene>)(_ => built.Add(name)));
         File.WriteAllBytes(SavedPath, SavedDataFile.Encode(new SavedData { isMusicSFXOn = sfx, isBGMusicOn = music }));
-        Game = new GameObject("GameController").AddComponent<GameController>();
+        Game = new GameObject(Engine, "GameController").AddComponent<GameController>();
         BootScene.BuildAudioController(Engine);
         BootScene.BuildFadingScreen(Engine);
         Host.RunFrames(1);

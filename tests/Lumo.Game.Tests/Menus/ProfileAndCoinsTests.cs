@@ -72,15 +72,18 @@ public class ProfileAndCoinsTests
     }
 
     [Theory]
-    [InlineData("no network", true)]
-    [InlineData("server error", true)]
-    [InlineData("answered", false)]
-    public void A_profile_saved_offline_says_on_screen_that_it_goes_later(string how, bool toast)
+    [InlineData("no network", leaderBoardManager.ProfileSavedOfflineNotice)]
+    [InlineData("server error", leaderBoardManager.ProfileSavedOfflineNotice)]
+    // Refused as it stands (a field the server will not take): sending it again later would not help.
+    [InlineData("refused", leaderBoardManager.ProfileRefusedNotice)]
+    [InlineData("answered", null)]
+    public void A_profile_that_does_not_get_through_says_on_screen_whether_it_goes_later(string how, string? toast)
     {
         var web = new StubWeb(_ => how switch
         {
             "no network" => throw new HttpRequestException("Connection refused"),
             "server error" => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable),
+            "refused" => new HttpResponseMessage(HttpStatusCode.BadRequest) { Content = new StringContent("""{"status":"400"}""") },
             _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(Answer90) },
         });
         using var m = Menu(5, web: web);
@@ -92,7 +95,7 @@ public class ProfileAndCoinsTests
 
         Assert.True(StubWeb.WaitStill(m.Host, () => m.Engine.Log.Lines.Any(l => l.Text.StartsWith("Scores", StringComparison.Ordinal))));
         m.Host.RunFrames(2);
-        Assert.Equal(toast ? [leaderBoardManager.ProfileSavedOfflineNotice] : [], m.Host.Platform!.Toasts);
+        Assert.Equal(toast is null ? [] : [toast], m.Host.Platform!.Toasts);
         Assert.Equal("کرج", m.Engine.Prefs.GetString(ScoresService.CityKey));
     }
 
@@ -275,7 +278,7 @@ public class ProfileAndCoinsTests
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
         host.Engine.Prefs.SetInt(Coins.Key, before);
-        var go = new GameObject("Coins");
+        var go = new GameObject(host.Engine, "Coins");
         var label = go.AddComponent<UiLabel>();
         var coinAnimation = go.AddComponent<Pulse>(p => p.Enabled = false);
         var counter = go.AddComponent<coinController>(c =>

@@ -16,7 +16,7 @@ public class ToggleControllerTests
         public Rig()
         {
             UiEvents.Of(Host.Engine);
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var canvas = new GameObject(Host.Engine, "Canvas").AddComponent<Canvas>();
             Switch = MenuUi.Switch(canvas.Transform, "Switch", Vector2.Zero);
             Host.RunFrames(1);
         }

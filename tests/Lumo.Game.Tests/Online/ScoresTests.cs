@@ -22,7 +22,7 @@ public class ScoresTests
         host.Engine.SetService(new GameSettings());
         host.Engine.Prefs.SetInt(Coins.Key, coins);
         var board = new BoardLog();
-        var manager = new GameObject("leaderBoardManager").AddComponent<leaderBoardManager>(m =>
+        var manager = new GameObject(host.Engine, "leaderBoardManager").AddComponent<leaderBoardManager>(m =>
         {
             m.justSetData = justSetData;
             m.view = justSetData ? null : board;

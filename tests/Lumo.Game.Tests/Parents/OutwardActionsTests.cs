@@ -20,9 +20,9 @@ public class OutwardActionsTests
     {
         var g = new TestGame(TestGame.Options with { DataFolder = dataDir });
         Probe(g.Engine, status, page);
-        var prompt = new GameObject("Prompt");
+        var prompt = new GameObject(g.Engine, "Prompt");
         prompt.SetActive(false);
-        var rate = new GameObject("myRate").AddComponent<myRate>(r =>
+        var rate = new GameObject(g.Engine, "myRate").AddComponent<myRate>(r =>
         {
             r.rateAt = rateAt;
             r.myObject = prompt;
@@ -44,7 +44,7 @@ public class OutwardActionsTests
                 Assert.False(rate.myObject!.ActiveSelf);
                 Assert.Equal(expected, g.Engine.Prefs.GetInt(myRate.RatingKey));
                 // The menu entered again in the same run: the run was counted once.
-                var reentered = new GameObject("myRate again").AddComponent<myRate>(r => r.rateAt = 3);
+                var reentered = new GameObject(g.Engine, "myRate again").AddComponent<myRate>(r => r.rateAt = 3);
                 Assert.True(g.Host.RunUntil(() => reentered.Checked));
                 Assert.Equal(expected, g.Engine.Prefs.GetInt(myRate.RatingKey));
             }
@@ -123,7 +123,7 @@ public class OutwardActionsTests
     {
         using var g = new TestGame();
         g.Engine.Prefs.SetInt(StoreLinks.StoreKey, store);
-        var share = new GameObject("ShareAndRate").AddComponent<ShareAndRate>();
+        var share = new GameObject(g.Engine, "ShareAndRate").AddComponent<ShareAndRate>();
         g.Host.RunFrames(2);
         // Early: the message ends without the link.
         share.OnAndroidTextSharingClick();
@@ -208,7 +208,7 @@ public class OutwardActionsTests
         prefs.SetString(StoreLinks.TelegramKey, "https://t.example/lumo");
         // Never configured: the grown-up is told the page is not there yet, and nothing is asked or opened.
         prefs.SetString(StoreLinks.WhatsappKey, " ");
-        var holder = new GameObject("Contact");
+        var holder = new GameObject(g.Engine, "Contact");
         var support = holder.AddComponent<social>();
         var check = GrownUp.ContactCheck(g.Engine);
         var contact = holder.AddComponent<contactUs_Manager>(c =>
@@ -260,9 +260,9 @@ public class OutwardActionsTests
         var g = new TestGame();
         g.Engine.Prefs.SetInt(StoreLinks.StoreKey, store);
         g.Engine.Prefs.SetString(ScoresService.PhoneKey, phone);
-        var lists = new GameObject("MainMenuController").AddComponent<MoreAppsList>(MoreAppsList.Fill);
-        var button = new GameObject("MoreApps");
-        var apps = new GameObject("MoreAppsManager").AddComponent<MoreAppsManager>(m =>
+        var lists = new GameObject(g.Engine, "MainMenuController").AddComponent<MoreAppsList>(MoreAppsList.Fill);
+        var button = new GameObject(g.Engine, "MoreApps");
+        var apps = new GameObject(g.Engine, "MoreAppsManager").AddComponent<MoreAppsManager>(m =>
         {
             m.lists = lists;
             m.moreapp = button;
@@ -389,9 +389,9 @@ public class OutwardActionsTests
     public void The_reachability_watcher_asks_every_few_seconds_and_shows_the_notice_while_offline()
     {
         using var g = new TestGame();
-        var online = new GameObject("PhoneBox");
-        var offline = new GameObject("CheckInternet");
-        new GameObject("checkInternet").AddComponent<checkInternet>(c =>
+        var online = new GameObject(g.Engine, "PhoneBox");
+        var offline = new GameObject(g.Engine, "CheckInternet");
+        new GameObject(g.Engine, "checkInternet").AddComponent<checkInternet>(c =>
         {
             c.PhoneBox = online;
             c.CheckInternet = offline;
@@ -420,7 +420,7 @@ public class OutwardActionsTests
     {
         using var g = new TestGame();
         Probe(g.Engine, status, answer);
-        var link = new GameObject("downloadLink").AddComponent<downloadLink>(d => d.link = "http://127.0.0.1:9/link");
+        var link = new GameObject(g.Engine, "downloadLink").AddComponent<downloadLink>(d => d.link = "http://127.0.0.1:9/link");
         Assert.True(g.Host.RunUntil(() => g.Engine.Web.InFlight == 0 && g.Host.Engine.Clock.FrameCount > 2));
         g.Host.RunFrames(2);
         link.OpenURL();

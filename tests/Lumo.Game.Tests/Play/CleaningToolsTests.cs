@@ -21,9 +21,9 @@ public class CleaningToolsTests
         public void Dispose() => Host.Dispose();
     }
 
-    private static Kaf Blob(string skeleton, Vector2 at)
+    private static Kaf Blob(Engine e, string skeleton, Vector2 at)
     {
-        var go = new GameObject("foam") { Layer = "Kaf", Tag = "Kaf" };
+        var go = new GameObject(e, "foam") { Layer = "Kaf", Tag = "Kaf" };
         go.Transform.Position = new Vector3(at, 0);
         var skel = go.AddComponent<SkeletonAnimation>(s => s.SkeletonName = skeleton);
         var circle = go.AddComponent<CircleCollider2D>(c => c.Radius = 0.4f);
@@ -38,7 +38,7 @@ public class CleaningToolsTests
     public void A_vanishing_blob_is_no_longer_found_but_stays_until_play2_ends()
     {
         using var game = new Props();
-        var blob = Blob("foam", new Vector2(1, 1));
+        var blob = Blob(game.Host.Engine, "foam", new Vector2(1, 1));
         blob.PlayStart();
         game.Host.RunFrames(1);
         Assert.Same(blob.circleCollider, TouchHits.CirclePickWorld(game.Host.Engine, new Vector2(1.5f, 1), 0.6f, "Kaf"));
@@ -60,7 +60,7 @@ public class CleaningToolsTests
     public void PlayStart_plays_once_then_idles_in_a_loop()
     {
         using var game = new Props();
-        var blob = Blob("foam", Vector2.Zero);
+        var blob = Blob(game.Host.Engine, "foam", Vector2.Zero);
         blob.PlayStart();
         var play = blob.skelAnim.AnimationState.GetCurrent(0)!;
         Assert.Equal(("play", false), (play.AnimationName, play.Loop));
@@ -74,7 +74,7 @@ public class CleaningToolsTests
     public void PlayAnim_Co_without_a_callback_only_plays()
     {
         using var game = new Props();
-        var blob = Blob("foam", Vector2.Zero);
+        var blob = Blob(game.Host.Engine, "foam", Vector2.Zero);
         blob.PlayAnim("play2", true, null);
         var entry = blob.skelAnim.AnimationState.GetCurrent(0)!;
         game.PlayThrough(entry);
@@ -89,7 +89,7 @@ public class CleaningToolsTests
     public void A_tool_starts_then_loops_play_while_held_and_idles_when_put_down(Type tool)
     {
         using var game = new Props();
-        var go = new GameObject("tool");
+        var go = new GameObject(game.Host.Engine, "tool");
         var skel = go.AddComponent<SkeletonAnimation>(s => s.SkeletonName = tool == typeof(DoosheAb) ? "shower" : "sponge");
         var prop = (AnimObjects)Activator.CreateInstance(tool)!;
         prop.skelAnim = skel;

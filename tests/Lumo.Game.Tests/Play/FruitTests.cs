@@ -21,10 +21,11 @@ public class FruitTests
         Assert.Equal(("Fruit", "Fruit"), (template.GameObject.Layer, template.GameObject.Tag));
         Assert.Equal(BodyType2D.Static, template.rb.BodyType);
         Assert.Equal(1f, template.rb.Mass);
-        foreach (var a in Catalogue.ItemAnimations) Assert.True(template.skelAnim.AnimationState.HasAnimation(a), $"{type} lacks {a}");
 
-        // A copy stands where it is put and a press on its middle finds it on the layer "Fruit".
+        // A copy (a template's figure is loaded in its copies) has every animation of an item, stands where
+        // it is put, and a press on its middle finds it on the layer "Fruit".
         var copy = game.Spawn(type, new Vector2(3, 1));
+        foreach (var a in Catalogue.ItemAnimations) Assert.True(copy.skelAnim.AnimationState.HasAnimation(a), $"{type} lacks {a}");
         game.Host.RunFrames(1);
         var middle = copy.skelAnim.WorldBounds.Center;
         var hit = TouchHits.PointPickWorld(game.Engine, middle, "Fruit", TouchHits.BlockTouch);

@@ -10,13 +10,13 @@ internal sealed class PlayGame : IDisposable
     public PlayGame(bool sfxOn = true, int? seed = null)
     {
         Game = new TestGame(seed is null ? null : TestGame.Options with { Seed = seed });
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(Game.Engine, "Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>();
-        var sound = new GameObject("AudioController");
+        var sound = new GameObject(Game.Engine, "AudioController");
         AudioSource Player(string name)
         {
-            var go = new GameObject(name);
+            var go = new GameObject(Game.Engine, name);
             go.Transform.SetParent(sound.Transform);
             return go.AddComponent<AudioSource>();
         }
@@ -34,7 +34,7 @@ internal sealed class PlayGame : IDisposable
         });
         // Both live across scene changes, as the first scene's singletons do.
         sound.DontDestroyOnLoad();
-        var controller = new GameObject("GameController");
+        var controller = new GameObject(Game.Engine, "GameController");
         Controller = controller.AddComponent<GameController>();
         controller.DontDestroyOnLoad();
         Host.RunFrames(1);
@@ -56,7 +56,7 @@ internal sealed class PlayGame : IDisposable
     public Fruit Spawn(FruitType type, Vector2 at = default)
     {
         var template = MyUtilities.GetFruit(Engine, type) ?? throw new InvalidOperationException($"no template for {type}");
-        return GameObject.Instantiate(template.GameObject, new Vector3(at, 0)).GetComponent<Fruit>()!;
+        return GameObject.Instantiate(Engine, template.GameObject, new Vector3(at, 0)).GetComponent<Fruit>()!;
     }
 
     /// <summary>Runs frames until the entry has played through once.</summary>

@@ -6,12 +6,12 @@ namespace LumoFruits.Tests.Play;
 
 public class SabadTests
 {
-    private static Sabad Basket(int places)
+    private static Sabad Basket(Engine e, int places)
     {
-        var basket = new GameObject("basket").AddComponent<Sabad>();
+        var basket = new GameObject(e, "basket").AddComponent<Sabad>();
         for (var i = 0; i < places; i++)
         {
-            var place = new GameObject($"place{i}");
+            var place = new GameObject(e, $"place{i}");
             place.Transform.SetParent(basket.Transform);
             basket.transformsList.Add(place.Transform);
         }
@@ -22,7 +22,7 @@ public class SabadTests
     public void A_basket_with_three_places_hands_out_0_1_2_then_only_the_first()
     {
         using var host = new TestGame().Host;
-        var basket = Basket(3);
+        var basket = Basket(host.Engine, 3);
 
         var names = Enumerable.Range(0, 6).Select(_ => basket.GetNextFruitTranform().Name);
 
@@ -37,7 +37,7 @@ public class SabadTests
     public void A_basket_whose_count_ran_off_the_end_or_was_set_below_the_start_hands_out_the_first_place(int index)
     {
         using var host = new TestGame().Host;
-        var basket = Basket(3);
+        var basket = Basket(host.Engine, 3);
         basket.nextTransformIndex = index;
 
         var names = Enumerable.Range(0, 3).Select(_ => basket.GetNextFruitTranform().Name);
@@ -49,7 +49,7 @@ public class SabadTests
     public void A_basket_without_places_hands_out_itself_and_says_so()
     {
         using var host = new TestGame().Host;
-        var basket = new GameObject("basket").AddComponent<Sabad>();
+        var basket = new GameObject(host.Engine, "basket").AddComponent<Sabad>();
         basket.Transform.Position = new Vector3(1, -3, 0);
         Assert.Same(basket.Transform, basket.GetNextFruitTranform());
         Assert.True(host.Logged("Basket 'basket' has no resting places."));

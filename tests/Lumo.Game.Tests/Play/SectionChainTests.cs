@@ -18,29 +18,29 @@ public class SectionChainTests
         {
             if (realController)
             {
-                var controller = new GameObject("GameController");
+                var controller = new GameObject(Host.Engine, "GameController");
                 Controller = controller.AddComponent<GameController>();
                 controller.DontDestroyOnLoad();
             }
-            Fruit = new GameObject("apple");
+            Fruit = new GameObject(Host.Engine, "apple");
             var fruit = Fruit.AddComponent<Fruit>(f => f.fruitType = FruitType.sib);
             Fruit.SetActive(false);
-            Background = new GameObject("backdrop");
+            Background = new GameObject(Host.Engine, "backdrop");
             Background.SetActive(backgroundShown);
-            BackButton = new GameObject("back");
+            BackButton = new GameObject(Host.Engine, "back");
             for (var i = 0; i < 5; i++)
             {
-                Roots[i] = new GameObject($"root{i + 1}");
+                Roots[i] = new GameObject(Host.Engine, $"root{i + 1}");
                 Roots[i].SetActive(i == 0);
                 var label = $"s{i + 1}";
-                Sections[i] = new GameObject(label).AddComponent<RecordingSection>(s =>
+                Sections[i] = new GameObject(Host.Engine, label).AddComponent<RecordingSection>(s =>
                 {
                     s.Label = label;
                     s.Journal = Journal;
                     s.Scene = Describe;
                 });
             }
-            Manager = new GameObject("manager").AddComponent<GamePlayManager>(m =>
+            Manager = new GameObject(Host.Engine, "manager").AddComponent<GamePlayManager>(m =>
             {
                 m.section_1 = Sections[0];
                 m.section_2 = Sections[1];
@@ -179,7 +179,7 @@ public class SectionChainTests
     public void A_scene_without_its_sections_is_reported_and_not_started()
     {
         using var host = new TestGame().Host;
-        var manager = new GameObject("manager").AddComponent<GamePlayManager>();
+        var manager = new GameObject(host.Engine, "manager").AddComponent<GamePlayManager>();
         var menu = false;
         manager.goToMainMenu = () => menu = true;
         host.RunFrames(1);

@@ -9,9 +9,9 @@ public class TouchRoutingTests
     private static (HeadlessHost host, TouchController router) Router()
     {
         var host = new TestGame().Host;
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(host.Engine, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        var router = new GameObject("TouchController").AddComponent<TouchController>();
+        var router = new GameObject(host.Engine, "TouchController").AddComponent<TouchController>();
         host.RunFrames(1);
         return (host, router);
     }
@@ -147,7 +147,7 @@ public class TouchRoutingTests
         router.onPressed += got.Add;
         Assert.Same(router, TouchController.In(host.Engine));
 
-        var second = new GameObject("another router").AddComponent<TouchController>();
+        var second = new GameObject(host.Engine, "another router").AddComponent<TouchController>();
         host.RunFrames(1);
         Assert.Same(router, TouchController.In(host.Engine));
 
@@ -160,7 +160,7 @@ public class TouchRoutingTests
         Assert.Equal(new[] { new Vector2(3, 4) }, got);
 
         // When its scene ends the router is gone; the next scene's router takes over.
-        host.Engine.Scenes.Register("next", _ => new GameObject("router").AddComponent<TouchController>());
+        host.Engine.Scenes.Register("next", _ => new GameObject(host.Engine, "router").AddComponent<TouchController>());
         host.Load("next");
         Assert.NotNull(TouchController.In(host.Engine));
         Assert.NotSame(router, TouchController.In(host.Engine));
@@ -185,9 +185,9 @@ public class TouchRoutingTests
         var (host, router) = Router();
         using var _ = host;
         // The fruit's collider is made first, so registration order alone would report it.
-        var fruit = new GameObject("fruit") { Layer = "Fruit", Tag = "Fruit" };
+        var fruit = new GameObject(host.Engine, "fruit") { Layer = "Fruit", Tag = "Fruit" };
         fruit.AddComponent<CircleCollider2D>(c => c.Radius = 1.5f);
-        var overlay = new GameObject("overlay") { Layer = TouchHits.BlockTouch };
+        var overlay = new GameObject(host.Engine, "overlay") { Layer = TouchHits.BlockTouch };
         overlay.Transform.Position = new Vector3(-4.8f, 0, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(9.6f, 10.8f));
         string? picked = "no press";
@@ -210,14 +210,14 @@ public class TouchRoutingTests
     public void A_touch_on_a_letterboxed_window_lands_on_the_prop_drawn_under_it(int width, int height, float x, float y, string? expected)
     {
         using var game = new TestGame(TestGame.Options with { ScreenWidth = width, ScreenHeight = height });
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(game.Engine, "Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>();
         cam.AddComponent<DifferentAspectRatio>();
-        var router = new GameObject("TouchController").AddComponent<TouchController>();
+        var router = new GameObject(game.Engine, "TouchController").AddComponent<TouchController>();
         GameObject Prop(string name, float px, float py)
         {
-            var go = new GameObject(name) { Layer = "Fruit" };
+            var go = new GameObject(game.Engine, name) { Layer = "Fruit" };
             go.Transform.Position = new Vector3(px, py, 0);
             go.AddComponent<CircleCollider2D>(c => c.Radius = 0.5f);
             return go;

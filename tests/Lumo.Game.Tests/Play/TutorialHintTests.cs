@@ -10,8 +10,8 @@ public class TutorialHintTests
     private static (PlayGame game, GameObject overlay) Shielded(bool circle)
     {
         var game = new PlayGame();
-        var root = new GameObject("root");
-        var target = new GameObject("target") { Layer = "Word_Cloudy" };
+        var root = new GameObject(game.Engine, "root");
+        var target = new GameObject(game.Engine, "target") { Layer = "Word_Cloudy" };
         target.Transform.Position = new Vector3(2, 1, 0);
         target.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(3, 3));
         var overlay = circle
@@ -89,7 +89,7 @@ public class TutorialHintTests
     public void The_hand_taps_on_its_point_with_its_fingertip()
     {
         using var game = new PlayGame();
-        var hand = PointingHand.Create(new GameObject("root").Transform);
+        var hand = PointingHand.Create(new GameObject(game.Engine, "root").Transform);
         game.Host.RunFrames(1);
         Assert.False(hand.IsShown);
 
@@ -109,7 +109,7 @@ public class TutorialHintTests
     public void A_drag_hint_slides_start_to_end_in_passes_each_starting_again_and_stops_when_hidden()
     {
         using var game = new PlayGame();
-        var hand = PointingHand.Create(new GameObject("root").Transform);
+        var hand = PointingHand.Create(new GameObject(game.Engine, "root").Transform);
         game.Host.RunFrames(1);
         Vector2 from = new(-4, 0), to = new(4, 2);
 

@@ -7,7 +7,7 @@ public class WordPropsTests
 {
     private static Word_Animated Card(PlayGame game, string name)
     {
-        var go = new GameObject(name) { Layer = "Word_Spiny" };
+        var go = new GameObject(game.Engine, name) { Layer = "Word_Spiny" };
         go.AddComponent<SkeletonAnimation>(s => s.SkeletonName = "card:S");
         var word = go.AddComponent<Word_Animated>(w =>
         {

@@ -32,7 +32,7 @@ public class PlaySceneTests
         Assert.True(backdrop.SortingOrder < fruit.skelAnim.SortingOrder);
 
         // The backdrop fills the 16:9 picture unzoomed, with art to spare above and below for its slide.
-        var view = Camera.Main!.WorldBounds;
+        var view = Camera.MainIn(game.Engine)!.WorldBounds;
         Assert.Equal(view.Width, backdrop.WorldSize.X);
         Assert.True(backdrop.WorldSize.Y >= view.Height + 2 * PlayScene.BackdropSlideRoom, $"{backdrop.WorldSize.Y} high");
     }
@@ -56,7 +56,7 @@ public class PlaySceneTests
         var canvas = back.GameObject.GetComponentInParent<Canvas>()!;
         canvas.Layout();
 
-        var picture = Camera.Main!.PixelRect;
+        var picture = Camera.MainIn(game.Engine)!.PixelRect;
         var r = rect.LocalRect;
         var corners = new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height) }
             .Select(c => canvas.CanvasToScreen(Vector2.Transform(c, rect.LocalToCanvas)));
@@ -80,7 +80,7 @@ public class PlaySceneTests
         game.Engine.Screen.Resize(width, height);
         game.Host.RunFrames(2);
         var backdrop = Find<SpriteRenderer>(game, "Background");
-        var view = Camera.Main!.WorldBounds;
+        var view = Camera.MainIn(game.Engine)!.WorldBounds;
         // The 16:9 picture's top edge of the art (where it hangs) is at the top of the view or above it:
         // a wide window's zoom crops the ground, never the sky and its sun.
         Assert.InRange(backdrop.Transform.Position.Y, view.YMax - 0.01f, view.YMax + 0.01f);
@@ -105,7 +105,7 @@ public class PlaySceneTests
 
         var list = new DrawList();
         RenderSystem.Of(game.Engine).Build(list);
-        var clip = Camera.Main!.TargetClip;
+        var clip = Camera.MainIn(game.Engine)!.TargetClip;
         var bars = list.Quads.Where(q => q.Texture == backdrop.Sprite!.Texture && q.Clip is null).ToList();
         // Top to bottom, every row of the window outside the picture is covered by the backdrop's own picture.
         foreach (var (y0, y1) in new[] { (0f, clip.Y), (clip.YMax, (float)height) })
@@ -147,7 +147,7 @@ public class PlaySceneTests
         game.Engine.Screen.Resize(width, height);
         game.Host.RunFrames(1);
 
-        var view = Camera.Main!.WorldBounds;
+        var view = Camera.MainIn(game.Engine)!.WorldBounds;
         var corners = new[] { new Vector2(view.X, view.Y), new Vector2(view.XMax, view.Y), new Vector2(view.X, view.YMax), new Vector2(view.XMax, view.YMax) };
         Assert.All(corners, c => Assert.True(backdrop.ContainsWorldPoint(c * 0.999f), $"{c} uncovered"));
         Assert.Equal(own.X / own.Y, backdrop.WorldSize.X / backdrop.WorldSize.Y, 3);
@@ -169,7 +169,7 @@ public class PlaySceneTests
         Assert.Equal(("voices/en/sib", "voices/fa/sib"), (manager.englishNameSound!.Name, manager.persianNameSound!.Name));
         Assert.NotNull(TouchController.In(game.Engine));
         Assert.NotNull(game.Engine.FindObjectOfType<ClickAgainForExit>());
-        Assert.NotNull(Camera.Main!.GetComponent<DifferentAspectRatio>());
+        Assert.NotNull(Camera.MainIn(game.Engine)!.GetComponent<DifferentAspectRatio>());
 
         game.Host.Load("goje");
         game.Host.RunFrames(2);

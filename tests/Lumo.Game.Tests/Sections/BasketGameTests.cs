@@ -435,7 +435,7 @@ public class BasketGameTests
     {
         using var s = new BasketScene(FruitType.sib, seed: 7);
         s.StartPlaying();
-        var overlay = new GameObject("overlay") { Layer = TouchHits.BlockTouch };
+        var overlay = new GameObject(s.Engine, "overlay") { Layer = TouchHits.BlockTouch };
         overlay.Transform.Position = s.BasketMiddle;
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(3, 3));
         s.Host.RunFrames(1);

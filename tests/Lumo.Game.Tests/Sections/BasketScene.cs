@@ -24,6 +24,7 @@ internal sealed class BasketScene : IDisposable
 
     public PlayGame Game { get; }
     public HeadlessHost Host => Game.Host;
+    public Engine Engine => Game.Engine;
     public PlaySceneParts Parts { get; }
     public Section_3 Section { get; }
     public Fruit Actor => Parts.Fruit;

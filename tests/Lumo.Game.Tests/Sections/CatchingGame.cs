@@ -53,7 +53,7 @@ internal sealed class CatchingGame : IDisposable
         };
     }
 
-    public Camera Camera => Camera.Main!;
+    public Camera Camera => Camera.MainIn(Host.Engine)!;
 
     public Vector2 ScreenOf(Vector2 world) => Camera.WorldToScreenPoint(new Vector3(world, 0));
 

@@ -29,7 +29,7 @@ public class CatchingTests
             Assert.Equal((Fruit.LayerName, Fruit.TagName), (f.GameObject.Layer, f.GameObject.Tag));
             Assert.NotNull(f.GetComponent<CircleCollider2D>());
             Assert.NotNull(f.rb);
-            Assert.All(new[] { "idle3", "touch-t", "touch-f" }, a => Assert.True(f.skelAnim.Skeleton.Data.Animations.ContainsKey(a), a));
+            Assert.All(new[] { "idle3", "touch-t", "touch-f" }, a => Assert.True(RigLibrary.Of(c.Engine).Get(f.skelAnim.SkeletonName!).Animations.ContainsKey(a), a));
         });
 
         Assert.True(s.startPoints.Count >= 5);
@@ -128,7 +128,7 @@ public class CatchingTests
         {
             c.Engine.Screen.Resize(w, h);
             c.Host.RunFrames(1);
-            var view = Camera.Main!.WorldBounds;
+            var view = Camera.MainIn(c.Engine)!.WorldBounds;
             // Over a whole bob of the bubble.
             for (var t = 0; t < 240; t += 8)
             {
@@ -463,8 +463,8 @@ public class CatchingTests
     public void Each_pass_over_the_start_points_uses_all_but_one_of_them_each_once()
     {
         using var host = new HeadlessHost();
-        var s = new GameObject("section").AddComponent<Section_5>();
-        s.startPoints = Enumerable.Range(0, 5).Select(i => new GameObject($"p{i}").Transform).ToList();
+        var s = new GameObject(host.Engine, "section").AddComponent<Section_5>();
+        s.startPoints = Enumerable.Range(0, 5).Select(i => new GameObject(host.Engine, $"p{i}").Transform).ToList();
         host.RunFrames(1);
         for (var pass = 0; pass < 20; pass++)
         {
@@ -487,7 +487,7 @@ public class CatchingTests
     public void A_throw_aims_at_the_middle_line_near_its_own_column(float startX, float lowest, float highest)
     {
         using var host = new HeadlessHost();
-        var s = new GameObject("section").AddComponent<Section_5>();
+        var s = new GameObject(host.Engine, "section").AddComponent<Section_5>();
         var start = new Vector2(startX, -7.6f);
         var crossings = new HashSet<float>();
         for (var i = 0; i < 200; i++)
@@ -504,7 +504,7 @@ public class CatchingTests
     public void A_throw_is_tilted_by_a_whole_step_of_four_degrees_from_minus_40_to_36()
     {
         using var host = new HeadlessHost();
-        var s = new GameObject("section").AddComponent<Section_5>();
+        var s = new GameObject(host.Engine, "section").AddComponent<Section_5>();
         var tilts = Enumerable.Range(0, 400).Select(_ => s.DrawTilt()).Distinct().Order().ToList();
         Assert.Equal(Enumerable.Range(-10, 20).Select(r => 4f * r), tilts);
     }

@@ -39,7 +39,7 @@ public sealed class IdleHintTests
             var hand = hint!.hand;
             var from = hand.Drag?.From ?? Flat(hand.Transform.Position);
             var to = hand.Drag?.To ?? from;
-            var cam = Camera.Main!;
+            var cam = Camera.MainIn(play.Engine)!;
             host.Press(cam.WorldToScreenPoint(new Vector3(from, 0)));
             // The press hides the hand at once.
             Assert.False(hint.IsShowing, $"{scene}: the hand stayed up under the child's finger");
@@ -70,7 +70,7 @@ public sealed class IdleHintTests
         {
             play.Host.RunSeconds(4);
             var cloud = play.Engine.FindObjectsOfType<Word_Cloudy>().First(c => c.wordType == pair.word.wordType && c.GetComponent<BoxCollider2D>()!.Enabled);
-            play.Host.Tap(Camera.Main!.WorldToScreenPoint(cloud.Transform.Position));
+            play.Host.Tap(Camera.MainIn(play.Engine)!.WorldToScreenPoint(cloud.Transform.Position));
         }
         Assert.Equal(0, play.Engine.FindObjectOfType<IdleHint>()!.Shown);
     }

@@ -30,7 +30,7 @@ internal sealed class MatchingGame : IDisposable
     /// <summary>The clouds still in the sky, left to right.</summary>
     public List<Word_Cloudy> Clouds => Engine.FindObjectsOfType<Word_Cloudy>().OrderBy(c => c.Transform.Position.X).ToList();
 
-    public Vector2 ScreenOf(Vector3 world) => Camera.Main!.WorldToScreenPoint(world);
+    public Vector2 ScreenOf(Vector3 world) => Camera.MainIn(Host.Engine)!.WorldToScreenPoint(world);
 
     public void Tap(Word_Cloudy cloud) => Host.Tap(ScreenOf(cloud.Transform.Position));
 
@@ -51,7 +51,7 @@ internal sealed class MatchingGame : IDisposable
         var rect = back.GetComponent<UiRect>()!;
         var a = Vector2.Transform(new Vector2(rect.LocalRect.X, rect.LocalRect.Y), rect.LocalToCanvas);
         var b = Vector2.Transform(new Vector2(rect.LocalRect.XMax, rect.LocalRect.YMax), rect.LocalToCanvas);
-        var cam = Camera.Main!;
+        var cam = Camera.MainIn(Host.Engine)!;
         var wa = cam.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(a), 0));
         var wb = cam.ScreenToWorldPoint(new Vector3(canvas.CanvasToScreen(b), 0));
         return new RectF(MathF.Min(wa.X, wb.X), MathF.Min(wa.Y, wb.Y), MathF.Abs(wb.X - wa.X), MathF.Abs(wb.Y - wa.Y));

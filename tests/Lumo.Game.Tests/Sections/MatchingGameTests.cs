@@ -107,7 +107,7 @@ public class MatchingLayoutTests
         Assert.Equal(word.OrderBy(c => c), clouds.Select(c => c.wordType.ToString()[0]).OrderBy(c => c));
         Assert.All(clouds, c => Assert.Equal("Word_Cloudy", c.GameObject.Layer));
 
-        var view = Camera.Main!.WorldBounds;
+        var view = Camera.MainIn(g.Engine)!.WorldBounds;
         var back = g.BackButtonBox();
         var boxes = clouds.Select(MatchingGame.CloudBox).ToList();
         var letters = g.Pairs.Select(p => p.flatMap.GetComponent<SkeletonAnimation>()!.WorldBounds).ToList();
@@ -230,7 +230,7 @@ public class MatchingGuardTests
     {
         using var g = new MatchingGame("sib");
         // A stray cloud of a letter the word lacks, in the middle of the sky.
-        var stray = new GameObject("stray") { Layer = Word_Cloudy.LayerName };
+        var stray = new GameObject(g.Engine, "stray") { Layer = Word_Cloudy.LayerName };
         stray.Transform.SetParent(g.Manager.section_1_RootGO.Transform);
         stray.Transform.Position = new Vector3(0, 0.5f, 0);
         stray.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(1.5f, 1f));

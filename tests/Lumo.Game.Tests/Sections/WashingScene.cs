@@ -29,6 +29,7 @@ internal sealed class WashingScene : IDisposable
 
     public PlayGame Game { get; }
     public HeadlessHost Host => Game.Host;
+    public Engine Engine => Game.Engine;
     public GamePlayManager Manager => parts!.Manager;
     public Fruit Fruit => parts!.Fruit;
     public Section_2 Section { get; }
@@ -46,7 +47,7 @@ internal sealed class WashingScene : IDisposable
         return this;
     }
 
-    public Vector2 ToScreen(Vector2 world) => Camera.Main!.WorldToScreenPoint(new Vector3(world, 0));
+    public Vector2 ToScreen(Vector2 world) => Camera.MainIn(Host.Engine)!.WorldToScreenPoint(new Vector3(world, 0));
 
     public void Press(Vector2 world) => Host.Press(ToScreen(world));
     public void MoveTo(Vector2 world) => Host.MoveTo(ToScreen(world));

@@ -68,7 +68,7 @@ public class WashingTutorialTests
     {
         using var w = new WashingScene(tutorial: tutorial).Ready();
         var over = w.GripOf(w.Sponge);
-        var overlay = new GameObject("overlay under test") { Layer = TouchHits.BlockTouch };
+        var overlay = new GameObject(w.Engine, "overlay under test") { Layer = TouchHits.BlockTouch };
         overlay.Transform.Position = new Vector3(over, 0);
         overlay.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(1, 1));
 

@@ -59,7 +59,7 @@ internal sealed class WordCardPlay : IDisposable
 
     public HeadlessHost Host => Game.Host;
     public Engine Engine => Game.Engine;
-    public Camera Camera => Camera.Main!;
+    public Camera Camera => Camera.MainIn(Host.Engine)!;
 
     public IReadOnlyList<Word_Animated> Cards => Section.wordAndWordMap.Select(p => p.word).ToList();
     public IReadOnlyList<Word_FlatMap> Slots => Section.wordAndWordMap.Select(p => p.wordFlatMap).ToList();

@@ -8,9 +8,9 @@ public class GameControllerTests
     private static GameController Boot(ShellGame game, Action? more = null)
     {
         GameController? gc = null;
-        game.Open("T", _ =>
+        game.Open("T", s =>
         {
-            gc = new GameObject("GameController").AddComponent<GameController>();
+            gc = new GameObject(s.Engine, "GameController").AddComponent<GameController>();
             more?.Invoke();
         });
         game.Host.RunFrames(1);

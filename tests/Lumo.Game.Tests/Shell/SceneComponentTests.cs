@@ -123,11 +123,11 @@ public class SceneComponentTests
     {
         using var game = new ShellGame();
         GameObject? timed = null, burst = null;
-        game.Open("T", _ =>
+        game.Open("T", s =>
         {
-            timed = new GameObject("plain");
+            timed = new GameObject(s.Engine, "plain");
             timed.AddComponent<AutoDestroyPartSys>(a => a.duration = 0.5f);
-            burst = new GameObject("confetti");
+            burst = new GameObject(s.Engine, "confetti");
             burst.AddComponent<ParticleSystem>(p =>
             {
                 p.Duration = 0.3f;
@@ -155,11 +155,11 @@ public class SceneComponentTests
     {
         using var game = new ShellGame();
         GameObject? kept = null, plain = null;
-        game.Open("T", _ =>
+        game.Open("T", s =>
         {
-            kept = new GameObject("kept");
+            kept = new GameObject(s.Engine, "kept");
             kept.AddComponent<DontDestroy>();
-            plain = new GameObject("plain");
+            plain = new GameObject(s.Engine, "plain");
         });
         game.Open("U", _ => { });
         Assert.False(kept!.IsDestroyed);

@@ -13,9 +13,9 @@ public class ScreensTests
         LoadingScreen? loading = null;
         game.Engine.Scenes.Register("Next", target is null ? s => Array.Empty<float>() : new SceneBuilder(target));
         game.Engine.Scenes.Register(SceneNames.MainMenu, target is null ? s => Array.Empty<float>() : new SceneBuilder(target));
-        game.Open("T", _ =>
+        game.Open("T", s =>
         {
-            gc = new GameObject("GameController").AddComponent<GameController>();
+            gc = new GameObject(s.Engine, "GameController").AddComponent<GameController>();
             fade = BootScene.BuildFadingScreen(game.Engine);
             loading = BootScene.BuildLoadingScreen(game.Engine);
         });

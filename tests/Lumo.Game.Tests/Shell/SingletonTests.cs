@@ -69,10 +69,10 @@ public class SingletonTests
         game.Host.RunFrames(1);
         layerOf(first!).SetActive(true); // the first is in the middle of a scene change
 
-        game.Open("B", _ =>
+        game.Open("B", s =>
         {
             // The later scene's copy was given a layer that is not under its own object.
-            stray = new GameObject("stray layer");
+            stray = new GameObject(s.Engine, "stray layer");
             copy = make(game.Engine, stray);
         });
 
@@ -86,13 +86,13 @@ public class SingletonTests
     {
         using var game = new ShellGame();
         GameController? first = null;
-        game.Open("A", _ => first = new GameObject("GameController").AddComponent<GameController>());
+        game.Open("A", s => first = new GameObject(s.Engine, "GameController").AddComponent<GameController>());
         game.Host.RunFrames(1);
         first!.TutorialShowed();
         first.currentSelectedMenu = "Vegetables";
         File.WriteAllBytes(SavedDataFile.PathIn(ChildData.Of(game.Host.Engine).CurrentFolder!), SavedDataFile.Encode(new SavedData()));
 
-        game.Open("B", _ => new GameObject("GameController").AddComponent<GameController>());
+        game.Open("B", s => new GameObject(s.Engine, "GameController").AddComponent<GameController>());
         game.Host.RunFrames(2);
 
         Assert.Same(first, GameController.In(game.Engine));
@@ -104,11 +104,11 @@ public class SingletonTests
     public void Each_game_run_has_its_own_instances()
     {
         using var one = new ShellGame();
-        one.Open("A", _ => new GameObject("GameController").AddComponent<GameController>());
+        one.Open("A", s => new GameObject(s.Engine, "GameController").AddComponent<GameController>());
         var fromOne = GameController.In(one.Engine);
         using var two = new ShellGame();
         Assert.Null(GameController.In(two.Engine));
-        two.Open("A", _ => new GameObject("GameController").AddComponent<GameController>());
+        two.Open("A", s => new GameObject(s.Engine, "GameController").AddComponent<GameController>());
         Assert.NotSame(fromOne, GameController.In(two.Engine));
     }
 }
