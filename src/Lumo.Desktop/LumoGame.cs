@@ -128,6 +128,53 @@ internal sealed class LumoGame : Game
         Startup.Mark("art");
     }
 
+    /// <summary>
+    /// Pictures a background load's build creates are made on the texture worker at once, while the scene
+    /// before is still shown (the boot's wait, a fade), so the loaded scene's first frame mostly uploads them.
+    /// Only the main thread's: figures read ahead on other threads are for later, not the first frame.
+    /// </summary>
+    private void MakeStagedArtAhead()
+    {
+        var main = Environment.CurrentManagedThreadId;
+        AssetLibrary.Of(engine).PictureCreated += t =>
+        {
+            if (Environment.CurrentManagedThreadId != main || !engine.Scenes.LoadingInBackground || render?.Worker is not { } worker) return;
+            worker.Request(t);
+            madeAhead.Add(t);
+        };
+    }
+
+    private readonly List<Lumo.Engine.Texture> madeAhead = new();
+
+    /// <summary>Once the loaded scene is on screen, what was made ahead and not drawn (closed panels, other pages) is let go; it is made again when shown.</summary>
+    private void ForgetUndrawnAhead()
+    {
+        if (engine.Scenes.LoadingInBackground || madeAhead.Count == 0) return;
+        var n = 0;
+        foreach (var t in madeAhead)
+            if (!render!.Worker!.IsMaking(t) && QuadRenderer.Unprepare(t)) n++;
+        if (stats.Enabled) engine.Log.Info($"stats: {madeAhead.Count} pictures made during the load, {n} not drawn let go");
+        madeAhead.Clear();
+    }
+
+    private long allocatedAtCollection;
+
+    /// <summary>
+    /// While a background load runs, the worker's rasterising leaves large buffers behind that only a full
+    /// collection frees, and nothing else triggers one before the scene is shown: collect in the background
+    /// every <see cref="LoadGarbageBytes"/> allocated, so the garbage does not pile up on the peak.
+    /// </summary>
+    private void CollectDuringLoad()
+    {
+        if (!engine.Scenes.LoadingInBackground) return;
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - allocatedAtCollection < LoadGarbageBytes) return;
+        allocatedAtCollection = allocated;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    private const long LoadGarbageBytes = 32 << 20;
+
     public int ExitCode { get; private set; }
 
     protected override void Initialize()
@@ -139,6 +186,7 @@ internal sealed class LumoGame : Game
         quads.WarmUp();
         try { preparation.Wait(); }
         catch (AggregateException ex) { throw ex.InnerException ?? ex; }
+        MakeStagedArtAhead();
         if (icon.Result is { } pixels) WindowIcon.Apply(Window.Handle, pixels, engine.Log);
         if (options.Fullscreen) SetFullScreen(true);
         Window.ClientSizeChanged += (_, _) => sizeChanged = true;
@@ -220,6 +268,7 @@ internal sealed class LumoGame : Game
         input!.Poll(engine.Screen.Width, engine.Screen.Height, windowScale);
         var t0 = Stopwatch.GetTimestamp();
         for (var i = 0; i < steps && !engine.QuitRequested; i++) engine.Tick(Step);
+        CollectDuringLoad();
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
@@ -307,6 +356,7 @@ internal sealed class LumoGame : Game
     private void Tidy()
     {
         tidyNow = false;
+        ForgetUndrawnAhead();
         // Aggressive: compacts the large-object heap too and hands the freed memory back to the system.
         var t0 = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

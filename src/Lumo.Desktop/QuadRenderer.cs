@@ -302,6 +302,15 @@ internal sealed class QuadRenderer : IDisposable
         if (t.HostData is null && prepared is PreparedTexture p && p.Version == t.Version) t.HostData = p;
     }
 
+    /// <summary>Drops pixels made ahead for a texture that was never uploaded (main thread); false when there were none.</summary>
+    public static bool Unprepare(EngineTexture t)
+    {
+        if (t.HostData is not PreparedTexture { Old: null }) return false;
+        t.HostData = null;
+        t.ReleasePixels();
+        return true;
+    }
+
     /// <summary>The GPU copy of a texture: made on first use and again when its version changes; the CPU pixels are let go.</summary>
     private Texture2D Upload(EngineTexture t)
     {

@@ -50,6 +50,8 @@ internal static class RestBenchmark
             cases.Add(("Lumo catching, 1920x1080 screen", () => Lumo(exe, big, "Catching", settle, seconds)));
         }
 
+        // --only WORDS: the cases whose names hold them (a start-up change timed over many runs alone).
+        if (Arg(args, "only", path: false) is { } only) cases.RemoveAll(c => !c.name.Contains(only, StringComparison.OrdinalIgnoreCase));
         var results = cases.ToDictionary(c => c.name, _ => new List<Figures>());
         for (var r = 0; r < runs; r++)
             foreach (var (name, run) in cases)

@@ -58,8 +58,15 @@ public sealed class AssetLibrary : IDisposable
     {
         var t = new Texture(name, w, h, sizeAt, produceAt, Resolution);
         resampled.Enqueue(new WeakReference<Texture>(t));
+        PictureCreated?.Invoke(t);
         return t;
     }
+
+    /// <summary>
+    /// A picture from vectors was just created, its pixels not made yet (on the creating thread): a host may
+    /// have them made ahead, while a scene being loaded in the background is not shown yet.
+    /// </summary>
+    public event Action<Texture>? PictureCreated;
 
     /// <summary>The engine's asset library, installed by its host.</summary>
     public static AssetLibrary Of(Engine e) => e.Service<AssetLibrary>();

@@ -57,6 +57,12 @@ public sealed class SceneManager
 
     internal Scene SceneForNewObjects => building ?? Active;
 
+    /// <summary>
+    /// Whether a background load (<see cref="LoadAsync"/>) is under way and its scene not shown yet; readable
+    /// from any thread (a build's helpers read ahead on their own).
+    /// </summary>
+    public bool LoadingInBackground => Volatile.Read(ref pendingAsync) != null;
+
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
 
     public void Register(string name, Action<Scene> build) => builders[name] = s => BuildInOneStep(build, s);

@@ -173,6 +173,18 @@ public static class MainMenuScene
         var skeletons = items.Select(i => i.SkeletonName).ToList();
         foreach (var share in RigLibrary.Of(engine).ReadAhead(skeletons, background, engine.Log.Error))
             yield return (step + share * skeletons.Count) / steps;
+        // The shelves' small copies now too (their art is measured already, ~2.5 ms each, a few a step), so
+        // the host can make their pictures while the scene before is still shown.
+        foreach (var chunk in skeletons.Chunk(8))
+        {
+            foreach (var name in chunk)
+            {
+                try { RigLibrary.Of(engine).Get(name, PlayedProgress.FigureDensity); }
+                // A rig that cannot be read was reported by the read-ahead just above.
+                catch (Exception ex) when (ex is RigFormatException or IOException or InvalidOperationException) { }
+            }
+            yield return (step + skeletons.Count) / (float)steps;
+        }
     }
 
     /// <summary>The yields of <see cref="Build"/> before the rigs are read.</summary>

@@ -53,6 +53,27 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void Each_new_picture_from_vectors_is_announced_once_before_its_pixels_are_made()
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        var created = new List<Texture>();
+        lib.PictureCreated += t =>
+        {
+            Assert.False(t.HasPixels);
+            created.Add(t);
+        };
+        var whole = lib.Sprite("art/ui/icon-music", scale: 0.5f);
+        var layer = lib.LayerSprite("art/ui/button-round", "shine", 0.5f);
+        lib.Sprite("art/ui/icon-music", scale: 0.5f);
+        lib.LayerSprite("art/ui/button-round", "shine", 0.5f);
+        // Rasterised at once (its crop is only known after drawing): nothing left to make ahead.
+        lib.GroupSprite("art/ui/button-round", "shine", 0.5f, 100f, 0, 0);
+
+        Assert.Equal(new[] { whole.Texture, layer.Texture }, created);
+    }
+
+    [Fact]
     public void A_group_sprite_puts_its_pivot_at_the_canvas_point()
     {
         using var host = new HeadlessHost();

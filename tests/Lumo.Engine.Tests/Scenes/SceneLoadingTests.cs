@@ -54,10 +54,13 @@ public class SceneLoadingTests
                 yield return i / 4f;
             }
         }
+        Assert.False(host.Engine.Scenes.LoadingInBackground);
         var op = host.Engine.Scenes.LoadAsync("Heavy");
         op.AllowSceneActivation = false;
         var seen = new List<float>();
         for (var i = 0; i < 8; i++) { host.RunFrames(1); seen.Add(op.Progress); }
+        // Built and held is still under way: the scene is not shown yet.
+        Assert.True(host.Engine.Scenes.LoadingInBackground);
 
         Assert.Equal(new[] { 0.225f, 0.45f, 0.675f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f }, seen.Select(p => MathF.Round(p, 4)));
         Assert.False(op.IsDone);
@@ -68,6 +71,13 @@ public class SceneLoadingTests
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal(4, host.Engine.Scenes.Active.Roots.Count);
+        Assert.False(host.Engine.Scenes.LoadingInBackground);
+
+        // A load at once drops the background one.
+        host.Engine.Scenes.LoadAsync("Heavy").AllowSceneActivation = false;
+        host.Engine.Post(() => host.Engine.Scenes.Load("Heavy"));
+        host.RunFrames(1);
+        Assert.False(host.Engine.Scenes.LoadingInBackground);
     }
 
     [Fact]
