@@ -27,7 +27,7 @@ public static class TouchOverlay
     /// </summary>
     public static GameObject AroundRect(Transform parent, string name, RectF open, bool dim = true)
     {
-        var go = Root(parent, name);
+        var go = Root(parent, name, dim);
         Frame(go.Transform, open, dim);
         if (dim) Hole(go.Transform, open);
         return go;
@@ -39,7 +39,7 @@ public static class TouchOverlay
     /// </summary>
     public static GameObject AroundCircle(Transform parent, string name, Vector2 centre, float radius, bool dim = true)
     {
-        var go = Root(parent, name);
+        var go = Root(parent, name, dim);
         var square = new RectF(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius);
         Frame(go.Transform, square, dim);
         var t = radius * MathF.Tan(MathF.PI / 8);
@@ -67,10 +67,11 @@ public static class TouchOverlay
         return screen;
     }
 
-    private static GameObject Root(Transform parent, string name)
+    private static GameObject Root(Transform parent, string name, bool dim)
     {
         var go = new GameObject(parent.Engine, name);
         go.Transform.SetParent(parent);
+        if (dim) go.AddComponent<OverlayDim>();
         go.SetActive(false);
         return go;
     }
@@ -151,4 +152,18 @@ public static class TouchOverlay
         }
         return px;
     }
+}
+
+/// <summary>Marks a shown dim over the picture: the letterbox bars, outside the camera's picture, are dimmed with it.</summary>
+public sealed class OverlayDim : Component
+{
+    public Color color = TouchOverlay.Dim;
+    /// <summary>
+    /// True for a dim on an interface canvas, drawn over the bars' canvas: it dims the picture's edge row
+    /// that the bars overlap itself. A world dim lies under that row, so the bars' dim takes it in.
+    /// </summary>
+    public bool overBars;
+
+    /// <summary>A dim that shows now; null when none does.</summary>
+    public static OverlayDim? Shown(Engine engine) => engine.FindObjectOfType<OverlayDim>();
 }

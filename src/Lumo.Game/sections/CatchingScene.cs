@@ -139,6 +139,7 @@ public static class CatchingScene
         var block = MenuUi.Layer(canvas.Transform, "BlockTouchScreen");
         // Takes every tap on the interface while the demonstration shows.
         block.AddComponent<UiImage>(i => i.Color = MenuUi.Dim);
+        block.AddComponent<OverlayDim>(d => { d.color = MenuUi.Dim; d.overBars = true; });
         block.SetActive(false);
 
         var demo = MenuUi.Node(canvas.Transform, "SwipeDemo");

@@ -52,6 +52,13 @@ public sealed class LetterboxBackdrop : UiGraphic
         // A pixel into the picture at each edge: a fractional edge would leave a black seam.
         Bar(list, sprite, art, clip.X, clip.Width, 0, clip.Y + 1, alpha);
         Bar(list, sprite, art, clip.X, clip.Width, clip.YMax - 1, height, alpha);
+        // A tutorial step's dim reaches the window's edges: bright bars above a dimmed sky would draw the eye away.
+        if (OverlayDim.Shown(Engine) is not { } shown) return;
+        var dim = shown.color with { A = shown.color.A * alpha };
+        // Over the bars' row into the picture, unless the dim itself covers it: dimmed twice it shows as a dark seam, not at all a bright one.
+        var edge = shown.overBars ? 0 : 1;
+        Quad(list, Texture.WhitePixel, clip.X, clip.Width, 0, MathF.Round(clip.Y) + edge, 0, 1, 0, 1, dim);
+        Quad(list, Texture.WhitePixel, clip.X, clip.Width, MathF.Round(clip.YMax) - edge, height, 0, 1, 0, 1, dim);
     }
 
     /// <summary>One bar from <paramref name="y0"/> to <paramref name="y1"/>: the art where it reaches, its edge row stretched beyond.</summary>

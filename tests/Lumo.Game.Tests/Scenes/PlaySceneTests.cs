@@ -131,6 +131,49 @@ public class PlaySceneTests
         Assert.Equal(1, presses);
     }
 
+    [Fact]
+    public void A_tutorial_steps_dim_covers_the_letterbox_bars_too_and_goes_from_them_with_the_step()
+    {
+        using var game = new PlayGame();
+        game.Host.Load(SceneNames.Tutorial);
+        game.Engine.Screen.Resize(1024, 768);
+        Assert.True(game.Host.RunUntil(() => OverlayDim.Shown(game.Engine) != null, 30), "no dimmed step showed");
+        game.Host.RunFrames(1);
+        AssertBarsDimmed(game, TouchOverlay.Dim);
+
+        foreach (var o in game.Engine.FindObjectsOfType<OverlayDim>().ToList()) o.GameObject.SetActive(false);
+        Assert.Empty(BarDims(game, TouchOverlay.Dim));
+    }
+
+    [Fact]
+    public void The_catching_demonstrations_dim_covers_the_letterbox_bars_too()
+    {
+        using var c = new Sections.CatchingGame(FruitType.sib, tutorial: true);
+        c.Engine.Screen.Resize(1024, 768);
+        Assert.True(c.Host.RunUntil(() => c.Section.blockTouchScreen!.ActiveInHierarchy, 2));
+        c.Host.RunFrames(1);
+        AssertBarsDimmed(c.Game, MenuUi.Dim);
+    }
+
+    private static List<DrawQuad> BarDims(PlayGame game, Color dim)
+    {
+        var list = new DrawList();
+        RenderSystem.Of(game.Engine).Build(list);
+        return list.Quads.Where(q => q.Texture == Texture.WhitePixel && q.Clip is null && q.Color == dim).ToList();
+    }
+
+    /// <summary>Every row of the window above and below the picture lies under a window-wide quad of the dim.</summary>
+    private static void AssertBarsDimmed(PlayGame game, Color dim)
+    {
+        var (width, height) = (game.Engine.Screen.Width, game.Engine.Screen.Height);
+        var clip = Camera.MainIn(game.Engine)!.TargetClip;
+        Assert.True(clip.Y >= 1, "no bars at this shape");
+        var dims = BarDims(game, dim);
+        foreach (var (y0, y1) in new[] { (0f, clip.Y), (clip.YMax, (float)height) })
+            for (var y = y0 + 0.5f; y < y1; y += 1f)
+                Assert.Contains(dims, q => q.TL.Y <= y && q.BL.Y >= y && q.TL.X <= 0.5f && q.TR.X >= width - 0.5f);
+    }
+
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1440, 1080)]
