@@ -386,6 +386,36 @@ public class OutwardActionsTests
     }
 
     [Fact]
+    public void The_parents_panels_action_names_fit_their_boxes_stand_apart_and_keep_clear_of_the_frame()
+    {
+        using var m = new Menus.MenuGame(before: e => StubWeb.On(e, new StubWeb(_ => throw new HttpRequestException("no network in this test"))));
+        m.Host.RunSeconds(4.5);
+        UiRect Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name);
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.6);
+        var share = Named("ParentsPanel").Transform.FindDeep("Share")!;
+        var panel = share.Parent!.GameObject.GetComponent<UiRect>()!;
+        panel.GameObject.GetComponentInParent<Canvas>()!.Layout();
+        var names = new[] { "Share", "Rate", "Contact", "MoreApps" }.Select(n =>
+        {
+            var label = panel.Transform.FindDeep(n)!.FindDeep("Label")!.GameObject.GetComponent<UiLabel>()!;
+            var line = Assert.Single(label.Layout!.Lines);
+            Assert.True(line.Width <= label.Rect!.Size.X, $"{n}'s name is {line.Width:0} wide in a box {label.Rect.Size.X:0} wide");
+            var x = label.Rect.CanvasPosition.X - panel.CanvasPosition.X;
+            return (n, Left: x - line.Width / 2, Right: x + line.Width / 2);
+        }).OrderBy(t => t.Left).ToList();
+        // The cream inside the frame ends about 50 units in from the panel's edge; a name keeps 30 more clear of it,
+        // as the names keep from each other.
+        const float clear = 80;
+        Assert.True(names[0].Left >= -panel.Size.X / 2 + clear, $"{names[0].n}'s name starts at {names[0].Left:0}");
+        Assert.True(names[^1].Right <= panel.Size.X / 2 - clear, $"{names[^1].n}'s name ends at {names[^1].Right:0}");
+        for (var i = 1; i < names.Count; i++)
+            Assert.True(names[i].Left - names[i - 1].Right >= 30, $"{names[i - 1].n} and {names[i].n} are {names[i].Left - names[i - 1].Right:0} apart");
+    }
+
+    [Fact]
     public void The_reachability_watcher_asks_every_few_seconds_and_shows_the_notice_while_offline()
     {
         using var g = new TestGame();
