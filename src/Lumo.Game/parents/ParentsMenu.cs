@@ -26,7 +26,8 @@ internal static class ParentsMenu
 
     public const string ParentsTitle = "برای پدر و مادر";
 
-    private const float RowFont = 37f;
+    // The names' boxes as wide as the buttons stand apart, less a little: they must not overlap.
+    private const float RowFont = 36f, RowLabel = 262f;
 
     public sealed record Parts(UiButton Button, GameObject Panel, ShareAndRate Share, myRate Rate, contactUs_Manager Contact, MoreAppsManager MoreApps,
         GameObject SharePanel, GameObject AppsPanel, GrownUpCheck Check, GrownUpGate Gate);
@@ -44,10 +45,10 @@ internal static class ParentsMenu
         MenuUi.Label(p, "Title", ParentsTitle, new() { Size = 62f, Offset = new(0, 275), Box = new(1000, 100), Bold = true });
         // Drawn a little closer together and smaller than the defaults: the longest name, at the right end,
         // keeps as much cream beside it as the names inside the row have between them.
-        var share = Action(p, "Share", "share", ShareTint, "معرفی به دوستان", 400, 45, fontSize: RowFont);
-        var rate = Action(p, "Rate", "rate", RateTint, "امتیاز به بازی", 133, 45, fontSize: RowFont);
-        var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -133, 45, fontSize: RowFont);
-        var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -400, 45, fontSize: RowFont);
+        var share = Action(p, "Share", "share", ShareTint, "معرفی به دوستان", 400, 45, labelWidth: RowLabel, fontSize: RowFont);
+        var rate = Action(p, "Rate", "rate", RateTint, "امتیاز به بازی", 133, 45, labelWidth: RowLabel, fontSize: RowFont);
+        var contact = Action(p, "Contact", "chat", ContactTint, "تماس با ما", -133, 45, labelWidth: RowLabel, fontSize: RowFont);
+        var apps = Action(p, "MoreApps", "apps", AppsTint, "بازی‌های دیگر", -400, 45, labelWidth: RowLabel, fontSize: RowFont);
         var closeParents = MenuUi.RoundButton(p, "Close", RoundButtonOptions.Close(CloseTint));
         // The grown-up's own voice for every name: its page, until the corner has a place of its own for it.
         var (voices, _) = MenuUi.PillButton(p, "Voices", RecordingPage.Title, ContactTint, new Vector2(-290, -268), new Vector2(540, 110), 0.2f);
