@@ -102,7 +102,7 @@ internal static partial class DesktopBenchmark
     }
 
     /// <summary>VmRSS and VmHWM from /proc, in MB.</summary>
-    private static (double rss, double peak) Memory(int pid)
+    internal static (double rss, double peak) Memory(int pid)
     {
         double rss = double.NaN, hwm = double.NaN;
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))

@@ -152,7 +152,7 @@ internal static class RestBenchmark
                 return null;
             }
             var cpu = (CpuTicks(p.Id) - cpu0) * 100.0 / ClockTicks / (clock.Elapsed.TotalSeconds - t0);
-            var (rss, peak) = Memory(p.Id);
+            var (rss, peak) = DesktopBenchmark.Memory(p.Id);
             return new Figures(cpu, rss, peak, onScreen);
         }
         finally
@@ -191,19 +191,6 @@ internal static class RestBenchmark
         var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
     }
-
-    private static (double rss, double peak) Memory(int pid)
-    {
-        double rss = double.NaN, hwm = double.NaN;
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line) / 1024;
-            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line) / 1024;
-        }
-        return (rss, hwm);
-    }
-
-    private static double Kb(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
