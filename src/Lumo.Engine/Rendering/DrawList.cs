@@ -15,6 +15,11 @@ public struct DrawQuad
     public Color Color;
     /// <summary>Clip in target pixels (top-left origin); null = whole target.</summary>
     public RectF? Clip;
+
+    /// <summary>The smallest upright rectangle holding the four corners, in target pixels.</summary>
+    public readonly (float X0, float Y0, float X1, float Y1) Extent =>
+        (MathF.Min(MathF.Min(TL.X, TR.X), MathF.Min(BR.X, BL.X)), MathF.Min(MathF.Min(TL.Y, TR.Y), MathF.Min(BR.Y, BL.Y)),
+         MathF.Max(MathF.Max(TL.X, TR.X), MathF.Max(BR.X, BL.X)), MathF.Max(MathF.Max(TL.Y, TR.Y), MathF.Max(BR.Y, BL.Y)));
 }
 
 /// <summary>What one frame shows: a clear colour and quads in drawing order (world first, then the interface).</summary>
@@ -60,10 +65,7 @@ public sealed class DrawList
         for (var i = 0; i < Quads.Count; i++)
         {
             var q = Quads[i];
-            var x0 = MathF.Min(MathF.Min(q.TL.X, q.TR.X), MathF.Min(q.BR.X, q.BL.X));
-            var x1 = MathF.Max(MathF.Max(q.TL.X, q.TR.X), MathF.Max(q.BR.X, q.BL.X));
-            var y0 = MathF.Min(MathF.Min(q.TL.Y, q.TR.Y), MathF.Min(q.BR.Y, q.BL.Y));
-            var y1 = MathF.Max(MathF.Max(q.TL.Y, q.TR.Y), MathF.Max(q.BR.Y, q.BL.Y));
+            var (x0, y0, x1, y1) = q.Extent;
             var c = q.Clip ?? new RectF(0, 0, TargetWidth, TargetHeight);
             var cx0 = MathF.Max(c.X, 0);
             var cy0 = MathF.Max(c.Y, 0);

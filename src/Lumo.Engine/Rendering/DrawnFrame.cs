@@ -125,10 +125,7 @@ public sealed class DrawnFrame
     /// <summary>The whole pixels a quad can touch, inside its clip and the target, a pixel wider for filtering.</summary>
     public static PixelRect Bounds(in DrawQuad q, PixelRect target)
     {
-        var x0 = MathF.Min(MathF.Min(q.TL.X, q.TR.X), MathF.Min(q.BR.X, q.BL.X));
-        var x1 = MathF.Max(MathF.Max(q.TL.X, q.TR.X), MathF.Max(q.BR.X, q.BL.X));
-        var y0 = MathF.Min(MathF.Min(q.TL.Y, q.TR.Y), MathF.Min(q.BR.Y, q.BL.Y));
-        var y1 = MathF.Max(MathF.Max(q.TL.Y, q.TR.Y), MathF.Max(q.BR.Y, q.BL.Y));
+        var (x0, y0, x1, y1) = q.Extent;
         var r = new PixelRect(Pixel(MathF.Floor(x0) - 1), Pixel(MathF.Floor(y0) - 1), Pixel(MathF.Ceiling(x1) + 1), Pixel(MathF.Ceiling(y1) + 1));
         if (q.Clip is { } c)
             r = r.Intersect(new PixelRect(Pixel(MathF.Floor(c.X)), Pixel(MathF.Floor(c.Y)), Pixel(MathF.Ceiling(c.XMax)), Pixel(MathF.Ceiling(c.YMax))));
