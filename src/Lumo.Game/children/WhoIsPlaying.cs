@@ -24,9 +24,10 @@ public static class WhoIsPlayingScene
         canvas.MinWidth = MainMenuScene.MinCanvasWidth;
         var root = canvas.Transform;
         ShellUi.Backdrop(root, "art/ui/bg-menu");
-        MenuUi.Label(root, "Title", Title,
-            new() { Size = 96f, Offset = new(0, 380), Box = new(1400, 150), Color = Color.White, Bold = true }).OutlineWidth = 6f;
-        root.FindDeep("Title")!.GameObject.GetComponent<UiLabel>()!.OutlineColor = MenuUi.Ink;
+        var title = MenuUi.Label(root, "Title", Title,
+            new() { Size = 96f, Offset = new(0, 380), Box = new(1400, 150), Color = Color.White, Bold = true });
+        title.OutlineWidth = 6f;
+        title.OutlineColor = MenuUi.Ink;
         var children = ChildData.Of(engine).All;
         var picker = new GameObject(engine, "WhoIsPlaying").AddComponent<WhoIsPlaying>();
         var places = Places(children.Count);

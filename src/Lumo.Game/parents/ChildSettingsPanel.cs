@@ -131,7 +131,7 @@ public sealed class ChildSettingsPanel : Component
         var title = MenuUi.Label(p, "Title", "", new() { Size = 54f, Offset = new(0, 400), Box = new(1100, 90), Bold = true });
 
         Row(p, "NameLabel", "نام", 270);
-        var nameField = Field(p, "NameField", "نام کودک", 30, new Vector2(60, 270), new Vector2(640, 110), TextAlignment.Right);
+        var nameField = MenuUi.TextField(p, "NameField", "نام کودک", 30, new Vector2(60, 270), new Vector2(640, 110), TextAlignment.Right);
         var (saveName, _) = MenuUi.PillButton(p, "SaveName", "ذخیره", Palette.Green, new Vector2(-430, 270), new Vector2(260, 100));
 
         Row(p, "BudgetLabel", "زمان روزانه", 140);
@@ -143,7 +143,7 @@ public sealed class ChildSettingsPanel : Component
         var recordings = MenuUi.Switch(p, "Recordings", new Vector2(60, 10));
 
         Row(p, "ExportLabel", "خروجی CSV", -120);
-        var folder = Field(p, "Folder", "/home/…", 300, new Vector2(60, -120), new Vector2(640, 110), TextAlignment.Left);
+        var folder = MenuUi.TextField(p, "Folder", "/home/…", 300, new Vector2(60, -120), new Vector2(640, 110), TextAlignment.Left);
         var (export, _) = MenuUi.PillButton(p, "Export", "ذخیره", Palette.Blue, new Vector2(-430, -120), new Vector2(260, 100));
         var result = MenuUi.Label(p, "Result", "", new() { Size = 30f, Offset = new(0, -215), Box = new(1250, 100), Color = Hint });
         result.Wrap = true;
@@ -200,9 +200,6 @@ public sealed class ChildSettingsPanel : Component
 
     private static void Row(Transform p, string name, string text, float y) =>
         MenuUi.Label(p, name, text, new() { Size = 40f, Offset = new(500, y), Box = new(360, 80), Bold = true, Align = TextAlignment.Right });
-
-    internal static UiTextInput Field(Transform parent, string name, string placeholder, int max, Vector2 offset, Vector2 size, TextAlignment align) =>
-        MenuUi.TextField(parent, name, placeholder, max, offset, size, align);
 }
 
 /// <summary>A new child: their figure and colour picked by the grown-up with them, and a name.</summary>
@@ -273,7 +270,7 @@ public sealed class NewChildPanel : Component
             g.StartAnimation = CellMenu.IdleAnimation;
             g.StartLoop = true;
         });
-        var name = ChildSettingsPanel.Field(p, "NameField", "نام کودک (برای شما)", 30, new Vector2(390, -60), new Vector2(420, 110), TextAlignment.Right);
+        var name = MenuUi.TextField(p, "NameField", "نام کودک (برای شما)", 30, new Vector2(390, -60), new Vector2(420, 110), TextAlignment.Right);
 
         // The figures, four a row from the right, and the colours under them.
         var figures = MenuUi.Node(p, "Figures");

@@ -120,7 +120,6 @@ public sealed class GrownUpCheck : Component
         return new string(chars);
     }
 
-    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color PieceTint = Palette.Blue;
     private static readonly Color CheckTint = Palette.Green;
     private static readonly Color CloseTint = Palette.Red;
@@ -144,21 +143,7 @@ public sealed class GrownUpCheck : Component
             MenuUi.Image(question.Transform, "Piece" + i, ShellArt.Sprite(question.Transform.Engine, "art/ui/text-field", 170f / 640f), MenuUi.Centre, new Vector2(170, 110), new Vector2(x, 110), PieceTint with { A = 0.35f });
             pieces[i] = MenuUi.Label(question.Transform, "PieceText" + i, "", new() { Size = 64f, Offset = new(x, 110), Box = new(170, 110), Bold = true });
         }
-        var field = MenuUi.Node(question.Transform, "Answer");
-        field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(640, 120), new Vector2(-70, -60));
-        field.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = ShellArt.Sprite(field.Transform.Engine, "art/ui/text-field", 1f);
-            i.RaycastTarget = true;
-        });
-        var input = field.AddComponent<UiTextInput>(t =>
-        {
-            t.MaxLength = 16;
-            t.FontSize = 56f;
-            t.TextColor = Ink;
-            t.CaretColor = Palette.Caret;
-            t.Padding = 40f;
-        });
+        var input = MenuUi.TextField(question.Transform, "Answer", "", 16, new Vector2(-70, -60), new Vector2(640, 120), TextAlignment.Center, 56f, 40f);
         var check = MenuUi.RoundButton(question.Transform, "Check",
             new() { Icon = "yes", Tint = CheckTint, Offset = new(370, -60), Size = 170, PopDelay = 0.1f, Wobble = 0f });
         var go = MenuUi.RoundButton(p, "Continue",

@@ -155,7 +155,6 @@ public sealed class GrownUpGate : Component
         else UpdateCountdown();
     }
 
-    private static readonly Color Ink = MenuUi.Ink;
     private static readonly Color Hint = Palette.Hint;
     private static readonly Color WordsTint = Palette.Teal;
     private static readonly Color CheckTint = Palette.Green;
@@ -176,22 +175,7 @@ public sealed class GrownUpGate : Component
         MenuUi.Image(q, "WordsBack", ShellArt.Sprite(q.Engine, "art/ui/text-field", 900f / 640f), MenuUi.Centre, new Vector2(900, 150), new Vector2(0, 150), WordsTint with { A = 0.3f });
         var words = MenuUi.Label(q, "Words", "", new() { Size = 78f, Offset = new(0, 156), Box = new(860, 130), Bold = true });
         var english = MenuUi.Label(q, "English", "", new() { Size = 40f, Offset = new(0, 35), Box = new(860, 60), Color = Hint });
-        var field = MenuUi.Node(q, "Answer");
-        field.AddComponent<UiRect>().Place(MenuUi.Centre, new Vector2(480, 130), new Vector2(90, -110));
-        field.AddComponent<UiImage>(i =>
-        {
-            i.Sprite = ShellArt.Sprite(field.Transform.Engine, "art/ui/text-field", 480f / 640f);
-            i.RaycastTarget = true;
-        });
-        var input = field.AddComponent<UiTextInput>(t =>
-        {
-            t.MaxLength = 6;
-            t.FontSize = 72f;
-            t.TextColor = Ink;
-            t.CaretColor = Palette.Caret;
-            t.Padding = 40f;
-            t.Alignment = TextAlignment.Center;
-        });
+        var input = MenuUi.TextField(q, "Answer", "", 6, new Vector2(90, -110), new Vector2(480, 130), TextAlignment.Center, 72f, 40f);
         var check = MenuUi.RoundButton(q, "Check",
             new() { Icon = "yes", Tint = CheckTint, Offset = new(-270, -110), Size = 170, PopDelay = 0.1f, Wobble = 0f });
 
