@@ -43,6 +43,9 @@ public sealed class AudioController : Component
     /// <summary>Seconds the music takes to dip and to come back.</summary>
     public const float DuckRampSeconds = 0.15f;
 
+    // The music's gain while ducked.
+    private static readonly float DuckGain = MathF.Pow(10f, -DuckDecibels / 20f);
+
     /// <summary>Voices are the clips under this folder: names and letters.</summary>
     public const string VoiceFolder = "voices/";
 
@@ -84,9 +87,9 @@ public sealed class AudioController : Component
 
     protected override void LateUpdate()
     {
-        var target = VoiceSpeaking ? MathF.Pow(10f, -DuckDecibels / 20f) : 1f;
+        var target = VoiceSpeaking ? DuckGain : 1f;
         if (duck == target || bgAudioSource is null) return;
-        var step = (1f - MathF.Pow(10f, -DuckDecibels / 20f)) * Engine.Clock.DeltaTime / DuckRampSeconds;
+        var step = (1f - DuckGain) * Engine.Clock.DeltaTime / DuckRampSeconds;
         duck = duck < target ? MathF.Min(target, duck + step) : MathF.Max(target, duck - step);
         bgAudioSource.Volume = MusicVolume;
     }

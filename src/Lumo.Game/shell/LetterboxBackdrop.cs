@@ -23,8 +23,7 @@ public sealed class LetterboxBackdrop : UiGraphic
     {
         var canvasGo = new GameObject(camera.Engine, "LetterboxBars");
         canvasGo.AddComponent<Canvas>(c => c.SortOrder = -1000);
-        var go = new GameObject(canvasGo.Transform.Engine, "Bars");
-        go.Transform.SetParent(canvasGo.Transform);
+        var go = new GameObject("Bars", canvasGo.Transform);
         go.AddComponent<UiRect>().Fill();
         return go.AddComponent<LetterboxBackdrop>(b =>
         {

@@ -53,11 +53,11 @@ public sealed class SoundBadge : Component
             var go = new GameObject(name, canvas.Transform);
             go.AddComponent<UiRect>().Place(new Vector2(1, 1), new Vector2(Size, Size), new Vector2(-Size * 0.56f, -Size * 0.56f));
             var scale = Size / 256f;
-            Part(go.Transform, "Base", ShellArt.Layer(go.Transform.Engine, "art/ui/button-round", "base", scale), Size, Vector2.Zero, tint);
-            Part(go.Transform, "Shine", ShellArt.Layer(go.Transform.Engine, "art/ui/button-round", "shine", scale), Size, Vector2.Zero, Color.White);
+            Part(go.Transform, "Base", ShellArt.Layer(engine, "art/ui/button-round", "base", scale), Size, Vector2.Zero, tint);
+            Part(go.Transform, "Shine", ShellArt.Layer(engine, "art/ui/button-round", "shine", scale), Size, Vector2.Zero, Color.White);
             // The round face sits 8 art pixels above the art's centre.
             var iconSize = Size * 0.62f;
-            Part(go.Transform, "Icon", ShellArt.Sprite(go.Transform.Engine, $"art/ui/icon-{icon}", iconSize / 128f), iconSize, new Vector2(0, 8 * scale), Color.White);
+            Part(go.Transform, "Icon", ShellArt.Sprite(engine, $"art/ui/icon-{icon}", iconSize / 128f), iconSize, new Vector2(0, 8 * scale), Color.White);
             go.AddComponent<PopIn>(p => p.duration = 0.3f);
             return go;
         }
