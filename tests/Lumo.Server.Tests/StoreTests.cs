@@ -131,7 +131,7 @@ public class StoreTests
         try
         {
             first = store.RecordAsync(Report("first", 1), default);
-            while (store.Queued > 0) await Task.Yield();
+            while (store.BatchesTaken == 0) await Task.Yield();
             together = [.. new[] { "a", "boom", "b" }.Select(n => store.RecordAsync(Report(n, 5), default))];
         }
         finally

@@ -70,12 +70,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         // hand-over for them all rather than one each, which cost more than the upserts); the standing is read
         // after it, beside other readers (WAL). A report is answered only once its transaction is committed.
         var job = new PendingWrite(args, ct);
-        Interlocked.Increment(ref queued);
-        if (!pending.Writer.TryWrite(job))
-        {
-            Interlocked.Decrement(ref queued);
-            throw new ObjectDisposedException(nameof(SqlScoreStore));
-        }
+        if (!pending.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqlScoreStore));
         if (writing is null) lock (pending) writing ??= Task.Run(WriteLoopAsync);
         var (id, own, reached) = await job.Done.Task;
         (string, object)[] given = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
@@ -103,9 +98,10 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new() { SingleReader = true });
     private Task? writing;
 
-    /// <summary>Reports not yet taken by the writer (for tests that line reports up into one batch).</summary>
-    internal int Queued => Volatile.Read(ref queued);
-    private int queued;
+    /// <summary>Batches the writer has closed (for tests that line reports up into one batch: a report queued after
+    /// this count moves goes into the next batch).</summary>
+    internal int BatchesTaken => Volatile.Read(ref batchesTaken);
+    private int batchesTaken;
 
     /// <summary>The most reports written in one transaction: enough for every connection a server takes at once.</summary>
     public const int BatchLimit = 256;
@@ -127,11 +123,11 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             rows.Clear();
             while (batch.Count < BatchLimit && pending.Reader.TryRead(out var job))
             {
-                Interlocked.Decrement(ref queued);
                 if (job.Ct.IsCancellationRequested) job.Done.TrySetCanceled(job.Ct);
                 else batch.Add(job);
             }
             if (batch.Count == 0) continue;
+            Interlocked.Increment(ref batchesTaken);
             var held = false;
             try
             {
