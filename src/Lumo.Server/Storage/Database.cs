@@ -95,6 +95,22 @@ public sealed class Database : IAsyncDisposable
         _ => false,
     };
 
+    /// <summary>One statement that writes, on a connection of its own and behind the write gate; the rows it changed.</summary>
+    public async Task<int> WriteAsync(string sql, CancellationToken ct, params (string name, object value)[] args)
+    {
+        await using var c = await OpenAsync(ct);
+        if (WriteGate is { } gate) await gate.WaitAsync(ct);
+        try
+        {
+            await using var cmd = Command(c, sql, null, args);
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            WriteGate?.Release();
+        }
+    }
+
     public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null, params (string name, object value)[] args)
     {
         var cmd = c.CreateCommand();

@@ -31,26 +31,14 @@ public interface IAuditStore
 
 public sealed class SqlOperatorStore(Database db, TimeProvider clock) : IOperatorStore
 {
-    public async Task<bool> SetAsync(string name, string passwordHash, bool replace, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        if (db.WriteGate is { } gate) await gate.WaitAsync(ct);
-        try
-        {
-            await using var cmd = replace
-                ? Database.Command(c, "UPDATE operators SET password_hash = @hash, failed_count = 0, locked_until = 0 WHERE name = @name", null,
-                    ("@name", name), ("@hash", passwordHash))
-                : Database.Command(c, """
-                    INSERT INTO operators (name, password_hash, failed_count, locked_until, created_at, last_sign_in)
-                    VALUES (@name, @hash, 0, 0, @now, 0) ON CONFLICT (name) DO NOTHING
-                    """, null, ("@name", name), ("@hash", passwordHash), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()));
-            return await cmd.ExecuteNonQueryAsync(ct) == 1;
-        }
-        finally
-        {
-            db.WriteGate?.Release();
-        }
-    }
+    public async Task<bool> SetAsync(string name, string passwordHash, bool replace, CancellationToken ct) =>
+        await (replace
+            ? db.WriteAsync("UPDATE operators SET password_hash = @hash, failed_count = 0, locked_until = 0 WHERE name = @name", ct,
+                ("@name", name), ("@hash", passwordHash))
+            : db.WriteAsync("""
+                INSERT INTO operators (name, password_hash, failed_count, locked_until, created_at, last_sign_in)
+                VALUES (@name, @hash, 0, 0, @now, 0) ON CONFLICT (name) DO NOTHING
+                """, ct, ("@name", name), ("@hash", passwordHash), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()))) == 1;
 
     public async Task<OperatorAccount?> FindAsync(string name, CancellationToken ct)
     {
@@ -63,49 +51,23 @@ public sealed class SqlOperatorStore(Database db, TimeProvider clock) : IOperato
     }
 
     public Task RecordFailureAsync(long id, DateTimeOffset? lockUntil, CancellationToken ct) =>
-        WriteAsync(lockUntil is { } until
-            ? ("UPDATE operators SET failed_count = 0, locked_until = @until WHERE id = @id", [("@id", id), ("@until", until.ToUnixTimeMilliseconds())])
-            : ("UPDATE operators SET failed_count = failed_count + 1 WHERE id = @id", [("@id", id)]), ct);
+        lockUntil is { } until
+            ? db.WriteAsync("UPDATE operators SET failed_count = 0, locked_until = @until WHERE id = @id", ct, ("@id", id), ("@until", until.ToUnixTimeMilliseconds()))
+            : db.WriteAsync("UPDATE operators SET failed_count = failed_count + 1 WHERE id = @id", ct, ("@id", id));
 
     public Task RecordSuccessAsync(long id, string? newHash, CancellationToken ct) =>
-        WriteAsync(newHash is null
-            ? ("UPDATE operators SET failed_count = 0, locked_until = 0, last_sign_in = @now WHERE id = @id", [("@id", id), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds())])
-            : ("UPDATE operators SET failed_count = 0, locked_until = 0, last_sign_in = @now, password_hash = @hash WHERE id = @id",
-                [("@id", id), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@hash", newHash)]), ct);
-
-    private async Task WriteAsync((string sql, (string, object)[] args) statement, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        if (db.WriteGate is { } gate) await gate.WaitAsync(ct);
-        try
-        {
-            await using var cmd = Database.Command(c, statement.sql, null, statement.args);
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        finally
-        {
-            db.WriteGate?.Release();
-        }
-    }
+        newHash is null
+            ? db.WriteAsync("UPDATE operators SET failed_count = 0, locked_until = 0, last_sign_in = @now WHERE id = @id", ct,
+                ("@id", id), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()))
+            : db.WriteAsync("UPDATE operators SET failed_count = 0, locked_until = 0, last_sign_in = @now, password_hash = @hash WHERE id = @id", ct,
+                ("@id", id), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@hash", newHash));
 }
 
 public sealed class SqlAuditStore(Database db, TimeProvider clock) : IAuditStore
 {
-    public async Task AddAsync(string operatorName, string action, string detail, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        if (db.WriteGate is { } gate) await gate.WaitAsync(ct);
-        try
-        {
-            await using var insert = Database.Command(c, "INSERT INTO audit_log (at, operator, action, detail) VALUES (@at, @who, @action, @detail)", null,
-                ("@at", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@who", operatorName), ("@action", action), ("@detail", detail));
-            await insert.ExecuteNonQueryAsync(ct);
-        }
-        finally
-        {
-            db.WriteGate?.Release();
-        }
-    }
+    public Task AddAsync(string operatorName, string action, string detail, CancellationToken ct) =>
+        db.WriteAsync("INSERT INTO audit_log (at, operator, action, detail) VALUES (@at, @who, @action, @detail)", ct,
+            ("@at", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@who", operatorName), ("@action", action), ("@detail", detail));
 
     public async Task<IReadOnlyList<AuditEntry>> RecentAsync(int limit, CancellationToken ct)
     {
