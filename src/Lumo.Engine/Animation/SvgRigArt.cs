@@ -50,12 +50,9 @@ public sealed class SvgRigArt : IRigArt
     {
         var d = Density(density);
         var snapped = Snap(area, d);
-        (int, int) SizeAt(float r) => (Math.Max(1, (int)MathF.Round(snapped.Width * d * r)), Math.Max(1, (int)MathF.Round(snapped.Height * d * r)));
-        var (w, h) = SizeAt(1);
         var file = FileOf(art);
-        var tex = assets.Resampled($"{file}#{group}", w, h, SizeAt, r =>
+        var tex = assets.Resampled($"{file}#{group}", PixelSize(snapped, d), (r, pw, ph) =>
         {
-            var (pw, ph) = SizeAt(r);
             try
             {
                 var img = assets.Svg(file).RenderGroup(group, d * r);
@@ -89,16 +86,15 @@ public sealed class SvgRigArt : IRigArt
         var reach = ts.OutlineWidth + 3;
         var box = new RectF(ink.X - reach, ink.Y - reach, ink.Width + 2 * reach, ink.Height + 2 * reach);
         var snapped = Snap(box, d);
-        (int, int) SizeAt(float r) => (Math.Max(1, (int)MathF.Round(snapped.Width * d * r)), Math.Max(1, (int)MathF.Round(snapped.Height * d * r)));
-        var (w, h) = SizeAt(1);
         var centre = ink.Center;
-        var tex = assets.Resampled($"text:{style.Text}", w, h, SizeAt, r =>
-        {
-            var (pw, ph) = SizeAt(r);
-            return Place(raster.Render(layout, d * r), snapped.X, snapped.Y, d * r, pw, ph);
-        });
+        var tex = assets.Resampled($"text:{style.Text}", PixelSize(snapped, d),
+            (r, pw, ph) => Place(raster.Render(layout, d * r), snapped.X, snapped.Y, d * r, pw, ph));
         return new RigPicture(new RectF(snapped.X - centre.X, snapped.Y - centre.Y, snapped.Width, snapped.Height), tex);
     }
+
+    /// <summary>The pixel size of a snapped area at a density, for each resolution.</summary>
+    private static Func<float, (int w, int h)> PixelSize(RectF snapped, float d) =>
+        r => (Math.Max(1, (int)MathF.Round(snapped.Width * d * r)), Math.Max(1, (int)MathF.Round(snapped.Height * d * r)));
 
     private RectF InkBox(TextLayout layout, TextPartStyle style)
     {

@@ -54,9 +54,15 @@ public sealed class AssetLibrary : IDisposable
     }
 
     /// <summary>A picture from vectors, made at the library's resolution and again when it changes.</summary>
-    internal Texture Resampled(string name, int w, int h, Func<float, (int w, int h)> sizeAt, Func<float, byte[]> produceAt)
+    /// <remarks><paramref name="produce"/> takes the resolution and the pixel size <paramref name="sizeAt"/> gives for it.</remarks>
+    internal Texture Resampled(string name, Func<float, (int w, int h)> sizeAt, Func<float, int, int, byte[]> produce)
     {
-        var t = new Texture(name, w, h, sizeAt, produceAt, Resolution);
+        var (w, h) = sizeAt(1);
+        var t = new Texture(name, w, h, sizeAt, r =>
+        {
+            var (pw, ph) = sizeAt(r);
+            return produce(r, pw, ph);
+        }, Resolution);
         resampled.Enqueue(new WeakReference<Texture>(t));
         PictureCreated?.Invoke(t);
         return t;
@@ -120,12 +126,7 @@ public sealed class AssetLibrary : IDisposable
             if (!TrySvg(name, out var art)) return Missing(name);
             var q = RasterQuality;
             (int, int) SizeAt(float r) => ((int)Math.Ceiling(art!.Width * scale * q * r - 1e-3), (int)Math.Ceiling(art.Height * scale * q * r - 1e-3));
-            var (w, h) = SizeAt(1);
-            var tex = Resampled(name, w, h, SizeAt, r =>
-            {
-                var (pw, ph) = SizeAt(r);
-                return Rasterise(name, () => art!.RenderFull(scale * q * r), pw, ph);
-            });
+            var tex = Resampled(name, SizeAt, (r, pw, ph) => Rasterise(name, () => art!.RenderFull(scale * q * r), pw, ph));
             return new Sprite(tex, pixelsPerUnit * q, pivotX, pivotY);
         });
     }
@@ -158,12 +159,7 @@ public sealed class AssetLibrary : IDisposable
             if (!TrySvg(name, out var art) || !art!.HasGroup(group)) return Sprite(name, scale, pixelsPerUnit);
             var s = scale * RasterQuality;
             (int, int) SizeAt(float r) => ((int)Math.Ceiling(art.Width * s * r - 1e-3), (int)Math.Ceiling(art.Height * s * r - 1e-3));
-            var (w, h) = SizeAt(1);
-            var tex = Resampled($"{name}#{group}", w, h, SizeAt, r =>
-            {
-                var (pw, ph) = SizeAt(r);
-                return Rasterise($"{name}#{group}", () => GroupOnCanvas(art, group, s * r, pw, ph), pw, ph);
-            });
+            var tex = Resampled($"{name}#{group}", SizeAt, (r, pw, ph) => Rasterise($"{name}#{group}", () => GroupOnCanvas(art, group, s * r, pw, ph), pw, ph));
             return new Sprite(tex, pixelsPerUnit * RasterQuality);
         });
     }

@@ -23,11 +23,14 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
     public string BoardFile => board.FilePath;
     public string ConfigFile => remote.FilePath;
 
+    /// <summary>Where the board file is, and so where its picture is looked for.</summary>
+    private string BoardFolder => Path.GetDirectoryName(Path.GetFullPath(BoardFile))!;
+
     /// <summary>The message as the board file says it, for the form; the picture as the file names it.</summary>
     public (BoardMessage message, string picture) Board()
     {
         var m = board.Current;
-        var picture = m.PictureFile is { } f ? Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(BoardFile))!, f) : m.ImageUrl;
+        var picture = m.PictureFile is { } f ? Path.GetRelativePath(BoardFolder, f) : m.ImageUrl;
         return (m, picture);
     }
 
@@ -39,7 +42,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         if (font is < BoardSettings.MinFont or > BoardSettings.MaxFont) return (null, $"the font size is not from {BoardSettings.MinFont} to {BoardSettings.MaxFont}");
         picture = picture.Trim();
         if (picture.Length > 0 && !(Uri.TryCreate(picture, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
-            && !File.Exists(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(BoardFile))!, picture)))
+            && !File.Exists(Path.Combine(BoardFolder, picture)))
             return (null, $"the picture '{picture}' is neither an http(s) address nor a picture file of the server's");
         var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
@@ -61,7 +64,7 @@ public sealed class OperatorFiles(BoardSettings board, RemoteSettings remote)
         if (bytes.Length > BoardSettings.MaxPictureBytes) return (null, $"{bytes.Length} bytes, more than {BoardSettings.MaxPictureBytes}");
         if (!PictureDecoder.TryDecode(bytes, GameLimits, out _, out var problem)) return (null, problem);
         var name = bytes[0] == 0x89 ? "board-picture.png" : "board-picture.jpg";
-        lock (gate) AtomicFile.Write(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(BoardFile))!, name), bytes);
+        lock (gate) AtomicFile.Write(Path.Combine(BoardFolder, name), bytes);
         return (name, "");
     }
 
