@@ -83,7 +83,7 @@ public static class PlayScene
 
     /// <summary>Whether a scene name is a play scene: an item's or the tutorial's.</summary>
     public static bool IsPlayScene(string name) =>
-        name == SceneNames.Tutorial || Enum.TryParse<FruitType>(name, ignoreCase: false, out var t) && Enum.IsDefined(t) && t.ToString() == name;
+        name == SceneNames.Tutorial || PlayedItems.ItemOf(name) is not null;
 
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
