@@ -55,7 +55,7 @@ internal sealed class LumoGame : Game
     private bool firstFrameDrawn;
     /// <summary>A scene loaded whose first frame is not on the screen yet.</summary>
     private string? shownScene;
-    private bool tidyAfterDraw = true, tidyNow;
+    private bool tidyAfterDraw = true, tidyNow, sceneTidy;
     private long tickTicks;
     private readonly Task preparation;
     private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
@@ -118,6 +118,9 @@ internal sealed class LumoGame : Game
         Startup.Mark("renderers");
         GameSetup.Start(engine, firstScene);
         if (options.Autoplay != null) AutoPlay.Begin(engine, firstScene);
+        // A memory benchmark's walk through every item's play scene, SECONDS in each.
+        if (double.TryParse(Environment.GetEnvironmentVariable("LUMO_TOUR"), System.Globalization.CultureInfo.InvariantCulture, out var tour) && tour >= 0)
+            SceneTour.Begin(engine, tour, () => $"GPU textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB");
         Startup.Mark("scene");
         warmText.Wait();
         var list = new DrawList();
@@ -209,6 +212,7 @@ internal sealed class LumoGame : Game
         engine.Scenes.SceneLoaded += scene =>
         {
             tidyAfterDraw = true;
+            sceneTidy = true;
             shownScene = scene.Name;
         };
         var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
@@ -359,9 +363,14 @@ internal sealed class LumoGame : Game
         ForgetUndrawnAhead();
         // Aggressive: compacts the large-object heap too and hands the freed memory back to the system.
         var t0 = Stopwatch.GetTimestamp();
+        // After a scene change, what neither it nor the scene before uses (another item's figure and voices) goes too.
+        var sounds = sceneTidy ? AssetLibrary.Of(engine).ForgetUnusedSounds() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var (freed, bytes) = sceneTidy ? quads!.ReleaseUndrawn() : (0, 0L);
+        if (sceneTidy && audioOpening is { IsCompleted: true } && audioOpening.Result.device is OpenAlAudioDevice al) sounds = al.ReleaseUnheld();
+        sceneTidy = false;
         NativeHeap.Trim();
-        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds");
     }
 
     private void SaveScreenshot(string path, int w, int h)
