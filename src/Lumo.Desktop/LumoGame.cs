@@ -118,9 +118,11 @@ internal sealed class LumoGame : Game
         Startup.Mark("renderers");
         GameSetup.Start(engine, firstScene);
         if (options.Autoplay != null) AutoPlay.Begin(engine, firstScene);
-        // A memory benchmark's walk through every item's play scene, SECONDS in each.
-        if (double.TryParse(Environment.GetEnvironmentVariable("LUMO_TOUR"), System.Globalization.CultureInfo.InvariantCulture, out var tour) && tour >= 0)
-            SceneTour.Begin(engine, tour, () => $"GPU textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB");
+        // A memory benchmark's walk through every item's play scene (or the items named), SECONDS in each.
+        var tour = (Environment.GetEnvironmentVariable("LUMO_TOUR") ?? "").Split(':', 2);
+        if (double.TryParse(tour[0], System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0)
+            SceneTour.Begin(engine, seconds, () => $"GPU textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB",
+                tour.Length > 1 ? tour[1].Split(',').Select(n => Catalogue.Items.First(i => i.Name == n)).ToList() : null);
         Startup.Mark("scene");
         warmText.Wait();
         var list = new DrawList();
@@ -367,10 +369,10 @@ internal sealed class LumoGame : Game
         var sounds = sceneTidy ? AssetLibrary.Of(engine).ForgetUnusedSounds() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var (freed, bytes) = sceneTidy ? quads!.ReleaseUndrawn() : (0, 0L);
-        if (sceneTidy && audioOpening is { IsCompleted: true } && audioOpening.Result.device is OpenAlAudioDevice al) sounds = al.ReleaseUnheld();
+        var buffers = sceneTidy && audioOpening is { IsCompleted: true } && audioOpening.Result.device is OpenAlAudioDevice al ? al.ReleaseUnheld() : 0;
         sceneTidy = false;
         NativeHeap.Trim();
-        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds");
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed");
     }
 
     private void SaveScreenshot(string path, int w, int h)

@@ -7,7 +7,7 @@ namespace LumoFruits;
 /// Opens every item's play scene in a row the way a child goes through them: from the main menu into the
 /// play scene (behind the fade), a few seconds there, then back to the menu (behind the loading screen),
 /// logging "Tour: N of 39 ..." at the menu after each, so a benchmark can read the memory held after every
-/// item. Started with LUMO_TOUR=SECONDS in the real window.
+/// item. Started with LUMO_TOUR=SECONDS[:ITEM,ITEM...] in the real window.
 /// </summary>
 public sealed class SceneTour
 {
@@ -17,8 +17,11 @@ public sealed class SceneTour
 
     private readonly Func<string>? report;
 
-    private SceneTour(Engine engine, double seconds, Func<string>? report)
+    private readonly IReadOnlyList<CatalogueItem> items;
+
+    private SceneTour(Engine engine, double seconds, Func<string>? report, IReadOnlyList<CatalogueItem>? items)
     {
+        this.items = items ?? Catalogue.Items;
         this.engine = engine;
         this.seconds = seconds;
         this.report = report;
@@ -28,7 +31,8 @@ public sealed class SceneTour
 
     /// <summary>Starts the tour once the main menu is the active scene; it quits the game at its end.</summary>
     /// <param name="report">The host's own figures, appended to each line (its textures' bytes).</param>
-    public static SceneTour Begin(Engine engine, double seconds, Func<string>? report = null) => new(engine, seconds, report);
+    /// <param name="items">The items in the order opened (one may come again, to see its art made again); all 39 by default.</param>
+    public static SceneTour Begin(Engine engine, double seconds, Func<string>? report = null, IReadOnlyList<CatalogueItem>? items = null) => new(engine, seconds, report, items);
 
     /// <summary>Items opened and left so far.</summary>
     public int Done { get; private set; }
@@ -58,8 +62,8 @@ public sealed class SceneTour
         while (!AtMenu || GameController.In(engine) is null) yield return null;
         var w = Wait(2);
         while (w.MoveNext()) yield return null;
-        engine.Log.Info($"Tour: 0 of {Catalogue.Items.Count} items, at the menu{Figures()}");
-        foreach (var item in Catalogue.Items)
+        engine.Log.Info($"Tour: 0 of {items.Count} items, at the menu{Figures()}");
+        foreach (var item in items)
         {
             GameController.In(engine)!.GoToCurrentScene(item.SceneName);
             while (engine.Scenes.Active.Name != item.SceneName || engine.Scenes.LoadingInBackground) yield return null;
@@ -70,7 +74,7 @@ public sealed class SceneTour
             w = Wait(1.5);
             while (w.MoveNext()) yield return null;
             Done++;
-            engine.Log.Info($"Tour: {Done} of {Catalogue.Items.Count} items, back at the menu after {item.Name}{Figures()}");
+            engine.Log.Info($"Tour: {Done} of {items.Count} items, back at the menu after {item.Name}{Figures()}");
         }
         engine.Quit();
     }
