@@ -206,10 +206,12 @@ internal sealed class LumoGame : Game
             desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
+        stats.SceneLoaded(engine.Scenes.Active.Name, 0);
         engine.Scenes.SceneLoaded += scene =>
         {
             tidyAfterDraw = true;
             shownScene = scene.Name;
+            stats.SceneLoaded(scene.Name, engine.Clock.Time);
         };
         var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
         softwareRenderer = new[] { "llvmpipe", "softpipe", "SwiftShader", "GDI Generic", "Software Rasterizer" }.Any(n => adapter.Contains(n, StringComparison.OrdinalIgnoreCase));
@@ -272,6 +274,7 @@ internal sealed class LumoGame : Game
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
+        if (stats.Enabled) stats.Watch(Covered(), PlayRecorder.Of(engine).Playing);
         tickTicks += Stopwatch.GetTimestamp() - t0;
         if (engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -284,11 +287,16 @@ internal sealed class LumoGame : Game
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {
             skippedLast = halfRate;
-            stats.Still(tickTicks);
+            stats.Still(tickTicks, engine.Clock.Time);
             tickTicks = 0;
             SuppressDraw();
         }
     }
+
+    /// <summary>Whether a fade or the loading screen hides the scene (a frame there may be slow unseen).</summary>
+    private bool Covered() =>
+        FadingScreen.In(engine)?.fadingCanvasObject is { ActiveInHierarchy: true } ||
+        LoadingScreen.In(engine)?.loadingScreenObject is { ActiveInHierarchy: true };
 
     /// <summary>Sleeps until the next step is due, then says how many are (more than one after a slow frame).</summary>
     private int StepsDue()
