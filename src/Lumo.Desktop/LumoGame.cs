@@ -28,6 +28,22 @@ internal sealed class LumoGame : Game
     /// </summary>
     private const double IdleAfter = 3;
     private bool softwareRenderer, skippedLast;
+    /// <summary>On a software renderer under X: a frame that changed in places copies only them to the window.</summary>
+    private SubBufferPresent? subPresent;
+    private bool presentRegions;
+    private int regionPresents;
+    /// <summary>
+    /// Swaps at the window's current size: the driver learns a new window size only in a swap, so the frame
+    /// that swaps first at a size may reach part of the window; regions are copied only after a second one.
+    /// </summary>
+    private int swapsAtSize;
+    private Point swapSize;
+    /// <summary>
+    /// After this many frames presented in regions one whole present: MonoGame frees GPU objects let go
+    /// elsewhere only in a swap, and the window is made whole again if the window system lost pixels unsaid.
+    /// </summary>
+    private const int WholePresentEvery = 120;
+    private readonly bool checkPresent = Environment.GetEnvironmentVariable("LUMO_CHECK_PRESENT") == "1";
     private double lastInput;
     private readonly Engine engine;
     private readonly DesktopOptions options;
@@ -211,15 +227,18 @@ internal sealed class LumoGame : Game
             desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
+        stats.SceneLoaded(engine.Scenes.Active.Name, 0);
         engine.Scenes.SceneLoaded += scene =>
         {
             tidyAfterDraw = true;
             sceneTidy = true;
             shownScene = scene.Name;
+            stats.SceneLoaded(scene.Name, engine.Clock.Time);
         };
         var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
         softwareRenderer = new[] { "llvmpipe", "softpipe", "SwiftShader", "GDI Generic", "Software Rasterizer" }.Any(n => adapter.Contains(n, StringComparison.OrdinalIgnoreCase));
-        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {adapter}{(softwareRenderer ? " (software: idle animations at half rate)" : "")}.");
+        if (softwareRenderer && Environment.GetEnvironmentVariable("LUMO_FULL_PRESENT") != "1") subPresent = SubBufferPresent.ForCurrentContext();
+        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {adapter}{(softwareRenderer ? " (software: idle animations at half rate)" : "")}{(subPresent != null ? ", changed regions presented alone" : "")}.");
         AttachAudio();
     }
 
@@ -278,6 +297,7 @@ internal sealed class LumoGame : Game
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
+        if (stats.Enabled) stats.Watch(Covered(), PlayRecorder.Of(engine).Playing);
         tickTicks += Stopwatch.GetTimestamp() - t0;
         if (engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -290,11 +310,16 @@ internal sealed class LumoGame : Game
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {
             skippedLast = halfRate;
-            stats.Still(tickTicks);
+            stats.Still(tickTicks, engine.Clock.Time);
             tickTicks = 0;
             SuppressDraw();
         }
     }
+
+    /// <summary>Whether a fade or the loading screen hides the scene (a frame there may be slow unseen).</summary>
+    private bool Covered() =>
+        FadingScreen.In(engine)?.fadingCanvasObject is { ActiveInHierarchy: true } ||
+        LoadingScreen.In(engine)?.loadingScreenObject is { ActiveInHierarchy: true };
 
     /// <summary>Sleeps until the next step is due, then says how many are (more than one after a slow frame).</summary>
     private int StepsDue()
@@ -327,7 +352,9 @@ internal sealed class LumoGame : Game
         }
         var d0 = Stopwatch.GetTimestamp();
         var uploads = quads!.Uploads;
-        quads.DrawChanged(drawList, change, changed, w, h);
+        presentRegions = subPresent != null && change == FrameChange.Regions && regionPresents < WholePresentEvery && swapsAtSize >= 2 && swapSize == new Point(w, h);
+        regionPresents = presentRegions ? regionPresents + 1 : 0;
+        quads.DrawChanged(drawList, change, changed, w, h, presentRegions);
         onScreen.Remember(drawList);
         lastDrawn = pace.Elapsed.TotalSeconds;
         var drawTicks = Stopwatch.GetTimestamp() - d0;
@@ -340,11 +367,22 @@ internal sealed class LumoGame : Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (presentRegions)
+        {
+            subPresent!.Copy(changed, engine.Screen.Height);
+            if (checkPresent && regionPresents % 30 == 0) CheckPresent();
+        }
+        else
+        {
+            base.EndDraw();
+            var size = new Point(engine.Screen.Width, engine.Screen.Height);
+            swapsAtSize = size == swapSize ? swapsAtSize + 1 : 1;
+            swapSize = size;
+        }
         if (shownScene != null)
         {
             // What a launch's wait ends with: the scene's art made and its first frame presented.
-            engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
+                engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
             shownScene = null;
         }
         if (firstFrameDrawn) return;
@@ -353,6 +391,14 @@ internal sealed class LumoGame : Game
         Startup.Mark("first frame");
         engine.Log.Info($"First frame drawn {Startup.Now:0.000} s after the process started.");
         if (stats.Enabled) engine.Log.Info($"stats: start-up {Startup.Timeline}");
+    }
+
+    /// <summary>Reads the window back from the X server and says how many of its pixels differ from the canvas.</summary>
+    private void CheckPresent()
+    {
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        if (quads!.CanvasPixels() is not { } canvas) return;
+        engine.Log.Info($"Present check at {engine.Clock.Time:0.00} s: {subPresent!.Differing(canvas, w, h)} of {w * h} window pixels differ from the canvas ({changed.Count} regions copied).");
     }
 
     /// <summary>

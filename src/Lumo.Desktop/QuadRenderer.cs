@@ -73,9 +73,10 @@ internal sealed class QuadRenderer : IDisposable
 
     /// <summary>
     /// Paints what changed into a canvas kept between frames (all of it, or only the regions), then shows
-    /// the canvas on the back buffer, whose pixels are not kept after a present.
+    /// the canvas on the back buffer, whose pixels are not kept after a swap: all of it, or with
+    /// <paramref name="showRegionsOnly"/> only the regions (for a present that copies only them).
     /// </summary>
-    public void DrawChanged(DrawList list, FrameChange change, IReadOnlyList<PixelRect> regions, int width, int height)
+    public void DrawChanged(DrawList list, FrameChange change, IReadOnlyList<PixelRect> regions, int width, int height, bool showRegionsOnly = false)
     {
         if (canvas is null || canvas.Width != width || canvas.Height != height)
         {
@@ -105,8 +106,20 @@ internal sealed class QuadRenderer : IDisposable
         device.BlendState = BlendState.Opaque;
         device.SamplerStates[0] = SamplerState.PointClamp;
         batchTexture = canvas;
-        AddQuad(new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height), System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, XnaColor.White);
+        if (showRegionsOnly && change == FrameChange.Regions)
+            foreach (var r in regions) AddQuad(new Vector2(r.X0, r.Y0), new Vector2(r.X1, r.Y0), new Vector2(r.X1, r.Y1), new Vector2(r.X0, r.Y1),
+                new(r.X0 / (float)width, r.Y0 / (float)height), new(r.X1 / (float)width, r.Y1 / (float)height), XnaColor.White);
+        else AddQuad(new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height), System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, XnaColor.White);
         Flush();
+    }
+
+    /// <summary>The canvas's pixels (RGBA rows from the top), to compare with what the window shows.</summary>
+    public byte[]? CanvasPixels()
+    {
+        if (canvas is null) return null;
+        var px = new byte[canvas.Width * canvas.Height * 4];
+        canvas.GetData(px);
+        return px;
     }
 
     private void Begin(int width, int height)
