@@ -35,6 +35,7 @@ internal static partial class PlayBenchmark
         var exe = Arg(args, "exe") ?? DesktopBenchmark.GamePath();
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var item = ArgText(args, "autoplay") ?? "sib";
+        Game.LogFile = Arg(args, "log");
         if (exe is null || !File.Exists(exe) || display is null)
         {
             Console.Error.WriteLine("play: needs DISPLAY (Xvfb :N -screen 0 1280x720x24) and the game (build src/Lumo.Desktop -c Release, or --exe PATH)");
@@ -161,6 +162,9 @@ internal static partial class PlayBenchmark
             p.BeginOutputReadLine();
         }
 
+        /// <summary>--log FILE: every game's log is added to it.</summary>
+        public static string? LogFile { get; set; }
+
         public int Lines { get { lock (log) return log.Count; } }
 
         /// <summary>Waits for a line holding text, after line number <paramref name="after"/>; false at a line that <paramref name="bad"/> picks, or the timeout.</summary>
@@ -222,6 +226,7 @@ internal static partial class PlayBenchmark
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
             p.Dispose();
+            if (LogFile != null) lock (log) File.AppendAllLines(LogFile, log);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
