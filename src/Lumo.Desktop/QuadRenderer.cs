@@ -312,8 +312,13 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>On the main thread: a texture the worker finished, unless it was made meanwhile (a scene's first frame).</summary>
     public static void Adopt(EngineTexture t, object? prepared)
     {
-        if (t.HostData is null && prepared is PreparedTexture p && p.Version == t.Version) t.HostData = p;
+        if (t.HostData is not null || prepared is not PreparedTexture p || p.Version != t.Version) return;
+        t.HostData = p;
+        adopted.Add((new WeakReference<EngineTexture>(t), p, scene));
     }
+
+    // Pictures the worker made ahead (just out of sight), with the scene count they were made in: one never drawn is let go like an undrawn GPU copy.
+    private static readonly List<(WeakReference<EngineTexture> owner, PreparedTexture prepared, int scene)> adopted = new();
 
     /// <summary>Drops pixels made ahead for a texture that was never uploaded (main thread); false when there were none.</summary>
     public static bool Unprepare(EngineTexture t)
@@ -349,13 +354,13 @@ internal sealed class QuadRenderer : IDisposable
 
     // Every GPU copy, with its picture held weakly, and the scene (counted by ReleaseUndrawn) it was last drawn in.
     private readonly List<(WeakReference<EngineTexture> owner, GpuTexture gpu)> uploaded = new();
-    private int scene;
+    private static int scene;
 
     /// <summary>
     /// After a new scene's first frame (and a collection): frees the GPU copies of pictures nothing holds any
     /// more and of those drawn neither in this scene nor in the one before (another item's figure), which
-    /// the software renderer keeps in this process's memory. A picture drawn again is made again, as the
-    /// first time. Returns how many were freed and their bytes.
+    /// the software renderer keeps in this process's memory, and pixels made ahead and never drawn. A picture
+    /// drawn again is made again, as the first time. Returns how many were freed and their bytes.
     /// </summary>
     public (int count, long bytes) ReleaseUndrawn()
     {
@@ -370,6 +375,17 @@ internal sealed class QuadRenderer : IDisposable
             count++;
             bytes += e.gpu.Bytes;
             e.gpu.Dispose();
+            return true;
+        });
+        adopted.RemoveAll(e =>
+        {
+            if (!e.owner.TryGetTarget(out var t) || !ReferenceEquals(t.HostData, e.prepared)) return true;
+            if (e.scene >= keepFrom) return false;
+            e.prepared.Old?.Dispose();
+            t.HostData = null;
+            t.ReleasePixels();
+            count++;
+            bytes += e.prepared.Levels.Sum(l => (long)l.Length);
             return true;
         });
         scene++;
