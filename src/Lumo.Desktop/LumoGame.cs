@@ -415,10 +415,11 @@ internal sealed class LumoGame : Game
         var sounds = sceneTidy ? AssetLibrary.Of(engine).ForgetUnusedSounds() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var (freed, bytes) = sceneTidy ? quads!.ReleaseUndrawn() : (0, 0L);
-        var buffers = sceneTidy && audioOpening is { IsCompleted: true } && audioOpening.Result.device is OpenAlAudioDevice al ? al.ReleaseUnheld() : 0;
+        var al = audioOpening is { IsCompleted: true } ? audioOpening.Result.device as OpenAlAudioDevice : null;
+        var buffers = sceneTidy && al != null ? al.ReleaseUnheld() : 0;
         sceneTidy = false;
         NativeHeap.Trim();
-        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed");
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed ({al?.Buffers} held)");
     }
 
     private void SaveScreenshot(string path, int w, int h)
