@@ -71,7 +71,7 @@ internal sealed class LumoGame : Game
     private bool firstFrameDrawn;
     /// <summary>A scene loaded whose first frame is not on the screen yet.</summary>
     private string? shownScene;
-    private bool tidyAfterDraw = true, tidyNow;
+    private bool tidyAfterDraw = true, tidyNow, sceneTidy;
     private long tickTicks;
     private readonly Task preparation;
     private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
@@ -134,6 +134,11 @@ internal sealed class LumoGame : Game
         Startup.Mark("renderers");
         GameSetup.Start(engine, firstScene);
         if (options.Autoplay != null) AutoPlay.Begin(engine, firstScene);
+        // A memory benchmark's walk through every item's play scene (or the items named), SECONDS in each.
+        var tour = (Environment.GetEnvironmentVariable("LUMO_TOUR") ?? "").Split(':', 2);
+        if (double.TryParse(tour[0], System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0)
+            SceneTour.Begin(engine, seconds, () => $"GPU textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB",
+                tour.Length > 1 ? tour[1].Split(',').Select(n => Catalogue.Items.First(i => i.Name == n)).ToList() : null);
         Startup.Mark("scene");
         warmText.Wait();
         var list = new DrawList();
@@ -222,10 +227,13 @@ internal sealed class LumoGame : Game
             desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
+        stats.SceneLoaded(engine.Scenes.Active.Name, 0);
         engine.Scenes.SceneLoaded += scene =>
         {
             tidyAfterDraw = true;
+            sceneTidy = true;
             shownScene = scene.Name;
+            stats.SceneLoaded(scene.Name, engine.Clock.Time);
         };
         var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
         softwareRenderer = new[] { "llvmpipe", "softpipe", "SwiftShader", "GDI Generic", "Software Rasterizer" }.Any(n => adapter.Contains(n, StringComparison.OrdinalIgnoreCase));
@@ -289,6 +297,7 @@ internal sealed class LumoGame : Game
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
+        if (stats.Enabled) stats.Watch(Covered(), PlayRecorder.Of(engine).Playing);
         tickTicks += Stopwatch.GetTimestamp() - t0;
         if (engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -301,11 +310,16 @@ internal sealed class LumoGame : Game
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {
             skippedLast = halfRate;
-            stats.Still(tickTicks);
+            stats.Still(tickTicks, engine.Clock.Time);
             tickTicks = 0;
             SuppressDraw();
         }
     }
+
+    /// <summary>Whether a fade or the loading screen hides the scene (a frame there may be slow unseen).</summary>
+    private bool Covered() =>
+        FadingScreen.In(engine)?.fadingCanvasObject is { ActiveInHierarchy: true } ||
+        LoadingScreen.In(engine)?.loadingScreenObject is { ActiveInHierarchy: true };
 
     /// <summary>Sleeps until the next step is due, then says how many are (more than one after a slow frame).</summary>
     private int StepsDue()
@@ -397,9 +411,14 @@ internal sealed class LumoGame : Game
         ForgetUndrawnAhead();
         // Aggressive: compacts the large-object heap too and hands the freed memory back to the system.
         var t0 = Stopwatch.GetTimestamp();
+        // After a scene change, what neither it nor the scene before uses (another item's figure and voices) goes too.
+        var sounds = sceneTidy ? AssetLibrary.Of(engine).ForgetUnusedSounds() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var (freed, bytes) = sceneTidy ? quads!.ReleaseUndrawn() : (0, 0L);
+        var buffers = sceneTidy && audioOpening is { IsCompleted: true } && audioOpening.Result.device is OpenAlAudioDevice al ? al.ReleaseUnheld() : 0;
+        sceneTidy = false;
         NativeHeap.Trim();
-        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed");
     }
 
     private void SaveScreenshot(string path, int w, int h)

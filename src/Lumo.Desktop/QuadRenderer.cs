@@ -327,7 +327,11 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>The GPU copy of a texture: made on first use and again when its version changes; the CPU pixels are let go.</summary>
     private Texture2D Upload(EngineTexture t)
     {
-        if (t.HostData is GpuTexture g && g.Version == t.Version && !g.Texture.IsDisposed) return g.Texture;
+        if (t.HostData is GpuTexture g && g.Version == t.Version && !g.Texture.IsDisposed)
+        {
+            g.Drawn = scene;
+            return g.Texture;
+        }
         var p = IsPrepared(t) ? (PreparedTexture)t.HostData! : PreparedTexture.Of(t.Snapshot(), null);
         (t.HostData as IDisposable)?.Dispose();
         (t.HostData as PreparedTexture)?.Old?.Dispose();
@@ -335,10 +339,41 @@ internal sealed class QuadRenderer : IDisposable
         var tex = new Texture2D(device, p.Width, p.Height, levels.Length > 1, SurfaceFormat.Color);
         for (var level = 0; level < levels.Length && level < tex.LevelCount; level++)
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
-        t.HostData = new GpuTexture(tex, p.Version, IsOpaque(levels[0]), levels.Sum(l => (long)l.Length));
+        var gpu = new GpuTexture(tex, p.Version, IsOpaque(levels[0]), levels.Sum(l => (long)l.Length)) { Drawn = scene };
+        t.HostData = gpu;
+        uploaded.Add((new WeakReference<EngineTexture>(t), gpu));
         t.ReleasePixels();
         Uploads++;
         return tex;
+    }
+
+    // Every GPU copy, with its picture held weakly, and the scene (counted by ReleaseUndrawn) it was last drawn in.
+    private readonly List<(WeakReference<EngineTexture> owner, GpuTexture gpu)> uploaded = new();
+    private int scene;
+
+    /// <summary>
+    /// After a new scene's first frame (and a collection): frees the GPU copies of pictures nothing holds any
+    /// more and of those drawn neither in this scene nor in the one before (another item's figure), which
+    /// the software renderer keeps in this process's memory. A picture drawn again is made again, as the
+    /// first time. Returns how many were freed and their bytes.
+    /// </summary>
+    public (int count, long bytes) ReleaseUndrawn()
+    {
+        var keepFrom = scene - 1;
+        var (count, bytes) = (0, 0L);
+        uploaded.RemoveAll(e =>
+        {
+            if (e.gpu.Texture.IsDisposed) return true;
+            var held = e.owner.TryGetTarget(out var t);
+            if (held && e.gpu.Drawn >= keepFrom) return false;
+            if (held && ReferenceEquals(t!.HostData, e.gpu)) t.HostData = null;
+            count++;
+            bytes += e.gpu.Bytes;
+            e.gpu.Dispose();
+            return true;
+        });
+        scene++;
+        return (count, bytes);
     }
 
     private static bool IsOpaque(byte[] pixels)
@@ -376,6 +411,9 @@ internal sealed class QuadRenderer : IDisposable
     private sealed class GpuTexture : IDisposable
     {
         private readonly long bytes;
+        public long Bytes => bytes;
+        /// <summary>The renderer's scene count when it was last drawn.</summary>
+        public int Drawn { get; set; }
 
         public GpuTexture(Texture2D texture, int version, bool opaque, long bytes)
         {
