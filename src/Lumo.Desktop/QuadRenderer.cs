@@ -318,13 +318,42 @@ internal sealed class QuadRenderer : IDisposable
         adopted.Add(t, p);
     }
 
-    /// <summary>Drops pixels made ahead for a texture that was never uploaded (main thread); false when there were none.</summary>
+    /// <summary>
+    /// Drops pixels made ahead for a texture, or its GPU copy uploaded ahead, when it was never drawn (main
+    /// thread); false when there were none.
+    /// </summary>
     public static bool Unprepare(EngineTexture t)
     {
-        if (t.HostData is not PreparedTexture { Old: null }) return false;
+        if (t.HostData is GpuTexture { Drawn: NeverDrawn } g) g.Dispose();
+        else if (t.HostData is not PreparedTexture { Old: null }) return false;
         t.HostData = null;
         t.ReleasePixels();
         return true;
+    }
+
+    private const int NeverDrawn = int.MinValue;
+
+    /// <summary>
+    /// Uploads pictures the worker has made ahead, in the order asked for, until <paramref name="budget"/> has
+    /// passed or one is still being made (<paramref name="making"/>; the next call goes on from it): a scene
+    /// loaded behind a still screen then has little left to upload in its first frame. Returns how many.
+    /// </summary>
+    public int UploadAhead(IReadOnlyList<EngineTexture> textures, ref int next, Func<EngineTexture, bool> making, TimeSpan budget)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var n = 0;
+        for (; next < textures.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget; next++)
+        {
+            var t = textures[next];
+            if (t.HostData is PreparedTexture { Old: null } p && p.Version == t.Version)
+            {
+                Upload(t);
+                ((GpuTexture)t.HostData!).Drawn = NeverDrawn;
+                n++;
+            }
+            else if (t.HostData is null && making(t)) break;
+        }
+        return n;
     }
 
     /// <summary>The GPU copy of a texture: made on first use and again when its version changes; the CPU pixels are let go.</summary>
