@@ -352,7 +352,8 @@ internal sealed class LumoGame : Game
         }
         var d0 = Stopwatch.GetTimestamp();
         var uploads = quads!.Uploads;
-        presentRegions = subPresent != null && change == FrameChange.Regions && regionPresents < WholePresentEvery && swapsAtSize >= 2 && swapSize == new Point(w, h);
+        presentRegions = subPresent != null && change == FrameChange.Regions && regionPresents < WholePresentEvery && swapsAtSize >= 2 && swapSize == new Point(w, h)
+            && subPresent.Fits(w, h);
         regionPresents = presentRegions ? regionPresents + 1 : 0;
         quads.DrawChanged(drawList, change, changed, w, h, presentRegions);
         onScreen.Remember(drawList);

@@ -33,6 +33,20 @@ internal sealed unsafe class SubBufferPresent
         }
     }
 
+    /// <summary>
+    /// Whether the window's drawable is as big as the picture: full screen without a window manager (Xvfb)
+    /// leaves the X window at its old size under a bigger back buffer, and rectangles outside it kill the
+    /// process with an X error.
+    /// </summary>
+    public bool Fits(int width, int height)
+    {
+        var drawable = glXGetCurrentDrawable();
+        if (drawable == IntPtr.Zero) return false;
+        glXQueryDrawable(display, drawable, GlxWidth, out var w);
+        glXQueryDrawable(display, drawable, GlxHeight, out var h);
+        return w == width && h == height;
+    }
+
     /// <summary>Copies the rectangles (top-left origin) of the back buffer, of a window this tall, to the window.</summary>
     public void Copy(IReadOnlyList<PixelRect> regions, int height)
     {
@@ -68,7 +82,7 @@ internal sealed unsafe class SubBufferPresent
         finally { XDestroyImage(image); }
     }
 
-    private const int ZPixmap = 2;
+    private const int ZPixmap = 2, GlxWidth = 0x801D, GlxHeight = 0x801E;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XImage
@@ -82,6 +96,7 @@ internal sealed unsafe class SubBufferPresent
     [DllImport(Gl)] private static extern IntPtr glXGetCurrentDrawable();
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
     [DllImport(Gl)] private static extern void glXCopySubBufferMESA(IntPtr dpy, IntPtr drawable, int x, int y, int width, int height);
+    [DllImport(Gl)] private static extern void glXQueryDrawable(IntPtr dpy, IntPtr drawable, int attribute, out uint value);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
     [DllImport(X11)] private static extern XImage* XGetImage(IntPtr dpy, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(X11)] private static extern int XDestroyImage(XImage* image);
