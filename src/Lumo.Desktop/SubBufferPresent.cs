@@ -34,17 +34,14 @@ internal sealed unsafe class SubBufferPresent
     }
 
     /// <summary>
-    /// Whether the window's drawable is as big as the picture: full screen without a window manager (Xvfb)
-    /// leaves the X window at its old size under a bigger back buffer, and rectangles outside it kill the
-    /// process with an X error.
+    /// The window's size as the X server has it now. Under X without a window manager a "full screen" window
+    /// keeps its size while the back buffer takes the screen's: a copy sized for the back buffer would then
+    /// reach outside the driver's picture of the window, which X answers with an error that ends the process.
     /// </summary>
-    public bool Fits(int width, int height)
+    public (int w, int h) WindowSize()
     {
-        var drawable = glXGetCurrentDrawable();
-        if (drawable == IntPtr.Zero) return false;
-        glXQueryDrawable(display, drawable, GlxWidth, out var w);
-        glXQueryDrawable(display, drawable, GlxHeight, out var h);
-        return w == width && h == height;
+        if (XGetGeometry(display, glXGetCurrentDrawable(), out _, out _, out _, out var w, out var h, out _, out _) == 0) return (-1, -1);
+        return ((int)w, (int)h);
     }
 
     /// <summary>Copies the rectangles (top-left origin) of the back buffer, of a window this tall, to the window.</summary>
@@ -82,7 +79,7 @@ internal sealed unsafe class SubBufferPresent
         finally { XDestroyImage(image); }
     }
 
-    private const int ZPixmap = 2, GlxWidth = 0x801D, GlxHeight = 0x801E;
+    private const int ZPixmap = 2;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XImage
@@ -96,8 +93,8 @@ internal sealed unsafe class SubBufferPresent
     [DllImport(Gl)] private static extern IntPtr glXGetCurrentDrawable();
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
     [DllImport(Gl)] private static extern void glXCopySubBufferMESA(IntPtr dpy, IntPtr drawable, int x, int y, int width, int height);
-    [DllImport(Gl)] private static extern void glXQueryDrawable(IntPtr dpy, IntPtr drawable, int attribute, out uint value);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
+    [DllImport(X11)] private static extern int XGetGeometry(IntPtr dpy, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern XImage* XGetImage(IntPtr dpy, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(X11)] private static extern int XDestroyImage(XImage* image);
 }
