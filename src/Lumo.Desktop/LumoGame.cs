@@ -37,11 +37,11 @@ internal sealed class LumoGame : Game
     private bool presentRegions;
     private int regionPresents;
     /// <summary>
-    /// Swaps at the window's current size: the driver learns a new window size only in a swap, so the frame
-    /// that swaps first at a size may reach part of the window; regions are copied only after a second one.
+    /// Swaps in a row while the window (as the X server has it) was the back buffer's size: the driver learns
+    /// a window's size only in a swap, so the frame that swaps first at a size may reach part of the window;
+    /// regions are copied only after a second one, and never while the two sizes differ.
     /// </summary>
     private int swapsAtSize;
-    private Point swapSize;
     /// <summary>
     /// After this many frames presented in regions one whole present: MonoGame frees GPU objects let go
     /// elsewhere only in a swap, and the window is made whole again if the window system lost pixels unsaid.
@@ -360,7 +360,7 @@ internal sealed class LumoGame : Game
         }
         var d0 = Stopwatch.GetTimestamp();
         var uploads = quads!.Uploads;
-        presentRegions = subPresent != null && change == FrameChange.Regions && regionPresents < WholePresentEvery && swapsAtSize >= 2 && swapSize == new Point(w, h);
+        presentRegions = subPresent != null && change == FrameChange.Regions && regionPresents < WholePresentEvery && swapsAtSize >= 2 && subPresent.WindowSize() == (w, h);
         regionPresents = presentRegions ? regionPresents + 1 : 0;
         quads.DrawChanged(drawList, change, changed, w, h, presentRegions);
         onScreen.Remember(drawList);
@@ -383,9 +383,7 @@ internal sealed class LumoGame : Game
         else
         {
             base.EndDraw();
-            var size = new Point(engine.Screen.Width, engine.Screen.Height);
-            swapsAtSize = size == swapSize ? swapsAtSize + 1 : 1;
-            swapSize = size;
+            if (subPresent != null) swapsAtSize = subPresent.WindowSize() == (engine.Screen.Width, engine.Screen.Height) ? swapsAtSize + 1 : 0;
         }
         if (shownScene != null)
         {
@@ -423,10 +421,11 @@ internal sealed class LumoGame : Game
         var sounds = sceneTidy ? AssetLibrary.Of(engine).ForgetUnusedSounds() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var (freed, bytes) = sceneTidy ? quads!.ReleaseUndrawn() : (0, 0L);
-        var buffers = sceneTidy && audioOpening is { IsCompleted: true } && audioOpening.Result.device is OpenAlAudioDevice al ? al.ReleaseUnheld() : 0;
+        var al = audioOpening is { IsCompleted: true } ? audioOpening.Result.device as OpenAlAudioDevice : null;
+        var buffers = sceneTidy && al != null ? al.ReleaseUnheld() : 0;
         sceneTidy = false;
         NativeHeap.Trim();
-        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed");
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed ({al?.Buffers} held)");
     }
 
     private void SaveScreenshot(string path, int w, int h)

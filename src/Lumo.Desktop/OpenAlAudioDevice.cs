@@ -49,6 +49,9 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
     // Each sound buffer made, with its clip held weakly: a voice holds its clip, so a clip nothing holds has no voice left.
     private readonly List<(WeakReference<AudioClip> clip, SoundEffect effect)> made = new();
 
+    /// <summary>Sound buffers held.</summary>
+    public int Buffers { get { lock (made) return made.Count; } }
+
     /// <summary>Frees the sound buffers of clips nothing holds any more (after a collection); returns how many.</summary>
     public int ReleaseUnheld()
     {

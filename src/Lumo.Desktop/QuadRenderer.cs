@@ -312,7 +312,10 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>On the main thread: a texture the worker finished, unless it was made meanwhile (a scene's first frame).</summary>
     public static void Adopt(EngineTexture t, object? prepared)
     {
-        if (t.HostData is null && prepared is PreparedTexture p && p.Version == t.Version) t.HostData = p;
+        if (t.HostData is not null || prepared is not PreparedTexture p || p.Version != t.Version) return;
+        p.Made = scene;
+        t.HostData = p;
+        adopted.Add(t, p);
     }
 
     /// <summary>Drops pixels made ahead for a texture that was never uploaded (main thread); false when there were none.</summary>
@@ -341,38 +344,42 @@ internal sealed class QuadRenderer : IDisposable
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
         var gpu = new GpuTexture(tex, p.Version, IsOpaque(levels[0]), levels.Sum(l => (long)l.Length)) { Drawn = scene };
         t.HostData = gpu;
-        uploaded.Add((new WeakReference<EngineTexture>(t), gpu));
+        uploaded.Add(t, gpu);
         t.ReleasePixels();
         Uploads++;
         return tex;
     }
 
-    // Every GPU copy, with its picture held weakly, and the scene (counted by ReleaseUndrawn) it was last drawn in.
-    private readonly List<(WeakReference<EngineTexture> owner, GpuTexture gpu)> uploaded = new();
-    private int scene;
+    // Every GPU copy, stamped with the scene it was last drawn in; pictures the worker made ahead (just out of
+    // sight), stamped with the scene they were made in, so one never drawn is let go like an undrawn GPU copy.
+    private readonly UnusedCopies<GpuTexture> uploaded = new(g => g.Drawn, (_, g) => g.Texture.IsDisposed);
+    private static readonly UnusedCopies<PreparedTexture> adopted = new(p => p.Made, (t, p) => t != null && !ReferenceEquals(t.HostData, p));
+    private static int scene;
 
     /// <summary>
     /// After a new scene's first frame (and a collection): frees the GPU copies of pictures nothing holds any
     /// more and of those drawn neither in this scene nor in the one before (another item's figure), which
-    /// the software renderer keeps in this process's memory. A picture drawn again is made again, as the
-    /// first time. Returns how many were freed and their bytes.
+    /// the software renderer keeps in this process's memory, and pixels made ahead and never drawn. A picture
+    /// drawn again is made again, as the first time. Returns how many were freed and their bytes.
     /// </summary>
     public (int count, long bytes) ReleaseUndrawn()
     {
-        var keepFrom = scene - 1;
-        var (count, bytes) = (0, 0L);
-        uploaded.RemoveAll(e =>
+        var bytes = 0L;
+        var count = uploaded.EndScene((t, g) =>
         {
-            if (e.gpu.Texture.IsDisposed) return true;
-            var held = e.owner.TryGetTarget(out var t);
-            if (held && e.gpu.Drawn >= keepFrom) return false;
-            if (held && ReferenceEquals(t!.HostData, e.gpu)) t.HostData = null;
-            count++;
-            bytes += e.gpu.Bytes;
-            e.gpu.Dispose();
-            return true;
+            if (t != null && ReferenceEquals(t.HostData, g)) t.HostData = null;
+            bytes += g.Bytes;
+            g.Dispose();
         });
-        scene++;
+        count += adopted.EndScene((t, p) =>
+        {
+            if (t is null) return;
+            p.Old?.Dispose();
+            t.HostData = null;
+            t.ReleasePixels();
+            bytes += p.Levels.Sum(l => (long)l.Length);
+        });
+        scene = uploaded.Scene;
         return (count, bytes);
     }
 
@@ -399,6 +406,8 @@ internal sealed class QuadRenderer : IDisposable
         public int Height { get; } = height;
         public int Version { get; } = version;
         public GpuTexture? Old { get; } = old;
+        /// <summary>The renderer's scene count when the worker's copy was taken in.</summary>
+        public int Made { get; set; }
 
         public static PreparedTexture Of(PixelSnapshot s, GpuTexture? old) => new(Mipmaps.Chain(s.Pixels, s.Width, s.Height), s.Width, s.Height, s.Version, old);
     }
