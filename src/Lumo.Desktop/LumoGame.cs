@@ -23,8 +23,8 @@ internal sealed class LumoGame : Game
     private const double RefreshSeconds = 2;
     /// <summary>
     /// On a software renderer, once no one has touched anything for this long, a screen where only some
-    /// things move (idle animations) is painted every other step: painting is most of what a frame costs
-    /// there. A touch or key brings every step back at once.
+    /// things move (idle animations) is painted every other step, and slow drift every fourth: painting is
+    /// most of what a frame costs there. A touch or key brings every step back at once.
     /// </summary>
     private const double IdleAfter = 3;
     private bool softwareRenderer, skippedLast;
