@@ -7,7 +7,9 @@ namespace Lumo.Desktop;
 /// With LUMO_STATS=1, logs every five seconds how long the engine's own main-thread work took per frame
 /// (Tick and building the draw list, not the GPU), the draw calls, the quads and the resident memory; and
 /// every frame the child would see stall (the whole update and draw, uploads included, or the wall time
-/// since the last frame, over <see cref="SlowMs"/>), with what it spent the time on.
+/// since the last frame, over <see cref="SlowMs"/>), with what it spent the time on. Per scene, its first
+/// frame's work and, when it is left, the worst frame outside a fade; per mini-game hand-over, that frame's
+/// work and the worst frame of the second after it.
 /// </summary>
 internal sealed class FrameStats(DebugLog log, bool enabled)
 {
@@ -23,13 +25,80 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
 
     public bool Enabled => enabled;
 
+    private string? scene;
+    private bool sceneFirst;
+    private double sceneWorst, sceneWorstAt;
+    private int sceneFrames;
+    private object? playing;
+    private string? handOver;
+    private int handOverFrames;
+    private double handOverWork, handOverWorst;
+    private bool covered;
+
+    /// <summary>A scene became active in this frame: its first frame is the one being made.</summary>
+    public void SceneLoaded(string name, double gameTime)
+    {
+        if (!enabled) return;
+        ReportScene(gameTime);
+        scene = name;
+        sceneFirst = true;
+        playing = null;
+        handOver = null;
+    }
+
+    /// <summary>
+    /// The frame's state after its steps: whether a fade or loading screen covers the scene, and the mini-game
+    /// that plays (a change is a hand-over).
+    /// </summary>
+    public void Watch(bool fading, object? game)
+    {
+        if (!enabled) return;
+        covered = fading;
+        if (Equals(game, playing)) return;
+        if (playing != null && game != null) handOver = $"{playing} -> {game}";
+        playing = game;
+        handOverFrames = 0;
+        handOverWork = handOverWorst = 0;
+    }
+
+    /// <summary>The scene's worst frame outside a fade, once it is left.</summary>
+    private void ReportScene(double gameTime)
+    {
+        if (scene != null && sceneFrames > 0)
+            log.Info($"stats: scene '{scene}' worst frame outside a fade {sceneWorst:0.0} ms of work at game time {sceneWorstAt:0.00} s ({sceneFrames} frames, left at {gameTime:0.00} s)");
+        sceneFrames = 0;
+        sceneWorst = 0;
+    }
+
+    private void Attribute(double work, double main, double draw, int uploads, double gameTime)
+    {
+        if (sceneFirst)
+        {
+            sceneFirst = false;
+            log.Info($"stats: scene '{scene}' first frame {work:0.0} ms of work (tick+list {main:0.0} ms, draw {draw:0.0} ms, {uploads} uploads){(covered ? ", under a fade" : "")}");
+        }
+        else if (!covered)
+        {
+            sceneFrames++;
+            if (work > sceneWorst) (sceneWorst, sceneWorstAt) = (work, gameTime);
+        }
+        if (handOver is null) return;
+        if (handOverFrames++ == 0) handOverWork = work;
+        else handOverWorst = Math.Max(handOverWorst, work);
+        if (handOverFrames < 61) return;
+        log.Info($"stats: hand-over {handOver} in '{scene}' at game time {gameTime - 1:0.00} s: {handOverWork:0.0} ms of work, worst frame of the second after it {handOverWorst:0.0} ms");
+        handOver = null;
+    }
+
     /// <summary>A step whose picture was already on the screen, so nothing was drawn.</summary>
-    public void Still(long mainThreadTicks)
+    public void Still(long mainThreadTicks, double gameTime)
     {
         if (!enabled) return;
         lastFrame = Stopwatch.GetTimestamp();
-        ms.Add(mainThreadTicks * 1000.0 / Stopwatch.Frequency);
+        var main = mainThreadTicks * 1000.0 / Stopwatch.Frequency;
+        ms.Add(main);
         still++;
+        Attribute(main, main, 0, 0, gameTime);
     }
 
     /// <param name="mainThreadTicks">Tick and draw list.</param>
@@ -45,6 +114,7 @@ internal sealed class FrameStats(DebugLog log, bool enabled)
         ms.Add(main);
         worstWork = Math.Max(worstWork, main + draw);
         worstWall = Math.Max(worstWall, wall);
+        Attribute(main + draw, main, draw, uploads, gameTime);
         if (main + draw > SlowMs || wall > SlowMs)
             log.Info($"stats: slow frame at game time {gameTime:0.00} s: wall {wall:0.0} ms, tick+list {main:0.0} ms, draw {draw:0.0} ms ({uploads} uploads)");
         calls = drawCalls;

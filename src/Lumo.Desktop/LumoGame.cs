@@ -28,6 +28,22 @@ internal sealed class LumoGame : Game
     /// </summary>
     private const double IdleAfter = 3;
     private bool softwareRenderer, skippedLast;
+    /// <summary>On a software renderer under X: a frame that changed in places copies only them to the window.</summary>
+    private SubBufferPresent? subPresent;
+    private bool presentRegions;
+    private int regionPresents;
+    /// <summary>
+    /// Swaps in a row while the window (as the X server has it) was the back buffer's size: the driver learns
+    /// a window's size only in a swap, so the frame that swaps first at a size may reach part of the window;
+    /// regions are copied only after a second one, and never while the two sizes differ.
+    /// </summary>
+    private int swapsAtSize;
+    /// <summary>
+    /// After this many frames presented in regions one whole present: MonoGame frees GPU objects let go
+    /// elsewhere only in a swap, and the window is made whole again if the window system lost pixels unsaid.
+    /// </summary>
+    private const int WholePresentEvery = 120;
+    private readonly bool checkPresent = Environment.GetEnvironmentVariable("LUMO_CHECK_PRESENT") == "1";
     private double lastInput;
     private readonly Engine engine;
     private readonly DesktopOptions options;
@@ -55,7 +71,7 @@ internal sealed class LumoGame : Game
     private bool firstFrameDrawn;
     /// <summary>A scene loaded whose first frame is not on the screen yet.</summary>
     private string? shownScene;
-    private bool tidyAfterDraw = true, tidyNow;
+    private bool tidyAfterDraw = true, tidyNow, sceneTidy;
     private long tickTicks;
     private readonly Task preparation;
     private Task<byte[]?> icon = Task.FromResult<byte[]?>(null);
@@ -118,6 +134,11 @@ internal sealed class LumoGame : Game
         Startup.Mark("renderers");
         GameSetup.Start(engine, firstScene);
         if (options.Autoplay != null) AutoPlay.Begin(engine, firstScene);
+        // A memory benchmark's walk through every item's play scene (or the items named), SECONDS in each.
+        var tour = (Environment.GetEnvironmentVariable("LUMO_TOUR") ?? "").Split(':', 2);
+        if (double.TryParse(tour[0], System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0)
+            SceneTour.Begin(engine, seconds, () => $"GPU textures {QuadRenderer.TextureBytes / 1048576.0:0.0} MB",
+                tour.Length > 1 ? tour[1].Split(',').Select(n => Catalogue.Items.First(i => i.Name == n)).ToList() : null);
         Startup.Mark("scene");
         warmText.Wait();
         var list = new DrawList();
@@ -206,14 +227,18 @@ internal sealed class LumoGame : Game
             desktop.ClipboardWriter = SdlClipboard.Set;
         }
         SyncScreenSize();
+        stats.SceneLoaded(engine.Scenes.Active.Name, 0);
         engine.Scenes.SceneLoaded += scene =>
         {
             tidyAfterDraw = true;
+            sceneTidy = true;
             shownScene = scene.Name;
+            stats.SceneLoaded(scene.Name, engine.Clock.Time);
         };
         var adapter = GraphicsAdapter.DefaultAdapter.Description ?? "";
         softwareRenderer = new[] { "llvmpipe", "softpipe", "SwiftShader", "GDI Generic", "Software Rasterizer" }.Any(n => adapter.Contains(n, StringComparison.OrdinalIgnoreCase));
-        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {adapter}{(softwareRenderer ? " (software: idle animations at half rate)" : "")}.");
+        if (softwareRenderer && Environment.GetEnvironmentVariable("LUMO_FULL_PRESENT") != "1") subPresent = SubBufferPresent.ForCurrentContext();
+        engine.Log.Info($"Window {engine.Screen.Width}x{engine.Screen.Height}, {adapter}{(softwareRenderer ? " (software: idle animations at half rate)" : "")}{(subPresent != null ? ", changed regions presented alone" : "")}.");
         AttachAudio();
     }
 
@@ -272,6 +297,7 @@ internal sealed class LumoGame : Game
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
+        if (stats.Enabled) stats.Watch(Covered(), PlayRecorder.Of(engine).Playing);
         tickTicks += Stopwatch.GetTimestamp() - t0;
         if (engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -284,11 +310,16 @@ internal sealed class LumoGame : Game
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {
             skippedLast = halfRate;
-            stats.Still(tickTicks);
+            stats.Still(tickTicks, engine.Clock.Time);
             tickTicks = 0;
             SuppressDraw();
         }
     }
+
+    /// <summary>Whether a fade or the loading screen hides the scene (a frame there may be slow unseen).</summary>
+    private bool Covered() =>
+        FadingScreen.In(engine)?.fadingCanvasObject is { ActiveInHierarchy: true } ||
+        LoadingScreen.In(engine)?.loadingScreenObject is { ActiveInHierarchy: true };
 
     /// <summary>Sleeps until the next step is due, then says how many are (more than one after a slow frame).</summary>
     private int StepsDue()
@@ -321,7 +352,9 @@ internal sealed class LumoGame : Game
         }
         var d0 = Stopwatch.GetTimestamp();
         var uploads = quads!.Uploads;
-        quads.DrawChanged(drawList, change, changed, w, h);
+        presentRegions = subPresent != null && change == FrameChange.Regions && regionPresents < WholePresentEvery && swapsAtSize >= 2 && subPresent.WindowSize() == (w, h);
+        regionPresents = presentRegions ? regionPresents + 1 : 0;
+        quads.DrawChanged(drawList, change, changed, w, h, presentRegions);
         onScreen.Remember(drawList);
         lastDrawn = pace.Elapsed.TotalSeconds;
         var drawTicks = Stopwatch.GetTimestamp() - d0;
@@ -334,11 +367,20 @@ internal sealed class LumoGame : Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (presentRegions)
+        {
+            subPresent!.Copy(changed, engine.Screen.Height);
+            if (checkPresent && regionPresents % 30 == 0) CheckPresent();
+        }
+        else
+        {
+            base.EndDraw();
+            if (subPresent != null) swapsAtSize = subPresent.WindowSize() == (engine.Screen.Width, engine.Screen.Height) ? swapsAtSize + 1 : 0;
+        }
         if (shownScene != null)
         {
             // What a launch's wait ends with: the scene's art made and its first frame presented.
-            engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
+                engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
             shownScene = null;
         }
         if (firstFrameDrawn) return;
@@ -347,6 +389,14 @@ internal sealed class LumoGame : Game
         Startup.Mark("first frame");
         engine.Log.Info($"First frame drawn {Startup.Now:0.000} s after the process started.");
         if (stats.Enabled) engine.Log.Info($"stats: start-up {Startup.Timeline}");
+    }
+
+    /// <summary>Reads the window back from the X server and says how many of its pixels differ from the canvas.</summary>
+    private void CheckPresent()
+    {
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        if (quads!.CanvasPixels() is not { } canvas) return;
+        engine.Log.Info($"Present check at {engine.Clock.Time:0.00} s: {subPresent!.Differing(canvas, w, h)} of {w * h} window pixels differ from the canvas ({changed.Count} regions copied).");
     }
 
     /// <summary>
@@ -359,9 +409,15 @@ internal sealed class LumoGame : Game
         ForgetUndrawnAhead();
         // Aggressive: compacts the large-object heap too and hands the freed memory back to the system.
         var t0 = Stopwatch.GetTimestamp();
+        // After a scene change, what neither it nor the scene before uses (another item's figure and voices) goes too.
+        var sounds = sceneTidy ? AssetLibrary.Of(engine).ForgetUnusedSounds() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var (freed, bytes) = sceneTidy ? quads!.ReleaseUndrawn() : (0, 0L);
+        var al = audioOpening is { IsCompleted: true } ? audioOpening.Result.device as OpenAlAudioDevice : null;
+        var buffers = sceneTidy && al != null ? al.ReleaseUnheld() : 0;
+        sceneTidy = false;
         NativeHeap.Trim();
-        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+        if (stats.Enabled) engine.Log.Info($"stats: tidy-up collection {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, {freed} GPU copies freed ({bytes / 1048576.0:0.0} MB), {sounds} sounds let go, {buffers} sound buffers freed ({al?.Buffers} held)");
     }
 
     private void SaveScreenshot(string path, int w, int h)

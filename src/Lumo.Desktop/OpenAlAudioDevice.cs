@@ -44,7 +44,26 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
     public const float StreamAbove = 4f;
 
     public IVoice CreateVoice(AudioSource source, AudioClip clip) =>
-        clip.Length > StreamAbove ? new Voice(this, null, Feeder.Make(clip, this)) : new Voice(this, Effect(clip), null);
+        clip.Length > StreamAbove ? new Voice(this, clip, null, Feeder.Make(clip, this)) : new Voice(this, clip, Effect(clip), null);
+
+    // Each sound buffer made, with its clip held weakly: a voice holds its clip, so a clip nothing holds has no voice left.
+    private readonly List<(WeakReference<AudioClip> clip, SoundEffect effect)> made = new();
+
+    /// <summary>Sound buffers held.</summary>
+    public int Buffers { get { lock (made) return made.Count; } }
+
+    /// <summary>Frees the sound buffers of clips nothing holds any more (after a collection); returns how many.</summary>
+    public int ReleaseUnheld()
+    {
+        lock (made)
+            return made.RemoveAll(m =>
+            {
+                if (m.effect.IsDisposed) return true;
+                if (m.clip.TryGetTarget(out _)) return false;
+                m.effect.Dispose();
+                return true;
+            });
+    }
 
     private SoundEffect? Effect(AudioClip clip)
     {
@@ -54,6 +73,7 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
             var bytes = MemoryMarshal.AsBytes(clip.Samples.AsSpan()).ToArray();
             var made = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.Name };
             clip.HostData = made;
+            lock (this.made) this.made.Add((new WeakReference<AudioClip>(clip), made));
             return made;
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NoAudioHardwareException)
@@ -80,12 +100,15 @@ internal sealed class OpenAlAudioDevice : IAudioDevice
     {
         private readonly OpenAlAudioDevice dev;
         private readonly Feeder? feeder;
+        // Held so that its sound buffer is not freed while this voice may still play it.
+        private readonly AudioClip clip;
         private SoundEffectInstance? instance;
         private bool pausedByDevice;
 
-        public Voice(OpenAlAudioDevice dev, SoundEffect? effect, Feeder? feeder)
+        public Voice(OpenAlAudioDevice dev, AudioClip clip, SoundEffect? effect, Feeder? feeder)
         {
             this.dev = dev;
+            this.clip = clip;
             this.feeder = feeder;
             if (feeder != null)
             {

@@ -2,6 +2,7 @@ using Lumo.Desktop;
 using Lumo.Engine;
 using LumoFruits;
 
+NativeHeap.LimitArenas(2);
 Startup.Mark("main");
 SdlLibrary.Install();
 var options = CommandLine.Parse(args, out var error);

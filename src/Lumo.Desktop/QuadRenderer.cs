@@ -73,9 +73,10 @@ internal sealed class QuadRenderer : IDisposable
 
     /// <summary>
     /// Paints what changed into a canvas kept between frames (all of it, or only the regions), then shows
-    /// the canvas on the back buffer, whose pixels are not kept after a present.
+    /// the canvas on the back buffer, whose pixels are not kept after a swap: all of it, or with
+    /// <paramref name="showRegionsOnly"/> only the regions (for a present that copies only them).
     /// </summary>
-    public void DrawChanged(DrawList list, FrameChange change, IReadOnlyList<PixelRect> regions, int width, int height)
+    public void DrawChanged(DrawList list, FrameChange change, IReadOnlyList<PixelRect> regions, int width, int height, bool showRegionsOnly = false)
     {
         if (canvas is null || canvas.Width != width || canvas.Height != height)
         {
@@ -105,8 +106,20 @@ internal sealed class QuadRenderer : IDisposable
         device.BlendState = BlendState.Opaque;
         device.SamplerStates[0] = SamplerState.PointClamp;
         batchTexture = canvas;
-        AddQuad(new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height), System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, XnaColor.White);
+        if (showRegionsOnly && change == FrameChange.Regions)
+            foreach (var r in regions) AddQuad(new Vector2(r.X0, r.Y0), new Vector2(r.X1, r.Y0), new Vector2(r.X1, r.Y1), new Vector2(r.X0, r.Y1),
+                new(r.X0 / (float)width, r.Y0 / (float)height), new(r.X1 / (float)width, r.Y1 / (float)height), XnaColor.White);
+        else AddQuad(new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height), System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, XnaColor.White);
         Flush();
+    }
+
+    /// <summary>The canvas's pixels (RGBA rows from the top), to compare with what the window shows.</summary>
+    public byte[]? CanvasPixels()
+    {
+        if (canvas is null) return null;
+        var px = new byte[canvas.Width * canvas.Height * 4];
+        canvas.GetData(px);
+        return px;
     }
 
     private void Begin(int width, int height)
@@ -299,7 +312,10 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>On the main thread: a texture the worker finished, unless it was made meanwhile (a scene's first frame).</summary>
     public static void Adopt(EngineTexture t, object? prepared)
     {
-        if (t.HostData is null && prepared is PreparedTexture p && p.Version == t.Version) t.HostData = p;
+        if (t.HostData is not null || prepared is not PreparedTexture p || p.Version != t.Version) return;
+        p.Made = scene;
+        t.HostData = p;
+        adopted.Add(t, p);
     }
 
     /// <summary>Drops pixels made ahead for a texture that was never uploaded (main thread); false when there were none.</summary>
@@ -314,7 +330,11 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>The GPU copy of a texture: made on first use and again when its version changes; the CPU pixels are let go.</summary>
     private Texture2D Upload(EngineTexture t)
     {
-        if (t.HostData is GpuTexture g && g.Version == t.Version && !g.Texture.IsDisposed) return g.Texture;
+        if (t.HostData is GpuTexture g && g.Version == t.Version && !g.Texture.IsDisposed)
+        {
+            g.Drawn = scene;
+            return g.Texture;
+        }
         var p = IsPrepared(t) ? (PreparedTexture)t.HostData! : PreparedTexture.Of(t.Snapshot(), null);
         (t.HostData as IDisposable)?.Dispose();
         (t.HostData as PreparedTexture)?.Old?.Dispose();
@@ -322,10 +342,45 @@ internal sealed class QuadRenderer : IDisposable
         var tex = new Texture2D(device, p.Width, p.Height, levels.Length > 1, SurfaceFormat.Color);
         for (var level = 0; level < levels.Length && level < tex.LevelCount; level++)
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
-        t.HostData = new GpuTexture(tex, p.Version, IsOpaque(levels[0]), levels.Sum(l => (long)l.Length));
+        var gpu = new GpuTexture(tex, p.Version, IsOpaque(levels[0]), levels.Sum(l => (long)l.Length)) { Drawn = scene };
+        t.HostData = gpu;
+        uploaded.Add(t, gpu);
         t.ReleasePixels();
         Uploads++;
         return tex;
+    }
+
+    // Every GPU copy, stamped with the scene it was last drawn in; pictures the worker made ahead (just out of
+    // sight), stamped with the scene they were made in, so one never drawn is let go like an undrawn GPU copy.
+    private readonly UnusedCopies<GpuTexture> uploaded = new(g => g.Drawn, (_, g) => g.Texture.IsDisposed);
+    private static readonly UnusedCopies<PreparedTexture> adopted = new(p => p.Made, (t, p) => t != null && !ReferenceEquals(t.HostData, p));
+    private static int scene;
+
+    /// <summary>
+    /// After a new scene's first frame (and a collection): frees the GPU copies of pictures nothing holds any
+    /// more and of those drawn neither in this scene nor in the one before (another item's figure), which
+    /// the software renderer keeps in this process's memory, and pixels made ahead and never drawn. A picture
+    /// drawn again is made again, as the first time. Returns how many were freed and their bytes.
+    /// </summary>
+    public (int count, long bytes) ReleaseUndrawn()
+    {
+        var bytes = 0L;
+        var count = uploaded.EndScene((t, g) =>
+        {
+            if (t != null && ReferenceEquals(t.HostData, g)) t.HostData = null;
+            bytes += g.Bytes;
+            g.Dispose();
+        });
+        count += adopted.EndScene((t, p) =>
+        {
+            if (t is null) return;
+            p.Old?.Dispose();
+            t.HostData = null;
+            t.ReleasePixels();
+            bytes += p.Levels.Sum(l => (long)l.Length);
+        });
+        scene = uploaded.Scene;
+        return (count, bytes);
     }
 
     private static bool IsOpaque(byte[] pixels)
@@ -351,6 +406,8 @@ internal sealed class QuadRenderer : IDisposable
         public int Height { get; } = height;
         public int Version { get; } = version;
         public GpuTexture? Old { get; } = old;
+        /// <summary>The renderer's scene count when the worker's copy was taken in.</summary>
+        public int Made { get; set; }
 
         public static PreparedTexture Of(PixelSnapshot s, GpuTexture? old) => new(Mipmaps.Chain(s.Pixels, s.Width, s.Height), s.Width, s.Height, s.Version, old);
     }
@@ -363,6 +420,9 @@ internal sealed class QuadRenderer : IDisposable
     private sealed class GpuTexture : IDisposable
     {
         private readonly long bytes;
+        public long Bytes => bytes;
+        /// <summary>The renderer's scene count when it was last drawn.</summary>
+        public int Drawn { get; set; }
 
         public GpuTexture(Texture2D texture, int version, bool opaque, long bytes)
         {

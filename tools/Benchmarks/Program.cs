@@ -10,6 +10,8 @@ public static class Program
         ["scores"] = ("scores server beside a bare endpoint: requests/s and p99 with 100,000 players, SQLite and PostgreSQL [--pg CONNSTRING] [--players N] [--rate N] [--only sqlite|postgresql]; the game's worst frame meanwhile", ScoresBenchmark.Run),
         ["catching"] = ("main-thread time of Tick + draw list in the catching game at its busiest, and its section change (headless) [--rounds N]", CatchingFrameBenchmark.Run),
         ["rest"] = ("the real game beside GCompris: CPU left alone (menu, play scene, catching), memory, launch to menu [--runs N] [--big DISPLAY] [--exe PATH] [--only CASE]", RestBenchmark.Run),
+        ["items"] = ("the real game opening every item's play scene in a row from the menu: resident memory after each [--seconds N] [--big DISPLAY] [--exe PATH]", TourBenchmark.Run),
+        ["play"] = ("the real game: play scenes opened from the menu by taps, their first frame and worst frame outside a fade, and every mini-game's hand-over [--runs N] [--autoplay ITEM] [--exe PATH] [--log FILE]", PlayBenchmark.Run),
         ["desktop"] = ("the real game: process start to first frame, resident memory after 5 s [--exe PATH] [--scene NAME] [--seconds N]", DesktopBenchmark.Run),
     };
 

@@ -8,12 +8,12 @@ namespace Benchmarks;
 /// one after the other in one run: CPU as each process's own accounting (user + system time of all its
 /// threads, the software GL renderer's included) while left alone, as % of one core; resident memory and
 /// its peak; and the time from launch to the menu. Medians of --runs; ratios against GCompris's menu.
-/// Cases: the game's main menu left alone, a play scene and the catching game left alone; with --big
+/// Cases: the game's main menu left alone, a grown-up's page where nothing moves, a play scene and the catching game left alone; with --big
 /// DISPLAY (a 1920x1080 screen, e.g. Xvfb :139 -screen 0 1920x1080x24) the menu's memory there too.
 /// </summary>
 internal static class RestBenchmark
 {
-    private const double MenuCpuGoal = 30, PlayCpuGoal = 60, MenuMemoryGoal = 200, PeakGoal = 260, CatchingMemoryGoal = 230, StartGoal = 2.0;
+    private const double StillCpuGoal = 10, MenuCpuGoal = 30, PlayCpuGoal = 60, MenuMemoryGoal = 200, PeakGoal = 260, CatchingMemoryGoal = 230, StartGoal = 2.0;
     private static readonly long ClockTicks = 100; // USER_HZ on Linux
 
     private sealed record Figures(double Cpu, double RssMb, double PeakMb, double StartS);
@@ -41,6 +41,8 @@ internal static class RestBenchmark
         if (hasGcompris) cases.Add(("GCompris menu", () => Gcompris(gcompris, display, settle, seconds)));
         cases.Add(("Lumo start -> menu", () => Lumo(exe, display, "Boot", settle, seconds, "Scene 'Main Menu' on screen")));
         cases.Add(("Lumo menu", () => Lumo(exe, display, "Main Menu", settle, seconds)));
+        // A grown-up's page where nothing moves.
+        cases.Add(("Lumo still page (recordings)", () => Lumo(exe, display, "Voice Recordings", settle, seconds)));
         cases.Add(("Lumo play scene (sib)", () => Lumo(exe, display, "sib", settle, seconds)));
         cases.Add(("Lumo catching", () => Lumo(exe, display, "Catching", settle, seconds)));
         if (big != null)
@@ -77,6 +79,7 @@ internal static class RestBenchmark
             var v = value(Median(l));
             Console.WriteLine($"goal: {what} within {goal}: {v:0.0} {(v <= goal ? "met" : "MISSED")}");
         }
+        Goal("a still page, % of a core", "Lumo still page (recordings)", f => f.Cpu, StillCpuGoal);
         Goal("menu left alone, % of a core", "Lumo menu", f => f.Cpu, MenuCpuGoal);
         Goal("playing (sib), % of a core", "Lumo play scene (sib)", f => f.Cpu, PlayCpuGoal);
         Goal("playing (catching), % of a core", "Lumo catching", f => f.Cpu, PlayCpuGoal);

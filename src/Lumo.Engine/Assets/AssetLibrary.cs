@@ -202,8 +202,44 @@ public sealed class AssetLibrary : IDisposable
     /// <summary>WAV files bigger than this (music; a voice or an effect is far smaller) are read lazily.</summary>
     public const long LazyClipBytes = 1 << 20;
 
+    // The scene count (ForgetUnusedSounds) each sound was last asked for in, and those let go that may still be held.
+    private readonly ConcurrentDictionary<string, int> clipAsked = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, WeakReference<AudioClip>> clipsLetGo = new(StringComparer.Ordinal);
+    private int scene;
+
     /// <summary>A WAV clip ("sounds/click", "voices/en/sib", "music/theme").</summary>
-    public AudioClip Clip(string name) => clips.GetOrAdd(WithExtension(name, ".wav"), n =>
+    public AudioClip Clip(string name)
+    {
+        var key = WithExtension(name, ".wav");
+        clipAsked[key] = Volatile.Read(ref scene);
+        if (clips.TryGetValue(key, out var c)) return c;
+        // One clip per name while anything holds it, so a sound let go and asked for again is not read twice.
+        if (clipsLetGo.TryRemove(key, out var weak) && weak.TryGetTarget(out c)) return clips.GetOrAdd(key, c);
+        return clips.GetOrAdd(key, LoadClip);
+    }
+
+    /// <summary>
+    /// The host calls this once a new scene is on screen: sounds asked for neither since the scene before
+    /// was shown nor while it ran (another item's voices) are no longer kept; one still held is found again.
+    /// Returns how many were let go.
+    /// </summary>
+    public int ForgetUnusedSounds()
+    {
+        var keepFrom = Volatile.Read(ref scene) - 1;
+        var n = 0;
+        foreach (var (key, clip) in clips)
+            if (clipAsked.GetValueOrDefault(key) < keepFrom && clips.TryRemove(key, out _))
+            {
+                clipsLetGo[key] = new WeakReference<AudioClip>(clip);
+                n++;
+            }
+        foreach (var (key, weak) in clipsLetGo)
+            if (!weak.TryGetTarget(out _)) clipsLetGo.TryRemove(key, out _);
+        Interlocked.Increment(ref scene);
+        return n;
+    }
+
+    private AudioClip LoadClip(string n)
     {
         try
         {
@@ -218,10 +254,18 @@ public sealed class AssetLibrary : IDisposable
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            log?.Error($"Sound '{name}' unavailable: {ex.Message}");
+            log?.Error($"Sound '{n[..^4]}' unavailable: {ex.Message}");
             return AudioClip.Silence(n[..^4], 0.1f);
         }
-    });
+    }
+
+    /// <summary>What the caches hold, for a memory report.</summary>
+    public string Describe()
+    {
+        long samples = 0;
+        foreach (var c in clips.Values) samples += c.IsLoaded ? c.SampleCount : 0;
+        return $"{svgs.Count} SVGs, {sprites.Count} sprites, {resampled.Count} pictures from vectors, {clips.Count} sounds ({samples * 2 / 1048576.0:0.0} MB of samples)";
+    }
 
     /// <summary>The text renderer over the bundled fonts (assets/fonts).</summary>
     public TextRasterizer Text => text ??= new TextRasterizer(PathOf("fonts"));

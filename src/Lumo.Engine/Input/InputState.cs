@@ -43,6 +43,9 @@ public sealed class InputState
     public string TypedText => text.ToString();
 
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    /// <summary>Whether a key went down this frame.</summary>
+    public bool AnyKeyDown => keysDown.Count > 0;
     public bool GetKey(Key key) => held.Contains(key);
 
     /// <summary>The last known pointer position (for hover effects such as the trail).</summary>

@@ -130,6 +130,9 @@ public sealed class PlayRecorder
 
     public bool IsPlaying => open != null;
 
+    /// <summary>The mini-game that plays now, if any.</summary>
+    public MiniGame? Playing => open?.game;
+
     public void Begin(FruitType item, MiniGame game, bool tutorial)
     {
         End(won: false);

@@ -32,11 +32,20 @@ public sealed class Wobble : Component
     public float degrees = 3f;
     public float period = 2.6f;
     public float phase;
+    /// <summary>How much of the sway shows, 0 (still) to 1: a menu left alone takes its buttons in turn (<see cref="MenuAttention"/>).</summary>
+    public float amount = 1f;
 
-    protected override void Update()
+    protected override void Update() => Apply();
+
+    public void Apply()
     {
         var t = (float)Engine.Clock.Time;
-        Transform.LocalRotation = degrees * MathF.Sin((t / period + phase) * MathF.Tau);
+        var angle = amount * degrees * MathF.Sin((t / period + phase) * MathF.Tau);
+        // In steps that move its rim by a window pixel: the picture changes when the eye could see it.
+        var radius = (GetComponent<UiRect>()?.SizeDelta.X ?? 0f) * 0.5f * (GameObject.GetComponentInParent<Canvas>()?.Scale ?? 0f);
+        var step = radius > 1f ? 180f / MathF.PI / radius : 0f;
+        // Toward zero: never past the sway.
+        Transform.LocalRotation = step > 0 ? MathF.Truncate(angle / step) * step : angle;
     }
 
     protected override void OnDisable() => Transform.LocalRotation = 0;
@@ -57,11 +66,24 @@ public sealed class FadeIn : Component
     }
 }
 
-/// <summary>Drifts sideways across the canvas and comes round again from the other side (clouds).</summary>
+/// <summary>
+/// Drifts sideways across the canvas and comes round again from the other side (clouds). It moves in
+/// steps of one window pixel of a cloud at <see cref="StepSpeed"/>, all clouds on the same steps: a slow
+/// drift then changes the picture a few times a second, not every frame, for the same look.
+/// </summary>
 public sealed class CloudDrift : Component
 {
     /// <summary>Canvas units per second; negative drifts left.</summary>
     public float speed = 20f;
+
+    /// <summary>Share of the speed it drifts at now: a menu left alone slows its sky (<see cref="MenuAttention"/>).</summary>
+    public float pace = 1f;
+
+    /// <summary>Canvas units per second of the cloud whose steps are a whole pixel (the fastest one); slower ones step less.</summary>
+    public const float StepSpeed = 14f;
+
+    private float start = float.NaN;
+    private double drifted;
 
     protected override void Update()
     {
@@ -70,9 +92,13 @@ public sealed class CloudDrift : Component
         if (rect is null || canvas is null) return;
         var half = (canvas.Size.X + rect.SizeDelta.X) * 0.5f;
         var p = Transform.LocalPosition;
-        var x = p.X + speed * Engine.Clock.DeltaTime;
-        if (x > half) x -= 2 * half;
-        else if (x < -half) x += 2 * half;
+        if (float.IsNaN(start)) start = p.X;
+        // Seconds of drift at full speed; clouds at the same pace keep the same steps.
+        drifted += Engine.Clock.DeltaTime * pace;
+        var step = 1.0 / (StepSpeed * Math.Max(canvas.Scale, 0.01f));
+        var t = (float)(Math.Floor(drifted / step) * step);
+        var x = start + speed * t + half;
+        x = x - 2 * half * MathF.Floor(x / (2 * half)) - half;
         Transform.LocalPosition = p with { X = x };
     }
 }

@@ -153,13 +153,17 @@ public sealed class Pulse : Component
     public float grow = 0.18f;
     /// <summary>Degrees a second.</summary>
     public float spin = 12f;
+    /// <summary>How much of the breathing and turning shows, 0 (a still light) to 1 (<see cref="MenuAttention"/>).</summary>
+    public float amount = 1f;
+    private float angle;
 
     protected override void Update()
     {
-        var s = 0.5f + 0.5f * MathF.Sin((float)Engine.Clock.Time / period * MathF.Tau);
+        var s = amount * (0.5f + 0.5f * MathF.Sin((float)Engine.Clock.Time / period * MathF.Tau));
         var k = 1f + grow * s;
         Transform.LocalScale = new Vector3(k, k, 1);
-        Transform.LocalRotation = (float)Engine.Clock.Time * spin % 360f;
+        angle = (angle + spin * amount * Engine.Clock.DeltaTime) % 360f;
+        Transform.LocalRotation = angle;
         if (GetComponent<UiImage>() is { } image) image.Color = Color.White with { A = 0.7f + 0.3f * s };
     }
 }

@@ -162,6 +162,12 @@ public static class MainMenuScene
             menu.settingsPanel, menu.exitPanel, menu.profilePanel, parents.Panel, parents.SharePanel, parents.AppsPanel,
             parents.Contact.saye, parents.Check.GameObject, parents.Gate.GameObject,
         ]);
+        // Left alone, the start page's things move one group at a time; the lists' buttons every other turn.
+        new GameObject(engine, "MenuAttention").AddComponent<MenuAttention>(a =>
+        {
+            a.page = page1.Transform;
+            a.main = lists;
+        });
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;
 

@@ -59,10 +59,10 @@ public static class PlayScene
     public static void Register(Engine engine)
     {
         foreach (var type in Enum.GetValues<FruitType>())
-            engine.Scenes.Register(type.ToString(), (Scene s) => Build(s.Engine, type));
-        engine.Scenes.Register(SceneNames.Tutorial, (Scene s) => Build(s.Engine, TutorialFruit, isTutorialScene: true));
+            engine.Scenes.Register(type.ToString(), s => Steps(s.Engine, type));
+        engine.Scenes.Register(SceneNames.Tutorial, s => Steps(s.Engine, TutorialFruit, isTutorialScene: true));
         foreach (var (name, (game, tutorial)) in Previews)
-            engine.Scenes.Register(name, (Scene s) => Build(s.Engine, TutorialFruit, tutorial).Manager.GameObject.AddComponent<OpenAtGame>(o => o.game = game));
+            engine.Scenes.Register(name, s => Steps(s.Engine, TutorialFruit, tutorial, p => p.Manager.GameObject.AddComponent<OpenAtGame>(o => o.game = game)));
     }
 
     /// <summary>
@@ -86,6 +86,18 @@ public static class PlayScene
         name == SceneNames.Tutorial || PlayedItems.ItemOf(name) is not null;
 
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
+    {
+        PlaySceneParts? parts = null;
+        foreach (var _ in Steps(engine, type, isTutorialScene, p => parts = p)) { }
+        return parts!;
+    }
+
+    /// <summary>
+    /// The build in steps, each a frame of its own when loaded behind the fade (the frames the fade's colour
+    /// already covers): the shared objects, then each mini-game's props; the same objects in the same order
+    /// as at once.
+    /// </summary>
+    public static IEnumerable<float> Steps(Engine engine, FruitType type, bool isTutorialScene = false, Action<PlaySceneParts>? built = null)
     {
         var assets = AssetLibrary.Of(engine);
         var voices = VoiceRecordings.Of(engine);
@@ -138,13 +150,26 @@ public static class PlayScene
         }).ToArray();
 
         var builders = PlaySections.Of(engine);
-        var manager = new GameObject(engine, "GamePlayManager").AddComponent<GamePlayManager>(m =>
+        yield return 0.1f;
+        // Created before the props, as the scene's author placed it; its component comes once they exist.
+        var managerGo = new GameObject(engine, "GamePlayManager");
+        var matching = builders.Matching?.Invoke(context, roots[0]) ?? Waiting(roots[0]);
+        yield return 0.25f;
+        var washing = builders.Washing?.Invoke(context, roots[1]) ?? Waiting(roots[1]);
+        yield return 0.4f;
+        var basket = builders.Basket?.Invoke(context, roots[2]) ?? Waiting(roots[2]);
+        yield return 0.55f;
+        var cards = builders.WordCards?.Invoke(context, roots[3]) ?? Waiting(roots[3]);
+        yield return 0.7f;
+        var catching = builders.Catching?.Invoke(context, roots[4]) ?? Waiting(roots[4]);
+        yield return 0.85f;
+        var manager = managerGo.AddComponent<GamePlayManager>(m =>
         {
-            m.section_1 = builders.Matching?.Invoke(context, roots[0]) ?? Waiting(roots[0]);
-            m.section_2 = builders.Washing?.Invoke(context, roots[1]) ?? Waiting(roots[1]);
-            m.section_3 = builders.Basket?.Invoke(context, roots[2]) ?? Waiting(roots[2]);
-            m.section_4 = builders.WordCards?.Invoke(context, roots[3]) ?? Waiting(roots[3]);
-            m.section_5 = builders.Catching?.Invoke(context, roots[4]) ?? Waiting(roots[4]);
+            m.section_1 = matching;
+            m.section_2 = washing;
+            m.section_3 = basket;
+            m.section_4 = cards;
+            m.section_5 = catching;
             m.section_1_RootGO = roots[0];
             m.section_2_RootGO = roots[1];
             m.section_3_RootGO = roots[2];
@@ -162,7 +187,7 @@ public static class PlayScene
         backButton.OnClick.RemoveAllListeners();
         backButton.OnClick.AddListener(manager.GoToMainScene);
 
-        return new PlaySceneParts(manager, fruit, background, backButton.GameObject, camera, touch);
+        built?.Invoke(new PlaySceneParts(manager, fruit, background, backButton.GameObject, camera, touch));
     }
 
     /// <summary>Fruits play on the orchard lawn, vegetables on the farm field.</summary>

@@ -138,4 +138,34 @@ public class AssetLibraryTests
         Assert.Same(a, lib.Clip(second));
         Assert.Equal("sounds/click", a.Name);
     }
+
+    [Fact]
+    public void Sounds_no_scene_asked_for_are_let_go_and_one_still_held_is_found_again()
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        var held = lib.Clip("sounds/click");
+        var dropped = Dropped(lib);
+        lib.ForgetUnusedSounds();
+        // Asked for while the scene before ran: kept one more scene.
+        Assert.Equal(0, lib.ForgetUnusedSounds());
+        var kept = lib.Clip("voices/en/Ananas");
+        Assert.Equal(2, lib.ForgetUnusedSounds());
+        Assert.Same(held, lib.Clip("sounds/click"));
+        Assert.Same(kept, lib.Clip("voices/en/Ananas"));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(dropped.TryGetTarget(out _));
+        // Read again, whole, once nothing held it.
+        var again = lib.Clip("voices/fa/Ananas");
+        Assert.True(again.SampleCount > 0);
+        Assert.Equal(again.SampleCount, again.Samples.Length);
+        Assert.DoesNotContain(host.LogLines, l => l.Level == LogLevel.Error);
+        GC.KeepAlive(held);
+        GC.KeepAlive(kept);
+
+        // Out of line: no local of the caller's frame keeps the clip alive.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference<AudioClip> Dropped(AssetLibrary lib) => new(lib.Clip("voices/fa/Ananas"));
+    }
 }

@@ -259,4 +259,34 @@ public class PlaySceneTests
         Assert.False(game.Engine.Scenes.Active.Find("BackButton")!.ActiveSelf);
         Assert.True(game.Engine.FindObjectOfType<GamePlayManager>()!.isTutorialScene);
     }
+    /// <summary>
+    /// Behind the fade a play scene is built over several frames: the scene it becomes must be the one built
+    /// at once (the same objects, components and places, in the same order: the order is the draw order of
+    /// equal sorting orders and the order of their updates), and none of it shows or runs before it is whole.
+    /// </summary>
+    [Theory]
+    [InlineData("havij")]
+    [InlineData("Catching")]
+    public void A_play_scene_built_over_frames_is_the_one_built_at_once_and_shows_only_when_whole(string scene)
+    {
+        static string Shape(PlayGame g) => string.Join("\n",
+            g.Engine.Scenes.Active.AllObjects().Select(o => $"{o.Name} {o.ActiveSelf} {o.Transform.Position} [{string.Join(",", o.Components.Select(c => c.GetType().Name))}]")
+                .Concat(g.Engine.FindObjectsOfType<Component>().Select(c => $"{c.GameObject.Name}.{c.GetType().Name}")));
+
+        using var atOnce = new PlayGame(seed: 7);
+        atOnce.Host.Load(scene);
+        using var inSteps = new PlayGame(seed: 7);
+        var before = inSteps.Engine.FindObjectsOfType<Component>().Count();
+        var op = inSteps.Engine.Scenes.LoadAsync(scene);
+        var frames = 0;
+        while (!op.IsDone && frames < 30)
+        {
+            Assert.Equal("Untitled", inSteps.Engine.Scenes.Active.Name);
+            Assert.Equal(before, inSteps.Engine.FindObjectsOfType<Component>().Count());
+            inSteps.Host.RunFrames(1);
+            frames++;
+        }
+        Assert.True(op.IsDone && frames > 2, $"built in {frames} frames");
+        Assert.Equal(Shape(atOnce), Shape(inSteps));
+    }
 }
