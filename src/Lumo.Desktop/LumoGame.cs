@@ -23,11 +23,15 @@ internal sealed class LumoGame : Game
     private const double RefreshSeconds = 2;
     /// <summary>
     /// On a software renderer, once no one has touched anything for this long, a screen where only some
-    /// things move (idle animations) is painted every other step: painting is most of what a frame costs
-    /// there. A touch or key brings every step back at once.
+    /// things move (idle animations) is painted every other step, and slow drift every fourth: painting is
+    /// most of what a frame costs there. A touch or key brings every step back at once.
     /// </summary>
     private const double IdleAfter = 3;
     private bool softwareRenderer, skippedLast;
+    /// <summary>While left alone, slow drift is shown every this many steps; in between only what moved more than <see cref="DriftPixels"/>.</summary>
+    private const int DriftSteps = 4;
+    private const float DriftPixels = 2f;
+    private int idleStep;
     /// <summary>On a software renderer under X: a frame that changed in places copies only them to the window.</summary>
     private SubBufferPresent? subPresent;
     private bool presentRegions;
@@ -319,9 +323,13 @@ internal sealed class LumoGame : Game
         base.Update(gameTime);
         if (SdlPointerWatch.TakeExposed()) onScreen.Forget();
         var now = pace.Elapsed.TotalSeconds;
-        change = onScreen.Compare(drawList, changed);
         if (input.TakeBusy()) lastInput = now;
-        var halfRate = softwareRenderer && change == FrameChange.Regions && now - lastInput > IdleAfter && !skippedLast;
+        var idle = softwareRenderer && now - lastInput > IdleAfter;
+        // Left alone, slow idle drift (a figure breathing, clouds bobbing: a fraction of a pixel a step) is
+        // shown all at once every few steps, about a pixel at a time; in between only what moved further.
+        onScreen.Tolerance = idle && ++idleStep % DriftSteps != 0 ? DriftPixels : DrawnFrame.HalfPixel;
+        change = onScreen.Compare(drawList, changed);
+        var halfRate = idle && change == FrameChange.Regions && !skippedLast;
         skippedLast = false;
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {

@@ -57,6 +57,9 @@ internal static partial class DesktopBenchmark
     private static (double inGame, double outside, double rssMb, double peakMb)? Once(string exe, string scene, int seconds)
     {
         var data = Path.Combine(Path.GetTempPath(), "lumo-bench-" + Guid.NewGuid().ToString("N"));
+        // Also when the run is stopped (Ctrl+C, SIGTERM), where no finally runs.
+        void Remove(object? _, EventArgs __) { try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        AppDomain.CurrentDomain.ProcessExit += Remove;
         var psi = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new ProcessStartInfo("dotnet") { ArgumentList = { exe } } : new ProcessStartInfo(exe);
         foreach (var a in new[] { "--scene", scene, "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.RedirectStandardError = true;
@@ -97,7 +100,8 @@ internal static partial class DesktopBenchmark
             // Our own child, by its id.
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Remove(null, EventArgs.Empty);
+            AppDomain.CurrentDomain.ProcessExit -= Remove;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Lumo.Engine;
@@ -37,14 +38,41 @@ internal static class ScoresBenchmark
         Load(bareHttp, 2, clients, _ => "/"); // warm-up, as for the server below
         double Ceiling(int s) => Load(bareHttp, s, clients, _ => "/").rps;
         string? baseUrl = null;
-        foreach (var kind in pg is { Length: > 0 } ? new[] { "SQLite", "PostgreSQL" } : ["SQLite"])
+        var only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1] : null;
+        foreach (var kind in (pg is { Length: > 0 } ? new[] { "SQLite", "PostgreSQL" } : ["SQLite"]).Where(k => only is null || k.StartsWith(only, StringComparison.OrdinalIgnoreCase)))
         {
-            var url = Measure(kind, pg, players, seconds, clients, rate, Ceiling, keep: kind == "SQLite", out var app);
-            if (app != null) { baseUrl = url; FrameWhileRequesting(baseUrl); app.StopAsync().GetAwaiter().GetResult(); }
+            var dir = Directory.CreateTempSubdirectory("lumo-bench-").FullName;
+            void Remove() { try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { } }
+            // Also when the run is stopped (Ctrl+C, SIGTERM): the servers' hosts take those signals to stop
+            // themselves and the run would go on without them; it ends here instead.
+            using var stopped = new Registrations([.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }
+                .Select(s => PosixSignalRegistration.Create(s, _ => { Remove(); Environment.Exit(1); }))]);
+            try
+            {
+                var url = Measure(kind, pg, dir, players, seconds, clients, rate, Ceiling, keep: kind == "SQLite", out var app);
+                if (app != null)
+                {
+                    baseUrl = url;
+                    FrameWhileRequesting(baseUrl);
+                    app.StopAsync().GetAwaiter().GetResult();
+                    app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+            }
+            finally
+            {
+                // The SQLite database of 100,000 players and its WAL: gigabytes a run.
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Remove();
+            }
         }
         if (pg is not { Length: > 0 }) Console.WriteLine("PostgreSQL: skipped (give --pg or LUMO_TEST_PG)");
         bare.StopAsync().GetAwaiter().GetResult();
         return 0;
+    }
+
+    private sealed class Registrations(PosixSignalRegistration[] all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 
     /// <summary>The ceiling: a bare endpoint answering "hello", loaded through the same client as the server.</summary>
@@ -125,10 +153,9 @@ internal static class ScoresBenchmark
 
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
-    private static string Measure(string kind, string? pg, int players, int seconds, int clients, int rate, Func<int, double> ceiling, bool keep,
+    private static string Measure(string kind, string? pg, string dir, int players, int seconds, int clients, int rate, Func<int, double> ceiling, bool keep,
         out Microsoft.AspNetCore.Builder.WebApplication? kept)
     {
-        var dir = Directory.CreateTempSubdirectory("lumo-bench-").FullName;
         string? dbName = null;
         var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, RateLimitPerMinute = 0 };
         if (kind == "PostgreSQL")

@@ -147,20 +147,24 @@ public class DesktopSmokeTests : IDisposable
         Assert.Equal(new[] { shot }, Directory.GetFileSystemEntries(folder));
     }
 
-    [Fact]
-    public void Frames_presented_in_regions_leave_the_window_showing_the_whole_canvas()
+    [Theory]
+    [InlineData(true)]
+    // Full screen with no window manager (Xvfb) leaves the X window smaller than the back buffer: copying
+    // regions of the bigger picture into it is an X error that ends the process; it must swap whole.
+    [InlineData(false, "--fullscreen", "--size", "800x480")]
+    public void Frames_presented_in_regions_leave_the_window_showing_the_whole_canvas(bool windowFits, params string[] window)
     {
         // The menu's idle motion changes the picture in places: those frames copy only their regions to the
         // window (on a software renderer under X). The game reads its window back now and then and counts
         // the pixels that differ from the canvas it drew.
         var shot = Path.Combine(folder, "menu.png");
         var env = new Dictionary<string, string?> { ["LUMO_CHECK_PRESENT"] = "1" };
-        var (code, output) = Run(env, "--scene", "Main Menu", "--screenshot", shot, "--after", "4", "--data-dir", Path.Combine(folder, "data"));
+        var (code, output) = Run(env, [.. window, "--scene", "Main Menu", "--screenshot", shot, "--after", "4", "--data-dir", Path.Combine(folder, "data")]);
         Assert.True(code == 0, $"exit code {code}: {output}");
         // Off screen or on a GPU every frame is swapped whole: nothing to check.
         if (!output.Contains("changed regions presented alone")) return;
         var checks = output.Split('\n').Where(l => l.Contains("Present check")).ToList();
-        Assert.NotEmpty(checks);
+        if (windowFits) Assert.NotEmpty(checks);
         Assert.All(checks, l => Assert.Contains(": 0 of ", l));
     }
 
