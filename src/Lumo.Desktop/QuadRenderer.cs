@@ -368,6 +368,7 @@ internal sealed class QuadRenderer : IDisposable
         (t.HostData as IDisposable)?.Dispose();
         (t.HostData as PreparedTexture)?.Old?.Dispose();
         var levels = p.Levels;
+        p.Uploaded();
         var tex = new Texture2D(device, p.Width, p.Height, levels.Length > 1, SurfaceFormat.Color);
         for (var level = 0; level < levels.Length && level < tex.LevelCount; level++)
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
@@ -430,7 +431,10 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>Pixels made ahead of the upload, every level; the GPU copy it replaces, if any.</summary>
     private sealed class PreparedTexture(byte[][] levels, int width, int height, int version, GpuTexture? old)
     {
-        public byte[][] Levels { get; } = levels;
+        public byte[][] Levels { get; private set; } = levels;
+
+        /// <summary>On the GPU now: the pixels go (the ledger of copies made ahead may still name this one).</summary>
+        public void Uploaded() => Levels = [];
         public int Width { get; } = width;
         public int Height { get; } = height;
         public int Version { get; } = version;
