@@ -6,7 +6,8 @@ namespace LumoFruits;
 /// When the menu's things move: all at once in the first seconds and again at once on any touch or key;
 /// once the menu is left alone, one group at a time takes a turn (a sway that grows and dies away) with
 /// still time between, longer still after a longer while, so a child's eye is drawn to one thing at a
-/// time. The main group takes every other turn; each other group comes round in order.
+/// time. The main group takes every other turn; each other group comes round in order. Behind an open
+/// panel everything is still.
 /// </summary>
 public sealed class AttentionTurns
 {
@@ -87,6 +88,8 @@ public sealed class MenuAttention : Component
 {
     public Transform? page;
     public GameObject? main;
+    /// <summary>Panels that cover the page: while one is open, the page and its sky behind it go still.</summary>
+    public GameObject?[] panels = [];
 
     /// <summary>How fast a group's motion may grow (a touch: at once, over a few frames) and die away, per second.</summary>
     private const float Grow = 1f / 0.25f, Fade = 1f / 0.8f;
@@ -134,16 +137,17 @@ public sealed class MenuAttention : Component
     {
         if (turns is null) return;
         var input = Engine.Input;
-        var touched = input.PointerEvents.Count > 0 || input.PointersDown.Count > 0 || input.AnyKeyDown;
+        var covered = panels.Any(p => p is { ActiveInHierarchy: true });
+        var touched = !covered && (input.PointerEvents.Count > 0 || input.PointersDown.Count > 0 || input.AnyKeyDown);
         var dt = Engine.Clock.DeltaTime;
         turns.Step(dt, touched);
-        var pace = turns.Lively ? 1f : turns.Quiet < AttentionTurns.CalmAfter ? RestPace : CalmPace;
+        var pace = covered ? 0f : turns.Lively ? 1f : turns.Quiet < AttentionTurns.CalmAfter ? RestPace : CalmPace;
         foreach (var c in clouds)
             c.pace = touched ? 1f : pace > c.pace ? Math.Min(pace, c.pace + Grow * dt) : Math.Max(pace, c.pace - Fade * dt);
         for (var i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            var target = turns.Amount(i);
+            var target = covered ? 0f : turns.Amount(i);
             g.Amount = touched ? 1f : target > g.Amount ? Math.Min(target, g.Amount + Grow * dt) : Math.Max(target, g.Amount - Fade * dt);
             foreach (var w in g.Sways)
             {

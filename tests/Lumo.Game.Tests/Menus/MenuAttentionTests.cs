@@ -62,4 +62,26 @@ public class MenuAttentionTests
         game.Host.RunSeconds(AttentionTurns.LivelySeconds - 1);
         Assert.All(sways, w => Assert.Equal(1f, w.amount));
     }
+
+    [Fact]
+    public void Behind_an_open_panel_the_page_and_its_clouds_go_still_and_come_back_when_it_closes()
+    {
+        var (game, _, sways) = Menu();
+        using var _ = game;
+        var clouds = game.Engine.FindObjectsOfType<CloudDrift>().ToList();
+        Assert.NotEmpty(clouds);
+        game.Menu.OpenSettingsPanel();
+        game.Host.RunSeconds(1);
+        // Touches on the panel do not wake the page under it.
+        game.Host.Press(new Vector2(960, 540));
+        game.Host.Release(new Vector2(960, 540));
+        var before = clouds.Select(c => c.Transform.LocalPosition).ToList();
+        game.Host.RunSeconds(2);
+        Assert.All(sways, w => Assert.Equal(0f, w.amount));
+        Assert.Equal(before, clouds.Select(c => c.Transform.LocalPosition));
+        game.Menu.HideSettingsPanel();
+        game.Host.Tap(new Vector2(960, 30));
+        Assert.All(sways, w => Assert.Equal(1f, w.amount));
+        Assert.All(clouds, c => Assert.Equal(1f, c.pace));
+    }
 }
