@@ -170,6 +170,20 @@ internal sealed class LumoGame : Game
     }
 
     private readonly List<Lumo.Engine.Texture> madeAhead = new();
+    private int uploadedAhead;
+
+    /// <summary>
+    /// While a background load runs, the pictures the worker finished are uploaded a few milliseconds a step
+    /// (the screen before is still, or behind a fade), so the loaded scene's first frame has little left to do.
+    /// </summary>
+    private void UploadAhead()
+    {
+        if (!engine.Scenes.LoadingInBackground || uploadedAhead >= madeAhead.Count || render?.Worker is not { } worker) return;
+        var n = quads!.UploadAhead(madeAhead, ref uploadedAhead, worker.IsMaking, UploadAheadBudget);
+        if (n > 0 && stats.Enabled) engine.Log.Info($"stats: {n} pictures uploaded ahead ({uploadedAhead} of {madeAhead.Count})");
+    }
+
+    private static readonly TimeSpan UploadAheadBudget = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Once the loaded scene is on screen, what was made ahead and not drawn (closed panels, other pages) is let go; it is made again when shown.</summary>
     private void ForgetUndrawnAhead()
@@ -180,6 +194,7 @@ internal sealed class LumoGame : Game
             if (!render!.Worker!.IsMaking(t) && QuadRenderer.Unprepare(t)) n++;
         if (stats.Enabled) engine.Log.Info($"stats: {madeAhead.Count} pictures made during the load, {n} not drawn let go");
         madeAhead.Clear();
+        uploadedAhead = 0;
     }
 
     private long allocatedAtCollection;
@@ -298,6 +313,7 @@ internal sealed class LumoGame : Game
         var t0 = Stopwatch.GetTimestamp();
         for (var i = 0; i < steps && !engine.QuitRequested; i++) engine.Tick(Step);
         CollectDuringLoad();
+        UploadAhead();
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
