@@ -23,11 +23,15 @@ internal sealed class LumoGame : Game
     private const double RefreshSeconds = 2;
     /// <summary>
     /// On a software renderer, once no one has touched anything for this long, a screen where only some
-    /// things move (idle animations) is painted every other step: painting is most of what a frame costs
-    /// there. A touch or key brings every step back at once.
+    /// things move (idle animations) is painted every other step, and slow drift every fourth: painting is
+    /// most of what a frame costs there. A touch or key brings every step back at once.
     /// </summary>
     private const double IdleAfter = 3;
     private bool softwareRenderer, skippedLast;
+    /// <summary>While left alone, slow drift is shown every this many steps; in between only what moved more than <see cref="DriftPixels"/>.</summary>
+    private const int DriftSteps = 4;
+    private const float DriftPixels = 2f;
+    private int idleStep;
     /// <summary>On a software renderer under X: a frame that changed in places copies only them to the window.</summary>
     private SubBufferPresent? subPresent;
     private bool presentRegions;
@@ -166,6 +170,20 @@ internal sealed class LumoGame : Game
     }
 
     private readonly List<Lumo.Engine.Texture> madeAhead = new();
+    private int uploadedAhead;
+
+    /// <summary>
+    /// While a background load runs, the pictures the worker finished are uploaded a few milliseconds a step
+    /// (the screen before is still, or behind a fade), so the loaded scene's first frame has little left to do.
+    /// </summary>
+    private void UploadAhead()
+    {
+        if (!engine.Scenes.LoadingInBackground || uploadedAhead >= madeAhead.Count || render?.Worker is not { } worker) return;
+        var n = quads!.UploadAhead(madeAhead, ref uploadedAhead, worker.IsMaking, UploadAheadBudget);
+        if (n > 0 && stats.Enabled) engine.Log.Info($"stats: {n} pictures uploaded ahead ({uploadedAhead} of {madeAhead.Count})");
+    }
+
+    private static readonly TimeSpan UploadAheadBudget = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Once the loaded scene is on screen, what was made ahead and not drawn (closed panels, other pages) is let go; it is made again when shown.</summary>
     private void ForgetUndrawnAhead()
@@ -176,6 +194,7 @@ internal sealed class LumoGame : Game
             if (!render!.Worker!.IsMaking(t) && QuadRenderer.Unprepare(t)) n++;
         if (stats.Enabled) engine.Log.Info($"stats: {madeAhead.Count} pictures made during the load, {n} not drawn let go");
         madeAhead.Clear();
+        uploadedAhead = 0;
     }
 
     private long allocatedAtCollection;
@@ -294,6 +313,7 @@ internal sealed class LumoGame : Game
         var t0 = Stopwatch.GetTimestamp();
         for (var i = 0; i < steps && !engine.QuitRequested; i++) engine.Tick(Step);
         CollectDuringLoad();
+        UploadAhead();
         if (!firstFrameDrawn) Startup.Mark("first tick");
         render!.Build(drawList);
         if (!firstFrameDrawn) Startup.Mark("draw list");
@@ -303,9 +323,13 @@ internal sealed class LumoGame : Game
         base.Update(gameTime);
         if (SdlPointerWatch.TakeExposed()) onScreen.Forget();
         var now = pace.Elapsed.TotalSeconds;
-        change = onScreen.Compare(drawList, changed);
         if (input.TakeBusy()) lastInput = now;
-        var halfRate = softwareRenderer && change == FrameChange.Regions && now - lastInput > IdleAfter && !skippedLast;
+        var idle = softwareRenderer && now - lastInput > IdleAfter;
+        // Left alone, slow idle drift (a figure breathing, clouds bobbing: a fraction of a pixel a step) is
+        // shown all at once every few steps, about a pixel at a time; in between only what moved further.
+        onScreen.Tolerance = idle && ++idleStep % DriftSteps != 0 ? DriftPixels : DrawnFrame.HalfPixel;
+        change = onScreen.Compare(drawList, changed);
+        var halfRate = idle && change == FrameChange.Regions && !skippedLast;
         skippedLast = false;
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
         {

@@ -318,13 +318,42 @@ internal sealed class QuadRenderer : IDisposable
         adopted.Add(t, p);
     }
 
-    /// <summary>Drops pixels made ahead for a texture that was never uploaded (main thread); false when there were none.</summary>
+    /// <summary>
+    /// Drops pixels made ahead for a texture, or its GPU copy uploaded ahead, when it was never drawn (main
+    /// thread); false when there were none.
+    /// </summary>
     public static bool Unprepare(EngineTexture t)
     {
-        if (t.HostData is not PreparedTexture { Old: null }) return false;
+        if (t.HostData is GpuTexture { Drawn: NeverDrawn } g) g.Dispose();
+        else if (t.HostData is not PreparedTexture { Old: null }) return false;
         t.HostData = null;
         t.ReleasePixels();
         return true;
+    }
+
+    private const int NeverDrawn = int.MinValue;
+
+    /// <summary>
+    /// Uploads pictures the worker has made ahead, in the order asked for, until <paramref name="budget"/> has
+    /// passed or one is still being made (<paramref name="making"/>; the next call goes on from it): a scene
+    /// loaded behind a still screen then has little left to upload in its first frame. Returns how many.
+    /// </summary>
+    public int UploadAhead(IReadOnlyList<EngineTexture> textures, ref int next, Func<EngineTexture, bool> making, TimeSpan budget)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var n = 0;
+        for (; next < textures.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget; next++)
+        {
+            var t = textures[next];
+            if (t.HostData is PreparedTexture { Old: null } p && p.Version == t.Version)
+            {
+                Upload(t);
+                ((GpuTexture)t.HostData!).Drawn = NeverDrawn;
+                n++;
+            }
+            else if (t.HostData is null && making(t)) break;
+        }
+        return n;
     }
 
     /// <summary>The GPU copy of a texture: made on first use and again when its version changes; the CPU pixels are let go.</summary>
@@ -339,6 +368,7 @@ internal sealed class QuadRenderer : IDisposable
         (t.HostData as IDisposable)?.Dispose();
         (t.HostData as PreparedTexture)?.Old?.Dispose();
         var levels = p.Levels;
+        p.Uploaded();
         var tex = new Texture2D(device, p.Width, p.Height, levels.Length > 1, SurfaceFormat.Color);
         for (var level = 0; level < levels.Length && level < tex.LevelCount; level++)
             tex.SetData(level, null, levels[level], 0, levels[level].Length);
@@ -401,7 +431,10 @@ internal sealed class QuadRenderer : IDisposable
     /// <summary>Pixels made ahead of the upload, every level; the GPU copy it replaces, if any.</summary>
     private sealed class PreparedTexture(byte[][] levels, int width, int height, int version, GpuTexture? old)
     {
-        public byte[][] Levels { get; } = levels;
+        public byte[][] Levels { get; private set; } = levels;
+
+        /// <summary>On the GPU now: the pixels go (the ledger of copies made ahead may still name this one).</summary>
+        public void Uploaded() => Levels = [];
         public int Width { get; } = width;
         public int Height { get; } = height;
         public int Version { get; } = version;

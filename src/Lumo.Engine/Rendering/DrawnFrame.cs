@@ -45,7 +45,13 @@ public sealed class DrawnFrame
     /// Corners within this many pixels of where they were drawn count as unmoved: a slow idle drift is
     /// drawn when it has gone half a pixel, not every frame for a change no one can see.
     /// </summary>
-    public const float Tolerance = 0.5f;
+    public const float HalfPixel = 0.5f;
+
+    /// <summary>
+    /// The tolerance of corners and texture coordinates, <see cref="HalfPixel"/> unless the host widens it
+    /// (a whole pixel while no one touches anything: idle drift then changes the picture a pixel at a time).
+    /// </summary>
+    public float Tolerance { get; set; } = HalfPixel;
 
     /// <summary>A colour channel within this of the drawn one counts as unchanged: under one step of an 8-bit screen.</summary>
     public const float ColorTolerance = 0.5f / 255f;
@@ -114,7 +120,7 @@ public sealed class DrawnFrame
         return -1;
     }
 
-    private static bool Same(in DrawQuad a, in DrawQuad b, int drawnVersion)
+    private bool Same(in DrawQuad a, in DrawQuad b, int drawnVersion)
     {
         if (!ReferenceEquals(a.Texture, b.Texture) || a.Texture.Version != drawnVersion || a.Clip != b.Clip) return false;
         if (!Near(a.TL, b.TL) || !Near(a.TR, b.TR) || !Near(a.BR, b.BR) || !Near(a.BL, b.BL)) return false;
@@ -173,7 +179,7 @@ public sealed class DrawnFrame
         }
     }
 
-    private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < Tolerance && MathF.Abs(a.Y - b.Y) < Tolerance;
+    private bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < Tolerance && MathF.Abs(a.Y - b.Y) < Tolerance;
 
     private static bool Near(Color a, Color b) =>
         MathF.Abs(a.R * a.A - b.R * b.A) < ColorTolerance && MathF.Abs(a.G * a.A - b.G * b.A) < ColorTolerance &&

@@ -6,7 +6,8 @@ namespace LumoFruits;
 /// When the menu's things move: all at once in the first seconds and again at once on any touch or key;
 /// once the menu is left alone, one group at a time takes a turn (a sway that grows and dies away) with
 /// still time between, longer still after a longer while, so a child's eye is drawn to one thing at a
-/// time. The main group takes every other turn; each other group comes round in order.
+/// time. The main group takes every other turn; each other group comes round in order. Behind an open
+/// panel everything is still.
 /// </summary>
 public sealed class AttentionTurns
 {
@@ -18,13 +19,16 @@ public sealed class AttentionTurns
     public const float RestSeconds = 2.4f, CalmRestSeconds = 5f;
     public const float CalmAfter = 20f;
 
-    private readonly int others;
+    private int others;
     private double quiet;
     private double turnStart = double.NaN;
     private int turns;
 
     /// <param name="others">Groups besides the main one (index 0); they are 1..others.</param>
     public AttentionTurns(int others) => this.others = others;
+
+    /// <summary>Groups besides the main one: a page may gain some (a highlight that sways once its data came).</summary>
+    public int Others { get => others; set => others = Math.Max(0, value); }
 
     /// <summary>Seconds since the menu appeared or was last touched.</summary>
     public double Quiet => quiet;
@@ -87,12 +91,15 @@ public sealed class MenuAttention : Component
 {
     public Transform? page;
     public GameObject? main;
+    /// <summary>Panels that cover the page: while one is open, the page and its sky behind it go still.</summary>
+    public GameObject?[] panels = [];
 
     /// <summary>How fast a group's motion may grow (a touch: at once, over a few frames) and die away, per second.</summary>
     private const float Grow = 1f / 0.25f, Fade = 1f / 0.8f;
 
-    private sealed class Group
+    private sealed class Group(GameObject root)
     {
+        public readonly GameObject Root = root;
         public readonly List<Wobble> Sways = new();
         public readonly List<Pulse> Lights = new();
         public readonly List<(SkeletonGraphic figure, float last)> Figures = new();
@@ -108,42 +115,60 @@ public sealed class MenuAttention : Component
 
     public AttentionTurns? Turns => turns;
 
+    /// <summary>How often the page is looked over again for sways and lights added since.</summary>
+    private const float CollectEvery = 1f;
+    private float sinceCollect;
+
     protected override void Start()
     {
         if (page is null) return;
+        Collect();
+        turns = new AttentionTurns(Math.Max(0, groups.Count - 1));
+        if (page.Parent is { } root) clouds.AddRange(root.GameObject.GetComponentsInChildren<CloudDrift>(includeInactive: true));
+    }
+
+    private void Collect()
+    {
+        var old = groups.ToDictionary(g => g.Root, g => g.Amount);
+        groups.Clear();
         Group Of(GameObject root)
         {
-            var g = new Group();
+            var g = new Group(root) { Amount = old.GetValueOrDefault(root, 1f) };
             g.Sways.AddRange(root.GetComponentsInChildren<Wobble>(includeInactive: true));
             g.Lights.AddRange(root.GetComponentsInChildren<Pulse>(includeInactive: true));
             foreach (var f in root.GetComponentsInChildren<SkeletonGraphic>(includeInactive: true)) g.Figures.Add((f, 0f));
             return g;
         }
         if (main != null) groups.Add(Of(main));
-        foreach (var child in page.Children)
+        foreach (var child in page!.Children)
         {
             if (child.GameObject == main) continue;
             var g = Of(child.GameObject);
             if (g.Sways.Count + g.Lights.Count > 0) groups.Add(g);
         }
-        turns = new AttentionTurns(Math.Max(0, groups.Count - 1));
-        if (page.Parent is { } root) clouds.AddRange(root.GameObject.GetComponentsInChildren<CloudDrift>(includeInactive: true));
+        if (turns != null) turns.Others = groups.Count - 1;
     }
 
     protected override void Update()
     {
         if (turns is null) return;
-        var input = Engine.Input;
-        var touched = input.PointerEvents.Count > 0 || input.PointersDown.Count > 0 || input.AnyKeyDown;
         var dt = Engine.Clock.DeltaTime;
+        if ((sinceCollect += dt) >= CollectEvery)
+        {
+            sinceCollect = 0;
+            Collect();
+        }
+        var input = Engine.Input;
+        var covered = panels.Any(p => p is { ActiveInHierarchy: true });
+        var touched = !covered && (input.PointerEvents.Count > 0 || input.PointersDown.Count > 0 || input.AnyKeyDown);
         turns.Step(dt, touched);
-        var pace = turns.Lively ? 1f : turns.Quiet < AttentionTurns.CalmAfter ? RestPace : CalmPace;
+        var pace = covered ? 0f : turns.Lively ? 1f : turns.Quiet < AttentionTurns.CalmAfter ? RestPace : CalmPace;
         foreach (var c in clouds)
             c.pace = touched ? 1f : pace > c.pace ? Math.Min(pace, c.pace + Grow * dt) : Math.Max(pace, c.pace - Fade * dt);
         for (var i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            var target = turns.Amount(i);
+            var target = covered ? 0f : turns.Amount(i);
             g.Amount = touched ? 1f : target > g.Amount ? Math.Min(target, g.Amount + Grow * dt) : Math.Max(target, g.Amount - Fade * dt);
             foreach (var w in g.Sways)
             {

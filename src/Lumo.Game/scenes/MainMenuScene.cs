@@ -156,17 +156,20 @@ public static class MainMenuScene
         Wire(tutorial, () => parents.MoreApps.gameBtnEvent(2));
         RemoteMenu.Wire(remote, menu, page2);
         // The offers that open by themselves wait for these: each other, and whatever a child or a grown-up opened.
-        new GameObject(engine, "OneAtATime").AddComponent<OneAtATime>(q => q.panels =
+        GameObject?[] panels =
         [
             remote.GiftPanel.Root, remote.GiftBox.Root, remote.UpdateBox, remote.VersionBox, parents.Rate.myObject,
             menu.settingsPanel, menu.exitPanel, menu.profilePanel, parents.Panel, parents.SharePanel, parents.AppsPanel,
             parents.Contact.saye, parents.Check.GameObject, parents.Gate.GameObject,
-        ]);
-        // Left alone, the start page's things move one group at a time; the lists' buttons every other turn.
+        ];
+        new GameObject(engine, "OneAtATime").AddComponent<OneAtATime>(q => q.panels = panels);
+        // Left alone, the start page's things move one group at a time; the lists' buttons every other turn;
+        // behind a panel, nothing.
         new GameObject(engine, "MenuAttention").AddComponent<MenuAttention>(a =>
         {
             a.page = page1.Transform;
             a.main = lists;
+            a.panels = panels;
         });
         // The carousel wires its arrows itself; their answer is the name the next cell says.
         yield return ++step / (float)steps;

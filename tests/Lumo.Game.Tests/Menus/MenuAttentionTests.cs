@@ -62,4 +62,49 @@ public class MenuAttentionTests
         game.Host.RunSeconds(AttentionTurns.LivelySeconds - 1);
         Assert.All(sways, w => Assert.Equal(1f, w.amount));
     }
+
+    [Fact]
+    public void Behind_an_open_panel_the_page_and_its_clouds_go_still_and_come_back_when_it_closes()
+    {
+        var (game, _, sways) = Menu();
+        using var _ = game;
+        var clouds = game.Engine.FindObjectsOfType<CloudDrift>().ToList();
+        Assert.NotEmpty(clouds);
+        game.Menu.OpenSettingsPanel();
+        game.Host.RunSeconds(1);
+        // Touches on the panel do not wake the page under it.
+        game.Host.Press(new Vector2(960, 540));
+        game.Host.Release(new Vector2(960, 540));
+        var before = clouds.Select(c => c.Transform.LocalPosition).ToList();
+        game.Host.RunSeconds(2);
+        Assert.All(sways, w => Assert.Equal(0f, w.amount));
+        Assert.Equal(before, clouds.Select(c => c.Transform.LocalPosition));
+        game.Menu.HideSettingsPanel();
+        game.Host.Tap(new Vector2(960, 30));
+        Assert.All(sways, w => Assert.Equal(1f, w.amount));
+        Assert.All(clouds, c => Assert.Equal(1f, c.pace));
+    }
+
+    [Fact]
+    public void A_sway_added_to_the_page_later_takes_turns_with_the_others()
+    {
+        var (game, _, sways) = Menu();
+        using var _ = game;
+        game.Host.RunSeconds(AttentionTurns.LivelySeconds + 2);
+        // As the board's highlight comes once its scores have arrived.
+        var late = new GameObject("Late", game.Menu.page_1!.Transform);
+        late.AddComponent<UiRect>().SizeDelta = new Vector2(200, 200);
+        var sway = late.AddComponent<Wobble>();
+        var (alone, together) = (0, 0);
+        for (var t = 0; t < 60 * 200; t++)
+        {
+            game.Host.RunFrames(1);
+            if (sway.amount < 0.5f) continue;
+            if (sways.Any(w => w.amount > 0.01f)) together++;
+            else alone++;
+        }
+        Assert.True(alone > 60, $"its own turn: {alone} frames");
+        // Only while it dies away from the full sway it started with.
+        Assert.InRange(together, 0, 60);
+    }
 }
