@@ -19,13 +19,16 @@ public sealed class AttentionTurns
     public const float RestSeconds = 2.4f, CalmRestSeconds = 5f;
     public const float CalmAfter = 20f;
 
-    private readonly int others;
+    private int others;
     private double quiet;
     private double turnStart = double.NaN;
     private int turns;
 
     /// <param name="others">Groups besides the main one (index 0); they are 1..others.</param>
     public AttentionTurns(int others) => this.others = others;
+
+    /// <summary>Groups besides the main one: a page may gain some (a highlight that sways once its data came).</summary>
+    public int Others { get => others; set => others = Math.Max(0, value); }
 
     /// <summary>Seconds since the menu appeared or was last touched.</summary>
     public double Quiet => quiet;
@@ -94,8 +97,9 @@ public sealed class MenuAttention : Component
     /// <summary>How fast a group's motion may grow (a touch: at once, over a few frames) and die away, per second.</summary>
     private const float Grow = 1f / 0.25f, Fade = 1f / 0.8f;
 
-    private sealed class Group
+    private sealed class Group(GameObject root)
     {
+        public readonly GameObject Root = root;
         public readonly List<Wobble> Sways = new();
         public readonly List<Pulse> Lights = new();
         public readonly List<(SkeletonGraphic figure, float last)> Figures = new();
@@ -111,35 +115,52 @@ public sealed class MenuAttention : Component
 
     public AttentionTurns? Turns => turns;
 
+    /// <summary>How often the page is looked over again for sways and lights added since.</summary>
+    private const float CollectEvery = 1f;
+    private float sinceCollect;
+
     protected override void Start()
     {
         if (page is null) return;
+        Collect();
+        turns = new AttentionTurns(Math.Max(0, groups.Count - 1));
+        if (page.Parent is { } root) clouds.AddRange(root.GameObject.GetComponentsInChildren<CloudDrift>(includeInactive: true));
+    }
+
+    private void Collect()
+    {
+        var old = groups.ToDictionary(g => g.Root, g => g.Amount);
+        groups.Clear();
         Group Of(GameObject root)
         {
-            var g = new Group();
+            var g = new Group(root) { Amount = old.GetValueOrDefault(root, 1f) };
             g.Sways.AddRange(root.GetComponentsInChildren<Wobble>(includeInactive: true));
             g.Lights.AddRange(root.GetComponentsInChildren<Pulse>(includeInactive: true));
             foreach (var f in root.GetComponentsInChildren<SkeletonGraphic>(includeInactive: true)) g.Figures.Add((f, 0f));
             return g;
         }
         if (main != null) groups.Add(Of(main));
-        foreach (var child in page.Children)
+        foreach (var child in page!.Children)
         {
             if (child.GameObject == main) continue;
             var g = Of(child.GameObject);
             if (g.Sways.Count + g.Lights.Count > 0) groups.Add(g);
         }
-        turns = new AttentionTurns(Math.Max(0, groups.Count - 1));
-        if (page.Parent is { } root) clouds.AddRange(root.GameObject.GetComponentsInChildren<CloudDrift>(includeInactive: true));
+        if (turns != null) turns.Others = groups.Count - 1;
     }
 
     protected override void Update()
     {
         if (turns is null) return;
+        var dt = Engine.Clock.DeltaTime;
+        if ((sinceCollect += dt) >= CollectEvery)
+        {
+            sinceCollect = 0;
+            Collect();
+        }
         var input = Engine.Input;
         var covered = panels.Any(p => p is { ActiveInHierarchy: true });
         var touched = !covered && (input.PointerEvents.Count > 0 || input.PointersDown.Count > 0 || input.AnyKeyDown);
-        var dt = Engine.Clock.DeltaTime;
         turns.Step(dt, touched);
         var pace = covered ? 0f : turns.Lively ? 1f : turns.Quiet < AttentionTurns.CalmAfter ? RestPace : CalmPace;
         foreach (var c in clouds)

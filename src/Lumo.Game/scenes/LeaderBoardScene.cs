@@ -110,6 +110,12 @@ public static class LeaderBoardScene
         // The back key steps back to the menu, as the back button does.
         new GameObject(engine, "BackKey").AddComponent<BoardBackKey>(k => k.manager = manager);
         new GameObject(engine, "BoardMusic").AddComponent<BoardMusic>();
+        // Left alone, the board (its highlighted card or row and its light) and the back button sway in turn.
+        new GameObject(engine, "Attention").AddComponent<MenuAttention>(a =>
+        {
+            a.page = root;
+            a.main = fit;
+        });
     }
 
     private static void Enter(Transform stage, CanvasGroup group, BoardFit fit, float spread)

@@ -85,6 +85,9 @@ public static class PlayScene
     public static bool IsPlayScene(string name) =>
         name == SceneNames.Tutorial || PlayedItems.ItemOf(name) is not null;
 
+    /// <summary>Skeletons made in one build step: about as long as one mini-game's props take.</summary>
+    private const int RigsPerStep = 8;
+
     public static PlaySceneParts Build(Engine engine, FruitType type, bool isTutorialScene = false)
     {
         PlaySceneParts? parts = null;
@@ -162,7 +165,18 @@ public static class PlayScene
         var cards = builders.WordCards?.Invoke(context, roots[3]) ?? Waiting(roots[3]);
         yield return 0.7f;
         var catching = builders.Catching?.Invoke(context, roots[4]) ?? Waiting(roots[4]);
-        yield return 0.85f;
+        yield return 0.8f;
+        // The figures' skeletons are made here, a few a frame behind the fade, rather than in the frame the
+        // scene wakes (the first game's) or in a hand-over (the later games'). A rig that cannot be read is
+        // left to its wake, which reports it as before.
+        var made = 0;
+        foreach (var rig in fruitGo.GetComponentsInChildren<ISkeletonComponent>(true).Concat(sections.GetComponentsInChildren<ISkeletonComponent>(true)))
+        {
+            if (rig.SkeletonName is null) continue;
+            try { _ = rig.Skeleton; }
+            catch (RigFormatException) { continue; }
+            if (++made % RigsPerStep == 0) yield return 0.85f;
+        }
         var manager = managerGo.AddComponent<GamePlayManager>(m =>
         {
             m.section_1 = matching;

@@ -84,4 +84,27 @@ public class MenuAttentionTests
         Assert.All(sways, w => Assert.Equal(1f, w.amount));
         Assert.All(clouds, c => Assert.Equal(1f, c.pace));
     }
+
+    [Fact]
+    public void A_sway_added_to_the_page_later_takes_turns_with_the_others()
+    {
+        var (game, _, sways) = Menu();
+        using var _ = game;
+        game.Host.RunSeconds(AttentionTurns.LivelySeconds + 2);
+        // As the board's highlight comes once its scores have arrived.
+        var late = new GameObject("Late", game.Menu.page_1!.Transform);
+        late.AddComponent<UiRect>().SizeDelta = new Vector2(200, 200);
+        var sway = late.AddComponent<Wobble>();
+        var (alone, together) = (0, 0);
+        for (var t = 0; t < 60 * 200; t++)
+        {
+            game.Host.RunFrames(1);
+            if (sway.amount < 0.5f) continue;
+            if (sways.Any(w => w.amount > 0.01f)) together++;
+            else alone++;
+        }
+        Assert.True(alone > 60, $"its own turn: {alone} frames");
+        // Only while it dies away from the full sway it started with.
+        Assert.InRange(together, 0, 60);
+    }
 }
