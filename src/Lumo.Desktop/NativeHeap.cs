@@ -27,7 +27,21 @@ internal static partial class NativeHeap
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    private const int MArenaMax = -8;
+    /// <summary>
+    /// Blocks of at least <paramref name="bytes"/> get pages of their own (as MALLOC_MMAP_THRESHOLD_), handed
+    /// back whole when freed. By default glibc raises that line to 32 MB after the first big free, so the
+    /// picture buffers a build makes and drops land in the heap among small blocks and stay resident as holes
+    /// (~13 MB at the menu with 128 KB; 64 KB saved ~7 MB more but cost ~5 % of a core while catching, a
+    /// frame's own buffers mapped and zeroed anew). An explicit MALLOC_MMAP_THRESHOLD_ wins.
+    /// </summary>
+    public static void MapLargeBlocks(int bytes)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null) return;
+        try { mallopt(MMmapThreshold, bytes); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int MArenaMax = -8, MMmapThreshold = -3;
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
