@@ -145,6 +145,38 @@ public class StoreTests
         Assert.Equal(2, (await store.RecordAsync(Report("a", 0), default)).Rank);
     }
 
+    /// <summary>
+    /// SQLite: the writer leaves checkpoints to a loop of their own (a checkpoint on the writer held up every report
+    /// behind it): the reports pile up in the WAL, past the 1000 pages at which SQLite would checkpoint on its own,
+    /// until the interval passes; then they are copied into the database.
+    /// </summary>
+    [Fact]
+    public async Task On_SQLite_the_reports_are_checkpointed_beside_the_writer_not_by_it()
+    {
+        await using var td = await Databases.FreshAsync(Databases.Sqlite);
+        await using var db = Database.Open(td.Options);
+        await Schema.MigrateAsync(db, CancellationToken.None);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(57));
+        await using var store = new SqlScoreStore(db, clock);
+        var file = new FileInfo(Path.Combine(td.Options.DataDir, "scores.db"));
+        var wal = new FileInfo(file.FullName + "-wal");
+        await store.RecordAsync(Report("first", 1), default);
+        file.Refresh();
+        var before = file.Length;
+
+        // Each report its own transaction (one at a time), with a long name so that each writes pages of its own.
+        for (var i = 0; i < 1200; i++) await store.RecordAsync(Report(new string('n', 800) + i, i), default);
+
+        file.Refresh();
+        wal.Refresh();
+        Assert.True(wal.Length > 1000 * 4096L, $"the WAL holds only {wal.Length} bytes");
+        Assert.Equal(before, file.Length);
+        clock.Advance(SqlScoreStore.CheckpointEvery);
+        while (store.Checkpoints == 0) await Task.Yield();
+        file.Refresh();
+        Assert.True(file.Length > before, $"the database file stayed at {file.Length} bytes");
+    }
+
     private static readonly long[] Across = [998, 999, 1000, 1001, 1009, 1010, 1011, 1090, 1999, 2000, 2500, 3000];
 
     /// <summary>

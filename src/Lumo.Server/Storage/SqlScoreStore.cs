@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 
 namespace Lumo.Server.Storage;
 
@@ -71,7 +72,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         // after it, beside other readers (WAL). A report is answered only once its transaction is committed.
         var job = new PendingWrite(args, ct);
         if (!pending.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqlScoreStore));
-        if (writing is null) lock (pending) writing ??= Task.Run(WriteLoopAsync);
+        if (writing is null) lock (pending) { writing ??= Task.Run(WriteLoopAsync); checkpointing ??= Task.Run(CheckpointLoopAsync); }
         var (id, own, reached) = await job.Done.Task;
         (string, object)[] given = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
             ("@score", own.Score), ("@reached", reached)];
@@ -133,7 +134,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             {
                 await db.WriteGate!.WaitAsync();
                 held = true;
-                writer ??= await PreparedAsync(Upsert, batch[0].Args, CancellationToken.None);
+                writer ??= await WriterAsync(batch[0].Args);
                 await using (var tx = await writer.Connection!.BeginTransactionAsync())
                 {
                     writer.Transaction = tx;
@@ -147,6 +148,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                     await tx.CommitAsync();
                 }
                 writer.Transaction = null;
+                Volatile.Write(ref written, true);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(rows[i]);
             }
             catch (Exception e)
@@ -161,6 +163,58 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             {
                 if (held) db.WriteGate!.Release();
             }
+        }
+    }
+
+    /// <summary>How often the WAL written by the reports is copied into the database, off the writer.</summary>
+    public static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Checkpoints taken off the writer (for tests).</summary>
+    internal int Checkpoints => Volatile.Read(ref checkpoints);
+    private int checkpoints;
+    private bool written;
+    private Task? checkpointing;
+    private readonly CancellationTokenSource stopping = new();
+
+    private async Task<DbCommand> WriterAsync((string, object)[] args)
+    {
+        var command = await PreparedAsync(Upsert, args, CancellationToken.None);
+        // The writer never checkpoints itself: a checkpoint copies up to the whole WAL into the database (and waits
+        // for the disk) while every report behind it waits; the loop below does it beside the writer instead.
+        await using var manual = Database.Command(command.Connection!, "PRAGMA wal_autocheckpoint=0");
+        await manual.ExecuteNonQueryAsync();
+        return command;
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(CheckpointEvery, clock, stopping.Token);
+                if (!Volatile.Read(ref written)) continue;
+                Volatile.Write(ref written, false);
+                try
+                {
+                    // Passive: copies what no reader still needs and waits for no one; the rest goes next time.
+                    await using var c = await db.OpenAsync(stopping.Token);
+                    await using var checkpoint = Database.Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
+                    await checkpoint.ExecuteNonQueryAsync(stopping.Token);
+                    Interlocked.Increment(ref checkpoints);
+                }
+                catch (SqliteException)
+                {
+                    Volatile.Write(ref written, true);
+                }
+                catch (ObjectDisposedException)
+                {
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
         }
     }
 
@@ -189,6 +243,9 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     {
         pending.Writer.TryComplete();
         if (writing != null) await writing;
+        await stopping.CancelAsync();
+        if (checkpointing != null) await checkpointing;
+        stopping.Dispose();
         if (writer != null) await CloseAsync(writer);
         writer = null;
         while (readers.TryTake(out var r)) await CloseAsync(r);
