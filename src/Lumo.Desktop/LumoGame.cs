@@ -303,6 +303,7 @@ internal sealed class LumoGame : Game
         var steps = StepsDue();
         AttachAudio();
         if (tidyNow) Tidy();
+        if (fullScreenCheck > 0 && --fullScreenCheck == 0) CoverScreenIfLeft();
         if (sizeChanged) ApplyWindowSize();
         SyncScreenSize();
         FollowResolution();
@@ -501,9 +502,25 @@ internal sealed class LumoGame : Game
         }
         graphics.IsFullScreen = on;
         graphics.ApplyChanges();
+        fullScreenCheck = on ? FullScreenSettle : 0;
         sizeChanged = false;
         SyncScreenSize();
         onScreen.Forget();
+    }
+
+    /// <summary>
+    /// Frames after going full screen to let a window manager size the window before looking: with none the
+    /// window keeps its size and shows only a corner of the bigger picture.
+    /// </summary>
+    private const int FullScreenSettle = 20;
+    private int fullScreenCheck;
+
+    private void CoverScreenIfLeft()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        // SDL reports the screen's size whatever the X server did with the window.
+        if (graphics.IsFullScreen && X11Window.Cover(mode.Width, mode.Height))
+            engine.Log.Info("Full screen: no window manager sized the window; it is moved and sized to the screen.");
     }
 
     /// <summary>

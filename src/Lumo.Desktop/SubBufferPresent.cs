@@ -38,11 +38,7 @@ internal sealed unsafe class SubBufferPresent
     /// keeps its size while the back buffer takes the screen's: a copy sized for the back buffer would then
     /// reach outside the driver's picture of the window, which X answers with an error that ends the process.
     /// </summary>
-    public (int w, int h) WindowSize()
-    {
-        if (XGetGeometry(display, glXGetCurrentDrawable(), out _, out _, out _, out var w, out var h, out _, out _) == 0) return (-1, -1);
-        return ((int)w, (int)h);
-    }
+    public (int w, int h) WindowSize() => X11Window.Size(display, glXGetCurrentDrawable());
 
     /// <summary>Copies the rectangles (top-left origin) of the back buffer, of a window this tall, to the window.</summary>
     public void Copy(IReadOnlyList<PixelRect> regions, int height)
@@ -94,7 +90,6 @@ internal sealed unsafe class SubBufferPresent
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
     [DllImport(Gl)] private static extern void glXCopySubBufferMESA(IntPtr dpy, IntPtr drawable, int x, int y, int width, int height);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
-    [DllImport(X11)] private static extern int XGetGeometry(IntPtr dpy, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern XImage* XGetImage(IntPtr dpy, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(X11)] private static extern int XDestroyImage(XImage* image);
 }

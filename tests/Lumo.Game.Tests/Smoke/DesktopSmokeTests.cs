@@ -148,11 +148,11 @@ public class DesktopSmokeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    // Full screen with no window manager (Xvfb) leaves the X window smaller than the back buffer: copying
-    // regions of the bigger picture into it is an X error that ends the process; it must swap whole.
-    [InlineData(false, "--fullscreen", "--size", "800x480")]
-    public void Frames_presented_in_regions_leave_the_window_showing_the_whole_canvas(bool windowFits, params string[] window)
+    [InlineData]
+    // Full screen with no window manager (Xvfb): SDL leaves the X window at its old size under a bigger back
+    // buffer. Copying regions past it was an X error that ended the process; the game sizes the window itself.
+    [InlineData("--fullscreen", "--size", "800x480")]
+    public void Frames_presented_in_regions_leave_the_window_showing_the_whole_canvas(params string[] window)
     {
         // The menu's idle motion changes the picture in places: those frames copy only their regions to the
         // window (on a software renderer under X). The game reads its window back now and then and counts
@@ -164,7 +164,7 @@ public class DesktopSmokeTests : IDisposable
         // Off screen or on a GPU every frame is swapped whole: nothing to check.
         if (!output.Contains("changed regions presented alone")) return;
         var checks = output.Split('\n').Where(l => l.Contains("Present check")).ToList();
-        if (windowFits) Assert.NotEmpty(checks);
+        Assert.NotEmpty(checks);
         Assert.All(checks, l => Assert.Contains(": 0 of ", l));
     }
 
