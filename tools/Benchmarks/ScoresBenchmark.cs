@@ -189,7 +189,7 @@ internal static class ScoresBenchmark
             ("score", r.Next(6000).ToString()), ("application_id", "lumofruits"));
         var script = useWrk ? WrkScript(dir, players) : null;
         var target = url.TrimEnd('/') + "/";
-        var above = useWrk ? AboveSeeded(store, players) : 0;
+        var above = AboveSeeded(store, players);
         if (useWrk) Wrk(target, 2, clients, script).Checked("scores warm-up"); else Load(http, 2, clients, Query); // warm-up
 
         var round = Math.Max(1, seconds / Rounds);
@@ -224,6 +224,7 @@ internal static class ScoresBenchmark
         Console.WriteLine($"{label,-11} {Median(scores),8:F0} requests/s   p50 {p50,6:F2} ms   p99 {p99,6:F2} ms   max {max,7:F2} ms   "
             + $"{share:F3} of the ceiling, goal {(kind == "PostgreSQL" ? 0.25 : 0.1):F2} ({Median(bares):F0} requests/s bare; medians of {Rounds} rounds in turn)");
         Console.WriteLine($"{label,-11} {Median(pings),8:F0} requests/s on /ping ({Median(pings.Zip(bares, (a, b) => a / b)):F3} of the ceiling)");
+        if (!useWrk) Console.WriteLine($"{label,-11} players above the seeded best: {above} before, {AboveSeeded(store, players)} after");
         if (useWrk)
         {
             // The share means nothing if the answers were errors or the reports were dropped.
