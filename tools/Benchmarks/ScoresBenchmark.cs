@@ -108,15 +108,22 @@ internal static class ScoresBenchmark
     private static HttpClient Client(string url, int clients) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = new Uri(url) };
 
+    /// <summary>
+    /// Each load (in-process or wrk) draws its own players and totals: a round that replayed the one before
+    /// would send reports that no longer raise anything, which are cheaper than the first ones.
+    /// </summary>
+    private static int loads;
+
     /// <summary>As many requests as <paramref name="clients"/> callers can make one after another for the time given.</summary>
     private static (double rps, double[] sortedMs) Load(HttpClient http, int seconds, int clients, Func<Random, string> path)
     {
+        var seed = Interlocked.Increment(ref loads) * 1000;
         var latencies = new List<double>[clients];
         var until = Stopwatch.StartNew();
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var mine = latencies[c] = new List<double>();
-            var r = new Random(c);
+            var r = new Random(seed + c);
             while (until.Elapsed.TotalSeconds < seconds)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -274,7 +281,7 @@ internal static class ScoresBenchmark
 
     /// <summary>
     /// The same query as the in-process load (a random stored player, a random total), made per request by
-    /// wrk's Lua; each wrk thread has its own seed.
+    /// wrk's Lua; each run and each of its threads has its own seed.
     /// </summary>
     private static string WrkScript(string dir, int players)
     {
@@ -284,7 +291,7 @@ internal static class ScoresBenchmark
         File.WriteAllText(file, $$"""
             local threads = 0
             function setup(thread) thread:set("id", threads); threads = threads + 1 end
-            function init(args) math.randomseed(id * 7919 + 1) end
+            function init(args) math.randomseed(tonumber(args[1]) + id) end
             function request()
               return wrk.format("GET", string.format("{{path}}", math.random(0, {{players - 1}}), math.random(0, 5999)))
             end
@@ -297,8 +304,14 @@ internal static class ScoresBenchmark
     {
         var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-t", WrkThreads.ToString(), "-c", clients.ToString(), "-d", seconds + "s", "--latency" }) psi.ArgumentList.Add(a);
-        if (script != null) { psi.ArgumentList.Add("-s"); psi.ArgumentList.Add(script); }
         psi.ArgumentList.Add(url);
+        if (script != null)
+        {
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add(script);
+            psi.ArgumentList.Add("--");
+            psi.ArgumentList.Add((Interlocked.Increment(ref loads) * 1000).ToString());
+        }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("wrk did not start (apt-get install wrk)");
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
