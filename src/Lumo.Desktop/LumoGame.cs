@@ -395,7 +395,9 @@ internal sealed class LumoGame : Game
         if (presentRegions)
         {
             subPresent!.Copy(changed, engine.Screen.Height);
-            if (checkPresent && regionPresents % 30 == 0) CheckPresent();
+            // The first region frame after a whole swap is the one most likely to miss (the window's size as the
+            // driver last learnt it); then every 30th.
+            if (checkPresent && regionPresents % 30 == 1) CheckPresent();
         }
         else
         {

@@ -7,7 +7,7 @@ public static class Program
     {
         ["engine"] = ("frame time of Engine.Tick: 1000 updating objects and 500 endless tweens", EngineBenchmark.Run),
         ["gallery"] = ("main-thread time of Tick + draw list in the gallery with 500 extra sprites (headless)", GalleryFrameBenchmark.Run),
-        ["scores"] = ("scores server beside a bare endpoint: requests/s and p99 with 100,000 players, SQLite and PostgreSQL [--pg CONNSTRING] [--players N] [--rate N] [--only sqlite|postgresql]; the game's worst frame meanwhile", ScoresBenchmark.Run),
+        ["scores"] = ("scores server beside a bare endpoint: requests/s and p99 with 100,000 players, SQLite and PostgreSQL [--pg CONNSTRING] [--players N] [--rate N] [--only sqlite|postgresql] [--client wrk|in-process]; the game's worst frame meanwhile", ScoresBenchmark.Run),
         ["catching"] = ("main-thread time of Tick + draw list in the catching game at its busiest, and its section change (headless) [--rounds N]", CatchingFrameBenchmark.Run),
         ["rest"] = ("the real game beside GCompris: CPU left alone (menu, play scene, catching), memory, launch to menu [--runs N] [--big DISPLAY] [--exe PATH] [--only CASE]", RestBenchmark.Run),
         ["items"] = ("the real game opening every item's play scene in a row from the menu: resident memory after each [--seconds N] [--big DISPLAY] [--exe PATH]", TourBenchmark.Run),

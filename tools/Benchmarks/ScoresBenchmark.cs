@@ -19,6 +19,8 @@ namespace Benchmarks;
 /// HTTP on loopback, on SQLite and (given --pg or LUMO_TEST_PG, a maintenance connection string) on
 /// PostgreSQL, with its /ping; on PostgreSQL also the latency at a steady 1,000 requests a second.
 /// Then the game's main-thread worst frame in the main menu while scores requests are in flight.
+/// With --client wrk the rounds are driven by wrk in its own process instead of the in-process HttpClient
+/// (whose bare ceiling is several times wrk's on the same machine, so the shares differ between the two).
 /// </summary>
 internal static class ScoresBenchmark
 {
@@ -30,13 +32,20 @@ internal static class ScoresBenchmark
         var rate = Program.Option(args, "rate", 1000);
         var pgIndex = Array.IndexOf(args, "--pg");
         var pg = pgIndex >= 0 && pgIndex + 1 < args.Length ? args[pgIndex + 1] : Environment.GetEnvironmentVariable("LUMO_TEST_PG");
-        Console.WriteLine($"scores: {players} players stored, {clients} clients for {seconds} s each (every request records a score); "
+        var useWrk = (Array.IndexOf(args, "--client") is var ci and >= 0 && ci + 1 < args.Length ? args[ci + 1] : "in-process") switch
+        {
+            "wrk" => true,
+            "in-process" => false,
+            var other => throw new ArgumentException($"--client {other}: wrk or in-process"),
+        };
+        Console.WriteLine($"scores ({(useWrk ? $"wrk, {WrkThreads} threads" : "in-process client")}): {players} players stored, {clients} clients for {seconds} s each (every request records a score); "
             + $"{Environment.ProcessorCount} processors, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
         var bare = BareApp();
         using var bareHttp = Client(ServerHost.Addresses(bare).Single(), clients);
-        Load(bareHttp, 2, clients, _ => "/"); // warm-up, as for the server below
-        double Ceiling(int s) => Load(bareHttp, s, clients, _ => "/").rps;
+        var bareUrl = ServerHost.Addresses(bare).Single().TrimEnd('/') + "/";
+        if (useWrk) Wrk(bareUrl, 2, clients, null); else Load(bareHttp, 2, clients, _ => "/"); // warm-up, as for the server below
+        double Ceiling(int s) => useWrk ? Wrk(bareUrl, s, clients, null).Checked("bare").Rps : Load(bareHttp, s, clients, _ => "/").rps;
         string? baseUrl = null;
         var only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1] : null;
         foreach (var kind in (pg is { Length: > 0 } ? new[] { "SQLite", "PostgreSQL" } : ["SQLite"]).Where(k => only is null || k.StartsWith(only, StringComparison.OrdinalIgnoreCase)))
@@ -49,7 +58,7 @@ internal static class ScoresBenchmark
                 .Select(s => PosixSignalRegistration.Create(s, _ => { Remove(); Environment.Exit(1); }))]);
             try
             {
-                var url = Measure(kind, pg, dir, players, seconds, clients, rate, Ceiling, keep: kind == "SQLite", out var app);
+                var url = Measure(kind, pg, dir, players, seconds, clients, rate, Ceiling, useWrk, keep: kind == "SQLite", out var app);
                 if (app != null)
                 {
                     baseUrl = url;
@@ -99,15 +108,22 @@ internal static class ScoresBenchmark
     private static HttpClient Client(string url, int clients) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = new Uri(url) };
 
+    /// <summary>
+    /// Each load (in-process or wrk) draws its own players and totals: a round that replayed the one before
+    /// would send reports that no longer raise anything, which are cheaper than the first ones.
+    /// </summary>
+    private static int loads;
+
     /// <summary>As many requests as <paramref name="clients"/> callers can make one after another for the time given.</summary>
     private static (double rps, double[] sortedMs) Load(HttpClient http, int seconds, int clients, Func<Random, string> path)
     {
+        var seed = Interlocked.Increment(ref loads) * 1000;
         var latencies = new List<double>[clients];
         var until = Stopwatch.StartNew();
         var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var mine = latencies[c] = new List<double>();
-            var r = new Random(c);
+            var r = new Random(seed + c);
             while (until.Elapsed.TotalSeconds < seconds)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -153,7 +169,7 @@ internal static class ScoresBenchmark
 
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
-    private static string Measure(string kind, string? pg, string dir, int players, int seconds, int clients, int rate, Func<int, double> ceiling, bool keep,
+    private static string Measure(string kind, string? pg, string dir, int players, int seconds, int clients, int rate, Func<int, double> ceiling, bool useWrk, bool keep,
         out Microsoft.AspNetCore.Builder.WebApplication? kept)
     {
         string? dbName = null;
@@ -178,16 +194,28 @@ internal static class ScoresBenchmark
         using var http = Client(url, clients);
         string Query(Random r) => WebQuery.Build("/api/scores", ("mobile", ""), ("name", "player" + r.Next(players)), ("age", "5"), ("city", "city"),
             ("score", r.Next(6000).ToString()), ("application_id", "lumofruits"));
-        Load(http, 2, clients, Query); // warm-up
+        var script = useWrk ? WrkScript(dir, players) : null;
+        var target = url.TrimEnd('/') + "/";
+        var above = AboveSeeded(store, players);
+        if (useWrk) Wrk(target, 2, clients, script).Checked("scores warm-up"); else Load(http, 2, clients, Query); // warm-up
 
         var round = Math.Max(1, seconds / Rounds);
         var bares = new List<double>();
         var scores = new List<double>();
         var pings = new List<double>();
         var latencies = new List<double>();
+        var wrkRuns = new List<WrkRun>();
         for (var i = 0; i < Rounds; i++)
         {
             bares.Add(ceiling(round));
+            if (useWrk)
+            {
+                var w = Wrk(target, round, clients, script);
+                wrkRuns.Add(w);
+                scores.Add(w.Rps);
+                pings.Add(Wrk(target + "ping", Math.Max(1, round / 2), clients, null).Checked("/ping").Rps);
+                continue;
+            }
             var (rps, ms) = Load(http, round, clients, Query);
             scores.Add(rps);
             latencies.AddRange(ms);
@@ -195,13 +223,29 @@ internal static class ScoresBenchmark
         }
         double[] all = [.. latencies.Order()];
         var share = Median(scores.Zip(bares, (a, b) => a / b));
-        Console.WriteLine($"{kind,-11} {Median(scores),8:F0} requests/s   p50 {P(all, 0.5),6:F2} ms   p99 {P(all, 0.99),6:F2} ms   max {all[^1],7:F2} ms   "
+        // wrk gives each round's percentiles, not its samples: the medians of the rounds' p50 and p99.
+        var (p50, p99, max) = useWrk
+            ? (Median(wrkRuns.Select(w => w.P50)), Median(wrkRuns.Select(w => w.P99)), wrkRuns.Max(w => w.Max))
+            : (P(all, 0.5), P(all, 0.99), all[^1]);
+        var label = useWrk ? kind + " wrk" : kind;
+        Console.WriteLine($"{label,-11} {Median(scores),8:F0} requests/s   p50 {p50,6:F2} ms   p99 {p99,6:F2} ms   max {max,7:F2} ms   "
             + $"{share:F3} of the ceiling, goal {(kind == "PostgreSQL" ? 0.25 : 0.1):F2} ({Median(bares):F0} requests/s bare; medians of {Rounds} rounds in turn)");
-        Console.WriteLine($"{kind,-11} {Median(pings),8:F0} requests/s on /ping ({Median(pings.Zip(bares, (a, b) => a / b)):F3} of the ceiling)");
+        Console.WriteLine($"{label,-11} {Median(pings),8:F0} requests/s on /ping ({Median(pings.Zip(bares, (a, b) => a / b)):F3} of the ceiling)");
+        if (!useWrk) Console.WriteLine($"{label,-11} players above the seeded best: {above} before, {AboveSeeded(store, players)} after");
+        if (useWrk)
+        {
+            // The share means nothing if the answers were errors or the reports were dropped.
+            var after = AboveSeeded(store, players);
+            Console.WriteLine($"{label,-11} {wrkRuns.Sum(w => w.Requests)} scores requests, {wrkRuns.Sum(w => w.Non2xx)} non-2xx, socket errors: "
+                + $"{string.Join("; ", wrkRuns.Select(w => w.SocketErrors).Where(e => e.Length > 0).DefaultIfEmpty("none"))}; "
+                + $"players above the seeded best: {above} before, {after} after");
+            if (wrkRuns.Any(w => w.Non2xx > 0) || after <= above) throw new InvalidOperationException("wrk's scores requests failed or did not land");
+        }
         if (kind == "PostgreSQL")
         {
+            // wrk cannot pace its requests: the steady rate stays on the in-process client.
             var paced = Paced(http, seconds, rate, Query);
-            Console.WriteLine($"{kind,-11} at {rate} requests/s: p50 {P(paced, 0.5):F2} ms   p99 {P(paced, 0.99):F2} ms   max {paced[^1]:F2} ms   (goal: p99 under 20 ms)");
+            Console.WriteLine($"{kind,-11} at {rate} requests/s{(useWrk ? " (in-process client)" : "")}: p50 {P(paced, 0.5):F2} ms   p99 {P(paced, 0.99):F2} ms   max {paced[^1]:F2} ms   (goal: p99 under 20 ms)");
         }
 
         kept = keep ? app : null;
@@ -219,6 +263,76 @@ internal static class ScoresBenchmark
             }
         }
         return url.TrimEnd('/');
+    }
+
+    private const int WrkThreads = 4;
+
+    /// <summary>The seeded totals stay below this; reports draw up to 6000, so rows above it are reports that landed.</summary>
+    private const int SeededBest = 5000;
+
+    private static long AboveSeeded(IScoreStore store, int players) =>
+        store.SearchAsync("", players, default).GetAwaiter().GetResult().Count(r => r.Score >= SeededBest);
+
+    private sealed record WrkRun(double Rps, long Requests, double P50, double P99, double Max, long Non2xx, string SocketErrors)
+    {
+        public WrkRun Checked(string what) =>
+            Non2xx > 0 ? throw new InvalidOperationException($"wrk on {what}: {Non2xx} non-2xx answers") : this;
+    }
+
+    /// <summary>
+    /// The same query as the in-process load (a random stored player, a random total), made per request by
+    /// wrk's Lua; each run and each of its threads has its own seed.
+    /// </summary>
+    private static string WrkScript(string dir, int players)
+    {
+        var path = WebQuery.Build("/api/scores", ("mobile", ""), ("name", "playerNNNN"), ("age", "5"), ("city", "city"),
+            ("score", "SSSS"), ("application_id", "lumofruits")).Replace("%", "%%").Replace("NNNN", "%d").Replace("SSSS", "%d");
+        var file = Path.Combine(dir, "scores.lua");
+        File.WriteAllText(file, $$"""
+            local threads = 0
+            function setup(thread) thread:set("id", threads); threads = threads + 1 end
+            function init(args) math.randomseed(tonumber(args[1]) + id) end
+            function request()
+              return wrk.format("GET", string.format("{{path}}", math.random(0, {{players - 1}}), math.random(0, 5999)))
+            end
+            """);
+        return file;
+    }
+
+    /// <summary>wrk in its own process for the time given, with its latency distribution.</summary>
+    private static WrkRun Wrk(string url, int seconds, int clients, string? script)
+    {
+        var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-t", WrkThreads.ToString(), "-c", clients.ToString(), "-d", seconds + "s", "--latency" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(url);
+        if (script != null)
+        {
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add(script);
+            psi.ArgumentList.Add("--");
+            psi.ArgumentList.Add((Interlocked.Increment(ref loads) * 1000).ToString());
+        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("wrk did not start (apt-get install wrk)");
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"wrk exited {p.ExitCode}: {err.Result}{output}");
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        string[] Words(string start) =>
+            (lines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal)) ?? throw new InvalidOperationException($"wrk printed no '{start}': {output}"))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        static double Ms(string t)
+        {
+            var unit = t.TrimStart("0123456789.".ToCharArray());
+            var n = double.Parse(t[..^unit.Length], System.Globalization.CultureInfo.InvariantCulture);
+            return unit switch { "us" => n / 1000, "ms" => n, "s" => n * 1000, "m" => n * 60_000, _ => throw new FormatException(t) };
+        }
+        var socket = lines.FirstOrDefault(l => l.StartsWith("Socket errors:", StringComparison.Ordinal)) ?? "";
+        var non2xx = lines.FirstOrDefault(l => l.StartsWith("Non-2xx", StringComparison.Ordinal)) is { } n2 ? long.Parse(n2.Split(' ')[^1]) : 0;
+        return new WrkRun(
+            double.Parse(Words("Requests/sec:")[1], System.Globalization.CultureInfo.InvariantCulture),
+            long.Parse(lines.First(l => l.Contains(" requests in ")).Split(' ')[0]),
+            Ms(Words("50%")[1]), Ms(Words("99%")[1]), Ms(Words("Latency ")[3]), non2xx, socket);
     }
 
     /// <summary>The main menu headless, sending a scores request every 10 frames; each frame timed on its own.</summary>

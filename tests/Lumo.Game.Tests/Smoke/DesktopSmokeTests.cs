@@ -159,7 +159,7 @@ public class DesktopSmokeTests : IDisposable
         // the pixels that differ from the canvas it drew.
         var shot = Path.Combine(folder, "menu.png");
         var env = new Dictionary<string, string?> { ["LUMO_CHECK_PRESENT"] = "1" };
-        var (code, output) = Run(env, [.. window, "--scene", "Main Menu", "--screenshot", shot, "--after", "4", "--data-dir", Path.Combine(folder, "data")]);
+        var (code, output) = Run(env, [.. window, "--scene", "Main Menu", "--screenshot", shot, "--after", "1.5", "--data-dir", Path.Combine(folder, "data")]);
         Assert.True(code == 0, $"exit code {code}: {output}");
         // Off screen or on a GPU every frame is swapped whole: nothing to check.
         if (!output.Contains("changed regions presented alone")) return;
