@@ -407,7 +407,7 @@ internal sealed class LumoGame : Game
         if (shownScene != null)
         {
             // What a launch's wait ends with: the scene's art made and its first frame presented.
-                engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
+            engine.Log.Info($"Scene '{shownScene}' on screen {Startup.Now:0.000} s after the process started.");
             shownScene = null;
         }
         if (firstFrameDrawn) return;

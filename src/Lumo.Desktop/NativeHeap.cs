@@ -20,12 +20,7 @@ internal static partial class NativeHeap
     /// At most <paramref name="arenas"/> malloc arenas (as MALLOC_ARENA_MAX): the rasterising threads then
     /// share them instead of each keeping freed memory of its own. Call first thing, before threads allocate.
     /// </summary>
-    public static void LimitArenas(int arenas)
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") != null) return;
-        try { mallopt(MArenaMax, arenas); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-    }
+    public static void LimitArenas(int arenas) => Set(MArenaMax, arenas, "MALLOC_ARENA_MAX");
 
     /// <summary>
     /// Blocks of at least <paramref name="bytes"/> get pages of their own (as MALLOC_MMAP_THRESHOLD_), handed
@@ -34,10 +29,13 @@ internal static partial class NativeHeap
     /// (~13 MB at the menu with 128 KB; 64 KB saved ~7 MB more but cost ~5 % of a core while catching, a
     /// frame's own buffers mapped and zeroed anew). An explicit MALLOC_MMAP_THRESHOLD_ wins.
     /// </summary>
-    public static void MapLargeBlocks(int bytes)
+    public static void MapLargeBlocks(int bytes) => Set(MMmapThreshold, bytes, "MALLOC_MMAP_THRESHOLD_");
+
+    /// <summary>One of glibc's malloc settings, unless its environment variable already sets it.</summary>
+    private static void Set(int param, int value, string variable)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null) return;
-        try { mallopt(MMmapThreshold, bytes); }
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(variable) != null) return;
+        try { mallopt(param, value); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -11,7 +11,6 @@ namespace Lumo.Desktop;
 /// </summary>
 internal sealed unsafe class SubBufferPresent
 {
-    private const string Gl = "libGL.so.1", X11 = "libX11.so.6";
     private readonly IntPtr display;
 
     private SubBufferPresent(IntPtr display) => this.display = display;
@@ -22,8 +21,8 @@ internal sealed unsafe class SubBufferPresent
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            var dpy = glXGetCurrentDisplay();
-            if (dpy == IntPtr.Zero || glXGetCurrentDrawable() == IntPtr.Zero) return null;
+            var dpy = X11Window.glXGetCurrentDisplay();
+            if (dpy == IntPtr.Zero || X11Window.glXGetCurrentDrawable() == IntPtr.Zero) return null;
             var ext = Marshal.PtrToStringAnsi(glXQueryExtensionsString(dpy, XDefaultScreen(dpy))) ?? "";
             return ext.Split(' ').Contains("GLX_MESA_copy_sub_buffer") ? new SubBufferPresent(dpy) : null;
         }
@@ -38,12 +37,12 @@ internal sealed unsafe class SubBufferPresent
     /// keeps its size while the back buffer takes the screen's: a copy sized for the back buffer would then
     /// reach outside the driver's picture of the window, which X answers with an error that ends the process.
     /// </summary>
-    public (int w, int h) WindowSize() => X11Window.Size(display, glXGetCurrentDrawable());
+    public (int w, int h) WindowSize() => X11Window.Size(display, X11Window.glXGetCurrentDrawable());
 
     /// <summary>Copies the rectangles (top-left origin) of the back buffer, of a window this tall, to the window.</summary>
     public void Copy(IReadOnlyList<PixelRect> regions, int height)
     {
-        var drawable = glXGetCurrentDrawable();
+        var drawable = X11Window.glXGetCurrentDrawable();
         foreach (var r in regions)
             if (!r.IsEmpty) glXCopySubBufferMESA(display, drawable, r.X0, height - r.Y1, r.Width, r.Height);
     }
@@ -54,7 +53,7 @@ internal sealed unsafe class SubBufferPresent
     /// </summary>
     public long Differing(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        var image = XGetImage(display, glXGetCurrentDrawable(), 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
+        var image = XGetImage(display, X11Window.glXGetCurrentDrawable(), 0, 0, (uint)width, (uint)height, ~0UL, ZPixmap);
         if (image == null) return -1;
         try
         {
@@ -85,11 +84,9 @@ internal sealed unsafe class SubBufferPresent
         public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
     }
 
-    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDisplay();
-    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDrawable();
-    [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
-    [DllImport(Gl)] private static extern void glXCopySubBufferMESA(IntPtr dpy, IntPtr drawable, int x, int y, int width, int height);
-    [DllImport(X11)] private static extern int XDefaultScreen(IntPtr dpy);
-    [DllImport(X11)] private static extern XImage* XGetImage(IntPtr dpy, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-    [DllImport(X11)] private static extern int XDestroyImage(XImage* image);
+    [DllImport(X11Window.Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
+    [DllImport(X11Window.Gl)] private static extern void glXCopySubBufferMESA(IntPtr dpy, IntPtr drawable, int x, int y, int width, int height);
+    [DllImport(X11Window.X11)] private static extern int XDefaultScreen(IntPtr dpy);
+    [DllImport(X11Window.X11)] private static extern XImage* XGetImage(IntPtr dpy, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport(X11Window.X11)] private static extern int XDestroyImage(XImage* image);
 }

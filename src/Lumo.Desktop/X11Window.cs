@@ -8,8 +8,6 @@ namespace Lumo.Desktop;
 /// </summary>
 internal static class X11Window
 {
-    private const string Gl = "libGL.so.1", X11 = "libX11.so.6";
-
     /// <summary>The window's size as the X server has it now, or (-1, -1).</summary>
     public static (int w, int h) Size(IntPtr dpy, IntPtr window) =>
         XGetGeometry(dpy, window, out _, out _, out _, out var w, out var h, out _, out _) == 0 ? (-1, -1) : ((int)w, (int)h);
@@ -38,8 +36,10 @@ internal static class X11Window
         }
     }
 
-    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDisplay();
-    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDrawable();
+    internal const string Gl = "libGL.so.1", X11 = "libX11.so.6";
+
+    [DllImport(Gl)] internal static extern IntPtr glXGetCurrentDisplay();
+    [DllImport(Gl)] internal static extern IntPtr glXGetCurrentDrawable();
     [DllImport(X11)] private static extern int XMoveResizeWindow(IntPtr dpy, IntPtr window, int x, int y, uint width, uint height);
     [DllImport(X11)] private static extern int XGetGeometry(IntPtr dpy, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern int XFlush(IntPtr dpy);

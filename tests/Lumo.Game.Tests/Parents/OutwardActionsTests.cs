@@ -363,6 +363,18 @@ public class OutwardActionsTests
         Assert.StartsWith("https://", link);
     }
 
+    /// <summary>From the start page through the grown-up check into the parents' corner; finds objects by name.</summary>
+    private static Func<string, UiRect> OpenParentsCorner(Menus.MenuGame m)
+    {
+        m.Host.RunSeconds(4.5);
+        UiRect Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name);
+        m.Tap(Named("Parents").GetComponent<UiButton>()!);
+        m.Host.RunSeconds(0.6);
+        GrownUp.Pass(m.Engine, b => m.Tap(b));
+        m.Host.RunSeconds(0.6);
+        return Named;
+    }
+
     [Theory]
     [InlineData("me.lumofruits.android")]
     [InlineData("org.example.families.lumofruits.android.full")]
@@ -370,12 +382,7 @@ public class OutwardActionsTests
     {
         using var m = new Menus.MenuGame(settings: new GameSettings { PackageId = packageId },
             before: e => StubWeb.On(e, new StubWeb(_ => throw new HttpRequestException("no network in this test"))));
-        m.Host.RunSeconds(4.5);
-        UiRect Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name);
-        m.Tap(Named("Parents").GetComponent<UiButton>()!);
-        m.Host.RunSeconds(0.6);
-        GrownUp.Pass(m.Engine, b => m.Tap(b));
-        m.Host.RunSeconds(0.6);
+        var Named = OpenParentsCorner(m);
         m.Tap(Named("ParentsPanel").Transform.FindDeep("Share")!.GameObject.GetComponent<UiButton>()!);
         m.Host.RunSeconds(0.6);
         var link = Named("SharePanel").Transform.FindDeep("Link")!.GameObject.GetComponent<UiLabel>()!;
@@ -389,12 +396,7 @@ public class OutwardActionsTests
     public void The_parents_panels_action_names_fit_their_boxes_stand_apart_and_keep_clear_of_the_frame()
     {
         using var m = new Menus.MenuGame(before: e => StubWeb.On(e, new StubWeb(_ => throw new HttpRequestException("no network in this test"))));
-        m.Host.RunSeconds(4.5);
-        UiRect Named(string name) => m.Engine.FindObjectsOfType<UiRect>().First(r => r.GameObject.Name == name);
-        m.Tap(Named("Parents").GetComponent<UiButton>()!);
-        m.Host.RunSeconds(0.6);
-        GrownUp.Pass(m.Engine, b => m.Tap(b));
-        m.Host.RunSeconds(0.6);
+        var Named = OpenParentsCorner(m);
         var share = Named("ParentsPanel").Transform.FindDeep("Share")!;
         var panel = share.Parent!.GameObject.GetComponent<UiRect>()!;
         panel.GameObject.GetComponentInParent<Canvas>()!.Layout();
