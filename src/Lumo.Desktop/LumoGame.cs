@@ -97,6 +97,9 @@ internal sealed class LumoGame : Game
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
+            // Quads are drawn in order with no depth test: a depth buffer would only be cleared, 4 bytes a
+            // pixel of the process's memory under a software renderer (3.5 MB at 1280x720, 8 MB full screen).
+            PreferredDepthStencilFormat = DepthFormat.None,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         windowedSize = new Point(options.Width, options.Height);

@@ -26,8 +26,8 @@ internal static partial class NativeHeap
     /// Blocks of at least <paramref name="bytes"/> get pages of their own (as MALLOC_MMAP_THRESHOLD_), handed
     /// back whole when freed. By default glibc raises that line to 32 MB after the first big free, so the
     /// picture buffers a build makes and drops land in the heap among small blocks and stay resident as holes
-    /// (~13 MB at the menu with 128 KB; 64 KB saved ~7 MB more but cost ~5 % of a core while catching, a
-    /// frame's own buffers mapped and zeroed anew). An explicit MALLOC_MMAP_THRESHOLD_ wins.
+    /// (~13 MB at the menu with 128 KB, a few MB more with 64 KB; catching's CPU stayed within its goal). An
+    /// explicit MALLOC_MMAP_THRESHOLD_ wins.
     /// </summary>
     public static void MapLargeBlocks(int bytes) => Set(MMmapThreshold, bytes, "MALLOC_MMAP_THRESHOLD_");
 

@@ -3,7 +3,7 @@ using Lumo.Engine;
 using LumoFruits;
 
 NativeHeap.LimitArenas(2);
-NativeHeap.MapLargeBlocks(128 * 1024);
+NativeHeap.MapLargeBlocks(64 * 1024);
 Startup.Mark("main");
 SdlLibrary.Install();
 var options = CommandLine.Parse(args, out var error);

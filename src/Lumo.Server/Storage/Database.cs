@@ -41,11 +41,23 @@ public sealed class Database : IAsyncDisposable
             var pg = new NpgsqlDataSourceBuilder(b.ConnectionString).Build();
             return new Database(pg, postgres: true, $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
         }
+        _ = SqliteWithoutMemoryStatistics.Value;
         Directory.CreateDirectory(options.DataDir);
         var path = Path.Combine(options.DataDir, "scores.db");
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
         return new Database(SqliteFactory.Instance.CreateDataSource(cs), postgres: false, "SQLite " + path) { WriteGate = new SemaphoreSlim(1, 1) };
     }
+
+    /// <summary>
+    /// SQLite counts every allocation under one process-wide mutex unless told not to, and each read after a write
+    /// refills its page cache, so the writer and every reader queued on that mutex (half the writer's time with eight
+    /// readers beside it). Only possible before the first connection; if something opened one earlier it stays on.
+    /// </summary>
+    private static readonly Lazy<bool> SqliteWithoutMemoryStatistics = new(() =>
+    {
+        SQLitePCL.Batteries_V2.Init();
+        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
+    });
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {

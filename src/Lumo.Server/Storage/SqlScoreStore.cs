@@ -22,13 +22,24 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         RETURNING id, name, age, city, score, reached_at
         """;
 
+    // A report that does not raise the kept score changes only the row's own columns: no index, no count table, no
+    // trigger. The writer tries it first and runs the upsert only when it finds no such row.
+    private const string KeepScore = """
+        UPDATE players SET name = @name, age = @age, city = @city, updated_at = @now
+        WHERE application_id = @app AND player_key = @key AND score >= @score
+        RETURNING id, name, age, city, score, reached_at
+        """;
+
     // The standing after a report, read from "up" (the player's row as kept): the players ahead are those at
     // higher scores (the kept counts of the thousands above, of the tens above in the player's own thousand,
     // then of the scores above in the player's own ten) and those at the same score who reached it first (the
     // kept counts of the days before the player's, then an index range over the player's own day); then the
     // best three besides the player, whom the caller puts among them.
     // On PostgreSQL "up" is the upsert itself and the reads see the table as it was before it, which is why
-    // the player's own earlier row is left out and never counts as ahead.
+    // the player's own earlier row is left out of the best three. It never counts among the ties ahead: at the
+    // same score it has the same time and id as "up". The ties of the player's own day are one range of the
+    // rank index (a row comparison, no filter); a player who reached the score just now is the last of the
+    // day, so for them it is the day's count less the few at or after them (the row itself in both or neither).
     private const string Standing = """
         SELECT 0, up.id, up.name, up.age, up.city, up.score, up.reached_at,
             CAST((SELECT COALESCE(SUM(b.player_count), 0) FROM score_buckets b WHERE b.application_id = @app AND b.bucket > up.score / 1000)
@@ -38,9 +49,13 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                     WHERE c.application_id = @app AND c.score > up.score AND c.score < (up.score / 10 + 1) * 10)
                + (SELECT COALESCE(SUM(d.player_count), 0) FROM score_days d
                     WHERE d.application_id = @app AND d.score = up.score AND d.day < up.reached_at / 86400000)
-               + (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score AND p.player_key <> @key
-                    AND p.reached_at >= up.reached_at / 86400000 * 86400000
-                    AND (p.reached_at < up.reached_at OR (p.reached_at = up.reached_at AND p.id < up.id))) AS BIGINT)
+               + CASE WHEN up.reached_at = @now
+                    THEN (SELECT COALESCE(SUM(d.player_count), 0) FROM score_days d
+                            WHERE d.application_id = @app AND d.score = up.score AND d.day = up.reached_at / 86400000)
+                       - (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score
+                            AND p.reached_at < (up.reached_at / 86400000 + 1) * 86400000 AND (p.reached_at, p.id) >= (up.reached_at, up.id))
+                    ELSE (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score
+                            AND p.reached_at >= up.reached_at / 86400000 * 86400000 AND (p.reached_at, p.id) < (up.reached_at, up.id)) END AS BIGINT)
         FROM up
         UNION ALL
         SELECT * FROM (
@@ -75,7 +90,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         if (writing is null) lock (pending) { writing ??= Task.Run(WriteLoopAsync); checkpointing ??= Task.Run(CheckpointLoopAsync); }
         var (id, own, reached) = await job.Done.Task;
         (string, object)[] given = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
-            ("@score", own.Score), ("@reached", reached)];
+            ("@score", own.Score), ("@reached", reached), ("@now", now)];
         var read = readers.TryTake(out var kept) ? kept : await PreparedAsync(Given + Standing, given, ct);
         ScoreStanding standing;
         try
@@ -93,7 +108,10 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         return standing;
     }
 
-    private DbCommand? writer;
+    private Writer? writer;
+
+    /// <summary>The writer's connection with its two statements prepared: the report that keeps its score, the upsert.</summary>
+    private sealed record Writer(DbCommand Keep, DbCommand Upsert);
     private readonly System.Collections.Concurrent.ConcurrentBag<DbCommand> readers = [];
     private readonly System.Threading.Channels.Channel<PendingWrite> pending =
         System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new() { SingleReader = true });
@@ -135,19 +153,14 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                 await db.WriteGate!.WaitAsync();
                 held = true;
                 writer ??= await WriterAsync(batch[0].Args);
-                await using (var tx = await writer.Connection!.BeginTransactionAsync())
+                await using (var tx = await writer.Upsert.Connection!.BeginTransactionAsync())
                 {
-                    writer.Transaction = tx;
-                    foreach (var job in batch)
-                    {
-                        Set(writer, job.Args);
-                        await using var row = await writer.ExecuteReaderAsync();
-                        if (!await row.ReadAsync()) throw new InvalidOperationException("the player's row did not come back");
-                        rows.Add((row.GetInt64(0), new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4)), row.GetInt64(5)));
-                    }
+                    writer.Keep.Transaction = writer.Upsert.Transaction = tx;
+                    foreach (var job in batch) rows.Add(Write(writer.Keep, job.Args) ?? Write(writer.Upsert, job.Args)
+                        ?? throw new InvalidOperationException("the player's row did not come back"));
                     await tx.CommitAsync();
                 }
-                writer.Transaction = null;
+                writer.Keep.Transaction = writer.Upsert.Transaction = null;
                 Volatile.Write(ref written, true);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(rows[i]);
             }
@@ -155,8 +168,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
             {
                 // Nothing of the batch was kept (its transaction rolled back) and none of it was answered. A
                 // connection that failed once is not trusted again: the next batch opens a fresh one.
-                if (writer != null) await CloseAsync(writer);
-                writer = null;
+                await CloseWriterAsync();
                 foreach (var job in batch) job.Done.TrySetException(e);
             }
             finally
@@ -176,14 +188,36 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     private Task? checkpointing;
     private readonly CancellationTokenSource stopping = new();
 
-    private async Task<DbCommand> WriterAsync((string, object)[] args)
+    /// <summary>The player's row as kept after one statement of the writer, or null when it changed no row.</summary>
+    private static (long, PlayerEntry, long)? Write(DbCommand command, (string, object)[] args)
     {
-        var command = await PreparedAsync(Upsert, args, CancellationToken.None);
+        // The writer's statements run on its own loop and SQLite's calls complete at once: no task per statement.
+        Set(command, args);
+        using var row = command.ExecuteReader();
+        return row.Read() ? (row.GetInt64(0), new PlayerEntry(row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4)), row.GetInt64(5)) : null;
+    }
+
+    private async Task<Writer> WriterAsync((string, object)[] args)
+    {
+        var upsert = await PreparedAsync(Upsert, args, CancellationToken.None);
+        var keep = Database.Command(upsert.Connection!, KeepScore, null, args);
+        writer = new Writer(keep, upsert);
+        await keep.PrepareAsync();
         // The writer never checkpoints itself: a checkpoint copies up to the whole WAL into the database (and waits
-        // for the disk) while every report behind it waits; the loop below does it beside the writer instead.
-        await using var manual = Database.Command(command.Connection!, "PRAGMA wal_autocheckpoint=0");
-        await manual.ExecuteNonQueryAsync();
-        return command;
+        // for the disk) while every report behind it waits; the loop below does it beside the writer instead. Its
+        // cache holds the players' rows and indexes it touches at random (SQLite's default is 2 MB): the writer's
+        // cache stays valid from one batch to the next because no one else writes, unlike a reader's.
+        await using var settings = Database.Command(upsert.Connection!, "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;");
+        await settings.ExecuteNonQueryAsync();
+        return writer;
+    }
+
+    private async Task CloseWriterAsync()
+    {
+        if (writer is null) return;
+        await writer.Keep.DisposeAsync();
+        await CloseAsync(writer.Upsert);
+        writer = null;
     }
 
     private async Task CheckpointLoopAsync()
@@ -246,8 +280,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         await stopping.CancelAsync();
         if (checkpointing != null) await checkpointing;
         stopping.Dispose();
-        if (writer != null) await CloseAsync(writer);
-        writer = null;
+        await CloseWriterAsync();
         while (readers.TryTake(out var r)) await CloseAsync(r);
     }
 
