@@ -177,6 +177,52 @@ public class StoreTests
         Assert.True(file.Length > before, $"the database file stayed at {file.Length} bytes");
     }
 
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task A_report_that_does_not_raise_the_score_still_renames_the_player_and_keeps_their_place(string kind)
+    {
+        var (td, db, store) = await OpenAsync(kind);
+        await using var _ = td;
+        await using var __ = db;
+        await store.RecordAsync(Report("Mina", 70, mobile: "0912"), default);
+        await store.RecordAsync(Report("Omid", 70), default);
+
+        // The phone number is the player: a lower total, then the same one, each under a new profile.
+        foreach (var (name, age, city, score) in new[] { ("Mina Rad", "6", "Qom", 10L), ("مینا", "7", "کرج", 70L) })
+        {
+            var standing = await store.RecordAsync(Report(name, score, age, city, mobile: "0912"), default);
+            Assert.Equal(new PlayerEntry(name, age, city, 70), standing.Own);
+            Assert.Equal(1, standing.Rank);
+            Assert.Equal([name, "Omid"], standing.Top.Select(t => t.Name));
+        }
+        Assert.Equal(2, (await store.RecordAsync(Report("Omid", 70), default)).Rank);
+    }
+
+    [Fact]
+    public async Task On_SQLite_the_WAL_starts_over_after_a_checkpoint_though_writes_went_on_meanwhile()
+    {
+        await using var td = await Databases.FreshAsync(Databases.Sqlite);
+        await using var db = Database.Open(td.Options);
+        await Schema.MigrateAsync(db, CancellationToken.None);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(57));
+        await using var store = new SqlScoreStore(db, clock);
+        for (var i = 0; i < 300; i++) await store.RecordAsync(Report(new string('n', 800) + i, i), default);
+        clock.Advance(SqlScoreStore.CheckpointEvery);
+        while (store.Checkpoints == 0) await Task.Yield();
+
+        // A write after the checkpoint leaves frames it did not copy, so SQLite alone would append to the WAL
+        // from here on; the writer copies them after its next report and starts the WAL from its first frame.
+        await db.WriteAsync("UPDATE players SET updated_at = updated_at + 1", default);
+        await store.RecordAsync(Report("after", 1), default);
+        await store.RecordAsync(Report("after", 2), default);
+
+        await using var c = await db.OpenAsync(default);
+        await using var frames = Database.Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
+        await using var row = await frames.ExecuteReaderAsync();
+        Assert.True(await row.ReadAsync());
+        Assert.InRange(row.GetInt64(1), 1, 50);
+    }
+
     private static readonly long[] Across = [998, 999, 1000, 1001, 1009, 1010, 1011, 1090, 1999, 2000, 2500, 3000];
 
     /// <summary>
