@@ -283,13 +283,14 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData("Host=db.example.org;Database=lumo", Database.AutoPrepared)]
-    [InlineData("Host=db.example.org;Database=lumo;Max Auto Prepare=0", 0)]   // behind a pooler that keeps no prepared statements
-    [InlineData("Host=db.example.org;Database=lumo;max auto prepare=3", 3)]
-    public async Task PostgreSQL_statements_are_prepared_unless_the_connection_string_says_otherwise(string db, int prepared)
+    [InlineData("Host=db.example.org;Database=lumo", Database.AutoPrepared, true)]
+    [InlineData("Host=db.example.org;Database=lumo;Max Auto Prepare=0", 0, true)]   // behind a pooler that keeps no prepared statements
+    [InlineData("Host=db.example.org;Database=lumo;max auto prepare=3;No Reset On Close=false", 3, false)]
+    public async Task PostgreSQL_statements_are_prepared_and_connections_not_reset_unless_the_connection_string_says_otherwise(string db, int prepared, bool noReset)
     {
         await using var opened = Database.Open(new ServerOptions { Db = db, DataDir = "/nonexistent" });
-        Assert.Equal(prepared, new Npgsql.NpgsqlConnectionStringBuilder(opened.Source.ConnectionString).MaxAutoPrepare);
+        var settings = new Npgsql.NpgsqlConnectionStringBuilder(opened.Source.ConnectionString);
+        Assert.Equal((prepared, noReset), (settings.MaxAutoPrepare, settings.NoResetOnClose));
     }
 
     [PostgresFact]

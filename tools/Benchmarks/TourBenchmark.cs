@@ -13,6 +13,33 @@ internal static class TourBenchmark
     private const double GrowthGoalMb = 10;
     private const int Warm = 5;
 
+    /// <summary>
+    /// The resident memory over the second the tour stays at the menu, read every 10 ms: its low and its high.
+    /// Each drawn frame the software GL driver records its commands in ~35 KB per texture change (~10 MB
+    /// for a whole menu frame) and frees them after; glibc gives that back between frames only while nothing
+    /// lives above it in the heap, so a single reading lands anywhere in a ~10 MB swing. The high, the
+    /// frame's peak, is what the menu holds either way. NaN when the game has gone.
+    /// </summary>
+    private static (double low, double high, double peak) OverFrames(Process p)
+    {
+        double low = double.NaN, high = double.NaN, peak = double.NaN;
+        var end = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * (LumoFruits.SceneTour.HoldSeconds - 0.1));
+        do
+        {
+            try
+            {
+                var (r, pk) = DesktopBenchmark.Memory(p.Id);
+                if (double.IsNaN(r)) break;
+                low = double.IsNaN(low) ? r : Math.Min(low, r);
+                high = double.IsNaN(high) ? r : Math.Max(high, r);
+                peak = pk;
+            }
+            catch (IOException) { break; }
+            Thread.Sleep(10);
+        } while (Stopwatch.GetTimestamp() < end && !p.HasExited);
+        return (low, high, peak);
+    }
+
     public static int Run(string[] args)
     {
         var seconds = Program.Option(args, "seconds", 4);
@@ -35,7 +62,7 @@ internal static class TourBenchmark
         psi.RedirectStandardError = true;
         psi.RedirectStandardOutput = true;
         psi.UseShellExecute = false;
-        var rss = new List<(int items, double rss, double peak)>();
+        var rss = new List<(int items, double low, double high, double peak)>();
         var tail = new Queue<string>();
         using var p = Process.Start(psi)!;
         void Line(string? s)
@@ -49,11 +76,12 @@ internal static class TourBenchmark
             var at = s.IndexOf("Tour: ", StringComparison.Ordinal);
             if (at < 0 || p.HasExited) return;
             var n = int.Parse(s.AsSpan(at + 6, s.IndexOf(' ', at + 6) - at - 6), CultureInfo.InvariantCulture);
-            var (r, peak) = DesktopBenchmark.Memory(p.Id);
-            lock (rss) rss.Add((n, r, peak));
+            var (low, high, peak) = OverFrames(p);
+            if (double.IsNaN(low)) return;
+            lock (rss) rss.Add((n, low, high, peak));
             // The game's own figures (its managed heap, caches and textures) follow in brackets.
             var own = s.IndexOf(" (", at, StringComparison.Ordinal) is var o and >= 0 ? s[(o + 1)..] : "";
-            Console.WriteLine($"  after {n,2} items: RSS {r,6:0.0} MB (peak {peak:0.0}), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} {own}");
+            Console.WriteLine($"  after {n,2} items: RSS {low,6:0.0}-{high,6:0.0} MB (process peak {peak:0.0}), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} {own}");
         }
         p.ErrorDataReceived += (_, e) => Line(e.Data);
         p.OutputDataReceived += (_, e) => Line(e.Data);
@@ -61,7 +89,7 @@ internal static class TourBenchmark
         p.BeginOutputReadLine();
         try
         {
-            if (!p.WaitForExit(TimeSpan.FromSeconds(60 + 39 * (seconds + 8))))
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60 + 39 * (seconds + 9))))
             {
                 Console.Error.WriteLine($"items: the tour did not end in time:\n{string.Join("\n", tail)}");
                 return 1;
@@ -81,9 +109,10 @@ internal static class TourBenchmark
                 Console.Error.WriteLine($"items: the tour stopped after {rss.Count - 1} items:\n{string.Join("\n", tail)}");
                 return 1;
             }
-            var growth = rss[^1].rss - rss[Warm].rss;
-            Console.WriteLine($"  menu before the first item {rss[0].rss:0.0} MB, after {Warm} {rss[Warm].rss:0.0} MB, after 39 {rss[^1].rss:0.0} MB (peak {rss[^1].peak:0.0})");
-            Console.WriteLine($"goal: items 6-39 add less than {GrowthGoalMb} MB: {growth:+0.0;-0.0} MB {(growth < GrowthGoalMb ? "met" : "MISSED")}");
+            var growth = rss[^1].high - rss[Warm].high;
+            Console.WriteLine($"  menu before the first item {rss[0].low:0.0}-{rss[0].high:0.0} MB, after {Warm} {rss[Warm].low:0.0}-{rss[Warm].high:0.0} MB, after 39 {rss[^1].low:0.0}-{rss[^1].high:0.0} MB (process peak {rss[^1].peak:0.0})");
+            Console.WriteLine($"  between frames (the low): {rss[^1].low - rss[Warm].low:+0.0;-0.0} MB after item {Warm}");
+            Console.WriteLine($"goal: items 6-39 add less than {GrowthGoalMb} MB at the menu's frame peak: {growth:+0.0;-0.0} MB {(growth < GrowthGoalMb ? "met" : "MISSED")}");
         }
         return 0;
     }

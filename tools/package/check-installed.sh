@@ -47,4 +47,25 @@ spread="$(convert "$shot" -colorspace gray -format '%[fx:standard_deviation]' in
 sky="$(convert "$shot" -crop "$(identify -format '%w' "$shot")x40+0+0" +repage -format '%[fx:mean.b-mean.r]' info:)"
 awk -v s="$spread" -v k="$sky" 'BEGIN { exit !(s > 0.08 && k > 0.1) }' \
   || { echo "package: the picture looks blank (spread $spread, sky $sky)"; exit 1; }
+# The published build is trimmed: play one item through to the menu and open the other screens, so code that
+# only reflection reaches (saved files, settings, the online pages' JSON) runs in the installed build.
+echo "package: the installed game plays sib through and opens its screens"
+clean_log() {
+  if grep -nE '^(ERROR|FATAL)|Exception' "$1"; then echo "package: $2 logged an error"; exit 1; fi
+}
+auto="$home/auto"
+env -u LUMO_DATA_DIR -u XDG_DATA_HOME HOME="$home" ALSOFT_DRIVERS=null \
+  lumofruits --autoplay sib --data-dir "$auto" --screenshot "$out/auto.png" --after 64 >"$out/auto.log" 2>&1 \
+  || { cat "$out/auto.log"; echo "package: the installed game's autoplay failed"; exit 1; }
+grep -q "Autoplay of sib: reached the main menu" "$auto/lumo.log" || { cat "$auto/lumo.log"; echo "package: autoplay of sib did not reach the menu"; exit 1; }
+[ -f "$auto/children.json" ] || { echo "package: autoplay kept no children.json"; exit 1; }
+clean_log "$auto/lumo.log" "autoplay of sib"
+for scene in "leader board" "Who Is Playing" "Time To Rest" "TutScene" "Intro"; do
+  dir="$home/scene-${scene// /-}"
+  env -u LUMO_DATA_DIR -u XDG_DATA_HOME HOME="$home" ALSOFT_DRIVERS=null \
+    lumofruits --scene "$scene" --data-dir "$dir" --screenshot "$dir.png" --after 3 >"$dir.log" 2>&1 \
+    || { cat "$dir.log"; echo "package: the installed game failed in '$scene'"; exit 1; }
+  grep -q "Scene '$scene' loaded." "$dir/lumo.log" || { cat "$dir/lumo.log"; echo "package: '$scene' did not load"; exit 1; }
+  clean_log "$dir/lumo.log" "'$scene'"
+done
 echo "package: installed game drew its menu (spread $spread), data in the XDG folder; $(du -h "$deb" | cut -f1) package"

@@ -44,12 +44,10 @@ public sealed class AssetLibrary : IDisposable
     {
         Resolution = resolution;
         var n = 0;
-        for (var i = resampled.Count; i > 0 && resampled.TryDequeue(out var weak); i--)
+        Sweep(t =>
         {
-            if (!weak.TryGetTarget(out var t)) continue;
             if (t.Resample(resolution)) n++;
-            resampled.Enqueue(weak);
-        }
+        });
         return n;
     }
 
@@ -64,9 +62,33 @@ public sealed class AssetLibrary : IDisposable
             return produce(r, pw, ph);
         }, Resolution);
         resampled.Enqueue(new WeakReference<Texture>(t));
+        if (resampled.Count >= pruneAt) Sweep(null);
         PictureCreated?.Invoke(t);
         return t;
     }
+
+    /// <summary>Entries past which the gone ones are dropped: twice those alive at the last pass (each scene makes figures anew).</summary>
+    private volatile int pruneAt = 256;
+
+    /// <summary>Drops the entries whose picture is gone and calls <paramref name="each"/> on the others.</summary>
+    private void Sweep(Action<Texture>? each)
+    {
+        var alive = 0;
+        for (var i = resampled.Count; i > 0 && resampled.TryDequeue(out var weak); i--)
+        {
+            if (!weak.TryGetTarget(out var t)) continue;
+            each?.Invoke(t);
+            resampled.Enqueue(weak);
+            alive++;
+        }
+        pruneAt = Math.Max(256, 2 * alive);
+    }
+
+    /// <summary>Pictures from vectors still held by something.</summary>
+    internal int LivePictures => resampled.Count(w => w.TryGetTarget(out _));
+
+    /// <summary>Entries in the list of pictures from vectors, gone ones not yet dropped included.</summary>
+    internal int PictureEntries => resampled.Count;
 
     /// <summary>
     /// A picture from vectors was just created, its pixels not made yet (on the creating thread): a host may
@@ -264,7 +286,7 @@ public sealed class AssetLibrary : IDisposable
     {
         long samples = 0;
         foreach (var c in clips.Values) samples += c.IsLoaded ? c.SampleCount : 0;
-        return $"{svgs.Count} SVGs, {sprites.Count} sprites, {resampled.Count} pictures from vectors, {clips.Count} sounds ({samples * 2 / 1048576.0:0.0} MB of samples)";
+        return $"{svgs.Count} SVGs, {sprites.Count} sprites, {LivePictures} pictures from vectors, {clips.Count} sounds ({samples * 2 / 1048576.0:0.0} MB of samples)";
     }
 
     /// <summary>The text renderer over the bundled fonts (assets/fonts).</summary>

@@ -6,8 +6,8 @@ namespace LumoFruits;
 /// <summary>
 /// Opens every item's play scene in a row the way a child goes through them: from the main menu into the
 /// play scene (behind the fade), a few seconds there, then back to the menu (behind the loading screen),
-/// logging "Tour: N of 39 ..." at the menu after each, so a benchmark can read the memory held after every
-/// item. Started with LUMO_TOUR=SECONDS[:ITEM,ITEM...] in the real window.
+/// logging "Tour: N of 39 ..." at the menu after each and staying there a second, so a benchmark can read
+/// the memory held after every item over several frames. Started with LUMO_TOUR=SECONDS[:ITEM,ITEM...] in the real window.
 /// </summary>
 public sealed class SceneTour
 {
@@ -42,6 +42,9 @@ public sealed class SceneTour
         if (steps.MoveNext()) engine.Post(Step);
     }
 
+    /// <summary>Seconds at the menu after each "Tour:" line before the next item.</summary>
+    public const double HoldSeconds = 1;
+
     private double Now => engine.Clock.Time;
     private bool AtMenu => engine.Scenes.Active.Name is SceneNames.MainMenu or SceneNames.Rest && !engine.Scenes.LoadingInBackground;
 
@@ -63,6 +66,8 @@ public sealed class SceneTour
         var w = Wait(2);
         while (w.MoveNext()) yield return null;
         engine.Log.Info($"Tour: 0 of {items.Count} items, at the menu{Figures()}");
+        w = Wait(HoldSeconds);
+        while (w.MoveNext()) yield return null;
         foreach (var item in items)
         {
             GameController.In(engine)!.GoToCurrentScene(item.SceneName);
@@ -75,6 +80,9 @@ public sealed class SceneTour
             while (w.MoveNext()) yield return null;
             Done++;
             engine.Log.Info($"Tour: {Done} of {items.Count} items, back at the menu after {item.Name}{Figures()}");
+            // The menu stays a while after each line, so a reader can follow its memory over several frames.
+            w = Wait(HoldSeconds);
+            while (w.MoveNext()) yield return null;
         }
         engine.Quit();
     }

@@ -16,9 +16,17 @@ public static class SolarDate
 
     public static string Of(DateOnly day)
     {
+        // Every scores answer carries the day's date, and the calendar works it out from the sun's position
+        // (sines and powers) each time: the last day asked is kept.
+        if (last is { } known && known.Day == day) return known.Text;
         var d = day.ToDateTime(TimeOnly.MinValue);
-        return Text(Calendar.GetYear(d), Calendar.GetMonth(d), Calendar.GetDayOfMonth(d));
+        var text = Text(Calendar.GetYear(d), Calendar.GetMonth(d), Calendar.GetDayOfMonth(d));
+        last = new Known(day, text);
+        return text;
     }
+
+    private sealed record Known(DateOnly Day, string Text);
+    private static volatile Known? last;
 
     /// <summary>
     /// Reads an operator's date: "yyyy-MM-dd" in the Gregorian calendar (2026-12-24) or, with a year below

@@ -36,8 +36,13 @@ public sealed class Database : IAsyncDisposable
             var b = new NpgsqlConnectionStringBuilder(options.Db);
             // Prepared once per connection rather than parsed and planned at every report: about twice the
             // reports a second. An operator behind a pooler that cannot keep prepared statements sets 0.
-            var given = new DbConnectionStringBuilder { ConnectionString = options.Db }.Keys.Cast<string>();
-            if (!given.Any(k => k.Replace(" ", "").Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))) b.MaxAutoPrepare = AutoPrepared;
+            var given = new DbConnectionStringBuilder { ConnectionString = options.Db }.Keys.Cast<string>().Select(k => k.Replace(" ", "")).ToList();
+            bool Says(string key) => given.Any(k => k.Equals(key, StringComparison.OrdinalIgnoreCase));
+            if (!Says("MaxAutoPrepare")) b.MaxAutoPrepare = AutoPrepared;
+            // A connection back in the pool is reset with seven statements (RESET ALL, UNLISTEN, CLOSE ALL, ...; not
+            // DISCARD ALL, which would drop the prepared ones), which the database runs before the next report: no
+            // statement of this server changes a session's settings, so there is nothing to reset.
+            if (!Says("NoResetOnClose")) b.NoResetOnClose = true;
             var pg = new NpgsqlDataSourceBuilder(b.ConnectionString).Build();
             return new Database(pg, postgres: true, $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
         }

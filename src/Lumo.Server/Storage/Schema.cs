@@ -321,6 +321,26 @@ public static class Schema
                     WHERE application_id = OLD.application_id AND score = OLD.score AND day = OLD.reached_at / 86400000;
                 END;
                 """),
+        // 11: on PostgreSQL the count triggers fire on an update only when a count changes (a report that raises
+        // nothing calls no trigger function); SQLite's triggers had their WHEN clauses from the start. The update
+        // triggers keep the names' order, so the tables are still taken in one order.
+        db => db.IsPostgres
+            ? """
+                DROP TRIGGER players_count_scores ON players;
+                DROP TRIGGER players_count_z_days ON players;
+                CREATE TRIGGER players_count_scores AFTER INSERT OR DELETE ON players
+                    FOR EACH ROW EXECUTE FUNCTION players_count_scores();
+                CREATE TRIGGER players_count_scores_update AFTER UPDATE OF score, application_id ON players
+                    FOR EACH ROW WHEN (NEW.score <> OLD.score OR NEW.application_id <> OLD.application_id)
+                    EXECUTE FUNCTION players_count_scores();
+                CREATE TRIGGER players_count_z_days AFTER INSERT OR DELETE ON players
+                    FOR EACH ROW EXECUTE FUNCTION players_count_days();
+                CREATE TRIGGER players_count_z_days_update AFTER UPDATE OF score, application_id, reached_at ON players
+                    FOR EACH ROW WHEN (NEW.score <> OLD.score OR NEW.application_id <> OLD.application_id
+                        OR NEW.reached_at / 86400000 <> OLD.reached_at / 86400000)
+                    EXECUTE FUNCTION players_count_days();
+                """
+            : "SELECT 1;",
     };
 
     /// <summary>A table of players counted per <paramref name="keys"/> (whole numbers), filled from the players there are.</summary>

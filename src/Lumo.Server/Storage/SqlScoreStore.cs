@@ -42,7 +42,10 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     // kept counts of the days before the player's, then an index range over the player's own day); then the
     // best three besides the player, whom the caller puts among them.
     // On PostgreSQL "up" is the upsert itself and the reads see the table as it was before it, which is why
-    // the player's own earlier row is left out and never counts as ahead.
+    // the player's own earlier row is left out of the best three. It never counts among the ties ahead: at the
+    // same score it has the same time and id as "up". The ties of the player's own day are one range of the
+    // rank index (a row comparison, no filter); a player who reached the score just now is the last of the
+    // day, so for them it is the day's count less the few at or after them (the row itself in both or neither).
     private const string Standing = """
         SELECT 0, up.id, up.name, up.age, up.city, up.score, up.reached_at,
             CAST((SELECT COALESCE(SUM(b.player_count), 0) FROM score_buckets b WHERE b.application_id = @app AND b.bucket > up.score / 1000)
@@ -52,9 +55,13 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                     WHERE c.application_id = @app AND c.score > up.score AND c.score < (up.score / 10 + 1) * 10)
                + (SELECT COALESCE(SUM(d.player_count), 0) FROM score_days d
                     WHERE d.application_id = @app AND d.score = up.score AND d.day < up.reached_at / 86400000)
-               + (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score AND p.player_key <> @key
-                    AND p.reached_at >= up.reached_at / 86400000 * 86400000
-                    AND (p.reached_at < up.reached_at OR (p.reached_at = up.reached_at AND p.id < up.id))) AS BIGINT)
+               + CASE WHEN up.reached_at = @now
+                    THEN (SELECT COALESCE(SUM(d.player_count), 0) FROM score_days d
+                            WHERE d.application_id = @app AND d.score = up.score AND d.day = up.reached_at / 86400000)
+                       - (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score
+                            AND p.reached_at < (up.reached_at / 86400000 + 1) * 86400000 AND (p.reached_at, p.id) >= (up.reached_at, up.id))
+                    ELSE (SELECT COUNT(*) FROM players p WHERE p.application_id = @app AND p.score = up.score
+                            AND p.reached_at >= up.reached_at / 86400000 * 86400000 AND (p.reached_at, p.id) < (up.reached_at, up.id)) END AS BIGINT)
         FROM up
         UNION ALL
         SELECT * FROM (
@@ -89,7 +96,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         if (writing is null) lock (pending) { writing ??= Task.Run(WriteLoopAsync); checkpointing ??= Task.Run(CheckpointLoopAsync); }
         var (id, own, reached) = await job.Done.Task;
         (string, object)[] given = [("@app", r.ApplicationId), ("@key", r.PlayerKey), ("@id", id), ("@name", own.Name), ("@age", own.Age), ("@city", own.City),
-            ("@score", own.Score), ("@reached", reached)];
+            ("@score", own.Score), ("@reached", reached), ("@now", now)];
         var read = readers.TryTake(out var kept) ? kept : await PreparedAsync(Given + Standing, given, ct);
         ScoreStanding standing;
         try

@@ -53,6 +53,32 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void Pictures_from_vectors_let_go_leave_the_list_and_the_held_ones_still_follow_the_resolution()
+    {
+        using var host = new HeadlessHost();
+        var lib = AssetLibrary.Of(host.Engine);
+        MakeAndDrop(lib, 1000);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var held = Enumerable.Range(0, 300).Select(i => Make(lib, $"held{i}")).ToList();
+
+        Assert.Equal(300, lib.LivePictures);
+        Assert.True(lib.PictureEntries <= 2 * 300 + 256, $"{lib.PictureEntries} entries for 300 pictures held");
+        Assert.Equal(300, lib.SetResolution(0.5f));
+        Assert.All(held, t => Assert.Equal((2, 2), (t.PixelWidth, t.PixelHeight)));
+        Assert.Equal(300, lib.PictureEntries);
+
+        static Texture Make(AssetLibrary lib, string name) => lib.Resampled(name, r => ((int)(4 * r), (int)(4 * r)), (_, w, h) => new byte[w * h * 4]);
+
+        // Out of line: no local of the caller's frame keeps them alive.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void MakeAndDrop(AssetLibrary lib, int n)
+        {
+            for (var i = 0; i < n; i++) Make(lib, $"dropped{i}");
+        }
+    }
+
+    [Fact]
     public void Each_new_picture_from_vectors_is_announced_once_before_its_pixels_are_made()
     {
         using var host = new HeadlessHost();
