@@ -198,31 +198,6 @@ public class StoreTests
         Assert.Equal(2, (await store.RecordAsync(Report("Omid", 70), default)).Rank);
     }
 
-    [Fact]
-    public async Task On_SQLite_the_WAL_starts_over_after_a_checkpoint_though_writes_went_on_meanwhile()
-    {
-        await using var td = await Databases.FreshAsync(Databases.Sqlite);
-        await using var db = Database.Open(td.Options);
-        await Schema.MigrateAsync(db, CancellationToken.None);
-        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(57));
-        await using var store = new SqlScoreStore(db, clock);
-        for (var i = 0; i < 300; i++) await store.RecordAsync(Report(new string('n', 800) + i, i), default);
-        clock.Advance(SqlScoreStore.CheckpointEvery);
-        while (store.Checkpoints == 0) await Task.Yield();
-
-        // A write after the checkpoint leaves frames it did not copy, so SQLite alone would append to the WAL
-        // from here on; the writer copies them after its next report and starts the WAL from its first frame.
-        await db.WriteAsync("UPDATE players SET updated_at = updated_at + 1", default);
-        await store.RecordAsync(Report("after", 1), default);
-        await store.RecordAsync(Report("after", 2), default);
-
-        await using var c = await db.OpenAsync(default);
-        await using var frames = Database.Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
-        await using var row = await frames.ExecuteReaderAsync();
-        Assert.True(await row.ReadAsync());
-        Assert.InRange(row.GetInt64(1), 1, 50);
-    }
-
     private static readonly long[] Across = [998, 999, 1000, 1001, 1009, 1010, 1011, 1090, 1999, 2000, 2500, 3000];
 
     /// <summary>

@@ -169,7 +169,6 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                 writer.Keep.Transaction = writer.Raise.Transaction = writer.Upsert.Transaction = null;
                 Volatile.Write(ref written, true);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(rows[i]);
-                if (Interlocked.Exchange(ref walCopied, 0) == 1) await StartWalOverAsync(writer);
             }
             catch (Exception e)
             {
@@ -214,7 +213,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         // for the disk) while every report behind it waits; the loop below does it beside the writer instead. Its
         // cache holds the players' rows and indexes it touches at random (SQLite's default is 2 MB): the writer's
         // cache stays valid from one batch to the next because no one else writes, unlike a reader's.
-        await using var settings = Database.Command(upsert.Connection!, "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA busy_timeout=2;");
+        await using var settings = Database.Command(upsert.Connection!, "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;");
         await settings.ExecuteNonQueryAsync();
         return writer;
     }
@@ -226,28 +225,6 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         await writer.Raise.DisposeAsync();
         await CloseAsync(writer.Upsert);
         writer = null;
-    }
-
-    /// <summary>Set by a passive checkpoint, taken by the writer: most of the WAL is in the database now.</summary>
-    private int walCopied;
-
-    /// <summary>
-    /// After a passive checkpoint the writer copies the rest (what it wrote meanwhile: little) and starts the WAL over
-    /// from its first page. SQLite starts it over by itself only if every frame was copied before the next write
-    /// began, which never happens while reports keep coming: the WAL then grew by a gigabyte a minute, every commit
-    /// into new blocks of the file, and every lookup through it cost more. Waits at most a moment for the readers
-    /// still in the old WAL (the connection's busy timeout); if one stays, the next checkpoint tries again.
-    /// </summary>
-    private static async Task StartWalOverAsync(Writer w)
-    {
-        try
-        {
-            await using var restart = Database.Command(w.Upsert.Connection!, "PRAGMA wal_checkpoint(RESTART)");
-            await restart.ExecuteNonQueryAsync();
-        }
-        catch (SqliteException)
-        {
-        }
     }
 
     private async Task CheckpointLoopAsync()
@@ -266,7 +243,6 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                     await using var checkpoint = Database.Command(c, "PRAGMA wal_checkpoint(PASSIVE)");
                     await checkpoint.ExecuteNonQueryAsync(stopping.Token);
                     Interlocked.Increment(ref checkpoints);
-                    Volatile.Write(ref walCopied, 1);
                 }
                 catch (SqliteException)
                 {
