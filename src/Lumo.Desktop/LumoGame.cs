@@ -333,6 +333,7 @@ internal sealed class LumoGame : Game
         // shown all at once every few steps, about a pixel at a time; in between only what moved further.
         onScreen.Tolerance = idle && ++idleStep % DriftSteps != 0 ? DriftPixels : DrawnFrame.HalfPixel;
         change = onScreen.Compare(drawList, changed);
+        GiveBackFramePeak(now);
         var halfRate = idle && change == FrameChange.Regions && !skippedLast;
         skippedLast = false;
         if ((halfRate || change == FrameChange.None && now - lastDrawn < RefreshSeconds) && !ScreenshotDue)
@@ -343,6 +344,28 @@ internal sealed class LumoGame : Game
             SuppressDraw();
         }
     }
+
+    /// <summary>
+    /// The software GL driver records a frame's draws in ~35 KB per texture change (a whole menu frame ~10 MB)
+    /// and frees them once the frame is shown. glibc hands that back only while nothing lives above it in
+    /// the heap; once something does (a picture uploaded during a frame), a whole frame's peak stayed
+    /// resident for good. After a whole frame, the next one that paints less gives it back, at most once a second.
+    /// </summary>
+    private void GiveBackFramePeak(double now)
+    {
+        if (change == FrameChange.Whole) wholePainted = true;
+        else if (wholePainted && now - lastPeakTrim >= 1)
+        {
+            wholePainted = false;
+            lastPeakTrim = now;
+            var t0 = Stopwatch.GetTimestamp();
+            NativeHeap.Trim();
+            if (stats.Enabled) engine.Log.Info($"stats: native heap trimmed after a whole frame in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.00} ms");
+        }
+    }
+
+    private bool wholePainted;
+    private double lastPeakTrim;
 
     /// <summary>Whether a fade or the loading screen hides the scene (a frame there may be slow unseen).</summary>
     private bool Covered() =>
