@@ -177,6 +177,27 @@ public class StoreTests
         Assert.True(file.Length > before, $"the database file stayed at {file.Length} bytes");
     }
 
+    [Theory]
+    [MemberData(nameof(Databases.Kinds), MemberType = typeof(Databases))]
+    public async Task A_report_that_does_not_raise_the_score_still_renames_the_player_and_keeps_their_place(string kind)
+    {
+        var (td, db, store) = await OpenAsync(kind);
+        await using var _ = td;
+        await using var __ = db;
+        await store.RecordAsync(Report("Mina", 70, mobile: "0912"), default);
+        await store.RecordAsync(Report("Omid", 70), default);
+
+        // The phone number is the player: a lower total, then the same one, each under a new profile.
+        foreach (var (name, age, city, score) in new[] { ("Mina Rad", "6", "Qom", 10L), ("مینا", "7", "کرج", 70L) })
+        {
+            var standing = await store.RecordAsync(Report(name, score, age, city, mobile: "0912"), default);
+            Assert.Equal(new PlayerEntry(name, age, city, 70), standing.Own);
+            Assert.Equal(1, standing.Rank);
+            Assert.Equal([name, "Omid"], standing.Top.Select(t => t.Name));
+        }
+        Assert.Equal(2, (await store.RecordAsync(Report("Omid", 70), default)).Rank);
+    }
+
     private static readonly long[] Across = [998, 999, 1000, 1001, 1009, 1010, 1011, 1090, 1999, 2000, 2500, 3000];
 
     /// <summary>

@@ -22,11 +22,17 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
         RETURNING id, name, age, city, score, reached_at
         """;
 
-    // A report that does not raise the kept score changes only the row's own columns: no index, no count table, no
-    // trigger. The writer tries it first and runs the upsert only when it finds no such row.
+    // On SQLite the writer tries these in turn, each only if the one before found no row: a report that does not raise
+    // the kept score changes only the row's own columns (no index, no count table, no trigger); one that raises it is
+    // an update (no new row made and thrown away as the upsert's insert does); a new player is the upsert.
     private const string KeepScore = """
         UPDATE players SET name = @name, age = @age, city = @city, updated_at = @now
         WHERE application_id = @app AND player_key = @key AND score >= @score
+        RETURNING id, name, age, city, score, reached_at
+        """;
+    private const string RaiseScore = """
+        UPDATE players SET name = @name, age = @age, city = @city, score = @score, reached_at = @now, updated_at = @now
+        WHERE application_id = @app AND player_key = @key AND score < @score
         RETURNING id, name, age, city, score, reached_at
         """;
 
@@ -111,7 +117,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     private Writer? writer;
 
     /// <summary>The writer's connection with its two statements prepared: the report that keeps its score, the upsert.</summary>
-    private sealed record Writer(DbCommand Keep, DbCommand Upsert);
+    private sealed record Writer(DbCommand Keep, DbCommand Raise, DbCommand Upsert);
     private readonly System.Collections.Concurrent.ConcurrentBag<DbCommand> readers = [];
     private readonly System.Threading.Channels.Channel<PendingWrite> pending =
         System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new() { SingleReader = true });
@@ -155,12 +161,12 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
                 writer ??= await WriterAsync(batch[0].Args);
                 await using (var tx = await writer.Upsert.Connection!.BeginTransactionAsync())
                 {
-                    writer.Keep.Transaction = writer.Upsert.Transaction = tx;
-                    foreach (var job in batch) rows.Add(Write(writer.Keep, job.Args) ?? Write(writer.Upsert, job.Args)
+                    writer.Keep.Transaction = writer.Raise.Transaction = writer.Upsert.Transaction = tx;
+                    foreach (var job in batch) rows.Add(Write(writer.Keep, job.Args) ?? Write(writer.Raise, job.Args) ?? Write(writer.Upsert, job.Args)
                         ?? throw new InvalidOperationException("the player's row did not come back"));
                     await tx.CommitAsync();
                 }
-                writer.Keep.Transaction = writer.Upsert.Transaction = null;
+                writer.Keep.Transaction = writer.Raise.Transaction = writer.Upsert.Transaction = null;
                 Volatile.Write(ref written, true);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(rows[i]);
             }
@@ -200,9 +206,9 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     private async Task<Writer> WriterAsync((string, object)[] args)
     {
         var upsert = await PreparedAsync(Upsert, args, CancellationToken.None);
-        var keep = Database.Command(upsert.Connection!, KeepScore, null, args);
-        writer = new Writer(keep, upsert);
-        await keep.PrepareAsync();
+        writer = new Writer(Database.Command(upsert.Connection!, KeepScore, null, args), Database.Command(upsert.Connection!, RaiseScore, null, args), upsert);
+        await writer.Keep.PrepareAsync();
+        await writer.Raise.PrepareAsync();
         // The writer never checkpoints itself: a checkpoint copies up to the whole WAL into the database (and waits
         // for the disk) while every report behind it waits; the loop below does it beside the writer instead. Its
         // cache holds the players' rows and indexes it touches at random (SQLite's default is 2 MB): the writer's
@@ -216,6 +222,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     {
         if (writer is null) return;
         await writer.Keep.DisposeAsync();
+        await writer.Raise.DisposeAsync();
         await CloseAsync(writer.Upsert);
         writer = null;
     }
