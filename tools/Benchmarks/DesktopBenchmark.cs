@@ -106,6 +106,32 @@ internal static partial class DesktopBenchmark
     }
 
     /// <summary>VmRSS and VmHWM from /proc, in MB.</summary>
+    /// <summary>
+    /// The resident memory over SECONDS, read every 10 ms: its low and its high, and the process's peak.
+    /// Each drawn frame the software GL driver records its commands in ~35 KB per texture change (~10 MB
+    /// for a whole menu frame) and frees them after, so a single reading lands anywhere in a ~10 MB swing.
+    /// The high, the frame's peak, is what the program holds either way. NaN when the process has gone.
+    /// </summary>
+    internal static (double low, double high, double peak) MemoryOver(Process p, double seconds)
+    {
+        double low = double.NaN, high = double.NaN, peak = double.NaN;
+        var end = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * seconds);
+        do
+        {
+            try
+            {
+                var (r, pk) = Memory(p.Id);
+                if (double.IsNaN(r)) break;
+                low = double.IsNaN(low) ? r : Math.Min(low, r);
+                high = double.IsNaN(high) ? r : Math.Max(high, r);
+                peak = pk;
+            }
+            catch (IOException) { break; }
+            Thread.Sleep(10);
+        } while (Stopwatch.GetTimestamp() < end && !p.HasExited);
+        return (low, high, peak);
+    }
+
     internal static (double rss, double peak) Memory(int pid)
     {
         double rss = double.NaN, hwm = double.NaN;

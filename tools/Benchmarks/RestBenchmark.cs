@@ -16,7 +16,8 @@ internal static class RestBenchmark
     private const double StillCpuGoal = 10, MenuCpuGoal = 30, PlayCpuGoal = 60, MenuMemoryGoal = 200, PeakGoal = 260, CatchingMemoryGoal = 230, StartGoal = 2.0;
     private static readonly long ClockTicks = 100; // USER_HZ on Linux
 
-    private sealed record Figures(double Cpu, double RssMb, double PeakMb, double StartS);
+    // RssMb is the high of the last second's readings (a frame's peak), RssLowMb their low (between frames).
+    private sealed record Figures(double Cpu, double RssMb, double PeakMb, double StartS, double RssLowMb);
 
     public static int Run(string[] args)
     {
@@ -61,7 +62,7 @@ internal static class RestBenchmark
                 var f = run();
                 if (f is null) return 1;
                 results[name].Add(f);
-                Console.WriteLine($"  run {r + 1} {name,-32} CPU {f.Cpu,6:0.0} % of a core, RSS {f.RssMb,6:0.0} MB (peak {f.PeakMb:0.0}){(double.IsNaN(f.StartS) ? "" : $", on screen {f.StartS:0.00} s")}, load {Load()}");
+                Console.WriteLine($"  run {r + 1} {name,-32} CPU {f.Cpu,6:0.0} % of a core, RSS {f.RssLowMb,6:0.0}-{f.RssMb,6:0.0} MB (peak {f.PeakMb:0.0}){(double.IsNaN(f.StartS) ? "" : $", on screen {f.StartS:0.00} s")}, load {Load()}");
             }
 
         Console.WriteLine("  medians:");
@@ -71,7 +72,7 @@ internal static class RestBenchmark
             var m = Median(list);
             var ratio = gc is null || name.StartsWith("GCompris", StringComparison.Ordinal) ? "" :
                 $"  (x GCompris menu: CPU {m.Cpu / Math.Max(gc.Cpu, 0.1):0.0}, RSS {m.RssMb / gc.RssMb:0.00}, peak {m.PeakMb / gc.PeakMb:0.00}{(double.IsNaN(m.StartS) ? "" : $", start {m.StartS / gc.StartS:0.00}")})";
-            Console.WriteLine($"  {name,-34} CPU {m.Cpu,6:0.0} %, RSS {m.RssMb,6:0.0} MB, peak {m.PeakMb,6:0.0} MB{(double.IsNaN(m.StartS) ? "" : $", on screen {m.StartS:0.00} s")}{ratio}");
+            Console.WriteLine($"  {name,-34} CPU {m.Cpu,6:0.0} %, RSS {m.RssLowMb,6:0.0}-{m.RssMb,6:0.0} MB, peak {m.PeakMb,6:0.0} MB{(double.IsNaN(m.StartS) ? "" : $", on screen {m.StartS:0.00} s")}{ratio}");
         }
         void Goal(string what, string name, Func<Figures, double> value, double goal)
         {
@@ -155,8 +156,8 @@ internal static class RestBenchmark
                 return null;
             }
             var cpu = (CpuTicks(p.Id) - cpu0) * 100.0 / ClockTicks / (clock.Elapsed.TotalSeconds - t0);
-            var (rss, peak) = DesktopBenchmark.Memory(p.Id);
-            return new Figures(cpu, rss, peak, onScreen);
+            var (low, high, peak) = DesktopBenchmark.MemoryOver(p, 1.0);
+            return new Figures(cpu, high, peak, onScreen, low);
         }
         finally
         {
@@ -204,7 +205,7 @@ internal static class RestBenchmark
             var s = l.Select(f).Where(v => !double.IsNaN(v)).Order().ToList();
             return s.Count == 0 ? double.NaN : s[s.Count / 2];
         }
-        return new Figures(M(f => f.Cpu), M(f => f.RssMb), M(f => f.PeakMb), M(f => f.StartS));
+        return new Figures(M(f => f.Cpu), M(f => f.RssMb), M(f => f.PeakMb), M(f => f.StartS), M(f => f.RssLowMb));
     }
 
     private static string? Arg(string[] args, string name, bool path = true)

@@ -13,33 +13,6 @@ internal static class TourBenchmark
     private const double GrowthGoalMb = 10;
     private const int Warm = 5;
 
-    /// <summary>
-    /// The resident memory over the second the tour stays at the menu, read every 10 ms: its low and its high.
-    /// Each drawn frame the software GL driver records its commands in ~35 KB per texture change (~10 MB
-    /// for a whole menu frame) and frees them after; glibc gives that back between frames only while nothing
-    /// lives above it in the heap, so a single reading lands anywhere in a ~10 MB swing. The high, the
-    /// frame's peak, is what the menu holds either way. NaN when the game has gone.
-    /// </summary>
-    private static (double low, double high, double peak) OverFrames(Process p)
-    {
-        double low = double.NaN, high = double.NaN, peak = double.NaN;
-        var end = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * (LumoFruits.SceneTour.HoldSeconds - 0.1));
-        do
-        {
-            try
-            {
-                var (r, pk) = DesktopBenchmark.Memory(p.Id);
-                if (double.IsNaN(r)) break;
-                low = double.IsNaN(low) ? r : Math.Min(low, r);
-                high = double.IsNaN(high) ? r : Math.Max(high, r);
-                peak = pk;
-            }
-            catch (IOException) { break; }
-            Thread.Sleep(10);
-        } while (Stopwatch.GetTimestamp() < end && !p.HasExited);
-        return (low, high, peak);
-    }
-
     public static int Run(string[] args)
     {
         var seconds = Program.Option(args, "seconds", 4);
@@ -76,7 +49,7 @@ internal static class TourBenchmark
             var at = s.IndexOf("Tour: ", StringComparison.Ordinal);
             if (at < 0 || p.HasExited) return;
             var n = int.Parse(s.AsSpan(at + 6, s.IndexOf(' ', at + 6) - at - 6), CultureInfo.InvariantCulture);
-            var (low, high, peak) = OverFrames(p);
+            var (low, high, peak) = DesktopBenchmark.MemoryOver(p, LumoFruits.SceneTour.HoldSeconds - 0.1);
             if (double.IsNaN(low)) return;
             lock (rss) rss.Add((n, low, high, peak));
             // The game's own figures (its managed heap, caches and textures) follow in brackets.
