@@ -20,7 +20,7 @@ namespace Benchmarks;
 /// PostgreSQL, with its /ping; on PostgreSQL also the latency at a steady 1,000 requests a second.
 /// Then the game's main-thread worst frame in the main menu while scores requests are in flight.
 /// With --client wrk the rounds are driven by wrk in its own process instead of the in-process HttpClient
-/// (whose bare ceiling is several times wrk's on the same machine, so the shares differ between the two).
+/// (a check that the shares are the server's own and not the client's).
 /// </summary>
 internal static class ScoresBenchmark
 {

@@ -116,7 +116,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
 
     private Writer? writer;
 
-    /// <summary>The writer's connection with its two statements prepared: the report that keeps its score, the upsert.</summary>
+    /// <summary>The writer's connection with its three statements prepared: the report that keeps its score, the one that raises it, the upsert.</summary>
     private sealed record Writer(DbCommand Keep, DbCommand Raise, DbCommand Upsert);
     private readonly System.Collections.Concurrent.ConcurrentBag<DbCommand> readers = [];
     private readonly System.Threading.Channels.Channel<PendingWrite> pending =
@@ -206,6 +206,7 @@ public sealed class SqlScoreStore(Database db, TimeProvider clock) : IScoreStore
     private async Task<Writer> WriterAsync((string, object)[] args)
     {
         var upsert = await PreparedAsync(Upsert, args, CancellationToken.None);
+        // Kept at once, so that a failure in what follows closes the connection with the rest of the batch.
         writer = new Writer(Database.Command(upsert.Connection!, KeepScore, null, args), Database.Command(upsert.Connection!, RaiseScore, null, args), upsert);
         await writer.Keep.PrepareAsync();
         await writer.Raise.PrepareAsync();
